@@ -1,0 +1,121 @@
+using System.Globalization;
+using Game.Flow;
+
+namespace App;
+
+/// <summary>The command line of the game.</summary>
+public sealed class AppOptions
+{
+    public const string Usage = """
+        Usage: varion [options]
+          --title NAME      which title to run (default Salvoran); each title keeps its own data
+          --level N         start on level N (0-based)
+          --seed N          seed of the random generator (default 0)
+          --data DIR        folder for stored settings and files (default: the user's data folder)
+          --headless        run without a window, with a fixed frame time
+          --frames N        stop after N frames
+          --window WxH      window size in pixels (default 540x960)
+          --screenshot FILE save the last frame as a PNG
+          --dev             development switches on
+          --help            this text
+        """;
+
+    public VarionTypeEnum Title { get; private set; } = VarionTypeEnum.Salvoran;
+    public int? Level { get; private set; }
+    public int Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    public string? Screenshot { get; private set; }
+    public bool Dev { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--title":
+                {
+                    var v = Next();
+                    if (v is null || !TryTitle(v, out var t)) { error = $"unknown title '{v}'; titles: {string.Join(", ", TitleNames())}"; return null; }
+                    o.Title = t;
+                    break;
+                }
+                case "--level":
+                    if (!TryInt(Next(), 0, out var level)) { error = "--level needs a number of 0 or more"; return null; }
+                    o.Level = level;
+                    break;
+                case "--seed":
+                    if (!TryInt(Next(), int.MinValue, out var seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!TryInt(Next(), 1, out var frames)) { error = "--frames needs a number of 1 or more"; return null; }
+                    o.Frames = frames;
+                    break;
+                case "--data":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data needs a folder"; return null; }
+                    o.DataDir = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                    o.Screenshot = v;
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Next();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], 64, out var w) || !TryInt(parts[1], 64, out var h))
+                    { error = "--window needs a size like 540x960"; return null; }
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    private static bool TryTitle(string name, out VarionTypeEnum title)
+    {
+        foreach (var t in Enum.GetValues<VarionTypeEnum>())
+            if (t != VarionTypeEnum.None && string.Equals(t.ToString(), name, StringComparison.OrdinalIgnoreCase))
+            {
+                title = t;
+                return true;
+            }
+        title = VarionTypeEnum.None;
+        return false;
+    }
+
+    private static IEnumerable<string> TitleNames() =>
+        Enum.GetValues<VarionTypeEnum>().Where(t => t != VarionTypeEnum.None).Select(t => t.ToString());
+}

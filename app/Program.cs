@@ -1,0 +1,21 @@
+using App;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Storage;
+
+var options = AppOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine("varion: " + error);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+
+Paths.UseTitle(options.Title.ToString(), options.DataDir);
+Application.DevelopmentMode = options.Dev;
+return GameLauncher.Run(options);

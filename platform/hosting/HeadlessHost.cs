@@ -1,0 +1,137 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// Runs the frame loop with a fixed frame time and no window, deterministic for a seed. Tests drive it with
+/// scripted input (taps, presses, drags, keys) and step it by frames, seconds or until a condition holds.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly List<(int frame, Action apply)> _script = new();
+    private int _frame;
+
+    public HeadlessHost(int seed = 0, float frameTime = 1f / 60f, int width = 540, int height = 960)
+    {
+        if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), "frame time must be positive");
+        Runtime.Reset();
+        Rng.Seed(seed);
+        Screen.SetSize(width, height);
+        FrameTime = frameTime;
+        Current = this;
+    }
+
+    /// <summary>The host that owns the world now (the last one created).</summary>
+    public static HeadlessHost? Current { get; private set; }
+
+    public float FrameTime { get; }
+    public int FramesRun => _frame;
+
+    /// <summary>Loads a scene at once (as the app does for its first scene).</summary>
+    public Scene? LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single) => SceneManager.LoadImmediate(name, mode);
+
+    public void RunFrame()
+    {
+        for (int i = 0; i < _script.Count; i++)
+        {
+            if (_script[i].frame != _frame) continue;
+            _script[i].apply();
+        }
+        _script.RemoveAll(s => s.frame <= _frame);
+        _frame++;
+        Runtime.Tick(FrameTime);
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) RunFrame();
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1E-4f));
+
+    /// <summary>Runs frames until the condition holds (checked before each frame); false when the time limit passed first.</summary>
+    public bool RunUntil(Func<bool> condition, float limitSeconds = 10f)
+    {
+        int limit = (int)MathF.Ceiling(limitSeconds / FrameTime);
+        for (int i = 0; i <= limit; i++)
+        {
+            if (condition()) return true;
+            if (i < limit) RunFrame();
+        }
+        return false;
+    }
+
+    // ---- scripted input; positions in screen pixels from the bottom left ----
+
+    private void At(int framesFromNow, Action apply) => _script.Add((_frame + framesFromNow, apply));
+
+    /// <summary>Presses the primary pointer in the next frame and releases it in the one after.</summary>
+    public void Tap(Vector2 position, int pointer = 0)
+    {
+        At(0, () => Input.SetPointer(pointer, position, true));
+        At(1, () => Input.SetPointer(pointer, position, false));
+    }
+
+    /// <summary>Taps and runs the two frames the tap takes.</summary>
+    public void TapAndRun(Vector2 position, int pointer = 0)
+    {
+        Tap(position, pointer);
+        RunFrames(2);
+    }
+
+    public void Press(Vector2 position, int pointer = 0) => At(0, () => Input.SetPointer(pointer, position, true));
+    public void Release(int pointer = 0) => At(0, () => Input.SetPointer(pointer, Input.GetPointerPosition(pointer), false));
+    public void Release(Vector2 position, int pointer = 0) => At(0, () => Input.SetPointer(pointer, position, false));
+    public void Move(Vector2 position, int pointer = 0) => At(0, () => Input.MovePointer(pointer, position));
+
+    /// <summary>Presses at the first point, moves along the path over <paramref name="frames"/> frames, releases at the last.</summary>
+    public void Drag(IReadOnlyList<Vector2> path, int frames, int pointer = 0)
+    {
+        if (path.Count == 0) return;
+        frames = Math.Max(frames, 1);
+        At(0, () => Input.SetPointer(pointer, path[0], true));
+        for (int f = 1; f <= frames; f++)
+        {
+            var p = PointAlong(path, f / (float)frames);
+            At(f, () => Input.SetPointer(pointer, p, true));
+        }
+        var last = path[^1];
+        At(frames + 1, () => Input.SetPointer(pointer, last, false));
+    }
+
+    private static Vector2 PointAlong(IReadOnlyList<Vector2> path, float t)
+    {
+        if (path.Count == 1) return path[0];
+        float total = 0f;
+        for (int i = 1; i < path.Count; i++) total += Vector2.Distance(path[i - 1], path[i]);
+        float want = total * t;
+        for (int i = 1; i < path.Count; i++)
+        {
+            float seg = Vector2.Distance(path[i - 1], path[i]);
+            if (want <= seg || i == path.Count - 1)
+                return seg <= 0f ? path[i] : Vector2.Lerp(path[i - 1], path[i], Math.Clamp(want / seg, 0f, 1f));
+            want -= seg;
+        }
+        return path[^1];
+    }
+
+    /// <summary>Presses a key in the next frame and releases it in the one after.</summary>
+    public void Key(Key key)
+    {
+        At(0, () => Input.SetKey(key, true));
+        At(1, () => Input.SetKey(key, false));
+    }
+
+    public void KeyDown(Key key) => At(0, () => Input.SetKey(key, true));
+    public void KeyUp(Key key) => At(0, () => Input.SetKey(key, false));
+
+    public void Pause(bool paused) => Runtime.SendApplicationPause(paused);
+    public void Focus(bool focused) => Runtime.SendApplicationFocus(focused);
+
+    public void Dispose()
+    {
+        Runtime.SendApplicationQuit();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,86 @@
+namespace Platform.Storage;
+
+/// <summary>
+/// The folders the game reads and writes: the content (read-only, with its streaming assets), the persistent
+/// data folder of the running title and its temporary cache.
+/// </summary>
+public static class Paths
+{
+    private static string? _content;
+    private static string? _persistent;
+    private static string? _cache;
+    private static string _appName = "Salvoran";
+
+    /// <summary>The folder holding scenes, templates, sounds and the rest (the repository's content/).</summary>
+    public static string Content
+    {
+        get => _content ??= LocateContent();
+        set => _content = Path.GetFullPath(value);
+    }
+
+    /// <summary>Read-only files shipped with the game (content/StreamingAssets).</summary>
+    public static string StreamingAssets => Path.Combine(Content, "StreamingAssets");
+
+    /// <summary>The running title's own data folder, created on first use.</summary>
+    public static string PersistentData
+    {
+        get
+        {
+            _persistent ??= Path.Combine(UserDataRoot(), "varion", _appName);
+            Directory.CreateDirectory(_persistent);
+            return _persistent;
+        }
+    }
+
+    public static string TemporaryCache
+    {
+        get
+        {
+            _cache ??= Path.Combine(Path.GetTempPath(), "varion-cache", _appName);
+            Directory.CreateDirectory(_cache);
+            return _cache;
+        }
+    }
+
+    /// <summary>Chooses the title whose folders are used; each title keeps its own data, as separate apps do.</summary>
+    public static void UseTitle(string appName, string? dataDirOverride = null)
+    {
+        if (string.IsNullOrWhiteSpace(appName) || appName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || appName is "." or "..")
+            throw new ArgumentException($"'{appName}' cannot name a data folder");
+        _appName = appName;
+        _persistent = dataDirOverride is null ? null : Path.GetFullPath(dataDirOverride);
+        _cache = null;
+    }
+
+    /// <summary>Points the persistent data folder somewhere else (tests use a fresh temporary folder).</summary>
+    public static void SetPersistentData(string dir) => _persistent = Path.GetFullPath(dir);
+
+    private static string UserDataRoot()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(local) ? Path.Combine(Path.GetTempPath(), "varion-data") : local;
+    }
+
+    private static string LocateContent()
+    {
+        var env = Environment.GetEnvironmentVariable("VARION_CONTENT");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    /// <summary>Resolves a relative path inside a folder; null when it would leave the folder.</summary>
+    public static string? Inside(string root, string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
+    }
+}
