@@ -1,1 +1,31 @@
-return 0;
+using System.Globalization;
+using Bench;
+
+var benchmarks = typeof(IBenchmark).Assembly.GetTypes()
+    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+    .OrderBy(b => b.Name, StringComparer.Ordinal)
+    .ToList();
+
+if (args.Length == 0 || args[0] is "--help" or "-h" or "--list")
+{
+    Console.WriteLine("Usage: dotnet run -c Release --project bench -- NAME [NAME...]");
+    Console.WriteLine("Benchmarks: " + string.Join(", ", benchmarks.Select(b => b.Name)));
+    return args.Length == 0 ? 2 : 0;
+}
+
+Platform.Core.EngineLog.MinimumConsoleLevel = Platform.Core.LogLevel.Warning;
+int rc = 0;
+foreach (var name in args)
+{
+    var b = benchmarks.FirstOrDefault(x => x.Name == name);
+    if (b is null)
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benchmarks.Select(x => x.Name))}");
+        rc = 2;
+        continue;
+    }
+    b.Run((metric, value, unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{metric}: {value:0.###} {unit}")));
+}
+return rc;

@@ -61,6 +61,9 @@ public static class Runtime
         SceneManager.ResetInternal();
     }
 
+    /// <summary>Raised at the end of <see cref="Reset"/>, for engine state kept outside modules (caches, stores).</summary>
+    public static event Action? WorldReset;
+
     /// <summary>Drops every object, scene, routine, module and setting of time; used when a host starts.</summary>
     public static void Reset()
     {
@@ -88,6 +91,7 @@ public static class Runtime
         Layers.ResetNames();
         InitScenes();
         Application.ResetInternal();
+        WorldReset?.Invoke();
     }
 
     // ---- modules ----
