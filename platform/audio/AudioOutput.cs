@@ -34,8 +34,13 @@ public static class AudioOutput
     /// <summary>Whether sound really goes to a device.</summary>
     public static bool IsActive => _ready;
 
-    /// <summary>Asks for sound through the audio device; it opens with the next frame.</summary>
-    public static void Enable() => _requested = true;
+    /// <summary>Asks for sound through the audio device and opens it now (it can take a moment to start
+    /// playing, so hosts call this at start-up rather than before their first sound).</summary>
+    public static void Enable()
+    {
+        _requested = true;
+        EnsureDevice();
+    }
 
     /// <summary>Stops every sound and closes the device.</summary>
     public static void Disable()
