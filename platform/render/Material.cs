@@ -91,7 +91,11 @@ public sealed class Material
     public bool Transparent
     {
         get => _renderQueue >= TransparentQueue;
-        set => _renderQueue = value ? Math.Max(_renderQueue, TransparentQueue) : Math.Min(_renderQueue, TransparentQueue - 1);
+        set
+        {
+            if (value && _renderQueue < TransparentQueue) _renderQueue = TransparentQueue;
+            else if (!value && _renderQueue >= TransparentQueue) _renderQueue = GeometryQueue;
+        }
     }
 
     public bool Lit => !ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
