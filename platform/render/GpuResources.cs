@@ -49,6 +49,7 @@ internal static class GpuResources
         public override object Owner => Texture;
         public override void Unload()
         {
+            Sampling.Remove(Gpu.Id);
             if (Gpu.Id != 0) Raylib.UnloadTexture(Gpu);
             Gpu = default;
         }
@@ -61,6 +62,7 @@ internal static class GpuResources
         public override object Owner => Target;
         public override void Unload()
         {
+            Sampling.Remove(Gpu.Texture.Id);
             if (Gpu.Id != 0) Raylib.UnloadRenderTexture(Gpu);
             Gpu = default;
         }
@@ -175,6 +177,7 @@ internal static class GpuResources
     {
         foreach (var e in Entries) Drop(e);
         Entries.Clear();
+        Sampling.Clear();
     }
 
     public static int Count => Entries.Count;

@@ -51,6 +51,10 @@ internal sealed class SceneRenderModule : IEngineModule
     {
         if (_loaded) return;
         _loaded = true;
+        // a new shader program starts with its uniforms at zero
+        _lastUv = new Vector4(float.NaN);
+        _lastEmission = new Vector3(float.NaN);
+        _lastLit = _lastFog = -1;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _locUv = Raylib.GetShaderLocation(_lit, "uvTransform");

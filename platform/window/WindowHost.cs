@@ -24,6 +24,8 @@ public sealed class WindowHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private double _lastFrameStart;
     private string? _finalScreenshot;
+    private readonly List<(int frame, Vector2 point, bool down)> _scriptedMouse = new();
+    private readonly List<(int frame, Key key, bool down)> _scriptedKeys = new();
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public WindowHost(WindowOptions options)
@@ -131,24 +133,58 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void PollInput()
+    // ---- scripted input: the same path as the real mouse and keyboard, for scripted windowed runs ----
+
+    /// <summary>
+    /// Clicks at a window point (pixels from the top left, as the system reports the mouse): pressed in the next
+    /// frame, released in the one after. While a script runs, the real mouse is not read.
+    /// </summary>
+    public void Click(Vector2 windowPoint)
     {
-        var m = Raylib.GetMousePosition();
-        var pos = new Vector2(m.X, Screen.Height - m.Y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // a click shorter than a frame still reaches the game as a press and a release
-        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.SetPointer(0, pos, true);
-        Input.SetPointer(0, pos, down);
-        foreach (var (key, rl) in KeyMap.Pairs)
+        _scriptedMouse.Add((FramesRun, windowPoint, true));
+        _scriptedMouse.Add((FramesRun + 1, windowPoint, false));
+    }
+
+    /// <summary>Presses a key in the next frame and releases it in the one after.</summary>
+    public void PressKey(Key key)
+    {
+        _scriptedKeys.Add((FramesRun, key, true));
+        _scriptedKeys.Add((FramesRun + 1, key, false));
+    }
+
+    private void PollInput()
+    {
+        int scripted = _scriptedMouse.FindIndex(e => e.frame == FramesRun);
+        if (scripted >= 0)
         {
-            if (Raylib.IsKeyPressed(rl) && !Raylib.IsKeyDown(rl)) Input.SetKey(key, true);
+            var (_, point, down) = _scriptedMouse[scripted];
+            _scriptedMouse.RemoveAll(e => e.frame <= FramesRun);
+            Input.SetPointer(0, ToPointerPosition(point, Screen.Height), down);
         }
+        else if (_scriptedMouse.Count == 0)
+        {
+            var pos = ToPointerPosition(Raylib.GetMousePosition(), Screen.Height);
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // a click shorter than a frame still reaches the game as a press and a release
+            if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.SetPointer(0, pos, true);
+            Input.SetPointer(0, pos, down);
+        }
+
         // several Raylib keys may feed one of ours (Enter and keypad Enter): held if any is
         Span<bool> held = stackalloc bool[(int)Key.F12 + 1];
         foreach (var (key, rl) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(rl) && !Raylib.IsKeyDown(rl)) Input.SetKey(key, true);
             if (Raylib.IsKeyDown(rl)) held[(int)key] = true;
+        }
+        foreach (var (frame, key, keyDown) in _scriptedKeys)
+            if (frame == FramesRun) held[(int)key] = keyDown;
+        _scriptedKeys.RemoveAll(e => e.frame <= FramesRun);
         foreach (var (key, _) in KeyMap.Pairs) Input.SetKey(key, held[(int)key]);
     }
+
+    /// <summary>A window point (from the top left) as a pointer position (pixels from the bottom left).</summary>
+    public static Vector2 ToPointerPosition(Vector2 windowPoint, int screenHeight) => new(windowPoint.X, screenHeight - windowPoint.Y);
 
     private static float MonitorDpi()
     {
