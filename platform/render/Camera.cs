@@ -204,6 +204,12 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
 
+    /// <summary>
+    /// Draws this camera once now, enabled or not: into its target texture at once, or onto the screen in the next
+    /// frame's scene pass. Without a window nothing is drawn.
+    /// </summary>
+    public void Render() => RenderPipeline.RenderOnce(this);
+
     /// <summary>Whether any part of the box lies inside this camera's view volume.</summary>
     public bool IsVisible(Bounds bounds) => Frustum.FromMatrix(WorldToClipMatrix).Intersects(bounds);
 

@@ -136,6 +136,22 @@ internal static class GpuResources
         return e.Gpu;
     }
 
+    /// <summary>The pixels of a render texture that was drawn into (bottom row first), or null when it never was.</summary>
+    public static unsafe byte[]? ReadTarget(RenderTexture rt)
+    {
+        if (rt.Gpu is not TargetEntry { Gpu.Id: not 0 } e || e.Version != rt.Version) return null;
+        var image = Raylib.LoadImageFromTexture(e.Gpu.Texture);
+        try
+        {
+            if (image.Data == null || image.Width != rt.Width || image.Height != rt.Height) return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[rt.Width * rt.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     public static RlTexture DefaultTexture => new()
     {
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,

@@ -42,6 +42,11 @@ public static class RenderPipeline
         Installed = false;
     }
 
+    internal static void RenderOnce(Camera camera)
+    {
+        if (Installed) Scene.RenderOnce(camera);
+    }
+
     /// <summary>Saves the picture of the next frame drawn as a PNG file.</summary>
     public static void RequestScreenshot(string path)
     {

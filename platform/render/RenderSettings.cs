@@ -54,6 +54,32 @@ public static class RenderSettings
     /// <summary>The sky's colour in <see cref="SkyMode.Solid"/>.</summary>
     public static Color SkyColor { get; set; }
 
+    /// <summary>
+    /// A sky material (a level's sky): when set it decides the sky instead of the colours above, as a gradient from
+    /// its colours "_TopColor", "_HorizonColor" and "_BottomColor" when it has all three, else as its colour "_Color".
+    /// </summary>
+    public static Material? Skybox { get; set; }
+
+    /// <summary>The sky in effect: mode and its top, horizon and bottom colours (all three the same when solid).</summary>
+    public static (SkyMode mode, Color top, Color horizon, Color bottom) EffectiveSky
+    {
+        get
+        {
+            var m = Skybox;
+            if (m is not null)
+            {
+                if (m.HasProperty(TopColorProperty) && m.HasProperty(HorizonColorProperty) && m.HasProperty(BottomColorProperty))
+                    return (SkyMode.Gradient, m.GetColor(TopColorProperty), m.GetColor(HorizonColorProperty), m.GetColor(BottomColorProperty));
+                return (SkyMode.Solid, m.Color, m.Color, m.Color);
+            }
+            return Sky == SkyMode.Solid ? (SkyMode.Solid, SkyColor, SkyColor, SkyColor) : (SkyMode.Gradient, SkyTopColor, SkyHorizonColor, SkyBottomColor);
+        }
+    }
+
+    public const string TopColorProperty = "_TopColor";
+    public const string HorizonColorProperty = "_HorizonColor";
+    public const string BottomColorProperty = "_BottomColor";
+
     public static void SetSkyGradient(Color top, Color horizon, Color bottom)
     {
         Sky = SkyMode.Gradient;
@@ -79,11 +105,10 @@ public static class RenderSettings
     /// <summary>The sky's colour in a world direction (y up).</summary>
     public static Color SkyColorAt(System.Numerics.Vector3 direction)
     {
-        if (Sky == SkyMode.Solid) return SkyColor;
+        var (mode, top, horizon, bottom) = EffectiveSky;
+        if (mode == SkyMode.Solid) return horizon;
         var d = direction.Normalized();
-        return d.Y >= 0f
-            ? Color.Lerp(SkyHorizonColor, SkyTopColor, MathF.Sqrt(d.Y))
-            : Color.Lerp(SkyHorizonColor, SkyBottomColor, MathF.Sqrt(-d.Y));
+        return d.Y >= 0f ? Color.Lerp(horizon, top, MathF.Sqrt(d.Y)) : Color.Lerp(horizon, bottom, MathF.Sqrt(-d.Y));
     }
 
     public static void ResetToDefaults()
@@ -98,5 +123,6 @@ public static class RenderSettings
         SkyHorizonColor = new Color(0.75f, 0.85f, 0.95f);
         SkyBottomColor = new Color(0.35f, 0.35f, 0.38f);
         SkyColor = new Color(0.5f, 0.7f, 0.9f);
+        Skybox = null;
     }
 }

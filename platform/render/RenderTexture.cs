@@ -38,6 +38,16 @@ public sealed class RenderTexture : Texture
         Version++;
     }
 
+    /// <summary>
+    /// A copy of what the cameras last drew into this texture; transparent black when nothing was drawn (always,
+    /// without a window).
+    /// </summary>
+    public Texture2D ToTexture2D()
+    {
+        var pixels = GpuResources.ReadTarget(this) ?? new byte[Width * Height * 4];
+        return Texture2D.FromRawBottomFirst(Width, Height, pixels, Name + " (copy)");
+    }
+
     /// <summary>Drops the GPU copy now (it is made again when a camera next draws into it).</summary>
     public void Release() => GpuResources.Release(this);
 }

@@ -38,13 +38,31 @@ internal sealed class SceneRenderModule : IEngineModule
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int DrawnRenderers { get; private set; }
 
+    private readonly List<Camera> _once = new();
+
     public void Render()
     {
         EnsureLoaded();
         DrawnRenderers = 0;
         CollectRenderers();
         foreach (var camera in Camera.AllCameras) DrawCamera(camera);
+        foreach (var camera in _once)
+            if (!camera.IsDestroyed) DrawCamera(camera);
+        _once.Clear();
         GpuResources.Sweep();
+    }
+
+    /// <summary>A camera's one-off picture: drawn now into its texture, or with the next frame onto the screen.</summary>
+    public void RenderOnce(Camera camera)
+    {
+        if (camera.TargetTexture is null)
+        {
+            if (!_once.Contains(camera)) _once.Add(camera);
+            return;
+        }
+        EnsureLoaded();
+        CollectRenderers();
+        DrawCamera(camera);
     }
 
     private void EnsureLoaded()
@@ -160,14 +178,12 @@ internal sealed class SceneRenderModule : IEngineModule
                 Raylib.ClearBackground(ToRl(camera.BackgroundColor));
                 break;
             case CameraClearFlags.Skybox:
-                if (RenderSettings.Sky == SkyMode.Solid)
-                {
-                    Raylib.ClearBackground(ToRl(RenderSettings.SkyColor.WithAlpha(1f)));
-                    break;
-                }
-                Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizonColor.WithAlpha(1f)));
-                DrawSkyGradient(viewProjection, w, h);
+            {
+                var sky = RenderSettings.EffectiveSky;
+                Raylib.ClearBackground(ToRl(sky.horizon.WithAlpha(1f)));
+                if (sky.mode == SkyMode.Gradient) DrawSkyGradient(viewProjection, w, h, sky.top, sky.horizon, sky.bottom);
                 break;
+            }
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
                 GlNative.ClearDepth();
@@ -175,14 +191,14 @@ internal sealed class SceneRenderModule : IEngineModule
         }
     }
 
-    private void DrawSkyGradient(Matrix4x4 viewProjection, int w, int h)
+    private void DrawSkyGradient(Matrix4x4 viewProjection, int w, int h, Platform.Core.Color top, Platform.Core.Color horizon, Platform.Core.Color bottom)
     {
         if (!Matrix4x4.Invert(viewProjection, out var inverse)) return;
         Raylib.SetShaderValueMatrix(_sky, _locSkyInv, Matrix4x4.Transpose(inverse));
         Raylib.SetShaderValue(_sky, _locSkySize, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(RenderSettings.SkyTopColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyBottom, Rgb(RenderSettings.SkyBottomColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(top), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkyBottom, Rgb(bottom), ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
         Raylib.EndShaderMode();
@@ -272,6 +288,7 @@ internal sealed class SceneRenderModule : IEngineModule
 
     public void Reset()
     {
+        _once.Clear();
         _all.Clear();
         _visible.Clear();
     }

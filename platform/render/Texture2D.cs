@@ -97,6 +97,26 @@ public sealed class Texture2D : Texture
     /// <summary>Sends pixel changes to the GPU at the next draw.</summary>
     public void Apply() => Version++;
 
+    /// <summary>The image as PNG bytes (8 bits a channel; without alpha when <paramref name="alpha"/> is false).</summary>
+    public byte[] EncodeToPng(bool alpha = true)
+    {
+        var top = new byte[_pixels.Length];
+        int row = _width * 4;
+        for (int y = 0; y < _height; y++) Array.Copy(_pixels, y * row, top, (_height - 1 - y) * row, row);
+        return PngEncoder.Encode(_width, _height, top, alpha);
+    }
+
+    /// <summary>A texture over RGBA bytes given bottom row first (taken, not copied).</summary>
+    internal static Texture2D FromRawBottomFirst(int width, int height, byte[] rgba, string name)
+    {
+        var t = new Texture2D(1, 1) { Name = name };
+        t._width = width;
+        t._height = height;
+        t._pixels = rgba;
+        t.Version++;
+        return t;
+    }
+
     /// <summary>RGBA bytes, bottom row first (a copy).</summary>
     public byte[] GetRawData() => (byte[])_pixels.Clone();
 

@@ -73,4 +73,39 @@ public class RenderSettingsTests
         a.Enabled = false;
         Assert.Equal(new[] { b }, Light.AllLights);
     }
+
+    [Fact]
+    public void ASkyMaterialDecidesTheSkyWhileItIsSet()
+    {
+        using var host = new HeadlessHost();
+        var sky = new Material("sky");
+        sky.SetColor(RenderSettings.TopColorProperty, Color.Blue);
+        sky.SetColor(RenderSettings.HorizonColorProperty, Color.White);
+        sky.SetColor(RenderSettings.BottomColorProperty, Color.Gray);
+        RenderSettings.Skybox = sky;
+        Assert.Equal((SkyMode.Gradient, Color.Blue, Color.White, Color.Gray), RenderSettings.EffectiveSky);
+        Assert.Equal(Color.Gray, RenderSettings.SkyColorAt(Vec3.Down));
+        RenderSettings.Skybox = new Material("plain") { Color = Color.Red };
+        Assert.Equal(Color.Red, RenderSettings.SkyColorAt(Vec3.Up));
+        RenderSettings.Skybox = null;
+        Assert.Equal(RenderSettings.SkyTopColor, RenderSettings.SkyColorAt(Vec3.Up));
+    }
+
+    [Fact]
+    public void QualityLevelsChangeWithAnEventAndRefuseUnknownLevels()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<int>();
+        QualitySettings.LevelChanged += seen.Add;
+        try
+        {
+            Assert.Equal(1, QualitySettings.GetQualityLevel());
+            QualitySettings.SetQualityLevel(0);
+            QualitySettings.SetQualityLevel(0);
+            QualitySettings.SetQualityLevel(7);
+            Assert.Equal(0, QualitySettings.GetQualityLevel());
+            Assert.Equal(new[] { 0 }, seen);
+        }
+        finally { QualitySettings.LevelChanged -= seen.Add; }
+    }
 }

@@ -95,4 +95,32 @@ public class TextureTests
         }
         finally { EngineLog.Message -= Listen; }
     }
+
+    [Fact]
+    public void EncodedPngsReadBackPixelForPixel()
+    {
+        var t = new Texture2D(3, 2, Color.Clear);
+        t.SetPixel(0, 0, Color.Red);
+        t.SetPixel(2, 1, new Color(0f, 1f, 0f, 0.5f));
+        t.Apply();
+        var back = Texture2D.FromPng(t.EncodeToPng())!;
+        Assert.Equal(t.GetRawData(), back.GetRawData());
+
+        var opaque = Texture2D.FromPng(t.EncodeToPng(alpha: false))!;
+        Assert.Equal(1f, opaque.GetPixel(1, 1).A);
+        Assert.Equal(Color.Red, opaque.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void RenderTextureCopiesAreTheirSizeAndEmptyWithoutAWindow()
+    {
+        using var host = new HeadlessHost();
+        var rt = new RenderTexture(64, 32);
+        var copy = rt.ToTexture2D();
+        Assert.Equal((64, 32), (copy.Width, copy.Height));
+        Assert.Equal(Color.Clear, copy.GetPixel(10, 10));
+        var cam = new SceneObject("c").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.Render(); // nothing to draw on: no window, no error
+    }
 }
