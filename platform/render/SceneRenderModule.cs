@@ -283,8 +283,14 @@ internal sealed class SceneRenderModule : IEngineModule
         int fog = _fogOn && material.FogEnabled ? 1 : 0;
         if (fog != _lastFog) { Raylib.SetShaderValue(_lit, _locFogOn, fog, ShaderUniformDataType.Int); _lastFog = fog; }
 
+        // a mirrored object (an odd number of negative scales) turns its faces' winding around
+        bool mirrored = localToWorld.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
         Raylib.DrawMesh(gpu.Value, _material, Matrix4x4.Transpose(localToWorld));
+        if (mirrored) Rlgl.SetCullFace(CullBack);
     }
+
+    private const int CullFront = 0, CullBack = 1;
 
     public void Reset()
     {
