@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Platform.Core;
 
@@ -10,15 +11,17 @@ internal sealed class ContentMember
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
 
-    public ContentMember(FieldInfo field)
+    public ContentMember(FieldInfo field, int index)
     {
+        Index = index;
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
     }
 
-    public ContentMember(PropertyInfo property)
+    public ContentMember(PropertyInfo property, int index)
     {
+        Index = index;
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
@@ -26,13 +29,50 @@ internal sealed class ContentMember
 
     public string Name { get; }
     public Type Type { get; }
+    /// <summary>Position in its type's member list.</summary>
+    public int Index { get; }
 
-    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+    // members used often get compiled accessors (reflection is several times slower per call); structs keep reflection
+    private const int CompileAfter = 4;
+    private int _sets, _gets;
+    private Action<object, object?>? _setter;
+    private Func<object, object?>? _getter;
+
+    private Type Declaring => (_field?.DeclaringType ?? _property!.DeclaringType)!;
+
+    public object? Get(object target)
+    {
+        if (_getter is not null) return _getter(target);
+        if (++_gets == CompileAfter && !Declaring.IsValueType) _getter = CompileGetter();
+        return _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+    }
 
     public void Set(object target, object? value)
     {
+        if (_setter is not null) { _setter(target, value); return; }
+        if (++_sets == CompileAfter && !Declaring.IsValueType) _setter = CompileSetter();
         if (_field is not null) _field.SetValue(target, value);
         else _property!.SetValue(target, value);
+    }
+
+    private Action<object, object?> CompileSetter()
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var typed = Expression.Convert(target, Declaring);
+        var converted = Expression.Convert(value, Type);
+        Expression body = _field is not null
+            ? Expression.Assign(Expression.Field(typed, _field), converted)
+            : Expression.Call(typed, _property!.SetMethod!, converted);
+        return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
+    }
+
+    private Func<object, object?> CompileGetter()
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var typed = Expression.Convert(target, Declaring);
+        Expression read = _field is not null ? Expression.Field(typed, _field) : Expression.Property(typed, _property!);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
     }
 }
 
@@ -64,13 +104,13 @@ internal static class ContentMembers
             foreach (var f in t.GetFields(flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false) || !names.Add(f.Name)) continue;
-                list.Add(new ContentMember(f));
+                list.Add(new ContentMember(f, list.Count));
             }
             foreach (var p in t.GetProperties(flags))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
                 if (!names.Add(p.Name)) continue;
-                list.Add(new ContentMember(p));
+                list.Add(new ContentMember(p, list.Count));
             }
         }
         return new Members(list.ToArray());

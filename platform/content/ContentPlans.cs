@@ -15,6 +15,17 @@ internal sealed class DocScope(string file, bool isTemplate)
     public bool IsTemplate { get; } = isTemplate;
     /// <summary>The scene's root objects, or the template's single root.</summary>
     public List<ObjectPlan> Roots { get; } = new();
+
+    /// <summary>The files this document was read from (itself and the templates it uses), with their times of writing.</summary>
+    public Dictionary<string, DateTime> Files { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>True while none of its files changed since it was read.</summary>
+    public bool IsCurrent()
+    {
+        foreach (var (file, stamp) in Files)
+            if (!System.IO.File.Exists(file) || System.IO.File.GetLastWriteTimeUtc(file) != stamp) return false;
+        return true;
+    }
 }
 
 internal sealed class ObjectPlan
@@ -99,10 +110,17 @@ internal sealed class Binding(DocScope scope, SceneObject? root, List<SceneObjec
         if (Root is not null)
             return path is "" or "." ? Root : Root.Transform.Find(path)?.SceneObject;
         var (first, rest) = ContentPaths.SplitFirst(path);
-        foreach (var r in Roots!)
-            if (r.Name == first) return rest.Length == 0 ? r : r.Transform.Find(rest)?.SceneObject;
-        return null;
+        if (_rootsByName is null)
+        {
+            // the roots are all made before the first field is set; the first of a shared name wins, as in the checks
+            _rootsByName = new Dictionary<string, SceneObject>(Roots!.Count, StringComparer.Ordinal);
+            foreach (var r in Roots) _rootsByName.TryAdd(r.Name, r);
+        }
+        if (!_rootsByName.TryGetValue(first, out var root)) return null;
+        return rest.Length == 0 ? root : root.Transform.Find(rest)?.SceneObject;
     }
+
+    private Dictionary<string, SceneObject>? _rootsByName;
 }
 
 internal static class ContentPaths

@@ -10,6 +10,15 @@ internal sealed class ContentSceneSource : ISceneSource
     private readonly object _gate = new();
     private string? _indexedRoot;
     private Dictionary<string, List<string>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string layers, DocScope doc)> _read = new(StringComparer.Ordinal);
+
+    /// <summary>Layer names are resolved when a scene is read; a read scene is reused only under the same names.</summary>
+    private static string LayerKey()
+    {
+        var names = new string[Layers.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = Layers.LayerToName(i);
+        return string.Join('\n', names);
+    }
 
     private static string ScenesRoot => Path.Combine(ContentLoader.Root, ContentLoader.ScenesFolder);
 
@@ -22,10 +31,20 @@ internal sealed class ContentSceneSource : ISceneSource
         if (files.Count > 1)
             throw new InvalidOperationException($"Scene name '{name}' is shared by {string.Join(", ", files.Select(ContentLoader.Display))}; load it by its path below scenes/");
         var file = files[0];
+        string layers = LayerKey();
+        lock (_gate)
+        {
+            // scenes are reloaded often (every restart); an unchanged file is not read again
+            if (_read.TryGetValue(file, out var hit) && hit.layers == layers && hit.doc.IsCurrent()) return hit.doc;
+        }
+        var stamp = File.GetLastWriteTimeUtc(file);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
         catch (IOException e) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be read: {e.Message}", e); }
-        return DocumentReader.ReadScene(ContentLoader.Display(file), bytes);
+        var doc = DocumentReader.ReadScene(ContentLoader.Display(file), bytes);
+        doc.Files[file] = stamp;
+        lock (_gate) _read[file] = (layers, doc);
+        return doc;
     }
 
     public void Build(object prepared, Scene scene) => SceneBuilder.Build((DocScope)prepared, null);

@@ -127,6 +127,7 @@ internal sealed class DocumentReader
         if (template is not null)
         {
             var doc = LoadTemplate(template, name is null ? where : Join(parentPath, name));
+            foreach (var (f, stamp) in doc.Files) _scope?.Files.TryAdd(f, stamp);
             plan = doc.Roots[0].CloneShallow();
             (plan.InstanceOf ??= new List<DocScope>()).Add(doc);
         }
@@ -159,10 +160,11 @@ internal sealed class DocumentReader
     /// the object already has and children of a name it already has are overridden instead of added.</summary>
     private void ApplyKeys(ObjectPlan plan, JsonElement e, string path, bool merging)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        ulong seen = 0;
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw Fail(path, p.Name, "the key appears twice");
+            int key = Array.IndexOf(ObjectKeys, p.Name);
+            if (key >= 0 && !Once(ref seen, key)) throw Fail(path, p.Name, "the key appears twice");
             var v = p.Value;
             switch (p.Name)
             {
@@ -258,10 +260,11 @@ internal sealed class DocumentReader
         int existing = merging ? plan.Components.FindIndex(x => x.Type == type) : -1;
         if (existing >= 0) plan.Components[existing] = comp = plan.Components[existing].CloneShallow();
         else plan.Components.Add(comp = new ComponentPlan(type));
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        ulong seen = 0;
         foreach (var p in c.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw Fail(path, type.Name + "." + p.Name, "the key appears twice");
+            int key = p.NameEquals("type") ? 0 : p.NameEquals("enabled") ? 1 : p.NameEquals("fields") ? 2 : -1;
+            if (key >= 0 && !Once(ref seen, key)) throw Fail(path, type.Name + "." + p.Name, "the key appears twice");
             switch (p.Name)
             {
                 case "type":
@@ -304,15 +307,26 @@ internal sealed class DocumentReader
     private void ReadFields(Type type, JsonElement fields, string obj, string prefix, List<FieldPlan> into)
     {
         var members = ContentMembers.Of(type);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        ulong seen = 0;
+        HashSet<string>? seenMany = null;
         foreach (var p in fields.EnumerateObject())
         {
-            string field = prefix + "." + p.Name;
-            if (!seen.Add(p.Name)) throw Fail(obj, field, "the field appears twice");
-            if (!members.ByName.TryGetValue(p.Name, out var member))
-                throw Fail(obj, field, $"unknown field '{p.Name}' of {type.Name}{Known(members)}");
+            string name = p.Name;
+            string field = prefix + "." + name;
+            if (!members.ByName.TryGetValue(name, out var member))
+                throw Fail(obj, field, $"unknown field '{name}' of {type.Name}{Known(members)}");
+            bool first = member.Index < 64 ? Once(ref seen, member.Index) : (seenMany ??= new HashSet<string>(StringComparer.Ordinal)).Add(name);
+            if (!first) throw Fail(obj, field, "the field appears twice");
             into.Add(new FieldPlan(member, ReadValue(p.Value, member.Type, obj, field), _file, obj, field));
         }
+    }
+
+    private static bool Once(ref ulong seen, int index)
+    {
+        ulong bit = 1UL << index;
+        if ((seen & bit) != 0) return false;
+        seen |= bit;
+        return true;
     }
 
     private static string Known(ContentMembers.Members members)
@@ -347,13 +361,15 @@ internal sealed class DocumentReader
         if (t.IsEnum) return new ConstPlan(ReadEnum(e, t, obj, field));
         if (t == typeof(Vector2))
         {
-            var f = ReadFloats(e, obj, field, 2, 2, "[x, y]");
+            Span<float> f = stackalloc float[2];
+            ReadFloats(e, obj, field, 2, 2, "[x, y]", f);
             return new ConstPlan(new Vector2(f[0], f[1]));
         }
         if (t == typeof(Vector3)) return new ConstPlan(ReadVector3(e, obj, field, allowTwo: false, defaultZ: 0f));
         if (t == typeof(Vector4))
         {
-            var f = ReadFloats(e, obj, field, 4, 4, "[x, y, z, w]");
+            Span<float> f = stackalloc float[4];
+            ReadFloats(e, obj, field, 4, 4, "[x, y, z, w]", f);
             return new ConstPlan(new Vector4(f[0], f[1], f[2], f[3]));
         }
         if (t == typeof(Quaternion)) return new ConstPlan(ReadQuaternion(e, obj, field));
@@ -601,26 +617,34 @@ internal sealed class DocumentReader
         return float.IsFinite(f) ? f : throw Fail(obj, field, $"{Show(e)} is out of range for a float");
     }
 
-    private float[] ReadFloats(JsonElement e, string obj, string field, int min, int max, string shape)
+    /// <summary>Reads a list of <paramref name="min"/> to <paramref name="max"/> numbers into <paramref name="into"/>; returns how many.</summary>
+    private int ReadFloats(JsonElement e, string obj, string field, int min, int max, string shape, Span<float> into)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() < min || e.GetArrayLength() > max)
-            throw Fail(obj, field, $"expected {shape}, got {Show(e)}");
-        var f = new float[e.GetArrayLength()];
+        int n = e.ValueKind == JsonValueKind.Array ? e.GetArrayLength() : -1;
+        if (n < min || n > max) throw Fail(obj, field, $"expected {shape}, got {Show(e)}");
         int i = 0;
-        foreach (var x in e.EnumerateArray()) f[i++] = ReadFloat(x, obj, $"{field}[{i - 1}]");
-        return f;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number) throw Fail(obj, $"{field}[{i}]", $"expected a number, got {Show(x)}");
+            float f = (float)x.GetDouble();
+            if (!float.IsFinite(f)) throw Fail(obj, $"{field}[{i}]", $"{Show(x)} is out of range for a float");
+            into[i++] = f;
+        }
+        return n;
     }
 
     private Vector3 ReadVector3(JsonElement e, string obj, string field, bool allowTwo, float defaultZ)
     {
-        var f = ReadFloats(e, obj, field, allowTwo ? 2 : 3, 3, allowTwo ? "[x, y, z] or [x, y]" : "[x, y, z]");
-        return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : defaultZ);
+        Span<float> f = stackalloc float[3];
+        int n = ReadFloats(e, obj, field, allowTwo ? 2 : 3, 3, allowTwo ? "[x, y, z] or [x, y]" : "[x, y, z]", f);
+        return new Vector3(f[0], f[1], n > 2 ? f[2] : defaultZ);
     }
 
     private object ReadQuaternion(JsonElement e, string obj, string field)
     {
-        var f = ReadFloats(e, obj, field, 3, 4, "euler degrees [x, y, z] or a quaternion [x, y, z, w]");
-        if (f.Length == 3) return Quat.Euler(f[0], f[1], f[2]);
+        Span<float> f = stackalloc float[4];
+        int n = ReadFloats(e, obj, field, 3, 4, "euler degrees [x, y, z] or a quaternion [x, y, z, w]", f);
+        if (n == 3) return Quat.Euler(f[0], f[1], f[2]);
         var q = new Quaternion(f[0], f[1], f[2], f[3]);
         if (q.LengthSquared() < 1E-12f) throw Fail(obj, field, "a quaternion of length zero is no rotation");
         return Quaternion.Normalize(q);

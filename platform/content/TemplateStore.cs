@@ -19,12 +19,13 @@ internal static class TemplateStore
         if (!File.Exists(file)) throw new ContentException(display, null, null, $"there is no template '{path}'");
         if (chain.Contains(file)) throw new ContentException(display, null, null, $"template '{path}' contains an instance of itself");
         var stamp = File.GetLastWriteTimeUtc(file);
-        if (Cache.TryGetValue(file, out var hit) && hit.stamp == stamp) return hit.doc;
+        if (Cache.TryGetValue(file, out var hit) && hit.stamp == stamp && hit.doc.IsCurrent()) return hit.doc;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
         catch (IOException e) { throw new ContentException(display, null, null, $"cannot be read: {e.Message}", e); }
         var next = new List<string>(chain) { file };
         var doc = DocumentReader.ReadTemplate(display, bytes, Path.GetFileNameWithoutExtension(file), next);
+        doc.Files[file] = stamp;
         Cache[file] = (stamp, doc);
         return doc;
     }
