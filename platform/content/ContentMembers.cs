@@ -43,16 +43,25 @@ internal sealed class ContentMember
     public object? Get(object target)
     {
         if (_getter is not null) return _getter(target);
-        if (++_gets == CompileAfter && !Declaring.IsValueType) _getter = CompileGetter();
+        if (++_gets == CompileAfter && !Declaring.IsValueType) _getter = Compiled(CompileGetter);
         return _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
     }
 
     public void Set(object target, object? value)
     {
         if (_setter is not null) { _setter(target, value); return; }
-        if (++_sets == CompileAfter && !Declaring.IsValueType) _setter = CompileSetter();
+        if (++_sets == CompileAfter && !Declaring.IsValueType) _setter = Compiled(CompileSetter);
         if (_field is not null) _field.SetValue(target, value);
         else _property!.SetValue(target, value);
+    }
+
+    private static T? Compiled<T>(Func<T> compile) where T : class
+    {
+        try { return compile(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            return null; // reflection keeps working
+        }
     }
 
     private Action<object, object?> CompileSetter()

@@ -17,14 +17,24 @@ internal sealed class DocScope(string file, bool isTemplate)
     public List<ObjectPlan> Roots { get; } = new();
 
     /// <summary>The files this document was read from (itself and the templates it uses), with their times of writing.</summary>
-    public Dictionary<string, DateTime> Files { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, FileStamp> Files { get; } = new(StringComparer.Ordinal);
 
     /// <summary>True while none of its files changed since it was read.</summary>
     public bool IsCurrent()
     {
         foreach (var (file, stamp) in Files)
-            if (!System.IO.File.Exists(file) || System.IO.File.GetLastWriteTimeUtc(file) != stamp) return false;
+            if (FileStamp.Of(file) != stamp) return false;
         return true;
+    }
+}
+
+/// <summary>When a file was last written and how long it is; a changed file has another stamp.</summary>
+internal readonly record struct FileStamp(DateTime WrittenUtc, long Length)
+{
+    public static FileStamp Of(string file)
+    {
+        var info = new FileInfo(file);
+        return info.Exists ? new FileStamp(info.LastWriteTimeUtc, info.Length) : default;
     }
 }
 

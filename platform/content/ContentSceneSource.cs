@@ -37,7 +37,7 @@ internal sealed class ContentSceneSource : ISceneSource
             // scenes are reloaded often (every restart); an unchanged file is not read again
             if (_read.TryGetValue(file, out var hit) && hit.layers == layers && hit.doc.IsCurrent()) return hit.doc;
         }
-        var stamp = File.GetLastWriteTimeUtc(file);
+        var stamp = FileStamp.Of(file);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
         catch (IOException e) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be read: {e.Message}", e); }

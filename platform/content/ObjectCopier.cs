@@ -170,7 +170,7 @@ internal static class ObjectCopier
     }
 
     /// <summary>A struct without references inside (vectors, colours, keys of curves) is copied as it is.</summary>
-    private static bool IsPlainStruct(Type t) => PlainStructs.GetOrAdd(t, static type =>
+    internal static bool IsPlainStruct(Type t) => PlainStructs.GetOrAdd(t, static type =>
     {
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {

@@ -303,7 +303,8 @@ public static class Resources
         var list = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string)) list.Add(f);
+                if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string) && !(f.FieldType.IsValueType && ObjectCopier.IsPlainStruct(f.FieldType)))
+                    list.Add(f);
         return FieldCache[type] = list.ToArray();
     }
 
@@ -349,7 +350,7 @@ public abstract class ResourceRequest : IEnumerator
     public string Path { get; }
 
     /// <summary>0 while reading, 0.9 once read, 1 when done.</summary>
-    public float Progress { get; private set; }
+    public float Progress => IsDone ? 1f : _read ? 0.9f : 0f;
     public bool IsDone { get; private set; }
     public string? Error { get; private set; }
     public object? AssetObject { get; private set; }
@@ -359,14 +360,12 @@ public abstract class ResourceRequest : IEnumerator
     internal void SetRead(Func<object> finish)
     {
         _finish = finish;
-        Progress = 0.9f;
         _read = true;
     }
 
     internal void SetFailed(string error)
     {
         _readError = error;
-        Progress = 0.9f;
         _read = true;
     }
 
@@ -382,7 +381,6 @@ public abstract class ResourceRequest : IEnumerator
             Error = _readError;
             EngineLog.Error($"Resources: '{Path}' not loaded: {_readError}");
         }
-        Progress = 1f;
         IsDone = true;
         RaiseCompleted();
     }

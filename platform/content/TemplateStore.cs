@@ -6,7 +6,7 @@ namespace Platform.Content;
 /// re-read when the file changes.</summary>
 internal static class TemplateStore
 {
-    private static readonly ConcurrentDictionary<string, (DateTime stamp, DocScope doc)> Cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, (FileStamp stamp, DocScope doc)> Cache = new(StringComparer.Ordinal);
 
     /// <summary>The file of a template path, or null when the path leaves the templates folder.</summary>
     public static string? FileOf(string path) =>
@@ -18,7 +18,7 @@ internal static class TemplateStore
         string display = ContentLoader.Display(file);
         if (!File.Exists(file)) throw new ContentException(display, null, null, $"there is no template '{path}'");
         if (chain.Contains(file)) throw new ContentException(display, null, null, $"template '{path}' contains an instance of itself");
-        var stamp = File.GetLastWriteTimeUtc(file);
+        var stamp = FileStamp.Of(file);
         if (Cache.TryGetValue(file, out var hit) && hit.stamp == stamp && hit.doc.IsCurrent()) return hit.doc;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }

@@ -86,6 +86,17 @@ public class LoaderErrorTests
         Assert.Contains("contains an instance of itself", e.Message);
     }
 
+    /// <summary>Runs frames until the condition holds, giving the reading worker real time.</summary>
+    private static bool RunUntil(HeadlessHost host, Func<bool> condition)
+    {
+        for (int i = 0; i < 5000 && !condition(); i++)
+        {
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     [Fact]
     public void BrokenSceneLoadsNothingAndLeavesTheWorldAsItWas()
     {
@@ -102,16 +113,15 @@ public class LoaderErrorTests
         SceneManager.SceneLoadFailed += (name, error) => failures.Add(name + ": " + error);
 
         var early = SceneManager.LoadAsync("Early");
-        Assert.True(host.RunUntil(() => early.IsDone, 5f));
+        Assert.True(RunUntil(host, () => early.IsDone));
         Assert.False(early.Succeeded);
 
         var late = SceneManager.LoadAsync("Late");
         late.AllowActivation = false;
-        SpinWait.SpinUntil(() => late.Progress >= 0.9f, 5000);
-        Assert.True(late.Progress >= 0.9f, late.Error);
+        Assert.True(SpinWait.SpinUntil(() => late.Progress >= 0.9f, 5000), late.Error);
         File.Delete(Path.Combine(content.Root, "templates/Bad.json")); // checked when read, gone when built
         late.AllowActivation = true;
-        Assert.True(host.RunUntil(() => late.IsDone, 5f));
+        Assert.True(RunUntil(host, () => late.IsDone));
         Assert.False(late.Succeeded);
 
         Assert.Equal(2, failures.Count);

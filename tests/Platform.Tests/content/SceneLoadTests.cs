@@ -171,6 +171,23 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void ReloadSeesEditsToTheSceneAndToItsTemplates()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent()
+            .Write("templates/Part.json", "{ 'components': [ { 'type': 'LoaderTarget', 'fields': { 'hits': 1 } } ] }")
+            .Write("scenes/Edit.json", "{ 'objects': [ { 'template': 'Part' } ] }");
+        Assert.Equal(1, host.LoadScene("Edit")!.Roots[0].GetComponent<LoaderTarget>()!.hits);
+        Assert.Equal(1, host.LoadScene("Edit")!.Roots[0].GetComponent<LoaderTarget>()!.hits);
+
+        content.Write("templates/Part.json", "{ 'components': [ { 'type': 'LoaderTarget', 'fields': { 'hits': 22 } } ] }");
+        Assert.Equal(22, host.LoadScene("Edit")!.Roots[0].GetComponent<LoaderTarget>()!.hits);
+
+        content.Write("scenes/Edit.json", "{ 'objects': [ { 'template': 'Part', 'name': 'Renamed' } ] }");
+        Assert.Equal("Renamed", host.LoadScene("Edit")!.Roots[0].Name);
+    }
+
+    [Fact]
     public void NamesSharedByTwoScenesNeedTheirPath()
     {
         using var host = new HeadlessHost();
@@ -185,12 +202,14 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void LayersComeFromContentAndReturnAfterAWorldReset()
+    public void InstallOutlivesWorldResetsAndReappliesTheLayers()
     {
         using var content = new TempContent("{ \"layers\": { \"12\": \"Ramp\", \"40\": \"Bad\" } }");
+        content.Write("scenes/Ramps.json", "{ 'objects': [ { 'name': 'R', 'layer': 'Ramp' } ] }");
         Assert.Equal(12, Layers.NameToLayer("Ramp"));
         using var host = new HeadlessHost();
         Assert.Equal(12, Layers.NameToLayer("Ramp"));
         Assert.Equal(0, Layers.NameToLayer("Default"));
+        Assert.Equal(12, host.LoadScene("Ramps")!.Roots[0].Layer);
     }
 }
