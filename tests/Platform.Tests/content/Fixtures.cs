@@ -87,3 +87,6 @@ public sealed class LoaderWakeCounter : Component
     public static int Woken;
     protected override void Wake() => Woken++;
 }
+
+/// <summary>Shares its short name with <see cref="Twin.LoaderTwin"/>: content must use the full name.</summary>
+public sealed class LoaderTwin : Component { }

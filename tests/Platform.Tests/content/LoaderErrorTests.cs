@@ -11,6 +11,9 @@ public class LoaderErrorTests
     {
         { "{ 'name': 'A', 'children': [ { 'name': 'B', 'components': [ { 'type': 'NoSuchThing' } ] } ] }",
             "A/B", "components[0]", "unknown component type 'NoSuchThing'" },
+        { "{ 'name': 'A', 'components': [ { 'type': 'LoaderTwin' } ] }",
+            "A", "components[0]", "ambiguous; use the full name: Platform.Tests.content.LoaderTwin, Platform.Tests.content.Twin.LoaderTwin" },
+        { "{ 'name': 'A', 'components': [ { 'type': 'ProbeRecord' } ] }", "A", "components[0]", "unknown component type 'ProbeRecord'" },
         { "{ 'name': 'A', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'numbr': 1 } } ] }",
             "A", "LoaderProbe.numbr", "unknown field 'numbr'" },
         { "{ 'name': 'A', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'ReadOnlyValue': 1 } } ] }",

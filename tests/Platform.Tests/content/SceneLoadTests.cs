@@ -48,7 +48,8 @@ public class SceneLoadTests
         {
           "name": "Canvas", "layer": 5, "rect": true,
           "children": [
-            { "name": "Button", "rect": {}, "components": [ { "type": "Platform.Tests.content.LoaderTarget" } ] }
+            { "name": "Button", "rect": {}, "components": [ { "type": "Platform.Tests.content.LoaderTarget" },
+                                                            { "type": "Platform.Tests.content.Twin.LoaderTwin" } ] }
           ]
         }
       ]
@@ -81,6 +82,7 @@ public class SceneLoadTests
         Assert.Equal(5, canvas.Layer);
         var button = canvas.Transform.Find("Button")!.SceneObject;
         Assert.IsType<RectTransform>(button.Transform);
+        Assert.NotNull(button.GetComponent<Twin.LoaderTwin>());
 
         var p = player.GetComponent<LoaderProbe>()!;
         Assert.Equal((7, 0.5f, 0.25, 5000000000L, true, "hi"), (p.number, p.ratio, p.precise, p.big, p.flag, p.text));
