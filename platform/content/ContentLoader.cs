@@ -76,6 +76,14 @@ public static class ContentLoader
     /// <summary>Reads and checks a scene without building it; throws <see cref="ContentException"/> when it is broken.</summary>
     public static void CheckScene(string name) => ContentSceneSource.Instance.Prepare(name);
 
+    /// <summary>Layer names are resolved when a document is read; a read document is reused only under the same names.</summary>
+    internal static string LayerKey()
+    {
+        var names = new string[Layers.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = Layers.LayerToName(i);
+        return string.Join('\n', names);
+    }
+
     // ---- paths ----
 
     /// <summary>A file below a content folder for a resource path ("Cars/Foo" with ".json"); null when the path would leave it.</summary>

@@ -12,13 +12,7 @@ internal sealed class ContentSceneSource : ISceneSource
     private Dictionary<string, List<string>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string layers, DocScope doc)> _read = new(StringComparer.Ordinal);
 
-    /// <summary>Layer names are resolved when a scene is read; a read scene is reused only under the same names.</summary>
-    private static string LayerKey()
-    {
-        var names = new string[Layers.Count];
-        for (int i = 0; i < names.Length; i++) names[i] = Layers.LayerToName(i);
-        return string.Join('\n', names);
-    }
+
 
     private static string ScenesRoot => Path.Combine(ContentLoader.Root, ContentLoader.ScenesFolder);
 
@@ -31,7 +25,7 @@ internal sealed class ContentSceneSource : ISceneSource
         if (files.Count > 1)
             throw new InvalidOperationException($"Scene name '{name}' is shared by {string.Join(", ", files.Select(ContentLoader.Display))}; load it by its path below scenes/");
         var file = files[0];
-        string layers = LayerKey();
+        string layers = ContentLoader.LayerKey();
         lock (_gate)
         {
             // scenes are reloaded often (every restart); an unchanged file is not read again

@@ -423,7 +423,9 @@ internal sealed class DocumentReader
         {
             if (e.ValueKind == JsonValueKind.Object)
             {
-                if (!t.IsValueType && IsAssetObject(e, out var assetPath)) return ReadAsset(assetPath, t, obj, field);
+                // {"asset": path} loads a record file, unless the record has a field of that name
+                if (!t.IsValueType && !ContentMembers.Of(t).ByName.ContainsKey("asset") && IsAssetObject(e, out var assetPath))
+                    return ReadAsset(assetPath, t, obj, field);
                 var fields = new List<FieldPlan>();
                 ReadFields(t, e, obj, field, fields);
                 return new RecordPlan(t, fields.ToArray());

@@ -18,10 +18,13 @@ public sealed class PersistentCall
         ArgumentNullException.ThrowIfNull(method);
         if (method.IsStatic || !method.DeclaringType!.IsInstanceOfType(target))
             throw new ArgumentException($"'{method.Name}' is not an instance method of {target.GetType().Name}");
+        int parameters = method.GetParameters().Length;
+        if (arguments.Length != parameters && !(arguments.Length == 0 && parameters == 1))
+            throw new ArgumentException($"{method.Name} takes {parameters} argument(s), not {arguments.Length}");
         Target = target;
         Method = method;
         _arguments = arguments;
-        TakesValue = arguments.Length == 0 && method.GetParameters().Length == 1;
+        TakesValue = arguments.Length == 0 && parameters == 1;
     }
 
     public object Target { get; }
@@ -35,6 +38,7 @@ public sealed class PersistentCall
         var args = TakesValue ? (hasValue ? new[] { value } : new object?[] { DefaultOf(Method.GetParameters()[0].ParameterType) }) : _arguments;
         try { Method.Invoke(Target, args); }
         catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e, $"event call {Describe()}"); }
+        catch (ArgumentException e) { EngineLog.Exception(e, $"event call {Describe()}"); }
     }
 
     internal PersistentCall Retarget(object target) => ReferenceEquals(target, Target) ? this : new PersistentCall(target, Method, _arguments);

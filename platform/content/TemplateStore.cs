@@ -6,7 +6,7 @@ namespace Platform.Content;
 /// re-read when the file changes.</summary>
 internal static class TemplateStore
 {
-    private static readonly ConcurrentDictionary<string, (FileStamp stamp, DocScope doc)> Cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, (FileStamp stamp, string layers, DocScope doc)> Cache = new(StringComparer.Ordinal);
 
     /// <summary>The file of a template path, or null when the path leaves the templates folder.</summary>
     public static string? FileOf(string path) =>
@@ -19,14 +19,15 @@ internal static class TemplateStore
         if (!File.Exists(file)) throw new ContentException(display, null, null, $"there is no template '{path}'");
         if (chain.Contains(file)) throw new ContentException(display, null, null, $"template '{path}' contains an instance of itself");
         var stamp = FileStamp.Of(file);
-        if (Cache.TryGetValue(file, out var hit) && hit.stamp == stamp && hit.doc.IsCurrent()) return hit.doc;
+        var layers = ContentLoader.LayerKey();
+        if (Cache.TryGetValue(file, out var hit) && hit.stamp == stamp && hit.layers == layers && hit.doc.IsCurrent()) return hit.doc;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
         catch (IOException e) { throw new ContentException(display, null, null, $"cannot be read: {e.Message}", e); }
         var next = new List<string>(chain) { file };
         var doc = DocumentReader.ReadTemplate(display, bytes, Path.GetFileNameWithoutExtension(file), next);
         doc.Files[file] = stamp;
-        Cache[file] = (stamp, doc);
+        Cache[file] = (stamp, layers, doc);
         return doc;
     }
 
