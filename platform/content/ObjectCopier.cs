@@ -104,17 +104,18 @@ internal static class ObjectCopier
     {
         foreach (var m in ContentMembers.Of(from.GetType()).List)
         {
+            if (typeof(Delegate).IsAssignableFrom(m.Type)) continue; // a copy does not call the original's handlers
             object? value;
             try { value = m.Get(from); }
             catch (Exception e)
             {
-                EngineLog.Error($"Instantiate: {from.GetType().Name}.{m.Name} could not be read and is left at its default: {(e.InnerException ?? e).Message}");
+                EngineLog.Warning($"Instantiate: {from.GetType().Name}.{m.Name} could not be read and is left at its default: {(e.InnerException ?? e).Message}");
                 continue;
             }
             try { m.Set(to, CopyValue(value, map, 0)); }
             catch (Exception e)
             {
-                EngineLog.Error($"Instantiate: {to.GetType().Name}.{m.Name} could not be set and is left at its default: {(e.InnerException ?? e).Message}");
+                EngineLog.Warning($"Instantiate: {to.GetType().Name}.{m.Name} could not be set and is left at its default: {(e.InnerException ?? e).Message}");
             }
         }
     }

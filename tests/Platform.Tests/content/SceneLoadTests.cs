@@ -173,6 +173,30 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void NestedTemplatesAndVariantsResolvePathsInsideEachInstance()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent()
+            .Write("templates/Wheel.json", "{ 'components': [ { 'type': 'LoaderTarget', 'fields': { 'peer': { 'ref': '.' } } } ] }")
+            .Write("templates/Car.json", "{ 'components': [ { 'type': 'LoaderProbe', 'fields': { 'targets': [ { 'ref': 'FL' }, { 'ref': 'FR' } ] } } ], " +
+                   "'children': [ { 'template': 'Wheel', 'name': 'FL' }, { 'template': 'Wheel', 'name': 'FR' } ] }")
+            .Write("templates/SportsCar.json", "{ 'template': 'Car', 'name': 'SportsCar', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'number': 9 } } ] }")
+            .Write("scenes/Garage.json", "{ 'objects': [ { 'template': 'Car' }, { 'template': 'SportsCar' } ] }");
+        var scene = host.LoadScene("Garage")!;
+        foreach (var car in scene.Roots)
+        {
+            var probe = car.GetComponent<LoaderProbe>()!;
+            var wheels = new[] { "FL", "FR" }.Select(n => car.Transform.Find(n)!.SceneObject.GetComponent<LoaderTarget>()!).ToArray();
+            Assert.Equal(wheels, probe.targets);
+            foreach (var w in wheels) Assert.Same(w, w.peer);
+        }
+        Assert.Equal(("Car", 0), (scene.Roots[0].Name, scene.Roots[0].GetComponent<LoaderProbe>()!.number));
+        Assert.Equal(("SportsCar", 9), (scene.Roots[1].Name, scene.Roots[1].GetComponent<LoaderProbe>()!.number));
+        var copy = SceneObject.Instantiate(Resources.Load<SceneObject>("SportsCar")!);
+        Assert.Same(copy.Transform.Find("FR")!.SceneObject.GetComponent<LoaderTarget>(), copy.GetComponent<LoaderProbe>()!.targets[1]);
+    }
+
+    [Fact]
     public void ReloadSeesEditsToTheSceneAndToItsTemplates()
     {
         using var host = new HeadlessHost();
