@@ -34,8 +34,16 @@ public sealed class ProbeRecord
     public LoaderTarget? target;
 }
 
+/// <summary>An asset kind of another part of the engine (a texture, a sound), made from its file by a registered loader.</summary>
+public sealed class ProbeBlob(string name, int size)
+{
+    public string Name { get; } = name;
+    public int Size { get; } = size;
+}
+
 public sealed class LoaderProbe : Component
 {
+    public ProbeBlob? blob;
     public int number;
     public float ratio;
     public double precise;

@@ -115,6 +115,24 @@ public class ResourcesTests
     }
 
     [Fact]
+    public void RegisteredAssetKindsLoadByPathAndFromContentFields()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files()
+            .Write("resources/Art/Logo.blob", "12345")
+            .Write("resources/Art/Logo.txt", "not a blob")
+            .Write("scenes/Art.json", "{ 'objects': [ { 'name': 'A', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'blob': 'Art/Logo' } } ] } ] }")
+            .Write("scenes/NoArt.json", "{ 'objects': [ { 'name': 'A', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'blob': 'Art/Missing' } } ] } ] }");
+        Resources.RegisterLoader((bytes, name) => new ProbeBlob(name, bytes.Length), ".blob");
+        var blob = Resources.Load<ProbeBlob>("Art/Logo")!;
+        Assert.Equal(("Logo", 5), (blob.Name, blob.Size));
+        Assert.Same(blob, host.LoadScene("Art")!.Roots[0].GetComponent<LoaderProbe>()!.blob);
+        var e = Assert.Throws<ContentException>(() => ContentLoader.CheckScene("NoArt"));
+        Assert.Equal("LoaderProbe.blob", e.Field);
+        Assert.Contains("no such resource (.blob)", e.Message);
+    }
+
+    [Fact]
     public void UnloadUnusedDropsOnlyWhatNoLiveObjectHolds()
     {
         using var host = new HeadlessHost();
