@@ -6,7 +6,8 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Platform.Physics2D;
 
 /// <summary>Pins the two bodies together at the anchor; they turn freely about it, optionally driven by a motor and
-/// held within angle limits (degrees, the connected body's turn relative to the own body since the joint was built).</summary>
+/// held within angle limits. Angles and speeds (degrees, degrees per second) are the own body's turn relative to the
+/// connected body (or the world) since the joint was built, counter-clockwise positive.</summary>
 public sealed class HingeJoint2D : Joint2D
 {
     private bool _useMotor;
@@ -50,8 +51,8 @@ public sealed class HingeJoint2D : Joint2D
         }
     }
 
-    public float JointAngle => Joint is RevoluteJoint r ? r.JointAngle * Mathf.Rad2Deg : 0f;
-    public float JointSpeed => Joint is RevoluteJoint r ? r.JointSpeed * Mathf.Rad2Deg : 0f;
+    public float JointAngle => Joint is RevoluteJoint r ? -r.JointAngle * Mathf.Rad2Deg : 0f;
+    public float JointSpeed => Joint is RevoluteJoint r ? -r.JointSpeed * Mathf.Rad2Deg : 0f;
 
     internal override Joint CreateJoint(Body own, Body other, AVec worldAnchorA, AVec worldAnchorB) =>
         new RevoluteJoint(own, other, worldAnchorA, worldAnchorB, true);
@@ -60,9 +61,10 @@ public sealed class HingeJoint2D : Joint2D
     {
         if (Joint is not RevoluteJoint r) return;
         r.MotorEnabled = _useMotor;
-        r.MotorSpeed = _motor.MotorSpeed * Mathf.Deg2Rad;
+        // the solver measures the connected body against the own one: the opposite sense
+        r.MotorSpeed = -_motor.MotorSpeed * Mathf.Deg2Rad;
         r.MaxMotorTorque = _motor.MaxMotorTorque;
         r.LimitEnabled = _useLimits;
-        if (_useLimits) r.SetLimits(_limits.Min * Mathf.Deg2Rad, _limits.Max * Mathf.Deg2Rad);
+        if (_useLimits) r.SetLimits(-_limits.Max * Mathf.Deg2Rad, -_limits.Min * Mathf.Deg2Rad);
     }
 }

@@ -576,6 +576,11 @@ public sealed class PhysicsWorld2D : IEngineModule
             foreach (var c in rb.Attached)
                 if (c.SceneObject == rb.SceneObject) c.SeenVersion = tr.Version;
         }
+        if (maxDepth == 0) return;
+        // bodies the solver did not move but whose parents it did (kinematic pieces riding on a car) follow now,
+        // so that this step's contacts already see them in place
+        foreach (var rb in order)
+            if (rb.Depth > 0 && rb.Body is not null && rb.Transform.Version != rb.SyncedVersion) PullFromTransform(rb);
     }
 
     private void BreakJoints()
@@ -694,10 +699,11 @@ public sealed class PhysicsWorld2D : IEngineModule
                 if (body is null || !body.Enabled) continue;
                 body.GetTransform(out _qTransform);
                 _qFixture = f;
-                for (int child = 0; child < f.ProxyCount; child++)
+                for (int child = 0; child < f.Shape.ChildCount; child++)
                 {
                     _qChild = child;
-                    f.GetAABB(out var aabb, child);
+                    // the fixture's own proxy box is not kept up to date by the solver; compute it here
+                    f.Shape.ComputeAABB(out var aabb, ref _qTransform, child);
                     _world.QueryAABB(_triggerQuery, ref aabb);
                 }
             }

@@ -315,6 +315,7 @@ public sealed class Rigidbody2D : Component
             b.Mass = _mass;
             if (!_freezeRotation) b.Inertia = _mass * 0.5f;
         }
+        b.Awake = true;
     }
 
     private static float AreaOf(Fixture f)
