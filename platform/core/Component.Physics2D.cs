@@ -13,4 +13,7 @@ public abstract partial class Component
     protected internal virtual void OnTriggerStay2D(Collider2D other) { }
     protected internal virtual void OnTriggerExit2D(Collider2D other) { }
     protected internal virtual void OnJointBreak2D(Joint2D joint) { }
+
+    /// <summary>Which of the callbacks above this component's type handles (-1 until the physics world looks).</summary>
+    internal int Callbacks2D = -1;
 }

@@ -21,6 +21,8 @@ internal sealed class ContactPair
 
     public int TouchStep = -1;
     public int PointsStep = -1;
+    /// <summary>Step in which the solver reported the start of a contact of this pair.</summary>
+    public int BeganStep = -1;
     public bool Active;
     /// <summary>Step in which the pair became active; an enter is raised for it.</summary>
     public bool Listed;

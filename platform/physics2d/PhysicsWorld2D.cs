@@ -271,6 +271,7 @@ public sealed class PhysicsWorld2D : IEngineModule
             {
                 c.OwnBody = _world.CreateBody(p, a, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
                 c.OwnBody.Tag = c;
+                c.OwnBody.IgnoreCCD = true; // moving bodies that need it sweep themselves
             }
             else c.OwnBody.SetTransform(ref p, a);
             target = c.OwnBody;
@@ -515,6 +516,9 @@ public sealed class PhysicsWorld2D : IEngineModule
             if (_forces[i].IsActiveAndEnabled) _forces[i].Apply();
     }
 
+    /// <summary>Chooses the number of solver sub-steps, and which discrete bodies are swept this step: those that move
+    /// more than a quarter of their thickness (slower ones cannot pass through anything, and static geometry is not
+    /// swept against them).</summary>
     private int SubStepsFor(float h)
     {
         float worst = 0f;
@@ -523,7 +527,9 @@ public sealed class PhysicsWorld2D : IEngineModule
         {
             var b = rb.Body;
             if (b is null || !b.Enabled || !b.Awake || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
-            worst = MathF.Max(worst, b.LinearVelocity.Length() * h / maxMove);
+            float move = b.LinearVelocity.Length() * h;
+            if (rb.CollisionDetectionMode == CollisionDetectionMode2D.Discrete) b.IsBullet = move >= rb.Thickness * 0.25f;
+            worst = MathF.Max(worst, move / maxMove);
             worst = MathF.Max(worst, MathF.Abs(b.AngularVelocity) * h / maxTurn);
         }
         if (!float.IsFinite(worst)) return MaxSubSteps;
@@ -567,9 +573,18 @@ public sealed class PhysicsWorld2D : IEngineModule
             }
             if (p == rb.LastPosition && a == rb.LastAngle) continue;
             var tr = rb.Transform;
-            var cur = tr.Position;
-            tr.Position = new Vector3(p.X, p.Y, cur.Z);
-            tr.Rotation = P2.WithZAngle(tr.Rotation, a);
+            if (tr.Parent is null)
+            {
+                var lp = tr.LocalPosition;
+                tr.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
+                tr.LocalRotation = P2.WithZAngle(tr.LocalRotation, a);
+            }
+            else
+            {
+                var cur = tr.Position;
+                tr.Position = new Vector3(p.X, p.Y, cur.Z);
+                tr.Rotation = P2.WithZAngle(tr.Rotation, a);
+            }
             rb.LastPosition = p;
             rb.LastAngle = a;
             rb.SyncedVersion = tr.Version;
@@ -615,6 +630,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         if (pair.PointsStep != _step)
         {
             pair.PointsStep = _step;
+            pair.BeganStep = _step;
             pair.Points.Clear();
             AddPoints(pair, contact, withVelocity: true);
             _began.Add(pair);
@@ -669,7 +685,7 @@ public sealed class PhysicsWorld2D : IEngineModule
             if (!c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b || a == b) continue;
             var pair = GetPair(_solidPairs, a, b, false);
-            bool begunNow = pair.PointsStep == s && _began.Contains(pair);
+            bool begunNow = pair.BeganStep == s;
             Touch(pair, s);
             if (begunNow) continue; // keep the impact points and velocity of the start of the contact
             if (pair.PointsStep != s)
@@ -879,7 +895,8 @@ public sealed class PhysicsWorld2D : IEngineModule
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((CallbacksOf(c.GetType()) & want) != 0 && c.IsActiveAndEnabled) _receivers.Add(c);
+            if (c.Callbacks2D < 0) c.Callbacks2D = (int)CallbacksOf(c.GetType());
+            if ((c.Callbacks2D & (int)want) != 0 && c.IsActiveAndEnabled) _receivers.Add(c);
         }
     }
 

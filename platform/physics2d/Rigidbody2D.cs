@@ -7,7 +7,8 @@ namespace Platform.Physics2D;
 
 public enum RigidbodyType2D { Dynamic, Kinematic, Static }
 
-/// <summary>Discrete bodies are swept against static geometry only; continuous ones also against moving bodies.</summary>
+/// <summary>Continuous bodies are always swept against everything they could pass through; discrete ones only in steps
+/// where they move more than a quarter of their own thickness.</summary>
 public enum CollisionDetectionMode2D { Discrete, Continuous }
 
 public enum ForceMode2D { Force, Impulse }
@@ -37,6 +38,8 @@ public sealed class Rigidbody2D : Component
     internal AVec LastPosition;
     internal float LastAngle;
     internal int Depth;
+    /// <summary>Smallest extent of the solid shapes (0 for lines); slower discrete bodies cannot pass through anything.</summary>
+    internal float Thickness;
 
     public RigidbodyType2D BodyType
     {
@@ -47,6 +50,7 @@ public sealed class Rigidbody2D : Component
             _bodyType = value;
             if (Body is null) return;
             Body.BodyType = ToSolver(value);
+            Body.IgnoreCCD = value == RigidbodyType2D.Static;
             ApplyMass();
             if (value == RigidbodyType2D.Static) Body.Awake = false;
         }
@@ -285,6 +289,7 @@ public sealed class Rigidbody2D : Component
         body.IgnoreGravity = _gravityScale != 1f;
         body.FixedRotation = _freezeRotation;
         body.IsBullet = _detection == CollisionDetectionMode2D.Continuous;
+        body.IgnoreCCD = _bodyType == RigidbodyType2D.Static;
         body.Enabled = _simulated;
         if (_bodyType != RigidbodyType2D.Static)
         {
@@ -310,12 +315,29 @@ public sealed class Rigidbody2D : Component
             if (f.Shape.Density != d) f.Shape.Density = d;
         }
         b.ResetMassData();
+        Thickness = ThicknessOf(b);
         if (area <= 1E-9f)
         {
             b.Mass = _mass;
             if (!_freezeRotation) b.Inertia = _mass * 0.5f;
         }
         b.Awake = true;
+    }
+
+    private static float ThicknessOf(Body b)
+    {
+        float thin = float.PositiveInfinity;
+        var identity = nkast.Aether.Physics2D.Common.Transform.Identity;
+        foreach (var f in b.FixtureList)
+        {
+            if (f.IsSensor) continue;
+            for (int i = 0; i < f.Shape.ChildCount; i++)
+            {
+                f.Shape.ComputeAABB(out var box, ref identity, i);
+                thin = MathF.Min(thin, MathF.Min(box.Width, box.Height));
+            }
+        }
+        return float.IsPositiveInfinity(thin) ? 0f : thin;
     }
 
     private static float AreaOf(Fixture f)

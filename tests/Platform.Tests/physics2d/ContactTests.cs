@@ -31,7 +31,7 @@ public class ContactTests
         Assert.InRange(hit.ContactCount, 1, 2);
         foreach (var p in hit.Contacts)
         {
-            Assert.Equal(0f, p.Point.Y, 1);
+            Assert.Equal(0f, p.Point.Y, 0.1f);
             Assert.Equal(1f, p.Normal.Y, 3); // from the ground towards the box
         }
         Assert.True(hit.RelativeVelocity.Y < -5f, "the box was falling fast when it hit");

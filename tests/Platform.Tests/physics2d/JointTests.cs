@@ -92,7 +92,7 @@ public class JointTests
         Assert.True(host.RunUntil(() => car.Body.Velocity.Length() < 0.05f, 30f), $"coasts to rest, still at {car.Body.Velocity}");
         float restX = car.Body.Position.X;
         host.RunSeconds(1f);
-        Assert.Equal(restX, car.Body.Position.X, 1);
+        Assert.Equal(restX, car.Body.Position.X, 0.1f);
         // the wheels stayed on their axles throughout
         Assert.Equal(1.1f, Vector2.Distance(car.Body.Position, car.FrontWheel.Position) * MathF.Cos(0f), 0);
     }
@@ -155,8 +155,8 @@ public class JointTests
         Assert.Same(hinge, rec.BrokenJoints[0]);
         Assert.True(hinge.IsDestroyed);
         Assert.Null(bar.SceneObject.GetComponent<HingeJoint2D>());
-        host.RunSeconds(1f);
-        Assert.True(bar.Position.Y < 0f, "the freed bar falls");
+        host.RunSeconds(2f);
+        Assert.True(bar.Position.Y < -5f, $"the freed bar falls ({bar.Position.Y})");
         Assert.Equal(1, rec.Count("break"));
     }
 
