@@ -228,18 +228,32 @@ public sealed class PhysicsWorld2D : IEngineModule
         old?.ApplyMass();
     }
 
+    /// <summary>Where the collider sits in its body's frame, from the local poses between the two objects (so that
+    /// the result does not drift with the bodies' world position).</summary>
     private static ShapeFrame FrameFor(Collider2D c, Rigidbody2D? rb)
     {
         var t = c.Transform;
-        var s = t.LossyScale;
-        var scale = new Vector2(s.X, s.Y);
-        if (rb is null || rb.SceneObject == c.SceneObject) return new ShapeFrame(Vector2.Zero, 0f, scale);
-        var bt = rb.Transform;
-        float ba = P2.ZAngle(bt.Rotation);
-        var cp = t.Position;
-        var bp = bt.Position;
-        var d = new Vector2(cp.X - bp.X, cp.Y - bp.Y);
-        return new ShapeFrame(P2.Rotate(d, -ba), P2.ZAngle(t.Rotation) - ba, scale);
+        if (rb is null || rb.SceneObject == c.SceneObject)
+        {
+            var s = t.LossyScale;
+            return new ShapeFrame(Vector2.Zero, 0f, new Vector2(s.X, s.Y));
+        }
+        var bodyTransform = rb.Transform;
+        var pos = Vector2.Zero;
+        float angle = 0f;
+        var scale = Vector2.One;
+        for (var x = t; x is not null && x != bodyTransform; x = x.Parent)
+        {
+            var ls = x.LocalScale;
+            var lp = x.LocalPosition;
+            float la = P2.ZAngle(x.LocalRotation);
+            pos = new Vector2(lp.X, lp.Y) + P2.Rotate(pos * new Vector2(ls.X, ls.Y), la);
+            angle += la;
+            scale *= new Vector2(ls.X, ls.Y);
+        }
+        var bs = bodyTransform.LossyScale;
+        var b2 = new Vector2(bs.X, bs.Y);
+        return new ShapeFrame(pos * b2, angle, scale * b2);
     }
 
     /// <summary>(Re)builds a collider's shapes on the body that carries it.</summary>
