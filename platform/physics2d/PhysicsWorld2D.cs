@@ -498,7 +498,8 @@ public sealed class PhysicsWorld2D : IEngineModule
             {
                 c.SeenVersion = t.Version;
                 var frame = FrameFor(c, c.Attached);
-                if (!frame.SameAs(c.Frame)) Attach(c);
+                // a moved collider may also have been moved to another body's hierarchy
+                if (!frame.SameAs(c.Frame) || FindBody(c) != c.Attached) Attach(c);
                 else if (c.OwnBody is not null)
                 {
                     var p = P2.A(t.Position);

@@ -112,6 +112,29 @@ public class ContactTests
     }
 
     [Fact]
+    public void ACollidersBodyFollowsItsPlaceInTheHierarchy()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var cart = World2D.Box(new Vector2(0f, 5f), Vector2.One, name: "cart");
+        cart.GravityScale = 0f;
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0f, 6f, 0f);
+        var crateCollider = crate.AddComponent<BoxCollider2D>();
+        Assert.Null(crateCollider.AttachedRigidbody);
+        crate.Transform.SetParent(cart.Transform, true);
+        host.RunFrame();
+        Assert.Same(cart, crateCollider.AttachedRigidbody);
+        Assert.Contains(crateCollider, cart.AttachedColliders);
+        cart.Velocity = new Vector2(3f, 0f);
+        host.RunSeconds(1f);
+        Assert.Equal(3f, crate.Transform.Position.X, 1);
+        crate.Transform.SetParent(null, true);
+        host.RunFrame();
+        Assert.Null(crateCollider.AttachedRigidbody);
+        Assert.DoesNotContain(crateCollider, cart.AttachedColliders);
+    }
+
+    [Fact]
     public void OnlyEnabledComponentsOfActiveObjectsReceiveCallbacks()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);

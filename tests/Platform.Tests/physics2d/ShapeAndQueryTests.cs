@@ -43,6 +43,11 @@ public class ShapeAndQueryTests
                     new Vector2(-3.5f, 2f),
                 };
                 break;
+            case "many-sided polygon":
+                o.Transform.Position = new Vector3(0f, -9f, 0f);
+                o.AddComponent<PolygonCollider2D>().Points = Enumerable.Range(0, 24)
+                    .Select(i => new Vector2(MathF.Sin(i * MathF.Tau / 24f), MathF.Cos(i * MathF.Tau / 24f)) * 10f).ToArray();
+                break;
             case "edge":
                 o.AddComponent<EdgeCollider2D>().Points = new[] { new Vector2(-5f, 1f), new Vector2(-1f, 1f), new Vector2(1f, 1f), new Vector2(5f, 1f) };
                 break;
@@ -61,6 +66,7 @@ public class ShapeAndQueryTests
     [InlineData("circle")]
     [InlineData("capsule")]
     [InlineData("concave polygon")]
+    [InlineData("many-sided polygon")]
     [InlineData("edge")]
     [InlineData("offset box")]
     public void ABallComesToRestOnTopOfEachKindOfShape(string kind)
