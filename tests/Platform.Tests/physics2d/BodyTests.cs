@@ -5,6 +5,8 @@ using Platform.Physics2D;
 
 namespace Platform.Tests.physics2d;
 
+using Physics2D = Platform.Physics2D.Physics2D;
+
 public class BodyTests
 {
     [Fact]
@@ -23,6 +25,36 @@ public class BodyTests
         Assert.Equal(7f, p.Z);
         Assert.Equal(p.Y, box.Position.Y, 4);
         Assert.True(box.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void ASceneBuiltWithCollidersBeforeBodiesWakesIntoAWorkingWorldAndUnloadsCleanly()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        SceneManager.Register("physics2d-test", _ =>
+        {
+            World2D.Ground();
+            var crate = new SceneObject("crate");
+            crate.Transform.Position = new Vector3(0f, 4f, 0f);
+            crate.AddComponent<BoxCollider2D>();       // the collider comes before its body here
+            crate.AddComponent<Rigidbody2D>().Mass = 5f;
+            var lid = new SceneObject("lid", false, crate.Transform);
+            lid.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+            lid.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 0.2f);
+        });
+        host.LoadScene("physics2d-test");
+        host.RunSeconds(2f);
+        var crateBody = SceneObject.Find("crate")!.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(2, crateBody.AttachedColliders.Count);
+        Assert.Equal(0.5f, crateBody.Position.Y, 0.05f);
+        Assert.Equal(0.6f, SceneObject.Find("crate/lid")!.Transform.Position.Y - crateBody.Position.Y, 3);
+
+        SceneManager.Register("empty", _ => { });
+        host.LoadScene("empty");
+        host.RunFrame();
+        Assert.Equal(0, PhysicsWorld2D.Current.BodyCount);
+        Assert.Equal(0, PhysicsWorld2D.Current.ColliderCount);
+        Assert.False(Physics2D.Raycast(new System.Numerics.Vector2(0f, 5f), -System.Numerics.Vector2.UnitY));
     }
 
     [Fact]
