@@ -37,6 +37,9 @@ public abstract class Collider2D : Component
     /// <summary>Smallest shape size; anything thinner (for instance an object scaled to zero) has no shape.</summary>
     internal const float MinSize = 1E-3f;
 
+    /// <summary>Largest accepted size or radius; beyond it the solver's arithmetic breaks down.</summary>
+    internal const float MaxSize = 1E5f;
+
     private bool _isTrigger;
     private PhysicsMaterial2D? _material;
     private Vector2 _offset;
@@ -133,14 +136,14 @@ public abstract class Collider2D : Component
 
     internal bool Rejects(string what, float value, bool allowZero = false)
     {
-        bool ok = float.IsFinite(value) && (allowZero ? value >= 0f : value > 0f);
+        bool ok = float.IsFinite(value) && (allowZero ? value >= 0f : value > 0f) && value <= MaxSize;
         if (!ok) P2.Reject(this, what, value);
         return !ok;
     }
 
     internal bool Rejects(string what, Vector2 value)
     {
-        bool ok = P2.Finite(value) && value.X > 0f && value.Y > 0f;
+        bool ok = P2.Finite(value) && value.X > 0f && value.Y > 0f && value.X <= MaxSize && value.Y <= MaxSize;
         if (!ok) P2.Reject(this, what, value);
         return !ok;
     }

@@ -232,7 +232,8 @@ public class BodyTests
         rb.AddTorque(float.PositiveInfinity);
         rb.GravityScale = float.NaN;
         rb.SceneObject.GetComponent<BoxCollider2D>()!.Size = new Vector2(-1f, 1f);
-        Assert.Equal(10, log.Errors.Count);
+        rb.SceneObject.GetComponent<BoxCollider2D>()!.Size = new Vector2(1f, 1E30f);
+        Assert.Equal(11, log.Errors.Count);
         Assert.All(log.Errors, e => Assert.Contains("ignored", e));
         Assert.Equal(3f, rb.Mass);
         Assert.Equal(new Vector2(1f, 0f), rb.Velocity);
