@@ -212,7 +212,16 @@ public sealed class Rigidbody2D : Component
         if (Body is not null) Body.Awake = false;
     }
 
-    public IReadOnlyList<Collider2D> AttachedColliders => Attached;
+    /// <summary>A copy of the colliders attached to this body (safe to change them while going through it).</summary>
+    public Collider2D[] AttachedColliders => Attached.ToArray();
+
+    /// <summary>Fills <paramref name="results"/> with the attached colliders; returns how many.</summary>
+    public int GetAttachedColliders(List<Collider2D> results)
+    {
+        results.Clear();
+        results.AddRange(Attached);
+        return results.Count;
+    }
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {

@@ -45,7 +45,11 @@ public class BodyTests
         host.LoadScene("physics2d-test");
         host.RunSeconds(2f);
         var crateBody = SceneObject.Find("crate")!.GetComponent<Rigidbody2D>()!;
-        Assert.Equal(2, crateBody.AttachedColliders.Count);
+        Assert.Equal(2, crateBody.AttachedColliders.Length);
+        // switching each attached collider off and on again (as a friction refresh does) keeps it attached
+        foreach (var c in crateBody.AttachedColliders) { c.Enabled = false; c.Enabled = true; }
+        Assert.Equal(2, crateBody.AttachedColliders.Length);
+        host.RunFrame();
         Assert.Equal(0.5f, crateBody.Position.Y, 0.05f);
         Assert.Equal(0.6f, SceneObject.Find("crate/lid")!.Transform.Position.Y - crateBody.Position.Y, 3);
 
