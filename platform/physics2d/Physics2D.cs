@@ -5,8 +5,11 @@ namespace Platform.Physics2D;
 
 /// <summary>
 /// Global 2D physics settings and queries: gravity, the layer collision matrix, ignored collider pairs and ray casts.
-/// Units are the game's world units (metre-like) and seconds; angles are degrees. Settings return to their defaults
-/// when the world is reset.
+/// Units are the game's world units, taken as metres by the solver (no conversion: its tolerances, 0.005 of overlap
+/// and 2 units of travel per solver step, suit shapes from a few centimetres to tens of metres; faster bodies are
+/// simulated in sub-steps), kilograms and seconds; angles are degrees. Settings return to their defaults when the
+/// world is reset. Inside the <c>Platform</c> namespaces the namespace of the same name hides this class: write
+/// <c>Platform.Physics2D.Physics2D</c> or use an alias there.
 /// </summary>
 public static class Physics2D
 {
