@@ -28,6 +28,7 @@ public sealed class Rigidbody2D : Component
     private float _gravityScale = 1f;
     private bool _freezeRotation;
     private CollisionDetectionMode2D _detection = CollisionDetectionMode2D.Discrete;
+    private Vector2? _centerOfMass;
     private Vector2 _pendingVelocity;
     private float _pendingAngularVelocity;
 
@@ -197,6 +198,25 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>Centre of mass in the body's frame. Unless set, it follows from the solid colliders; a value set here
+    /// stays when colliders change. <see cref="ResetCenterOfMass"/> returns to the computed one.</summary>
+    public Vector2 CenterOfMass
+    {
+        get => _centerOfMass ?? (Body is not null ? P2.N(Body.LocalCenter) : Vector2.Zero);
+        set
+        {
+            if (!P2.Finite(value)) { P2.Reject(this, "centre of mass", value); return; }
+            _centerOfMass = value;
+            ApplyMass();
+        }
+    }
+
+    public void ResetCenterOfMass()
+    {
+        _centerOfMass = null;
+        ApplyMass();
+    }
+
     /// <summary>World position of the centre of mass.</summary>
     public Vector2 WorldCenterOfMass => Body is not null ? P2.N(Body.WorldCenter) : Position;
 
@@ -330,6 +350,7 @@ public sealed class Rigidbody2D : Component
             b.Mass = _mass;
             if (!_freezeRotation) b.Inertia = _mass * 0.5f;
         }
+        if (_centerOfMass is { } com) b.LocalCenter = P2.A(com);
         b.Awake = true;
     }
 

@@ -143,6 +143,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void ACentreOfMassSetByCodeOutlivesColliderChangesAndPushesFromThere()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var rb = World2D.Box(new Vector2(0f, 10f), new Vector2(2f, 1f));
+        rb.GravityScale = 0f;
+        rb.CenterOfMass = new Vector2(0.5f, 0f);
+        var extra = rb.SceneObject.AddComponent<CircleCollider2D>(); // would move the computed centre
+        extra.Offset = new Vector2(-1f, 0f);
+        Assert.Equal(new Vector2(0.5f, 0f), rb.CenterOfMass);
+        Assert.Equal(new Vector2(0.5f, 10f), rb.WorldCenterOfMass);
+        rb.AddForce(new Vector2(0f, 1f), ForceMode2D.Impulse);
+        Assert.Equal(0f, rb.AngularVelocity, 4); // a push through the centre of mass does not turn it
+        rb.AddForceAtPosition(new Vector2(0f, 1f), new Vector2(0f, 10f), ForceMode2D.Impulse);
+        Assert.True(rb.AngularVelocity < 0f, "pushing left of the centre turns clockwise");
+        rb.ResetCenterOfMass();
+        Assert.True(rb.CenterOfMass.X < 0f, "the circle on the left pulls the computed centre left");
+    }
+
+    [Fact]
     public void KinematicBodiesMoveByVelocityAndStaticOnesNotAtAll()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
