@@ -18,8 +18,11 @@ public sealed class CanvasScaler : Component
     private float _match;
     private float _scaleFactor = 1f;
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
-    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    private ScaleMode _mode = ScaleMode.ScaleWithScreenSize;
+    private ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
+
+    public ScaleMode UiScaleMode { get => _mode; set { _mode = value; Changed(); } }
+    public ScreenMatchMode ScreenMatchMode { get => _matchMode; set { _matchMode = value; Changed(); } }
 
     public Vector2 ReferenceResolution
     {
@@ -32,6 +35,7 @@ public sealed class CanvasScaler : Component
                 return;
             }
             _referenceResolution = value;
+            Changed();
         }
     }
 
@@ -43,6 +47,7 @@ public sealed class CanvasScaler : Component
         {
             if (!float.IsFinite(value)) { EngineLog.Error($"CanvasScaler '{Name}': match {value} ignored"); return; }
             _match = Mathf.Clamp01(value);
+            Changed();
         }
     }
 
@@ -54,7 +59,16 @@ public sealed class CanvasScaler : Component
         {
             if (!(value > 0f) || !float.IsFinite(value)) { EngineLog.Error($"CanvasScaler '{Name}': scale factor {value} ignored; it must be positive"); return; }
             _scaleFactor = value;
+            Changed();
         }
+    }
+
+    protected internal override void OnEnable() => GetComponent<Canvas>()?.Refresh();
+    protected internal override void OnDisable() => GetComponent<Canvas>()?.Refresh();
+
+    private void Changed()
+    {
+        if (IsActiveAndEnabled) GetComponent<Canvas>()?.Refresh();
     }
 
     public float ComputeScaleFactor(Vector2 screen)
