@@ -83,9 +83,11 @@ public sealed class Canvas : Component
     /// <summary>Fits a root screen-space canvas to the screen.</summary>
     internal void Refresh()
     {
-        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace || Transform is not RectTransform rt) return;
+        if (Transform is not RectTransform rt) return;
         float s = ScaleFactor;
         var screen = new Vector2(Screen.Width, Screen.Height);
+        if (rt.Version == _fittedVersion && s == _fittedScale && screen == _fittedScreen) return;
+        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace) return;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -95,5 +97,12 @@ public sealed class Canvas : Component
         if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
         var scale = new Vector3(s, s, s);
         if (rt.LossyScale != scale) rt.LocalScale = rt.Parent is null ? scale : scale / rt.Parent.LossyScale;
+        _fittedVersion = rt.Version;
+        _fittedScale = s;
+        _fittedScreen = screen;
     }
+
+    private int _fittedVersion = -1;
+    private float _fittedScale;
+    private Vector2 _fittedScreen;
 }

@@ -27,6 +27,7 @@ public class RectTransform : Transform
     private Vector2 _reference;
     private Vector2 _appliedLocal;
     private Rect _rect;
+    private int _checkedGeometry = -1, _checkedVersion = -1;
 
     /// <summary>Bumped whenever any rectangle's size or placement inputs change (layout uses it to skip idle frames).</summary>
     public static int GeometryVersion { get; private set; }
@@ -188,9 +189,20 @@ public class RectTransform : Transform
     /// <summary>Whether a world point (on the element's plane) lies inside the rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        var local = InverseTransformPoint(new Vector3(world, 0f));
-        return Rect.Contains(new Vector2(local.X, local.Y));
+        var r = Rect;
+        if (_inverseVersion != Version || !_inverseValid)
+        {
+            _inverseValid = Matrix4x4.Invert(LocalToWorld, out _inverse);
+            _inverseVersion = Version;
+        }
+        if (!_inverseValid) return false; // collapsed to nothing (zero scale)
+        var local = Vector3.Transform(new Vector3(world, 0f), _inverse);
+        return r.Contains(new Vector2(local.X, local.Y));
     }
+
+    private Matrix4x4 _inverse;
+    private int _inverseVersion = -1;
+    private bool _inverseValid;
 
     /// <summary>Recomputes this rectangle and its descendants now.</summary>
     public void ForceUpdateRectTransforms()
@@ -208,9 +220,12 @@ public class RectTransform : Transform
     /// <summary>Brings the local position and rectangle up to date with the anchors and the parent's rectangle.</summary>
     internal void EnsureLayout()
     {
+        // nothing that places rectangles changed since the last check, and this transform did not move in the hierarchy
+        if (_applied && !_dirty && _checkedGeometry == GeometryVersion && _checkedVersion == Version) return;
         var pr = ParentRect();
-        if (_applied && !_dirty && ReferenceEquals(Parent, _appliedParent) && pr == _appliedParentRect) return;
-        Apply(pr);
+        if (!(_applied && !_dirty && ReferenceEquals(Parent, _appliedParent) && pr == _appliedParentRect)) Apply(pr);
+        _checkedGeometry = GeometryVersion;
+        _checkedVersion = Version;
     }
 
     private void Apply(Rect pr)
