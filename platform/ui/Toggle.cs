@@ -11,7 +11,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public ToggleEvent OnValueChanged { get; set; } = new();
 
     /// <summary>The check mark shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowGraphic();
+        }
+    }
+
+    private Graphic? _graphic;
 
     public ToggleGroup? Group
     {
@@ -52,7 +62,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (notify) OnValueChanged.Invoke(_isOn);
     }
 
-    private void ShowGraphic() => Graphic?.CrossFadeColor(new Color(1f, 1f, 1f, _isOn ? 1f : 0f), 0f, true, true);
+    private void ShowGraphic() => _graphic?.CrossFadeColor(new Color(1f, 1f, 1f, _isOn ? 1f : 0f), 0f, true, true);
 
     protected internal override void OnEnable()
     {

@@ -103,14 +103,16 @@ internal sealed class UIRenderer
     private void Fan(List<Vector2> pts, in Matrix4x4 m, Texture2D? tex, bool flip, Rect space, Rect uv, RlColor color)
     {
         if (pts.Count < 3) return;
-        Rlgl.CheckRenderBatchLimit((pts.Count - 2) * 3);
+        Rlgl.CheckRenderBatchLimit((pts.Count - 2) * 4);
+        // quads, as Raylib's own shapes do: a change of primitive mode would drop the bound texture
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 1; i + 1 < pts.Count; i++)
         {
             Vertex(pts[0], m, tex is not null, flip, space, uv);
             Vertex(pts[i], m, tex is not null, flip, space, uv);
+            Vertex(pts[i + 1], m, tex is not null, flip, space, uv);
             Vertex(pts[i + 1], m, tex is not null, flip, space, uv);
         }
         Rlgl.End();
@@ -302,15 +304,80 @@ internal sealed class UIRenderer
             if (_dirty && !_failed && font.DataArray.Length > 0)
             {
                 if (_loaded) Raylib.UnloadFont(_font);
-                var cps = _codepoints.ToArray();
-                _font = Raylib.LoadFontFromMemory(".ttf", font.DataArray, AtlasSize, cps, cps.Length);
-                _loaded = Raylib.IsFontValid(_font);
-                if (_loaded) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-                else { _failed = true; EngineLog.Error($"UI: cannot build the glyphs of font '{font.Name}'"); }
+                _loaded = Build(font.DataArray, _codepoints.ToArray(), AtlasSize, out _font);
+                if (!_loaded) { _failed = true; EngineLog.Error($"UI: cannot build the glyphs of font '{font.Name}'"); }
                 _dirty = false;
             }
             f = _font;
             return _loaded;
+        }
+
+        /// <summary>
+        /// Rasterises the code points and packs them into a texture big enough for all of them (shelf packing,
+        /// doubling the width until they fit), white with the glyph coverage as alpha.
+        /// </summary>
+        private static unsafe bool Build(byte[] data, int[] cps, int size, out RlFont result)
+        {
+            result = default;
+            if (cps.Length == 0) return false;
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            if (glyphs == null) return false;
+            int n = cps.Length;
+            const int gap = 4, padding = 2;
+            var pos = new (int x, int y)[n];
+            int width = 256, height;
+            while (true)
+            {
+                int x = gap, y = gap, row = 0;
+                bool fits = true;
+                for (int i = 0; i < n; i++)
+                {
+                    int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+                    if (w + 2 * gap > width) { fits = false; break; }
+                    if (x + w + gap > width) { x = gap; y += row + gap; row = 0; }
+                    pos[i] = (x, y);
+                    x += w + gap;
+                    row = Math.Max(row, h);
+                }
+                height = y + row + gap;
+                if (fits && height <= width) break;
+                width *= 2;
+                if (width > 16384)
+                {
+                    Raylib.UnloadFontData(glyphs, n);
+                    return false;
+                }
+            }
+            int bytes = width * height * 4;
+            var pixels = (byte*)Raylib.MemAlloc((uint)bytes);
+            new Span<byte>(pixels, bytes).Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var img = glyphs[i].Image;
+                var src = (byte*)img.Data;
+                if (src == null) continue;
+                int stride = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+                int alphaAt = stride - 1;
+                for (int yy = 0; yy < img.Height; yy++)
+                    for (int xx = 0; xx < img.Width; xx++)
+                    {
+                        int o = ((pos[i].y + yy) * width + pos[i].x + xx) * 4;
+                        pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
+                        pixels[o + 3] = src[(yy * img.Width + xx) * stride + alphaAt];
+                    }
+            }
+            var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+            for (int i = 0; i < n; i++) recs[i] = new Rectangle(pos[i].x, pos[i].y, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            result = new RlFont { BaseSize = size, GlyphCount = n, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+            if (!Raylib.IsTextureValid(texture)) { Raylib.UnloadFont(result); result = default; return false; }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return true;
         }
     }
 }
