@@ -18,8 +18,20 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
     private int _fillOrigin;
 
-    public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; } = ImageType.Simple;
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set { _sprite = value; LayoutGroup.InputVersion++; }
+    }
+
+    public ImageType Type
+    {
+        get => _type;
+        set { _type = value; LayoutGroup.InputVersion++; }
+    }
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
     public bool FillClockwise { get; set; } = true;
     public bool PreserveAspect { get; set; }

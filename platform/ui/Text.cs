@@ -155,8 +155,11 @@ public sealed class Text : Graphic
     {
         get
         {
+            var key = (_value, _font, FontStyle, _fontSize, SupportRichText, _lineSpacing, 0f);
+            if (_preferredWidthKey == key) return _preferredWidth;
             var l = TextLayout.Build(Chars(), Settings(new Rect(0, 0, 0, 0), _fontSize) with { Wrap = false, Truncate = false });
-            return l.Width;
+            _preferredWidthKey = key;
+            return _preferredWidth = l.Width;
         }
     }
 
@@ -166,10 +169,17 @@ public sealed class Text : Graphic
         get
         {
             var rect = RectTransform.Rect;
+            float width = HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : 0f;
+            var key = (_value, _font, FontStyle, _fontSize, SupportRichText, _lineSpacing, width);
+            if (_preferredHeightKey == key) return _preferredHeight;
             var l = TextLayout.Build(Chars(), Settings(rect, _fontSize) with { Truncate = false });
-            return l.Height;
+            _preferredHeightKey = key;
+            return _preferredHeight = l.Height;
         }
     }
+
+    private (string, string, FontStyle, int, bool, float, float)? _preferredWidthKey, _preferredHeightKey;
+    private float _preferredWidth, _preferredHeight;
 
     internal override void Draw(UIRenderer renderer, float alpha) => renderer.DrawText(this, alpha);
 

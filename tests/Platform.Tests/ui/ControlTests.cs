@@ -72,4 +72,38 @@ public class ControlTests
         Assert.Equal(20f, slider.Value);
         Assert.Equal(1f, slider.NormalizedValue);
     }
+
+    [Fact]
+    public void ButtonTintsItsGraphicPerState()
+    {
+        using var host = new HeadlessHost();
+        var ui = new UiScene();
+        var button = UiScene.ButtonAt("b", ui.Root, new Vector2(200, 200), Vector2.Zero, new List<string>());
+        var image = button.SceneObject.GetComponent<Image>()!;
+        image.Color = new Color(0.5f, 0.5f, 1f);
+        var c = button.Colors;
+        c.HighlightedColor = new Color(1f, 0f, 0f);
+        c.PressedColor = new Color(0f, 1f, 0f);
+        c.SelectedColor = new Color(0f, 0f, 1f);
+        var centre = new Vector2(270, 480);
+
+        void Settle() => host.RunFrames(10); // past the fade
+        Settle();
+        Assert.Equal(c.NormalColor, image.TintColor);
+        host.Move(centre);
+        Settle();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentSelectionState);
+        Assert.Equal(c.HighlightedColor, image.TintColor);
+        Assert.Equal(new Color(0.5f, 0f, 0f), image.DrawColor); // the tint multiplies, the image keeps its own colour
+        host.Press(centre);
+        Settle();
+        Assert.Equal(c.PressedColor, image.TintColor);
+        host.Release(centre);
+        Settle();
+        Assert.Equal(c.SelectedColor, image.TintColor); // a clicked button stays selected
+        button.Interactable = false;
+        Settle();
+        Assert.Equal(c.DisabledColor, image.TintColor);
+        Assert.Null(ui.Events.SelectedObject);
+    }
 }
