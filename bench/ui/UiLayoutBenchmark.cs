@@ -23,6 +23,7 @@ public sealed class UiLayoutBenchmark : IBenchmark
         report("ui-layout widgets", board.Widgets, "widgets");
 
         const int frames = 3000;
+        Measure(host, frames, _ => { }); // let the JIT settle on optimised code first
         double idle = Measure(host, frames, _ => { });
         int n = 0;
         double changing = Measure(host, frames, _ =>
@@ -47,11 +48,19 @@ public sealed class UiLayoutBenchmark : IBenchmark
         report("ui-layout changing text and fill", changing - baseline, "us/frame");
     }
 
+    /// <summary>The median over five runs of the microseconds a frame takes.</summary>
     private static double Measure(HeadlessHost host, int frames, Action<int> perFrame)
     {
         for (int i = 0; i < 200; i++) { perFrame(i); host.RunFrame(); }
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) { perFrame(i); host.RunFrame(); }
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        var runs = new double[5];
+        int f = 0;
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames / runs.Length; i++, f++) { perFrame(f); host.RunFrame(); }
+            runs[r] = sw.Elapsed.TotalMilliseconds * 1000.0 / (frames / runs.Length);
+        }
+        Array.Sort(runs);
+        return runs[runs.Length / 2];
     }
 }
