@@ -120,6 +120,16 @@ public class EventRoutingTests
         host.Release();
         host.RunFrame();
 
+        // a second finger counts only while it is down
+        host.Press(Centre, pointer: 1);
+        host.RunFrame();
+        Assert.True(ui.Events.IsPointerOverUI(1));
+        host.Release(Centre, pointer: 1);
+        host.RunFrame();
+        Assert.False(ui.Events.IsPointerOverUI(1));
+        Assert.Equal(new[] { "b" }, clicks);
+        clicks.Clear();
+
         ui.Events.Enabled = false;
         Assert.Null(EventSystem.Current);
         host.TapAndRun(Centre);
