@@ -124,6 +124,38 @@ public sealed class Image : Graphic
         return _fillOrigin == 1 ? new Rect(r.X, r.YMax - r.Height * a, r.Width, r.Height * a) : new Rect(r.X, r.Y, r.Width, r.Height * a);
     }
 
+    /// <summary>
+    /// The nine cells of a sliced image (fewer without the centre or with empty cells), each with its part of the
+    /// sprite in 0..1 texture coordinates: the corners keep the border size (shrunk evenly when the rectangle is
+    /// smaller than the borders), the edges and the middle stretch.
+    /// </summary>
+    public List<(Rect cell, Rect uv)> GetSlicedCells()
+    {
+        var cells = new List<(Rect, Rect)>(9);
+        var r = RectTransform.Rect;
+        var sprite = Sprite;
+        if (sprite is null) { cells.Add((r, new Rect(0, 0, 1, 1))); return cells; }
+        float ppu = sprite.PixelsPerUnit / 100f;
+        var b = sprite.Border; // left, bottom, right, top in pixels
+        float l = b.X / ppu, bo = b.Y / ppu, ri = b.Z / ppu, t = b.W / ppu;
+        float sx = l + ri > r.Width && l + ri > 0f ? r.Width / (l + ri) : 1f;
+        float sy = bo + t > r.Height && bo + t > 0f ? r.Height / (bo + t) : 1f;
+        l *= sx; ri *= sx; bo *= sy; t *= sy;
+        float[] xs = [r.XMin, r.XMin + l, r.XMax - ri, r.XMax];
+        float[] ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
+        float[] us = [0f, b.X / sprite.Width, 1f - b.Z / sprite.Width, 1f];
+        float[] vs = [0f, b.Y / sprite.Height, 1f - b.W / sprite.Height, 1f];
+        for (int yi = 0; yi < 3; yi++)
+            for (int xi = 0; xi < 3; xi++)
+            {
+                if (xi == 1 && yi == 1 && !FillCenter) continue;
+                var cell = Rect.MinMax(xs[xi], ys[yi], xs[xi + 1], ys[yi + 1]);
+                if (cell.Width <= 0f || cell.Height <= 0f) continue;
+                cells.Add((cell, Rect.MinMax(us[xi], vs[yi], us[xi + 1], vs[yi + 1])));
+            }
+        return cells;
+    }
+
     private static Vector2 Edge(float degrees, float hw, float hh)
     {
         float rad = degrees * Mathf.Deg2Rad;

@@ -155,7 +155,7 @@ internal sealed class UIRenderer
                 Fan(pts, mm, tex, false, drawRect, FullUv, color);
             }
             else if (img.Type == ImageType.Sliced && tex is not null && sprite is not null && sprite.Border != Vector4.Zero)
-                Sliced(img, sprite, tex.Value, mm, drawRect, color);
+                Sliced(img, tex.Value, mm, color);
             else if (sprite is { Rounded: true } && tex is null)
                 Rounded(drawRect, mm, sprite.CornerRadius, color);
             else
@@ -174,28 +174,9 @@ internal sealed class UIRenderer
         Raylib.DrawRectangleRounded(rect, roundness, 8, color);
     }
 
-    private void Sliced(Image img, Sprite sprite, Texture2D tex, in Matrix4x4 m, Rect r, RlColor color)
+    private void Sliced(Image img, Texture2D tex, in Matrix4x4 m, RlColor color)
     {
-        float ppu = sprite.PixelsPerUnit / 100f;
-        var b = sprite.Border; // left, bottom, right, top in pixels
-        float l = b.X / ppu, bo = b.Y / ppu, ri = b.Z / ppu, t = b.W / ppu;
-        // shrink the borders when the rectangle is smaller than they are
-        float sx = l + ri > r.Width && l + ri > 0f ? r.Width / (l + ri) : 1f;
-        float sy = bo + t > r.Height && bo + t > 0f ? r.Height / (bo + t) : 1f;
-        l *= sx; ri *= sx; bo *= sy; t *= sy;
-        float[] xs = [r.XMin, r.XMin + l, r.XMax - ri, r.XMax];
-        float[] ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
-        float[] us = [0f, b.X / sprite.Width, 1f - b.Z / sprite.Width, 1f];
-        float[] vs = [0f, b.Y / sprite.Height, 1f - b.W / sprite.Height, 1f];
-        for (int yi = 0; yi < 3; yi++)
-            for (int xi = 0; xi < 3; xi++)
-            {
-                if (xi == 1 && yi == 1 && !img.FillCenter) continue;
-                var cell = Rect.MinMax(xs[xi], ys[yi], xs[xi + 1], ys[yi + 1]);
-                if (cell.Width <= 0f || cell.Height <= 0f) continue;
-                var uv = Rect.MinMax(us[xi], vs[yi], us[xi + 1], vs[yi + 1]);
-                Fan(Quad(cell), m, tex, false, cell, uv, color);
-            }
+        foreach (var (cell, uv) in img.GetSlicedCells()) Fan(Quad(cell), m, tex, false, cell, uv, color);
     }
 
     internal void DrawRawImage(RawImage raw, float alpha)

@@ -63,6 +63,30 @@ public class ImageTests
     }
 
     [Fact]
+    public void SlicedImagesKeepTheirCornersAndShrinkThemInSmallRectangles()
+    {
+        using var host = new HeadlessHost();
+        var ui = new UiScene();
+        var image = UiScene.ImageAt("panel", ui.Root, new Vector2(300, 100));
+        image.Type = ImageType.Sliced;
+        image.Sprite = Sprite.Solid("frame", 64, 64);
+        image.Sprite.Border = new Vector4(16, 8, 16, 24);
+        var cells = image.GetSlicedCells();
+        Assert.Equal(9, cells.Count);
+        Assert.Equal(new Platform.UI.Rect(-150, -50, 16, 8), cells[0].cell);      // lower left corner at its border size
+        Assert.Equal(new Platform.UI.Rect(0, 0, 0.25f, 0.125f), cells[0].uv);
+        Assert.Equal(new Platform.UI.Rect(-134, -42, 268, 68), cells[4].cell);    // the middle stretches
+        image.FillCenter = false;
+        Assert.Equal(8, image.GetSlicedCells().Count);
+
+        image.RectTransform.SizeDelta = new Vector2(16, 16); // smaller than the borders: they shrink evenly
+        cells = image.GetSlicedCells();
+        Assert.Equal(4, cells.Count); // the stretching cells have no size left
+        Assert.Equal(8f, cells[0].cell.Width, 3);
+        Assert.Equal(4f, cells[0].cell.Height, 3);
+    }
+
+    [Fact]
     public void PreserveAspectFitsTheSpriteInsideTheRectangle()
     {
         using var host = new HeadlessHost();
