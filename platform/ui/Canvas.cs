@@ -86,7 +86,8 @@ public sealed class Canvas : Component
         if (Transform is not RectTransform rt) return;
         float s = ScaleFactor;
         var screen = new Vector2(Screen.Width, Screen.Height);
-        if (rt.Version == _fittedVersion && s == _fittedScale && screen == _fittedScreen) return;
+        if (rt.Version == _fittedVersion && s == _fittedScale && screen == _fittedScreen && rt.SizeDelta == screen / s
+            && rt.AnchorMin == Vector2.Zero && rt.AnchorMax == Vector2.Zero && rt.Pivot == new Vector2(0.5f, 0.5f)) return;
         if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace) return;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;

@@ -55,6 +55,13 @@ public class RectTransformTests
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
         Assert.Equal(w / expected, ui.Root.Rect.Width, 2);
         Assert.Equal(h / expected, ui.Root.Rect.Height, 2);
+
+        // the canvas owns its rectangle: values written into it are put back at the next frame
+        ui.Root.SizeDelta = new Vector2(10, 10);
+        ui.Root.AnchoredPosition = new Vector2(5, 5);
+        host.RunFrame();
+        Assert.Equal(w / expected, ui.Root.Rect.Width, 2);
+        Assert.Equal(new Vector3(w / 2f, h / 2f, 0), ui.Root.Position);
     }
 
     [Fact]
