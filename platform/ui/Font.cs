@@ -173,9 +173,10 @@ public sealed class Font
 
     // ---- TrueType tables ----
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2));
-    private int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2));
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4));
+    // reads past the end of a damaged file give 0, so lookups never throw
+    private int U16(int at) => at >= 0 && at + 2 <= _data.Length ? BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2)) : 0;
+    private int I16(int at) => at >= 0 && at + 2 <= _data.Length ? BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2)) : 0;
+    private uint U32(int at) => at >= 0 && at + 4 <= _data.Length ? BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4)) : 0;
 
     private int FindTable(string tag)
     {
@@ -201,8 +202,9 @@ public sealed class Font
         {
             int rec = cmap + 4 + i * 8;
             int platform = U16(rec), encoding = U16(rec + 2);
-            int sub = cmap + (int)U32(rec + 4);
-            if (sub + 2 > _data.Length) continue;
+            long subAt = cmap + (long)U32(rec + 4);
+            if (subAt + 2 > _data.Length) continue;
+            int sub = (int)subAt;
             int format = U16(sub);
             int rank = (platform, encoding, format) switch
             {
@@ -246,12 +248,12 @@ public sealed class Font
     private int LookupFormat12(int c)
     {
         int t = _cmap;
-        long groups = U32(t + 12);
+        long groups = Math.Min(U32(t + 12), Math.Max(0, (_data.Length - t - 16) / 12));
         long lo = 0, hi = groups - 1;
         while (lo <= hi)
         {
             long mid = (lo + hi) >> 1;
-            int g = t + 16 + (int)mid * 12;
+            int g = t + 16 + (int)(mid * 12);
             uint start = U32(g), end = U32(g + 4);
             if (c < start) hi = mid - 1;
             else if (c > end) lo = mid + 1;

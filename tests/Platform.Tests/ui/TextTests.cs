@@ -126,6 +126,38 @@ public class TextTests
     }
 
     [Fact]
+    public void DamagedFontFilesNeverThrow()
+    {
+        var original = Platform.Storage.Paths.Content;
+        foreach (var name in Font.Fallbacks) Assert.NotNull(Font.Get(name)); // cached from the real content before it moves
+        var dir = Directory.CreateTempSubdirectory("ui-fonts");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "fonts"));
+            var good = File.ReadAllBytes(Path.Combine(original, "fonts", "DejaVuSans.ttf"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "fonts", "Cut.ttf"), good[..20000]);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "fonts", "Junk.ttf"), "definitely not a font"u8.ToArray());
+            Platform.Storage.Paths.Content = dir.FullName;
+            EngineLog.WriteToConsole = false;
+            Assert.Null(Font.Get("Junk"));
+            var cut = Font.Get("Cut");
+            if (cut is not null)
+            {
+                // whatever survives of it measures without faults
+                foreach (var cp in new[] { 'A', 'ж', 0x4E2D, 0x1F600 }) Assert.True(cut.Advance(cp, 20) >= 0f);
+                var l = TextLayout.Build(RichText.Parse("Hello ж 中", false, true), new TextSettings(cut, 20, new Platform.UI.Rect(0, 0, 100, 100)));
+                Assert.NotNull(l);
+            }
+        }
+        finally
+        {
+            EngineLog.WriteToConsole = true;
+            Platform.Storage.Paths.Content = original;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void MissingFontFallsBackToTheDefaultWithAnError()
     {
         using var host = new HeadlessHost();
