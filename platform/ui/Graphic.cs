@@ -58,6 +58,14 @@ public abstract class Graphic : Component, ILayoutElement
         _tintStart = ignoreTimeScale ? Time.UnscaledElapsed : Time.FrameElapsed;
     }
 
+    /// <summary>Fades only the tint's alpha.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        if (!float.IsFinite(alpha)) { EngineLog.Error($"{GetType().Name} '{Name}': alpha {alpha} ignored"); return; }
+        var target = TintColor with { A = Mathf.Clamp01(alpha) };
+        CrossFadeColor(target, duration, ignoreTimeScale, useAlpha: true);
+    }
+
     /// <summary>The colour to draw with, before canvas-group alpha.</summary>
     public Color DrawColor => Color * TintColor;
 

@@ -58,6 +58,13 @@ public sealed class Image : Graphic
         }
     }
 
+    /// <summary>Sizes the rectangle to the sprite's own size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is null) return;
+        RectTransform.SizeDelta = new Vector2(Sprite.Width, Sprite.Height) * (100f / Sprite.PixelsPerUnit);
+    }
+
     /// <summary>The rectangle the picture covers: the element's, narrowed to the sprite's aspect when it is kept.</summary>
     public Rect GetDrawingRect()
     {

@@ -13,6 +13,7 @@ namespace Platform.UI;
 public class RectTransform : Transform
 {
     public enum Axis { Horizontal = 0, Vertical = 1 }
+    public enum Edge { Left, Right, Top, Bottom }
 
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -140,6 +141,26 @@ public class RectTransform : Transform
         if (i == 0) sd.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
         else sd.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
         SizeDelta = sd;
+    }
+
+    /// <summary>Anchors the rectangle to one edge of its parent, <paramref name="inset"/> in from it, <paramref name="size"/> long across it.</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        if (!float.IsFinite(inset) || !float.IsFinite(size)) { Reject(nameof(SetInsetAndSizeFromParentEdge)); return; }
+        bool vertical = edge is Edge.Top or Edge.Bottom;
+        bool far = edge is Edge.Top or Edge.Right;
+        float a = far ? 1f : 0f;
+        Vector2 amin = _anchorMin, amax = _anchorMax, sd = _sizeDelta;
+        if (vertical) { amin.Y = a; amax.Y = a; sd.Y = size; }
+        else { amin.X = a; amax.X = a; sd.X = size; }
+        AnchorMin = amin;
+        AnchorMax = amax;
+        SizeDelta = sd;
+        var pos = AnchoredPosition;
+        float pivot = vertical ? _pivot.Y : _pivot.X;
+        float p = far ? -inset - size * (1f - pivot) : inset + size * pivot;
+        if (vertical) pos.Y = p; else pos.X = p;
+        AnchoredPosition = pos;
     }
 
     /// <summary>The four corners in local space: bottom left, top left, top right, bottom right.</summary>

@@ -102,6 +102,11 @@ public class RectTransformTests
         // offsets move the edges, keeping the other ones where they are
         rt.OffsetMin = rt.OffsetMin + new Vector2(-20, 0);
         Assert.Equal(320, rt.Rect.Width, 3);
+
+        // docked to the parent's top edge, 30 units in, 200 tall: the top at 1920 - 30 units, i.e. 945 px
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, 30, 200);
+        Assert.Equal(945f, rt.WorldRect.YMax, 3);
+        Assert.Equal(100f, rt.WorldRect.Height, 3);
     }
 
     [Fact]
