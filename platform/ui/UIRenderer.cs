@@ -251,6 +251,9 @@ internal sealed class UIRenderer
     private void Glyphs(TextLayout layout, in Matrix4x4 m, float scale, Vector2 offset, RlColor color, bool useOwn, Core.Color own, float alpha)
     {
         float em = layout.FontSize * scale;
+        // a rotated label turns each glyph about its own corner (the corners themselves follow the transform)
+        float degrees = -MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
+        bool rotated = MathF.Abs(degrees) > 0.01f;
         foreach (var g in layout.Glyphs)
         {
             var atlas = Atlas(g.Font);
@@ -258,7 +261,16 @@ internal sealed class UIRenderer
             var p = ToScreen(new Vector2(g.X + offset.X, g.Top + offset.Y), m);
             float size = em * (g.Font.Ascender - g.Font.Descender) / g.Font.UnitsPerEm;
             var c = useOwn && g.Color is Core.Color tag ? ToRl(tag with { A = tag.A * own.A }, alpha) : color;
-            Raylib.DrawTextCodepoint(font, g.Codepoint, p, size, c);
+            if (!rotated)
+            {
+                Raylib.DrawTextCodepoint(font, g.Codepoint, p, size, c);
+                continue;
+            }
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.X, p.Y, 0f);
+            Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+            Raylib.DrawTextCodepoint(font, g.Codepoint, Vector2.Zero, size, c);
+            Rlgl.PopMatrix();
         }
     }
 
