@@ -612,8 +612,10 @@ public sealed class Animation : Component
     // Layers blend from the highest down: each layer's normalised pose takes min(1, its weight) of what is left.
     private void Apply()
     {
+        foreach (var s in _states)
+            if (s.Enabled || s.EndAfterSample) Bind(s.Clip);
         int n = _channels.Count;
-        if (n == 0 && _states.Count == 0) return;
+        if (n == 0) return;
         Array.Clear(_sum, 0, n);
         Array.Clear(_weightSum, 0, n);
         for (int i = 0; i < n; i++) _remaining[i] = 1f;
@@ -632,7 +634,6 @@ public sealed class Animation : Component
             {
                 if (s.Layer != layer || !(s.Enabled || s.EndAfterSample) || s.Weight <= 0f) continue;
                 var binding = Bind(s.Clip);
-                if (binding.ChannelOf.Length > _channels.Count) continue;
                 var curves = s.Clip.Curves;
                 float t = s.SampleTime;
                 for (int i = 0; i < binding.ChannelOf.Length; i++)
@@ -645,7 +646,6 @@ public sealed class Animation : Component
                 }
             }
             if (!any) { if (layer == int.MinValue) break; continue; }
-            n = _channels.Count;
             for (int ch = 0; ch < n; ch++)
             {
                 float w = _layerWeight[ch];
