@@ -14,6 +14,8 @@ public static class SceneManager
     public static event Action<Scene, SceneLoadMode>? SceneLoaded;
     public static event Action<Scene>? SceneUnloaded;
     public static event Action<Scene, Scene>? ActiveSceneChanged;
+    /// <summary>A scene's objects exist but have not woken yet (start-up hooks read editor values here).</summary>
+    public static event Action<Scene>? SceneBuilt;
     /// <summary>A load failed; the scene name and the error. Nothing was changed.</summary>
     public static event Action<string, string>? SceneLoadFailed;
 
@@ -43,6 +45,7 @@ public static class SceneManager
         SceneUnloaded = null;
         ActiveSceneChanged = null;
         SceneLoadFailed = null;
+        SceneBuilt = null;
     }
 
     /// <summary>Adds a source of scenes (the content loader registers itself). Later sources are asked first.</summary>
@@ -215,6 +218,14 @@ public static class SceneManager
         {
             _active = scene;
             if (previous is not null && previous != scene) ActiveSceneChanged?.Invoke(previous, scene);
+        }
+        try
+        {
+            SceneBuilt?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"SceneManager: a hook on '{op.Name}'");
         }
         hold.Dispose();
         op.Finish(scene);
