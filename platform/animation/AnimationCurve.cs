@@ -59,6 +59,15 @@ public sealed class AnimationCurve
     /// <summary>The factory content files use: a curve from a key list (sorted by time; unusable keys dropped with a logged error).</summary>
     public static AnimationCurve FromKeys(Keyframe[]? keys) => new() { Keys = keys ?? Array.Empty<Keyframe>() };
 
+    /// <summary>An independent copy (keys and wrap modes).</summary>
+    public AnimationCurve Clone() => new()
+    {
+        _keys = _keys.AsSpan(0, _count).ToArray(),
+        _count = _count,
+        PreWrapMode = PreWrapMode,
+        PostWrapMode = PostWrapMode,
+    };
+
     /// <summary>The two-key straight line from (t0, v0) to (t1, v1); a flat line when the times are equal.</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {

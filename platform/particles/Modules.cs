@@ -69,6 +69,13 @@ public sealed class MainModule
         }
     }
 
+    internal void CopyFrom(MainModule o)
+    {
+        _duration = o._duration; Loop = o.Loop; PlayOnAwake = o.PlayOnAwake; _lifetime = o._lifetime; _speed = o._speed;
+        _size = o._size; StartColor = o.StartColor; _gravity = o._gravity; SimulationSpace = o.SimulationSpace;
+        _simulationSpeed = o._simulationSpeed; _maxParticles = o._maxParticles;
+    }
+
     private bool Check(float v, float min, string what)
     {
         if (float.IsFinite(v) && v >= min) return true;
@@ -114,6 +121,12 @@ public sealed class EmissionModule
     public List<Burst> Bursts { get; set; } = new();
 
     public void SetBursts(params Burst[] bursts) => Bursts = new List<Burst>(bursts);
+
+    internal void CopyFrom(EmissionModule o)
+    {
+        Enabled = o.Enabled; _rateOverTime = o._rateOverTime; _rateOverDistance = o._rateOverDistance;
+        Bursts = o.Bursts.Select(b => new Burst(b.Time, b.Count, b.Cycles, b.RepeatInterval) { Probability = b.Probability }).ToList();
+    }
 }
 
 /// <summary>Where particles are born and which way they start moving, in the system's local frame (+z forward).</summary>
@@ -129,6 +142,11 @@ public sealed class ShapeModule
     public Vector3 Scale { get; set; } = Vector3.One;
     /// <summary>Born on the surface instead of inside (sphere and cone base).</summary>
     public bool EmitFromShell { get; set; }
+
+    internal void CopyFrom(ShapeModule o)
+    {
+        Enabled = o.Enabled; ShapeType = o.ShapeType; Radius = o.Radius; Angle = o.Angle; Scale = o.Scale; EmitFromShell = o.EmitFromShell;
+    }
 
     /// <summary>A local start position and unit direction.</summary>
     internal void Sample(out Vector3 position, out Vector3 direction)
@@ -181,4 +199,9 @@ public sealed class OverLifetimeModule
     public Color ColorAtDeath { get; set; } = Color.White;
     /// <summary>Size multiplier over the normalised age; null keeps the start size.</summary>
     public AnimationCurve? Size { get; set; }
+
+    internal void CopyFrom(OverLifetimeModule o)
+    {
+        Enabled = o.Enabled; ColorAtBirth = o.ColorAtBirth; ColorAtDeath = o.ColorAtDeath; Size = o.Size?.Clone();
+    }
 }

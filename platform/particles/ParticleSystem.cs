@@ -33,6 +33,16 @@ public sealed class ParticleSystem : Component
     public ShapeModule Shape { get; }
     public OverLifetimeModule OverLifetime { get; }
 
+    /// <summary>Copies every setting of <paramref name="source"/> (not its particles or play state), as copying a template does.</summary>
+    public void CopyFrom(ParticleSystem source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Main.CopyFrom(source.Main);
+        Emission.CopyFrom(source.Emission);
+        Shape.CopyFrom(source.Shape);
+        OverLifetime.CopyFrom(source.OverLifetime);
+    }
+
     /// <summary>Gravity the particles fall with (times <see cref="MainModule.GravityModifier"/>).</summary>
     private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
     public static Vector3 WorldGravity { get; set; } = DefaultGravity;

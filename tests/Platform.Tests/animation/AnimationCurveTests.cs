@@ -89,5 +89,9 @@ public class AnimationCurveTests
         Assert.Equal(5f, curve.Evaluate(99f));
         curve.RemoveKey(0);
         Assert.Equal(2, curve.Length);
+
+        var copy = curve.Clone();
+        curve.MoveKey(0, new Keyframe(0f, 100f));
+        Assert.Equal(0f, copy.Evaluate(0f));
     }
 }

@@ -262,4 +262,26 @@ public class ParticleSystemTests
         Assert.Equal(new Vector3(2f, 3f, 3f), corners[2]);
         Assert.Equal(Color.Red, colors[0]);
     }
+
+    [Fact]
+    public void CopyFromTakesSettingsButNotState()
+    {
+        using var host = new HeadlessHost(frameTime: Dt);
+        var source = Quiet("Template");
+        source.Main.StartColor = Color.Red;
+        source.Main.MaxParticles = 7;
+        source.Shape.ShapeType = ParticleShapeType.Box;
+        source.Emission.SetBursts(new Burst(0f, 3));
+        source.Emit(5);
+        var copy = Quiet("Copy");
+        copy.CopyFrom(source);
+        source.Emission.Bursts[0].Count = 99;
+        source.Main.StartColor = Color.Blue;
+
+        Assert.Equal(0, copy.ParticleCount);
+        Assert.Equal(Color.Red, copy.Main.StartColor.Min);
+        Assert.Equal(7, copy.Main.MaxParticles);
+        Assert.Equal(ParticleShapeType.Box, copy.Shape.ShapeType);
+        Assert.Equal(3, Assert.Single(copy.Emission.Bursts).Count);
+    }
 }
