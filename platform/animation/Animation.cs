@@ -125,6 +125,7 @@ public sealed class Animation : Component
 
     private void StartState(AnimationState state, PlayMode mode)
     {
+        Restart(state);
         StopOthers(state, mode);
         state.Enabled = true;
         state.Weight = 1f;
@@ -142,7 +143,8 @@ public sealed class Animation : Component
     private void CrossFadeState(AnimationState state, float fadeLength, PlayMode mode)
     {
         if (!(fadeLength > 0f) || !float.IsFinite(fadeLength)) { StartState(state, mode); return; }
-        foreach (var s in _states)
+        Restart(state);
+        foreach (var s in _states.ToArray())
         {
             if (s == state || !s.Enabled) continue;
             if (mode == PlayMode.StopSameLayer && s.Layer != state.Layer) continue;
@@ -155,6 +157,15 @@ public sealed class Animation : Component
         state.TargetWeight = 1f;
         state.FadeRate = MathF.Abs(1f - state.Weight) / fadeLength;
         state.StopWhenFaded = false;
+    }
+
+    // a state that reached its end this frame and is ordered to play again starts over
+    private static void Restart(AnimationState state)
+    {
+        if (!state.EndAfterSample) return;
+        state.EndAfterSample = false;
+        state.SetTimeRaw(0f);
+        state.FreshStart = true;
     }
 
     /// <summary>Fades one clip's weight toward <paramref name="targetWeight"/> without touching the others.</summary>

@@ -126,7 +126,9 @@ public sealed class ParticleSystem : Component
 
     private void PlaySelf()
     {
-        if (_paused) { _paused = false; EnsureRegistered(); return; }
+        bool wasPaused = _paused;
+        _paused = false;
+        if (wasPaused && _playing) { EnsureRegistered(); return; }
         if (_playing && _emitting) return;
         _playing = true;
         _emitting = true;

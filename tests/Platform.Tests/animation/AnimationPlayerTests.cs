@@ -209,4 +209,22 @@ public class AnimationPlayerTests
         Assert.Single(log.Errors);
         Assert.True(anim.IsPlayingClip("Slide")); // a refused order changes nothing
     }
+
+    [Fact]
+    public void AClipEndHandlerCanReplayTheClip()
+    {
+        var (host, _, arm, anim) = Rig();
+        using var _h = host;
+        anim.AddClip(Slide(length: 1f, to: 1f));
+        int ends = 0;
+        anim.ClipEnded += s => { if (++ends < 3) anim.Play(s.Name); };
+        anim.Play("Slide");
+        host.RunFrames(11);
+        Assert.Equal(1, ends);
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(0.1f, arm.LocalPosition.X, Tol); // 0.1 s into the second pass
+        host.RunFrames(25);
+        Assert.Equal(3, ends);
+        Assert.False(anim.IsPlaying);
+    }
 }
