@@ -14,6 +14,9 @@ public sealed class LineRenderer : Component
     private Vector3[] _positions = new Vector3[2];
     private int _count = 2;
     private float _startWidth = 1f, _endWidth = 1f, _widthMultiplier = 1f;
+    private Vector3[] _world = Array.Empty<Vector3>();
+    private float[] _along = Array.Empty<float>(), _widths = Array.Empty<float>();
+    private Color[] _colors = Array.Empty<Color>();
 
     public bool UseWorldSpace { get; set; } = true;
     /// <summary>Joins the last point back to the first.</summary>
@@ -130,13 +133,21 @@ public sealed class LineRenderer : Component
     public int WriteStrip(Vector3 viewPosition, Span<Vector3> vertices, Span<Color> colors)
     {
         int n = _count + (Loop && _count > 2 ? 1 : 0);
-        var world = new Vector3[n];
-        for (int i = 0; i < n; i++) world[i] = WorldPosition(i % _count);
-        var along = new float[n];
+        if (_world.Length < n) { _world = new Vector3[n]; _along = new float[n]; _widths = new float[n]; _colors = new Color[n]; }
         float total = 0f;
-        for (int i = 1; i < n; i++) { total += Vector3.Distance(world[i - 1], world[i]); along[i] = total; }
-        float Frac(int i) => total > 0f ? along[i] / total : (n > 1 ? i / (float)(n - 1) : 0f);
-        return StripGeometry.Write(world, viewPosition, i => WidthAt(Frac(i)), i => ColorAt(Frac(i)), vertices, colors);
+        for (int i = 0; i < n; i++)
+        {
+            _world[i] = WorldPosition(i % _count);
+            if (i > 0) total += Vector3.Distance(_world[i - 1], _world[i]);
+            _along[i] = total;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float t = total > 0f ? _along[i] / total : (n > 1 ? i / (float)(n - 1) : 0f);
+            _widths[i] = WidthAt(t);
+            _colors[i] = ColorAt(t);
+        }
+        return StripGeometry.Write(_world.AsSpan(0, n), _widths, _colors, viewPosition, vertices, colors);
     }
 
     private bool Width(float v, string what)

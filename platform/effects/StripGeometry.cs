@@ -8,10 +8,9 @@ internal static class StripGeometry
 {
     /// <summary>
     /// Writes vertices 2i (left) and 2i + 1 (right) for point i, offset by half the width across the line as seen
-    /// from <paramref name="viewPosition"/>. <paramref name="widthAt"/> and <paramref name="colorAt"/> take the
-    /// point's index. Returns the number of points written.
+    /// from <paramref name="viewPosition"/>, with each point's width and colour. Returns the number of points written.
     /// </summary>
-    public static int Write(ReadOnlySpan<Vector3> points, Vector3 viewPosition, Func<int, float> widthAt, Func<int, Color> colorAt,
+    public static int Write(ReadOnlySpan<Vector3> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> pointColors, Vector3 viewPosition,
         Span<Vector3> vertices, Span<Color> colors)
     {
         int n = Math.Min(points.Length, Math.Min(vertices.Length / 2, colors.Length / 2));
@@ -24,10 +23,10 @@ internal static class StripGeometry
             var side = Vector3.Cross(along, toView);
             if (side.LengthSquared() < 1E-12f) side = Vector3.Cross(along, Vec3.Up);
             if (side.LengthSquared() < 1E-12f) side = Vec3.Right;
-            side = Vector3.Normalize(side) * (widthAt(i) * 0.5f);
+            side = Vector3.Normalize(side) * (widths[i] * 0.5f);
             vertices[2 * i] = points[i] - side;
             vertices[2 * i + 1] = points[i] + side;
-            var c = colorAt(i);
+            var c = pointColors[i];
             colors[2 * i] = c;
             colors[2 * i + 1] = c;
         }

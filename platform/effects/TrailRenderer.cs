@@ -16,6 +16,9 @@ public sealed class TrailRenderer : Component
 
     private Point[] _points = new Point[32];
     private int _head, _count; // ring: oldest at _head
+    private Vector3[] _world = Array.Empty<Vector3>();
+    private float[] _widths = Array.Empty<float>();
+    private Color[] _colors = Array.Empty<Color>();
     private float _time = 5f, _minDistance = 0.1f, _startWidth = 1f, _endWidth = 1f, _widthMultiplier = 1f;
 
     /// <summary>Seconds a point lives.</summary>
@@ -95,10 +98,15 @@ public sealed class TrailRenderer : Component
     /// </summary>
     public int WriteStrip(Vector3 viewPosition, Span<Vector3> vertices, Span<Color> colors)
     {
-        var pts = new Vector3[_count];
-        var ages = new float[_count];
-        for (int i = 0; i < _count; i++) { pts[i] = GetPosition(i); ages[i] = _time > 0f ? Mathf.Clamp01(GetAge(i) / _time) : 1f; }
-        return StripGeometry.Write(pts, viewPosition, i => WidthAt(ages[i]), i => ColorAt(ages[i]), vertices, colors);
+        if (_world.Length < _count) { _world = new Vector3[_points.Length]; _widths = new float[_points.Length]; _colors = new Color[_points.Length]; }
+        for (int i = 0; i < _count; i++)
+        {
+            _world[i] = GetPosition(i);
+            float age = _time > 0f ? Mathf.Clamp01(GetAge(i) / _time) : 1f;
+            _widths[i] = WidthAt(age);
+            _colors[i] = ColorAt(age);
+        }
+        return StripGeometry.Write(_world.AsSpan(0, _count), _widths, _colors, viewPosition, vertices, colors);
     }
 
     private bool Check(float v, string what)
