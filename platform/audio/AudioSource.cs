@@ -56,7 +56,7 @@ public sealed class AudioSource : Component
         set
         {
             if (!Finite(value, nameof(Pitch))) return;
-            if (value < 0f) EngineLog.Warning($"AudioSource on '{Name}': pitch {value} played as 0; sounds do not play backwards");
+            if (value < 0f) EngineLog.Warning(FormattableString.Invariant($"AudioSource on '{Name}': pitch {value} played as 0; sounds do not play backwards"));
             _pitch = Math.Clamp(value, 0f, 3f);
         }
     }
@@ -222,15 +222,15 @@ public sealed class AudioSource : Component
 
     internal override void Released()
     {
+        _module?.Remove(this);
         _main.Stop();
         OneShots.Clear();
-        _module?.Remove(this);
     }
 
     private bool Finite(float value, string what)
     {
         if (float.IsFinite(value)) return true;
-        EngineLog.Error($"AudioSource on '{(IsAttached ? Name : "?")}': {what} {value} ignored; it must be a finite number");
+        EngineLog.Error(FormattableString.Invariant($"AudioSource on '{(IsAttached ? Name : "?")}': {what} {value} ignored; it must be a finite number"));
         return false;
     }
 }

@@ -132,6 +132,36 @@ public class StoredSettingsTests
         using (new HeadlessHost()) Assert.Equal(10, StoredSettings.GetInt("coins"));
     }
 
+    [Fact]
+    public void StoredValuesOfAnUnexpectedShapeReadAsTheDefault()
+    {
+        using var box = new SettingsSandbox();
+        StoredSettings.SetInt("good", 1);
+        StoredSettings.Close();
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={box.StoreFile};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                INSERT INTO settings(key, kind, value) VALUES
+                  ('text-as-int', 1, 'seven'), ('huge-int', 1, 99999999999), ('odd-kind', 9, 5), ('null', 3, NULL),
+                  ('int-as-float', 2, 3)
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Equal(-1, StoredSettings.GetInt("text-as-int", -1));
+        Assert.Equal(-1, StoredSettings.GetInt("huge-int", -1));
+        Assert.False(StoredSettings.HasKey("odd-kind"));
+        Assert.Equal("d", StoredSettings.GetString("null", "d"));
+        Assert.Equal(3f, StoredSettings.GetFloat("int-as-float"));
+        Assert.Equal(1, StoredSettings.GetInt("good"));
+        Assert.Equal(4, box.Log.Count(l => l.level == LogLevel.Warning));
+        Assert.Empty(box.Errors);
+        StoredSettings.SetInt("text-as-int", 7); // setting it again repairs the key
+        StoredSettings.Close();
+        Assert.Equal(7, StoredSettings.GetInt("text-as-int"));
+    }
+
     public static TheoryData<string> Damages => new() { "garbage", "first page overwritten", "folder in the way" };
 
     [Theory]
