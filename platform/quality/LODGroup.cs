@@ -65,6 +65,13 @@ public sealed class LODGroup : Component
 
     public LOD[] GetLODs() => (LOD[])_lods.Clone();
 
+    /// <summary>The levels as a settable list (what content files set); same as <see cref="GetLODs"/> and <see cref="SetLODs"/>.</summary>
+    public LOD[] Lods
+    {
+        get => GetLODs();
+        set => SetLODs(value);
+    }
+
     /// <summary>Sets the levels, highest detail first, with falling thresholds.</summary>
     public void SetLODs(LOD[] lods)
     {
