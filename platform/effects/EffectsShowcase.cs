@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Animation;
 using Platform.Core;
 using Platform.Particles;
+using Platform.Render;
 
 namespace Platform.Effects;
 
@@ -16,6 +17,12 @@ public static class EffectsShowcase
 
     public static void Register() => SceneManager.Register(SceneName, Build);
 
+    /// <summary>
+    /// Adds the pieces, a little smaller, above the ramp of the drawing test scene: hook it in with
+    /// <c>RenderTestScene.Extras.Add(EffectsShowcase.AddToTestScene)</c>.
+    /// </summary>
+    public static void AddToTestScene(Scene scene) => BuildPieces(new Vector3(0f, 6.5f, 8f), 0.8f);
+
     /// <summary>Moves its object round a circle in the xy plane.</summary>
     public sealed class Orbit : Component
     {
@@ -26,19 +33,37 @@ public static class EffectsShowcase
 
         private float _angle;
 
+        /// <summary>The circle lies in the parent's xy plane, round <see cref="Center"/> in the parent's coordinates.</summary>
         protected internal override void Update()
         {
             _angle += Speed * Time.DeltaTime;
             float r = _angle * Mathf.Deg2Rad;
-            Transform.Position = Center + new Vector3(MathF.Cos(r) * Radius, MathF.Sin(r) * Radius, 0f);
+            Transform.LocalPosition = Center + new Vector3(MathF.Cos(r) * Radius, MathF.Sin(r) * Radius, 0f);
         }
     }
 
     private static void Build(Scene scene)
     {
+        var camObj = new SceneObject("Showcase Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0f, 0.5f, -11f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.10f, 0.12f, 0.18f);
+
+        BuildPieces(Vector3.Zero, 1f);
+    }
+
+    private static void BuildPieces(Vector3 origin, float scale)
+    {
+        var root = new SceneObject("Effects Showcase");
+        root.Transform.Position = origin;
+        root.Transform.LocalScale = new Vector3(scale);
+        var parent = root.Transform;
+
         // the pendulum swings by the content clip; a sprite hangs at its end and throws sparks
-        var pendulum = new SceneObject("Pendulum");
-        pendulum.Transform.Position = new Vector3(-1.5f, 3f, 0f);
+        var pendulum = new SceneObject("Pendulum", false, parent);
+        pendulum.Transform.LocalPosition = new Vector3(-1.5f, 3f, 0f);
         var arm = new SceneObject("Arm", false, pendulum.Transform);
         var weight = new SceneObject("Weight", false, arm.Transform);
         weight.Transform.LocalPosition = new Vector3(0f, -2.5f, 0f);
@@ -51,9 +76,9 @@ public static class EffectsShowcase
 
         var sparks = new SceneObject("Sparks", false, weight.Transform).AddComponent<ParticleSystem>();
         sparks.Main.Duration = 1f;
-        sparks.Main.StartLifetime = new MinMaxFloat(0.6f, 0.9f);
-        sparks.Main.StartSpeed = new MinMaxFloat(1.5f, 3f);
-        sparks.Main.StartSize = new MinMaxFloat(0.08f, 0.16f);
+        sparks.Main.StartLifetime = new MinMaxFloat(1.1f, 1.5f); // each burst lives into the next, so sparks always show
+        sparks.Main.StartSpeed = new MinMaxFloat(1.5f * scale, 3f * scale);
+        sparks.Main.StartSize = new MinMaxFloat(0.12f * scale, 0.22f * scale);
         sparks.Main.StartColor = new MinMaxColor(Color.Parse("#FF8A00"), Color.Parse("#FFE14D"));
         sparks.Main.GravityModifier = 0.5f;
         sparks.Main.SimulationSpace = SimulationSpace.World;
@@ -66,25 +91,26 @@ public static class EffectsShowcase
         sparks.OverLifetime.ColorAtDeath = Color.White.WithAlpha(0f);
 
         // a guide line across the bottom
-        var line = new SceneObject("Guide").AddComponent<LineRenderer>();
+        var line = new SceneObject("Guide", false, parent).AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
         line.SetPositions(new[]
         {
             new Vector3(-3f, -3f, 0f), new Vector3(-1.5f, -2.2f, 0f), new Vector3(0f, -3f, 0f),
             new Vector3(1.5f, -2.2f, 0f), new Vector3(3f, -3f, 0f),
         });
-        line.StartWidth = 0.2f;
-        line.EndWidth = 0.05f;
+        line.StartWidth = 0.2f * scale;
+        line.EndWidth = 0.05f * scale;
         line.StartColor = Color.Green;
         line.EndColor = Color.Red;
 
         // a comet on a circle leaves a trail
-        var comet = new SceneObject("Comet");
+        var comet = new SceneObject("Comet", false, parent);
         var orbit = comet.AddComponent<Orbit>();
         orbit.Center = new Vector3(1.5f, 0.5f, 0f);
         var trail = comet.AddComponent<TrailRenderer>();
         trail.Time = 0.8f;
         trail.MinVertexDistance = 0.05f;
-        trail.StartWidth = 0.3f;
+        trail.StartWidth = 0.3f * scale;
         trail.EndWidth = 0f;
         trail.StartColor = Color.Yellow;
         trail.EndColor = Color.Yellow.WithAlpha(0f);
@@ -96,8 +122,8 @@ public static class EffectsShowcase
         // a row of sprites, one mirrored, one half transparent
         for (int i = 0; i < 3; i++)
         {
-            var s = new SceneObject("Coin" + i).AddComponent<SpriteRenderer>();
-            s.Transform.Position = new Vector3(-1f + i, -1.2f, 0f);
+            var s = new SceneObject("Coin" + i, false, parent).AddComponent<SpriteRenderer>();
+            s.Transform.LocalPosition = new Vector3(-1f + i, -1.2f, 0f);
             s.Size = new Vector2(0.7f, 0.7f);
             s.Color = i switch { 0 => Color.Parse("#F5C542"), 1 => Color.Parse("#E84A5F"), _ => Color.Parse("#7BD389") };
             s.FlipX = i == 1;
@@ -105,8 +131,8 @@ public static class EffectsShowcase
             s.SortingOrder = i;
         }
 
-        var title = new SceneObject("Title").AddComponent<TextMesh>();
-        title.Transform.Position = new Vector3(0f, 4.2f, 0f);
+        var title = new SceneObject("Title", false, parent).AddComponent<TextMesh>();
+        title.Transform.LocalPosition = new Vector3(0f, 4.2f, 0f);
         title.Text = "Effects";
         title.CharacterSize = 0.5f;
         title.Anchor = TextAnchor.MiddleCenter;

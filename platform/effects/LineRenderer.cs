@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Animation;
 using Platform.Core;
+using Platform.Render;
 
 namespace Platform.Effects;
 
@@ -9,8 +10,14 @@ namespace Platform.Effects;
 /// to the end (width from <see cref="WidthCurve"/> over 0..1 when set, else from <see cref="StartWidth"/> to
 /// <see cref="EndWidth"/>). Points are in world space, or in the object's space when <see cref="UseWorldSpace"/> is off.
 /// </summary>
-public sealed class LineRenderer : Component
+public sealed class LineRenderer : Renderer
 {
+    private readonly EffectGeometry _geometry = new();
+    private Vector3[] _stripVertices = Array.Empty<Vector3>();
+    private Color[] _stripColors = Array.Empty<Color>();
+
+    public LineRenderer() => SharedMaterial = EffectGeometry.DefaultMaterial;
+
     private Vector3[] _positions = new Vector3[2];
     private int _count = 2;
     private float _startWidth = 1f, _endWidth = 1f, _widthMultiplier = 1f;
@@ -155,5 +162,29 @@ public sealed class LineRenderer : Component
         if (float.IsFinite(v) && v >= 0f) return true;
         EngineLog.Error($"LineRenderer '{(IsAttached ? SceneObject.Path : "?")}': {what} {v} ignored");
         return false;
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var pts = new Vector3[_count];
+            for (int i = 0; i < _count; i++) pts[i] = WorldPosition(i);
+            float w = MathF.Max(_startWidth, _endWidth) * _widthMultiplier;
+            if (WidthCurve is not null) w = MathF.Max(w, MathF.Max(WidthCurve.Evaluate(0f), WidthCurve.Evaluate(1f)) * _widthMultiplier);
+            return EffectGeometry.BoundsOf(pts, w * 0.5f, Transform.Position);
+        }
+    }
+
+    protected internal override int RenderQueue => SharedMaterial?.RenderQueue ?? Material.TransparentQueue;
+
+    protected internal override void Draw(RenderContext context)
+    {
+        if (_count < 2) return;
+        int n = _count + 1;
+        if (_stripVertices.Length < 2 * n) { _stripVertices = new Vector3[2 * n]; _stripColors = new Color[2 * n]; }
+        int points = WriteStrip(context.CameraPosition, _stripVertices, _stripColors);
+        _geometry.SetStrip(_stripVertices, _stripColors, points);
+        context.DrawMesh(_geometry.Mesh, SharedMaterial ?? EffectGeometry.DefaultMaterial, Matrix4x4.Identity);
     }
 }

@@ -1,15 +1,23 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Render;
 
 namespace Platform.Effects;
 
 /// <summary>
 /// A flat textured quad in the object's xy plane: the sprite (an image object or a resource path the renderer
-/// loads), a tint with alpha, a sorting order among sprites (higher draws later, on top), and mirroring.
+/// loads), a tint with alpha, a sorting order among sprites (<see cref="Renderer.SortingOrder"/>: higher draws
+/// later, on top), and mirroring. Drawn unlit and blended unless given another material.
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Renderer
 {
     private Vector2 _size = Vector2.One;
+    private readonly EffectGeometry _geometry = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly Vector2[] _uvs = new Vector2[4];
+    private Material? _textured, _texturedSource;
+
+    public SpriteRenderer() => SharedMaterial = EffectGeometry.DefaultMaterial;
 
     /// <summary>The image, as the renderer's texture or sprite object; null uses <see cref="SpritePath"/>.</summary>
     public object? Sprite { get; set; }
@@ -30,7 +38,6 @@ public sealed class SpriteRenderer : Component
         }
     }
 
-    public int SortingOrder { get; set; }
     public string SortingLayerName { get; set; } = "Default";
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
@@ -71,5 +78,34 @@ public sealed class SpriteRenderer : Component
         uvs[1] = new Vector2(u1, v0);
         uvs[2] = new Vector2(u1, v1);
         uvs[3] = new Vector2(u0, v1);
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            GetQuad(_corners, _uvs);
+            return EffectGeometry.BoundsOf(_corners, 0f, Transform.Position);
+        }
+    }
+
+    protected internal override int RenderQueue => SharedMaterial?.RenderQueue ?? Material.TransparentQueue;
+
+    protected internal override void Draw(RenderContext context)
+    {
+        var material = SharedMaterial ?? EffectGeometry.DefaultMaterial;
+        var image = Sprite as Texture ?? (string.IsNullOrEmpty(SpritePath) ? null : EffectGeometry.LoadImage(SpritePath));
+        if (image is not null && material.MainTexture != image)
+        {
+            if (_textured is null || _texturedSource != material || _textured.MainTexture != image)
+            {
+                _textured = new Material(material) { MainTexture = image };
+                _texturedSource = material;
+            }
+            material = _textured;
+        }
+        GetQuad(_corners, _uvs);
+        _geometry.SetQuads(_corners, stackalloc Color[] { Color }, _uvs, 1);
+        context.DrawMesh(_geometry.Mesh, material, System.Numerics.Matrix4x4.Identity);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Animation;
 using Platform.Core;
+using Platform.Render;
 
 namespace Platform.Effects;
 
@@ -10,8 +11,14 @@ namespace Platform.Effects;
 /// seconds of game time. Width and colour run from the newest point (start) to the oldest (end). Points are
 /// sampled after the late updates of the frame's other components have moved the object.
 /// </summary>
-public sealed class TrailRenderer : Component
+public sealed class TrailRenderer : Renderer
 {
+    private readonly EffectGeometry _geometry = new();
+    private Vector3[] _stripVertices = Array.Empty<Vector3>();
+    private Color[] _stripColors = Array.Empty<Color>();
+
+    public TrailRenderer() => SharedMaterial = EffectGeometry.DefaultMaterial;
+
     private struct Point { public Vector3 Position; public float Born; }
 
     private Point[] _points = new Point[32];
@@ -114,5 +121,26 @@ public sealed class TrailRenderer : Component
         if (float.IsFinite(v) && v >= 0f) return true;
         EngineLog.Error($"TrailRenderer '{(IsAttached ? SceneObject.Path : "?")}': {what} {v} ignored");
         return false;
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var pts = new Vector3[_count];
+            for (int i = 0; i < _count; i++) pts[i] = GetPosition(i);
+            return EffectGeometry.BoundsOf(pts, MathF.Max(_startWidth, _endWidth) * _widthMultiplier * 0.5f, Transform.Position);
+        }
+    }
+
+    protected internal override int RenderQueue => SharedMaterial?.RenderQueue ?? Material.TransparentQueue;
+
+    protected internal override void Draw(RenderContext context)
+    {
+        if (_count < 2) return;
+        if (_stripVertices.Length < 2 * _count) { _stripVertices = new Vector3[2 * _points.Length]; _stripColors = new Color[2 * _points.Length]; }
+        int points = WriteStrip(context.CameraPosition, _stripVertices, _stripColors);
+        _geometry.SetStrip(_stripVertices, _stripColors, points);
+        context.DrawMesh(_geometry.Mesh, SharedMaterial ?? EffectGeometry.DefaultMaterial, Matrix4x4.Identity);
     }
 }

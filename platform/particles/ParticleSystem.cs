@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Effects;
+using Platform.Render;
 
 namespace Platform.Particles;
 
@@ -8,10 +10,14 @@ namespace Platform.Particles;
 /// optionally with the systems on child objects; emission over time, over distance and in bursts; start colour,
 /// size, speed, lifetime and gravity; point, sphere, cone and box shapes; world or local simulation. Particles
 /// live in a preallocated array and random draws use <see cref="Rng"/>, so a seeded run repeats exactly and a
-/// running system allocates nothing. Simulated once a frame after the late updates, on scaled time.
+/// running system allocates nothing. Simulated once a frame after the late updates, on scaled time; drawn as
+/// camera-facing quads, unlit and blended unless given another material.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Renderer
 {
+    private readonly EffectGeometry _geometry = new();
+    private Vector3[] _drawCorners = Array.Empty<Vector3>();
+    private Color[] _drawColors = Array.Empty<Color>();
     private Particle[] _particles = new Particle[16];
     private int _count;
     private float _time;
@@ -22,6 +28,7 @@ public sealed class ParticleSystem : Component
 
     public ParticleSystem()
     {
+        SharedMaterial = EffectGeometry.DefaultMaterial;
         Main = new MainModule(this);
         Emission = new EmissionModule(this);
         Shape = new ShapeModule();
@@ -390,5 +397,38 @@ public sealed class ParticleSystem : Component
             colors[i] = CurrentColor(p);
         }
         return n;
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var m = Transform.LocalToWorld;
+            bool local = Main.SimulationSpace == SimulationSpace.Local;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            float size = 0f;
+            for (int i = 0; i < _count; i++)
+            {
+                var p = local ? Vector3.Transform(_particles[i].Position, m) : _particles[i].Position;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                size = MathF.Max(size, CurrentSize(_particles[i]));
+            }
+            var margin = new Vector3(size * 0.5f);
+            return Bounds.FromMinMax(min - margin, max + margin);
+        }
+    }
+
+    protected internal override int RenderQueue => SharedMaterial?.RenderQueue ?? Material.TransparentQueue;
+
+    protected internal override void Draw(RenderContext context)
+    {
+        if (_count == 0) return;
+        if (_drawColors.Length < _count) { _drawCorners = new Vector3[_particles.Length * 4]; _drawColors = new Color[_particles.Length]; }
+        var cam = context.Camera.Transform;
+        int n = WriteBillboards(cam.Right, cam.Up, _drawCorners, _drawColors);
+        _geometry.SetQuads(_drawCorners, _drawColors, ReadOnlySpan<Vector2>.Empty, n);
+        context.DrawMesh(_geometry.Mesh, SharedMaterial ?? EffectGeometry.DefaultMaterial, Matrix4x4.Identity);
     }
 }

@@ -223,3 +223,34 @@ public class BlendShapeTests
         Assert.Equal(0f, shapes.GetBlendShapeWeight(0));
     }
 }
+
+public class RendererBoundsTests
+{
+    [Fact]
+    public void EffectRenderersReportTheWorldBoxOfWhatTheyDraw()
+    {
+        using var host = new HeadlessHost();
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-2, 0, 0), new Vector3(3, 1, 0) });
+        line.StartWidth = line.EndWidth = 0.5f;
+        Assert.Equal(new Vector3(-2.25f, -0.25f, -0.25f), line.Bounds.Min);
+        Assert.Equal(new Vector3(3.25f, 1.25f, 0.25f), line.Bounds.Max);
+
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.Position = new Vector3(0, 5, 0);
+        sprite.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(-1, 4, 0), sprite.Bounds.Min);
+        Assert.Equal(new Vector3(1, 6, 0), sprite.Bounds.Max);
+        Assert.True(sprite.SharedMaterial!.Transparent); // drawn blended after the opaque objects by default
+
+        var ps = new SceneObject("Fx").AddComponent<Platform.Particles.ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 1f;
+        ps.Shape.ShapeType = Platform.Particles.ParticleShapeType.Point;
+        Assert.Equal(Vector3.Zero, ps.Bounds.Size);
+        ps.Emit(3);
+        Assert.Equal(new Vector3(-0.5f), ps.Bounds.Min);
+        Assert.Equal(new Vector3(0.5f), ps.Bounds.Max);
+    }
+}
