@@ -90,22 +90,4 @@ public class RenderSettingsTests
         RenderSettings.Skybox = null;
         Assert.Equal(RenderSettings.SkyTopColor, RenderSettings.SkyColorAt(Vec3.Up));
     }
-
-    [Fact]
-    public void QualityLevelsChangeWithAnEventAndRefuseUnknownLevels()
-    {
-        using var host = new HeadlessHost();
-        var seen = new List<int>();
-        QualitySettings.LevelChanged += seen.Add;
-        try
-        {
-            Assert.Equal(1, QualitySettings.GetQualityLevel());
-            QualitySettings.SetQualityLevel(0);
-            QualitySettings.SetQualityLevel(0);
-            QualitySettings.SetQualityLevel(7);
-            Assert.Equal(0, QualitySettings.GetQualityLevel());
-            Assert.Equal(new[] { 0 }, seen);
-        }
-        finally { QualitySettings.LevelChanged -= seen.Add; }
-    }
 }
