@@ -24,6 +24,8 @@ public sealed class Animation : Component
     private float[] _layerWeight = new float[8];
     private float[] _remaining = new float[8];
     private AnimationClip? _clip;
+    private string? _clipPath;
+    private string[] _clipPaths = Array.Empty<string>();
     private bool _controlled;
 
     /// <summary>The default clip, played by <see cref="Play(PlayMode)"/> and automatically.</summary>
@@ -34,6 +36,38 @@ public sealed class Animation : Component
         {
             _clip = value;
             if (value is not null && GetState(value.Name) is null) AddClip(value, value.Name);
+        }
+    }
+
+    /// <summary>
+    /// The default clip by its path in content/animations ("Swing"), as content files give it; a clip that cannot
+    /// be read logs an error and leaves the default clip as it was.
+    /// </summary>
+    public string? ClipPath
+    {
+        get => _clipPath;
+        set
+        {
+            _clipPath = value;
+            if (string.IsNullOrEmpty(value)) return;
+            var clip = AnimationClipLoader.Load(value);
+            if (clip is not null) Clip = clip;
+        }
+    }
+
+    /// <summary>More clips by path in content/animations, added under their own names.</summary>
+    public string[] ClipPaths
+    {
+        get => _clipPaths;
+        set
+        {
+            _clipPaths = value ?? Array.Empty<string>();
+            foreach (var path in _clipPaths)
+            {
+                if (string.IsNullOrEmpty(path)) continue;
+                var clip = AnimationClipLoader.Load(path);
+                if (clip is not null && GetState(clip.Name)?.Clip != clip) AddClip(clip, clip.Name);
+            }
         }
     }
 

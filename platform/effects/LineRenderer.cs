@@ -79,6 +79,13 @@ public sealed class LineRenderer : Renderer
 
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _count);
 
+    /// <summary>The points as an array (a copy); setting replaces them all. What content files and copies use.</summary>
+    public Vector3[] Points
+    {
+        get => Positions.ToArray();
+        set => SetPositions(value ?? Array.Empty<Vector3>());
+    }
+
     /// <summary>Width at a fraction (0..1) of the way along the line.</summary>
     public float WidthAt(float t) =>
         (WidthCurve is not null ? WidthCurve.Evaluate(t) : Mathf.Lerp(_startWidth, _endWidth, t)) * _widthMultiplier;

@@ -35,14 +35,20 @@ public sealed class Burst
 /// <summary>Start values of new particles, the system's timing and its space.</summary>
 public sealed class MainModule
 {
-    private readonly ParticleSystem _owner;
+    private ParticleSystem? _owner;
     private float _duration = 5f;
     private int _maxParticles = 1000;
     private MinMaxFloat _lifetime = 5f, _speed = 5f, _size = 1f;
     private float _gravity;
     private float _simulationSpeed = 1f;
 
-    internal MainModule(ParticleSystem owner) => _owner = owner;
+    public MainModule() { }
+
+    internal ParticleSystem? Owner
+    {
+        get => _owner;
+        set { _owner = value; value?.Reserve(_maxParticles); }
+    }
 
     /// <summary>Seconds of one cycle.</summary>
     public float Duration { get => _duration; set { if (Check(value, 0.0001f, nameof(Duration))) _duration = value; } }
@@ -63,9 +69,9 @@ public sealed class MainModule
         get => _maxParticles;
         set
         {
-            if (value < 0) { _owner.Reject(nameof(MaxParticles), value); return; }
+            if (value < 0) { ParticleSystem.Reject(_owner, nameof(MaxParticles), value); return; }
             _maxParticles = value;
-            _owner.Reserve(value);
+            _owner?.Reserve(value);
         }
     }
 
@@ -79,14 +85,14 @@ public sealed class MainModule
     private bool Check(float v, float min, string what)
     {
         if (float.IsFinite(v) && v >= min) return true;
-        _owner.Reject(what, v);
+        ParticleSystem.Reject(_owner, what, v);
         return false;
     }
 
     private bool Check(MinMaxFloat v, float min, string what)
     {
         if (v.IsFinite && v.Min >= min && v.Max >= min) return true;
-        _owner.Reject(what, v);
+        ParticleSystem.Reject(_owner, what, v);
         return false;
     }
 
@@ -97,10 +103,11 @@ public sealed class MainModule
 /// <summary>Continuous and burst emission.</summary>
 public sealed class EmissionModule
 {
-    private readonly ParticleSystem _owner;
     private float _rateOverTime = 10f, _rateOverDistance;
 
-    internal EmissionModule(ParticleSystem owner) => _owner = owner;
+    public EmissionModule() { }
+
+    internal ParticleSystem? Owner { get; set; }
 
     public bool Enabled { get; set; } = true;
 
@@ -108,17 +115,23 @@ public sealed class EmissionModule
     public float RateOverTime
     {
         get => _rateOverTime;
-        set { if (float.IsFinite(value) && value >= 0f) _rateOverTime = value; else _owner.Reject(nameof(RateOverTime), value); }
+        set { if (float.IsFinite(value) && value >= 0f) _rateOverTime = value; else ParticleSystem.Reject(Owner, nameof(RateOverTime), value); }
     }
 
     /// <summary>Particles per unit the system moves in the world while it emits.</summary>
     public float RateOverDistance
     {
         get => _rateOverDistance;
-        set { if (float.IsFinite(value) && value >= 0f) _rateOverDistance = value; else _owner.Reject(nameof(RateOverDistance), value); }
+        set { if (float.IsFinite(value) && value >= 0f) _rateOverDistance = value; else ParticleSystem.Reject(Owner, nameof(RateOverDistance), value); }
     }
 
-    public List<Burst> Bursts { get; set; } = new();
+    private List<Burst> _bursts = new();
+
+    public List<Burst> Bursts
+    {
+        get => _bursts;
+        set => _bursts = value ?? new List<Burst>();
+    }
 
     public void SetBursts(params Burst[] bursts) => Bursts = new List<Burst>(bursts);
 

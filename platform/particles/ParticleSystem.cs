@@ -26,19 +26,54 @@ public sealed class ParticleSystem : Renderer
     private Vector3 _lastWorldPosition;
     private bool _hasLastPosition;
 
+    private MainModule _main = new();
+    private EmissionModule _emission = new();
+    private ShapeModule _shape = new();
+    private OverLifetimeModule _overLifetime = new();
+
     public ParticleSystem()
     {
         SharedMaterial = EffectGeometry.DefaultMaterial;
-        Main = new MainModule(this);
-        Emission = new EmissionModule(this);
-        Shape = new ShapeModule();
-        OverLifetime = new OverLifetimeModule();
+        _main.Owner = this;
+        _emission.Owner = this;
     }
 
-    public MainModule Main { get; }
-    public EmissionModule Emission { get; }
-    public ShapeModule Shape { get; }
-    public OverLifetimeModule OverLifetime { get; }
+    /// <summary>Start values, timing and space. Settable so content files and template copies can give a whole module.</summary>
+    public MainModule Main
+    {
+        get => _main;
+        set
+        {
+            if (value is null) { Reject(this, nameof(Main), "null"); return; }
+            if (value.Owner is not null && value.Owner != this) { var copy = new MainModule(); copy.CopyFrom(value); value = copy; }
+            _main = value;
+            _main.Owner = this;
+        }
+    }
+
+    public EmissionModule Emission
+    {
+        get => _emission;
+        set
+        {
+            if (value is null) { Reject(this, nameof(Emission), "null"); return; }
+            if (value.Owner is not null && value.Owner != this) { var copy = new EmissionModule(); copy.CopyFrom(value); value = copy; }
+            _emission = value;
+            _emission.Owner = this;
+        }
+    }
+
+    public ShapeModule Shape
+    {
+        get => _shape;
+        set { if (value is null) Reject(this, nameof(Shape), "null"); else _shape = value; }
+    }
+
+    public OverLifetimeModule OverLifetime
+    {
+        get => _overLifetime;
+        set { if (value is null) Reject(this, nameof(OverLifetime), "null"); else _overLifetime = value; }
+    }
 
     /// <summary>Copies every setting of <paramref name="source"/> (not its particles or play state), as copying a template does.</summary>
     public void CopyFrom(ParticleSystem source)
@@ -190,8 +225,10 @@ public sealed class ParticleSystem : Renderer
         return false;
     }
 
-    internal void Reject(string what, object value) =>
-        EngineLog.Error($"ParticleSystem '{(IsAttached ? SceneObject.Path : "?")}': {what} {value} ignored");
+    internal void Reject(string what, object value) => Reject(this, what, value);
+
+    internal static void Reject(ParticleSystem? owner, string what, object value) =>
+        EngineLog.Error($"ParticleSystem '{(owner is { IsAttached: true } ? owner.SceneObject.Path : "?")}': {what} {value} ignored");
 
     internal void Reserve(int max)
     {
