@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Game.Flow;
+using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Render;
@@ -21,8 +23,8 @@ public static class GameLauncher
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("varion: --screenshot needs the window; ignored with --headless");
         using var host = new HeadlessHost(options.Seed, ScriptedFrameTime, options.WindowWidth, options.WindowHeight);
-        if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, BuildFirstScene);
-        if (host.LoadScene(FirstScene) is null) return 1;
+        PrepareStart(options);
+        if (!LoadFirstScenes(host.LoadScene)) return 1;
         bool quit = false;
         Application.QuitRequested += () => quit = true;
         int frames = options.Frames ?? 600;
@@ -53,8 +55,8 @@ public static class GameLauncher
         }
         using (host)
         {
-            if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, BuildFirstScene);
-            if (host.LoadScene(FirstScene) is null) return 1;
+            PrepareStart(options);
+            if (!LoadFirstScenes(host.LoadScene)) return 1;
             host.Run(options.Frames, options.Screenshot);
             Console.WriteLine($"varion: {options.Title} ran {host.FramesRun} frames");
             Console.WriteLine($"varion: state {StateDigest()}");
@@ -62,8 +64,37 @@ public static class GameLauncher
         return 0;
     }
 
-    /// <summary>Until the game's own first scene exists, the app shows the drawing test scene.</summary>
-    private static void BuildFirstScene(Scene scene) => RenderTestScene.Build(scene, 40);
+    /// <summary>
+    /// Content, then the start-up hooks of the first scene: the title chosen on the command line stands in for the
+    /// first scene's title value, which the active-title hook then copies before anything wakes.
+    /// </summary>
+    private static void PrepareStart(AppOptions options)
+    {
+        ContentLoader.Install();
+        if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, _ => { });
+        SceneManager.Register(ShowcaseScene, BuildShowcase);
+        var title = options.Title;
+        void ChooseTitle(Scene scene)
+        {
+            SceneManager.SceneBuilt -= ChooseTitle;
+            foreach (var root in scene.Roots)
+                if (root.GetComponentInChildren<VarionTypeConfig>(includeInactive: true) is { } config)
+                {
+                    config.projectType = title;
+                    break;
+                }
+        }
+        SceneManager.SceneBuilt += ChooseTitle;
+        VarionTypeConfig.InstallStartupHook();
+    }
+
+    /// <summary>The drawing test scene, shown beside the first scene while the game has no screens of its own.</summary>
+    public const string ShowcaseScene = "Showcase";
+
+    private static void BuildShowcase(Scene scene) => RenderTestScene.Build(scene, 40);
+
+    private static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
+        load(FirstScene, SceneLoadMode.Single) is not null && load(ShowcaseScene, SceneLoadMode.Additive) is not null;
 
     /// <summary>A short hash of every loaded object's name, activity and world pose, to compare two runs.</summary>
     public static string StateDigest()

@@ -4,13 +4,13 @@ using Platform.Storage;
 namespace Platform.Audio;
 
 /// <summary>
-/// Finds sounds by name: <c>AudioClips.Load("coin")</c> synthesizes content/sounds/coin.json (names may hold
+/// Finds sounds by name: <c>AudioClips.Load("coin")</c> synthesizes content/resources/sounds/coin.json (names may hold
 /// sub-folders, "ui/click"). Clips are made once and shared until the world resets.
 /// </summary>
 public static class AudioClips
 {
     /// <summary>The recipes' folder inside <see cref="Paths.Content"/>.</summary>
-    public const string Folder = "sounds";
+    public const string Folder = "resources/sounds";
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
@@ -67,7 +67,7 @@ public static class AudioClips
     /// <summary>Synthesizes a clip from recipe text (never null: a bad recipe gives a short silent clip and a logged error).</summary>
     public static AudioClip FromRecipe(string name, string json) => AudioRecipe.Build(name ?? "", json ?? "", "recipe text");
 
-    /// <summary>The names of every recipe under content/sounds, sorted.</summary>
+    /// <summary>The names of every recipe under content/resources/sounds, sorted.</summary>
     public static IReadOnlyList<string> Names()
     {
         var root = Path.Combine(Paths.Content, Folder);

@@ -34,6 +34,9 @@ public static class ContentLoader
             {
                 SceneManager.AddSource(ContentSceneSource.Instance);
                 Runtime.WorldReset += ApplyLayers;
+                // sounds are recipes under resources/sounds: fields of clip type take "sounds/coin"
+                Resources.RegisterLoader<Audio.AudioClip>(
+                    (bytes, name) => Audio.AudioClips.FromRecipe(name, System.Text.Encoding.UTF8.GetString(bytes)), ".json");
                 _installed = true;
             }
         }

@@ -115,8 +115,9 @@ public static class SceneManager
             {
                 op.Error = e.Message;
             }
-            op.Progress = 0.9f;
+            // ready first: whoever sees the progress at 0.9 may rely on the next frame activating the scene
             op.Ready = true;
+            op.Progress = 0.9f;
         });
         Pending.Add(op);
         return op;

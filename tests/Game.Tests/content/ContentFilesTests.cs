@@ -55,6 +55,12 @@ public class ContentFilesTests
                 var path = Relative(resources, file);
                 if (Resources.Load<TextAsset>(path) is null) failures.Add($"resource '{path}': {string.Join(" | ", errors)}");
             }
+            foreach (var name in Platform.Audio.AudioClips.Names())
+            {
+                errors.Clear();
+                if (Resources.Load<Platform.Audio.AudioClip>("sounds/" + name) is null || errors.Count > 0)
+                    failures.Add($"sound '{name}': {string.Join(" | ", errors)}");
+            }
         }
         finally
         {

@@ -127,9 +127,9 @@ public class AudioClipTests
     {
         var previous = Paths.Content;
         var dir = Path.Combine(Path.GetTempPath(), "varion-sounds-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "sounds", "ui"));
-        File.WriteAllText(Path.Combine(dir, "sounds", "ui", "tap.json"), """{"sound": {"type":"tone","frequency":440,"duration":0.05}}""");
-        File.WriteAllText(Path.Combine(dir, "sounds", "ui", "bad.json"), """{"sound": {"type":"tone","frequency":440}}""");
+        Directory.CreateDirectory(Path.Combine(dir, "resources", "sounds", "ui"));
+        File.WriteAllText(Path.Combine(dir, "resources", "sounds", "ui", "tap.json"), """{"sound": {"type":"tone","frequency":440,"duration":0.05}}""");
+        File.WriteAllText(Path.Combine(dir, "resources", "sounds", "ui", "bad.json"), """{"sound": {"type":"tone","frequency":440}}""");
         try
         {
             using var host = new HeadlessHost();
@@ -143,7 +143,7 @@ public class AudioClipTests
             Assert.Equal(0.05f, tap!.Length, 4);
             Assert.Equal(0.1f, bad!.Length);
             var error = Assert.Single(errors);
-            Assert.Contains(Path.Combine(dir, "sounds", "ui", "bad.json"), error);
+            Assert.Contains(Path.Combine(dir, "resources", "sounds", "ui", "bad.json"), error);
             Assert.Equal(new[] { "ui/bad", "ui/tap" }, AudioClips.Names());
         }
         finally
