@@ -1,7 +1,7 @@
 namespace Platform.UI;
 
 /// <summary>A control that raises <see cref="OnClick"/> when a press and release land on it while it is interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler
 {
     public ButtonClickedEvent OnClick { get; set; } = new();
 
@@ -12,5 +12,5 @@ public sealed class Button : Selectable, IPointerClickHandler
         OnClick.Invoke();
     }
 
-    public void OnPointerClick(PointerEventData eventData) => Press();
+    public virtual void OnPointerClick(PointerEventData eventData) => Press();
 }

@@ -13,7 +13,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// bottom (0) or top (1), or radially around the centre starting at the bottom (0), right (1), top (2) or
 /// left (3), clockwise unless told otherwise.
 /// </summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     private float _fillAmount = 1f;
     private int _fillOrigin;

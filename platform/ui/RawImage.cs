@@ -4,7 +4,7 @@ namespace Platform.UI;
 /// Shows a texture (a render texture a camera draws into, a video frame): any <see cref="IUITexture"/>, or a
 /// boxed Raylib Texture2D or RenderTexture2D. Without one it draws a rectangle in its colour.
 /// </summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     public object? Texture { get; set; }
 

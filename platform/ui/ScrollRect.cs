@@ -8,7 +8,7 @@ namespace Platform.UI;
 /// rectangle). Past the edges the content is held (clamped) or springs back (elastic); released, it glides on
 /// with inertia. The normalised positions run 0 to 1 (vertical: 0 bottom, 1 top).
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
 
@@ -130,9 +130,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         return new Vector2(l.X, l.Y);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
@@ -141,7 +141,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         _dragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || !IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
@@ -159,7 +159,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public virtual void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
     private void SetContentPosition(Vector2 position)
     {

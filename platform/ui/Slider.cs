@@ -7,7 +7,7 @@ namespace Platform.UI;
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing or dragging along the
 /// slider; the fill rectangle stretches to the value (a filled image gets its fill amount) and the handle sits at it.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
@@ -116,10 +116,10 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         if (IsActiveAndEnabled && IsInteractable()) UpdateDrag(eventData);
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable()) UpdateDrag(eventData);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 }

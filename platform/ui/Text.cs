@@ -9,7 +9,7 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// fonts (CJK). With best fit the largest whole size between the minimum and the maximum at which the text fits
 /// its rectangle is used. Rich text understands colour tags. Layout and measurement need no window.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private string _value = "";
     private string _font = UI.Font.DefaultName;
@@ -23,7 +23,7 @@ public sealed class Text : Graphic
     private (string text, bool rich, bool bold) _charsKey;
 
     /// <summary>The text shown (with markup when rich text is on).</summary>
-    public string Value
+    public virtual string Value
     {
         get => _value;
         set
@@ -183,6 +183,6 @@ public sealed class Text : Graphic
 
     internal override void Draw(UIRenderer renderer, float alpha) => renderer.DrawText(this, alpha);
 
-    private readonly record struct LayoutKey(string Text, string Font, FontStyle Style, int Size, TextAnchor Alignment, bool Rich,
+    private protected readonly record struct LayoutKey(string Text, string Font, FontStyle Style, int Size, TextAnchor Alignment, bool Rich,
         bool BestFit, int Min, int Max, HorizontalWrapMode H, VerticalWrapMode V, float Spacing, Rect Rect);
 }

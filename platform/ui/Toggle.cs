@@ -3,7 +3,7 @@ using Platform.Core;
 namespace Platform.UI;
 
 /// <summary>An on/off control: a click flips <see cref="IsOn"/> and raises <see cref="OnValueChanged"/>; its graphic (the check mark) shows while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -77,7 +77,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         _group?.Unregister(this);
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         IsOn = !_isOn;

@@ -255,7 +255,7 @@ public sealed class UIModule : IEngineModule
             bool active = down || held || up || (primary && _primarySeen);
             if (!active)
             {
-                if (_pointers.ContainsKey(id)) _pointers.Remove(id);
+                if (_pointers.Remove(id, out var gone)) Cancel(gone); // vanished without a release (input switched off)
                 continue;
             }
             bool fresh = !_pointers.TryGetValue(id, out var data);
@@ -270,6 +270,14 @@ public sealed class UIModule : IEngineModule
             data.PointerCurrentRaycast = current;
             var over = current.SceneObject;
 
+            if (!down && !held && !up && (data.PointerPress is not null || data.Dragging))
+            {
+                // the press ended without a release we saw (input switched off): end it without a click
+                Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+                if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+                data.PointerPress = data.RawPointerPress = data.PointerDrag = null;
+                data.Dragging = data.EligibleForClick = false;
+            }
             if (down) Press(es, data, over);
             if (up) Release(data, over, primary);
             if (!up && (primary || held)) EnterExit(data, over);
@@ -383,13 +391,19 @@ public sealed class UIModule : IEngineModule
     internal void CancelPointers()
     {
         if (_pointers.Count == 0) return;
-        foreach (var data in _pointers.Values.ToArray())
-        {
-            Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
-            if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
-            EnterExit(data, null);
-        }
+        var all = _pointers.Values.ToArray();
         _pointers.Clear();
+        foreach (var data in all) Cancel(data);
+    }
+
+    private static void Cancel(PointerEventData data)
+    {
+        Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+        if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+        data.PointerPress = data.RawPointerPress = data.PointerDrag = null;
+        data.Dragging = false;
+        data.EligibleForClick = false;
+        EnterExit(data, null);
     }
 
     // ---- delivering events ----

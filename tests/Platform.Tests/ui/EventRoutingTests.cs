@@ -156,6 +156,20 @@ public class EventRoutingTests
         host.Release();
         host.RunFrames(2);
         Assert.Empty(clicks);
+
+        // the same when input as a whole goes off during a press
+        ui.Events.Enabled = true;
+        host.Press(Centre);
+        host.RunFrame();
+        Assert.True(button.IsPressed);
+        Input.Enabled = false;
+        host.RunFrame();
+        Assert.False(button.IsPressed);
+        host.Release();
+        host.RunFrame();
+        Input.Enabled = true;
+        host.RunFrames(2);
+        Assert.Empty(clicks);
     }
 
     [Fact]
