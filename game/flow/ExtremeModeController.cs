@@ -1,0 +1,155 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Storage;
+using Platform.UI;
+
+namespace Game.Flow;
+
+/// <summary>
+/// The extreme-mode switch of the play menu and the process-wide flag <see cref="IsExtreme"/>, which makes the
+/// wallet, best score and upgrade keys use their "E" twins. The mode is allowed only while the next level is unlocked.
+/// </summary>
+public sealed class ExtremeModeController : Component
+{
+    public const string PrefsKey = "ExtremeMode";
+
+    private static int isExtremeInt = -1;
+    private static ExtremeModeController? instance;
+
+    static ExtremeModeController() => Runtime.WorldReset += () => { isExtremeInt = -1; instance = null; };
+
+    // ---- scene-editor fields ----
+    public SceneObject[] extremeModeUI = Array.Empty<SceneObject>();
+    public SceneObject[] extremeModeAnims = Array.Empty<SceneObject>();
+    public bool useSimpleSwitch;
+    public SceneObject? easyIcon;
+    public SceneObject? hardIcon;
+    public Transform? handleTrans;
+    public Vector3 handleOnPos;
+    public Vector3 handleOffPos;
+    public Image? normalModeImage;
+    public Image? extremeModeImage;
+    public Color imageOnColor = Color.White;
+    public Color imageOffColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public float speed = 4f;
+
+    // ---- run-time ----
+    public float factor;
+    public event Action? OnModeChange;
+    private bool _animating;
+    private IBoardSwitcher? _boards;
+
+    public static bool IsExtreme
+    {
+        get
+        {
+            if (isExtremeInt == -1) isExtremeInt = StoredSettings.GetInt(PrefsKey, 0) == 1 ? 1 : 0;
+            return isExtremeInt == 1;
+        }
+        set
+        {
+            isExtremeInt = value ? 1 : 0;
+            StoredSettings.SetInt(PrefsKey, isExtremeInt);
+        }
+    }
+
+    /// <summary>The stored key of the active mode: <paramref name="plainKey"/>, or its "E" twin in extreme mode.</summary>
+    public static string ModeKey(string plainKey) => IsExtreme ? plainKey + "E" : plainKey;
+
+    /// <summary>A per-level key of the active mode: base + id, or base + "E" + id in extreme mode.</summary>
+    public static string ModeKey(string baseKey, int prefsID) =>
+        (IsExtreme ? baseKey + "E" : baseKey) + prefsID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static ExtremeModeController? Instance
+    {
+        get
+        {
+            if (instance is null || instance.IsDestroyed) instance = SceneObject.FindFirstOfType<ExtremeModeController>();
+            return instance;
+        }
+    }
+
+    protected override void Start()
+    {
+        factor = IsExtreme ? 1f : 0f;
+        ApplyVisuals(factor);
+        _boards = LevelSelectController.BoardSwitcher;
+        if (_boards is not null) _boards.BoardShown += HandleBoardShow;
+        LevelSelectController.LevelLoadedEvent += HandleLevelLoaded;
+        foreach (var o in extremeModeUI) SetShown(o, false);
+        foreach (var o in extremeModeAnims) SetShown(o, false);
+        _animating = false;
+        CheckIfNextLevelIsUnlocked();
+    }
+
+    protected override void OnDestroy()
+    {
+        LevelSelectController.LevelLoadedEvent -= HandleLevelLoaded;
+        if (_boards is not null) _boards.BoardShown -= HandleBoardShow;
+        if (instance == this) instance = null;
+    }
+
+    public void CheckIfNextLevelIsUnlocked()
+    {
+        var levels = LevelSelectController.Instance;
+        bool nextUnlocked = levels is not null && levels.IsNextLevelUnlocked();
+        if (!nextUnlocked && IsExtreme) SwitchMode();
+    }
+
+    public void HandleLevelLoaded(string levelName, bool success, SceneObject[]? roots) => CheckIfNextLevelIsUnlocked();
+
+    public void HandleBoardShow(int board)
+    {
+        var levels = LevelSelectController.Instance;
+        bool show = board == LevelSelectController.BoardPlayMenu && levels is not null && levels.IsNextLevelUnlocked();
+        foreach (var o in extremeModeUI) SetShown(o, show);
+        foreach (var o in extremeModeAnims) SetShown(o, show && IsExtreme);
+    }
+
+    public void SwitchMode()
+    {
+        IsExtreme = !IsExtreme;
+        foreach (var o in extremeModeAnims) SetShown(o, IsExtreme);
+        _animating = true;
+        OnModeChange?.Invoke();
+    }
+
+    /// <summary>Whether the toggle is still moving to its new side.</summary>
+    public bool IsAnimating => _animating;
+
+    protected override void Update()
+    {
+        if (!_animating) return;
+        bool on = IsExtreme;
+        if (useSimpleSwitch)
+        {
+            factor = on ? 1f : 0f;
+            ApplyVisuals(factor);
+            _animating = false;
+            return;
+        }
+        ApplyVisuals(Mathf.Clamp01(factor));
+        factor += (on ? 1f : -1f) * Time.DeltaTime * speed;
+        if (factor >= 1f && on) { factor = 1f; _animating = false; }
+        else if (factor <= 0f && !on) { factor = 0f; _animating = false; }
+    }
+
+    private void ApplyVisuals(float f)
+    {
+        if (useSimpleSwitch)
+        {
+            bool on = f >= 0.5f;
+            hardIcon?.SetActive(on);
+            easyIcon?.SetActive(!on);
+            return;
+        }
+        if (handleTrans is not null) handleTrans.LocalPosition = handleOffPos + (handleOnPos - handleOffPos) * f;
+        if (normalModeImage is not null) normalModeImage.Color = Color.Lerp(imageOnColor, imageOffColor, f);
+        if (extremeModeImage is not null) extremeModeImage.Color = Color.Lerp(imageOffColor, imageOnColor, f);
+    }
+
+    private static void SetShown(SceneObject? o, bool shown)
+    {
+        if (o is not null && !o.IsDestroyed) o.SetActive(shown);
+    }
+}
