@@ -130,8 +130,9 @@ public sealed class ExtremeModeController : Component
         }
         ApplyVisuals(Mathf.Clamp01(factor));
         factor += (on ? 1f : -1f) * Time.DeltaTime * speed;
-        if (factor >= 1f && on) { factor = 1f; _animating = false; }
-        else if (factor <= 0f && !on) { factor = 0f; _animating = false; }
+        // the last step lands on the end pose, so the handle never stops one step short
+        if (factor >= 1f && on) { factor = 1f; _animating = false; ApplyVisuals(1f); }
+        else if (factor <= 0f && !on) { factor = 0f; _animating = false; ApplyVisuals(0f); }
     }
 
     private void ApplyVisuals(float f)
