@@ -1,0 +1,277 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Platform.Physics3D;
+
+public sealed partial class PhysicsWorld3D
+{
+    private sealed class PairData
+    {
+        public Collider A = null!, B = null!;
+        public readonly List<(Vector3 point, Vector3 normal, float impulse)> Points = new();
+    }
+
+    private Dictionary<(int, int), PairData> _pairs = new();
+    private Dictionary<(int, int), PairData> _nextPairs = new();
+    private readonly Stack<PairData> _pairPool = new();
+    private readonly Dictionary<(int, int), (Collider a, Collider b)> _triggerPairs = new();
+    private readonly Dictionary<(int, int), (Collider a, Collider b)> _triggerSeen = new();
+    private readonly List<(int, int)> _keys = new();
+
+    private sealed class BroadFilter(PhysicsWorld3D w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = w.OwnerOf(proxyA);
+            var b = w.OwnerOf(proxyB);
+            if (a is null || b is null) return true;
+            if (a == b) return false;
+            var ra = a.Owner;
+            var rb = b.Owner;
+            if (ra is not null)
+            {
+                if (ra == rb) return false;
+                if (!ra.DetectCollisions) return false;
+            }
+            if (rb is not null)
+            {
+                if (!rb.DetectCollisions) return false;
+                if (ra is not null && w.IgnoredByJoint(ra, rb)) return false;
+            }
+            return Physics.ShouldCollide(a, b);
+        }
+    }
+
+    private sealed class NarrowFilter(PhysicsWorld3D w) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = (shapeA as IOwnedShape)?.Owner;
+            var b = (shapeB as IOwnedShape)?.Owner;
+            if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger))
+            {
+                if (penetration >= 0f)
+                {
+                    var key = Physics.PairKey(a, b);
+                    w._triggerSeen[key] = a.InstanceId < b.InstanceId ? (a, b) : (b, a);
+                }
+                return false;
+            }
+            if (shapeA is TriangleShape || shapeB is TriangleShape)
+                return w._edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+    }
+
+    private static JBody? HostOf(Collider c) => c.StaticBody ?? c.Owner?.Body;
+
+    private static bool Resting(Collider c)
+    {
+        var h = HostOf(c);
+        return h is null || h.MotionType == MotionType.Static || !h.IsActive;
+    }
+
+    private void DispatchContacts()
+    {
+        foreach (var p in _nextPairs.Values) { p.Points.Clear(); _pairPool.Push(p); }
+        _nextPairs.Clear();
+
+        var contacts = _world.RawData.Contacts;
+        float threshold = Physics.BounceThreshold;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            var c1 = OwnerOf(cd.Key.Key1);
+            var c2 = OwnerOf(cd.Key.Key2);
+            if (c1 is null || c2 is null || c1.IsTrigger || c2.IsTrigger) continue;
+            var h1 = HostOf(c1);
+            if (h1 is null) continue;
+            bool c1First = h1.Handle.Equals(cd.Body1);
+            var first = c1First ? c1 : c2; // collider on the contact's body 1
+
+            float friction = PhysicMaterial.Combine(c1.Friction, c1.FrictionMode, c2.Friction, c2.FrictionMode);
+            float bounce = Math.Clamp(PhysicMaterial.Combine(c1.Bounce, c1.BounceMode, c2.Bounce, c2.BounceMode), 0f, 1f);
+            var rel = cd.Body1.Data.Velocity.ToN() - cd.Body2.Data.Velocity.ToN();
+
+            var key = Physics.PairKey(c1, c2);
+            if (!_nextPairs.TryGetValue(key, out var pair))
+            {
+                pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairData();
+                if (c1.InstanceId < c2.InstanceId) { pair.A = c1; pair.B = c2; }
+                else { pair.A = c2; pair.B = c1; }
+                _nextPairs[key] = pair;
+            }
+            bool aIsFirst = pair.A == first;
+            var origin = cd.Body1.Data.Position.ToN();
+            float fastest = 0f;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+                var n = ct.Normal.ToN();
+                var point = origin + ct.RelativePosition1.ToN();
+                pair.Points.Add((point, aIsFirst ? n : -n, ct.Impulse * Substeps));
+                fastest = MathF.Max(fastest, MathF.Abs(Vector3.Dot(rel, n)));
+            }
+            cd.Friction = friction;
+            cd.Restitution = fastest < threshold ? 0f : bounce;
+        }
+
+        // Resting pairs that the engine stopped testing (sleeping bodies) keep touching silently.
+        foreach (var (key, old) in _pairs)
+        {
+            if (_nextPairs.ContainsKey(key) || !Alive(old.A) || !Alive(old.B)) continue;
+            if (Resting(old.A) && Resting(old.B))
+            {
+                var keep = _pairPool.Count > 0 ? _pairPool.Pop() : new PairData();
+                keep.A = old.A; keep.B = old.B;
+                _nextPairs[key] = keep;
+                _keptQuiet.Add(key);
+            }
+        }
+
+        // Enter and stay, in a stable order.
+        _keys.Clear();
+        _keys.AddRange(_nextPairs.Keys);
+        _keys.Sort();
+        foreach (var key in _keys)
+        {
+            var p = _nextPairs[key];
+            if (_keptQuiet.Contains(key)) continue;
+            bool entered = !_pairs.ContainsKey(key);
+            SendCollision(p, entered ? 0 : 1);
+        }
+        _keys.Clear();
+        foreach (var key in _pairs.Keys)
+            if (!_nextPairs.ContainsKey(key)) _keys.Add(key);
+        _keys.Sort();
+        foreach (var key in _keys)
+        {
+            var p = _pairs[key];
+            p.Points.Clear();
+            if (Alive(p.A) && Alive(p.B)) SendCollision(p, 2);
+        }
+        _keptQuiet.Clear();
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+
+        DispatchTriggers();
+    }
+
+    private readonly HashSet<(int, int)> _keptQuiet = new();
+
+    private static bool Alive(Collider c) => c.Registered && !c.IsDestroyed;
+
+    private void SendCollision(PairData p, int phase)
+    {
+        var va = p.A.Owner?.Velocity ?? Vector3.Zero;
+        var vb = p.B.Owner?.Velocity ?? Vector3.Zero;
+        int n = p.Points.Count;
+        var ca = new ContactPoint[n];
+        var cb = new ContactPoint[n];
+        Vector3 impulse = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var (point, normal, imp) = p.Points[i];
+            ca[i] = new ContactPoint(point, normal, p.A, p.B, 0f, imp);
+            cb[i] = new ContactPoint(point, -normal, p.B, p.A, 0f, imp);
+            impulse += normal * imp;
+        }
+        var forA = new Collision(p.A, p.B, ca, vb - va, impulse);
+        var forB = new Collision(p.B, p.A, cb, va - vb, -impulse);
+        Deliver(p.A, forA, phase);
+        Deliver(p.B, forB, phase);
+    }
+
+    private static void Deliver(Collider self, Collision c, int phase)
+    {
+        ForTargets(self, comp =>
+        {
+            switch (phase)
+            {
+                case 0: Call(comp, x => x.OnCollisionEnter(c), "OnCollisionEnter"); break;
+                case 1: Call(comp, x => x.OnCollisionStay(c), "OnCollisionStay"); break;
+                default: Call(comp, x => x.OnCollisionExit(c), "OnCollisionExit"); break;
+            }
+        });
+    }
+
+    /// <summary>Every enabled component of the collider's object and, for a child collider, of its body's object.</summary>
+    private static void ForTargets(Collider self, Action<Component> send)
+    {
+        if (self.IsDestroyed || !self.IsAttachedSafe()) return;
+        var obj = self.SceneObject;
+        if (obj.IsDestroyed) return;
+        SendAll(obj, send);
+        var owner = self.Owner;
+        if (owner is not null && !owner.IsDestroyed && owner.SceneObject != obj) SendAll(owner.SceneObject, send);
+    }
+
+    private static void SendAll(SceneObject obj, Action<Component> send)
+    {
+        var comps = obj.Components;
+        int count = comps.Count;
+        if (count <= 1) return;
+        var snapshot = count <= 8 ? stackalloc_copy(comps) : comps.ToArray();
+        foreach (var comp in snapshot)
+            if (comp.IsActiveAndEnabled && comp is not Transform) send(comp);
+    }
+
+    private static Component[] stackalloc_copy(IReadOnlyList<Component> comps)
+    {
+        var a = new Component[comps.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = comps[i];
+        return a;
+    }
+
+    private void DispatchTriggers()
+    {
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            if (_triggerSeen.ContainsKey(key) || !Alive(pair.a) || !Alive(pair.b)) continue;
+            if (Resting(pair.a) && Resting(pair.b)) _triggerSeen[key] = pair;
+        }
+        _keys.Clear();
+        _keys.AddRange(_triggerSeen.Keys);
+        _keys.Sort();
+        foreach (var key in _keys)
+        {
+            var (a, b) = _triggerSeen[key];
+            bool entered = !_triggerPairs.ContainsKey(key);
+            SendTrigger(a, b, entered ? 0 : 1);
+        }
+        _keys.Clear();
+        foreach (var key in _triggerPairs.Keys)
+            if (!_triggerSeen.ContainsKey(key)) _keys.Add(key);
+        _keys.Sort();
+        foreach (var key in _keys)
+        {
+            var (a, b) = _triggerPairs[key];
+            if (Alive(a) && Alive(b)) SendTrigger(a, b, 2);
+        }
+        _triggerPairs.Clear();
+        foreach (var (k, v) in _triggerSeen) _triggerPairs[k] = v;
+        _triggerSeen.Clear();
+    }
+
+    private static void SendTrigger(Collider a, Collider b, int phase)
+    {
+        ForTargets(a, comp => Trigger(comp, b, phase));
+        ForTargets(b, comp => Trigger(comp, a, phase));
+    }
+
+    private static void Trigger(Component comp, Collider other, int phase)
+    {
+        switch (phase)
+        {
+            case 0: Call(comp, x => x.OnTriggerEnter(other), "OnTriggerEnter"); break;
+            case 1: Call(comp, x => x.OnTriggerStay(other), "OnTriggerStay"); break;
+            default: Call(comp, x => x.OnTriggerExit(other), "OnTriggerExit"); break;
+        }
+    }
+}
