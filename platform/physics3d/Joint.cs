@@ -32,7 +32,15 @@ public abstract class Joint : Component
     public Vector3 Anchor { get => _anchor; set { if (value.IsFiniteVector("anchor", this)) { _anchor = value; NeedsBuild = true; } } }
 
     /// <summary>Joint point in the connected body's local space (world space without one); found from the anchor when automatic.</summary>
-    public Vector3 ConnectedAnchor { get => _connectedAnchor; set { if (value.IsFiniteVector("connected anchor", this)) { _connectedAnchor = value; NeedsBuild = true; } } }
+    public Vector3 ConnectedAnchor
+    {
+        get
+        {
+            if (NeedsBuild && AutoConfigureConnectedAnchor && this.IsAttachedSafe()) ConfigureConnectedAnchor();
+            return _connectedAnchor;
+        }
+        set { if (value.IsFiniteVector("connected anchor", this)) { _connectedAnchor = value; AutoConfigureConnectedAnchor = false; NeedsBuild = true; } }
+    }
     public bool AutoConfigureConnectedAnchor { get; set; } = true;
 
     /// <summary>Main axis in this object's local space.</summary>

@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld3D
             {
                 if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
                 var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
-                var n = ct.Normal.ToN();
+                var n = -ct.Normal.ToN(); // Jitter's normal points from body 1 to body 2
                 var point = origin + ct.RelativePosition1.ToN();
                 pair.Points.Add((point, aIsFirst ? n : -n, ct.Impulse * Substeps));
                 fastest = MathF.Max(fastest, MathF.Abs(Vector3.Dot(rel, n)));
@@ -169,8 +169,9 @@ public sealed partial class PhysicsWorld3D
 
     private void SendCollision(PairData p, int phase)
     {
-        var va = p.A.Owner?.Velocity ?? Vector3.Zero;
-        var vb = p.B.Owner?.Velocity ?? Vector3.Zero;
+        // Velocities from before the step: what the bodies had when they met.
+        var va = p.A.Owner?.StepStartVelocity ?? Vector3.Zero;
+        var vb = p.B.Owner?.StepStartVelocity ?? Vector3.Zero;
         int n = p.Points.Count;
         var ca = new ContactPoint[n];
         var cb = new ContactPoint[n];

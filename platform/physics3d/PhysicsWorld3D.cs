@@ -474,6 +474,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var j in _joints)
             if (!j.Broken && j.Parts.Count + (j is SpringJoint ? 1 : 0) > 0) j.PreStep(dt);
 
+        foreach (var rb in _bodies) rb.StepStartVelocity = rb.Body?.Velocity.ToN() ?? Vector3.Zero;
         _triggerSeen.Clear();
         _world.Step(dt, false);
 
