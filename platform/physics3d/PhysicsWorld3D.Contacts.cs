@@ -29,21 +29,7 @@ public sealed partial class PhysicsWorld3D
         {
             var a = w.OwnerOf(proxyA);
             var b = w.OwnerOf(proxyB);
-            if (a is null || b is null) return true;
-            if (a == b) return false;
-            var ra = a.Owner;
-            var rb = b.Owner;
-            if (ra is not null)
-            {
-                if (ra == rb) return false;
-                if (!ra.DetectCollisions) return false;
-            }
-            if (rb is not null)
-            {
-                if (!rb.DetectCollisions) return false;
-                if (ra is not null && w.IgnoredByJoint(ra, rb)) return false;
-            }
-            return Physics.ShouldCollide(a, b);
+            return a is null || b is null || w.PairAllowed(a, b);
         }
     }
 
@@ -53,6 +39,8 @@ public sealed partial class PhysicsWorld3D
         {
             var a = (shapeA as IOwnedShape)?.Owner;
             var b = (shapeB as IOwnedShape)?.Owner;
+            // Settings may change while a pair is already known to the broad phase.
+            if (a is not null && b is not null && !w.PairAllowed(a, b)) return false;
             if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger))
             {
                 if (penetration >= 0f)

@@ -76,8 +76,37 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     internal void FiltersChanged()
     {
-        // Contacts that are now filtered out end at the next step; wake bodies so their pairs are tested again.
+        // Drop contacts that are now filtered out and wake bodies so their pairs are tested again.
+        var drop = new List<(ulong, ulong)>();
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var key = contacts[i].Key;
+            var a = OwnerOf(key.Key1);
+            var b = OwnerOf(key.Key2);
+            if (a is not null && b is not null && !PairAllowed(a, b)) drop.Add((key.Key1, key.Key2));
+        }
+        foreach (var (k1, k2) in drop)
+            if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
         foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
+    }
+
+    /// <summary>Whether two colliders may touch: different bodies that collide, layers that collide, no ignore.</summary>
+    internal bool PairAllowed(Collider a, Collider b)
+    {
+        if (a == b) return false;
+        var ra = a.Owner;
+        var rb = b.Owner;
+        if (ra is not null)
+        {
+            if (ra == rb || !ra.DetectCollisions) return false;
+        }
+        if (rb is not null)
+        {
+            if (!rb.DetectCollisions) return false;
+            if (ra is not null && IgnoredByJoint(ra, rb)) return false;
+        }
+        return Physics.ShouldCollide(a, b);
     }
 
     // ---- bodies ----
