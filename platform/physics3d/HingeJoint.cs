@@ -64,8 +64,8 @@ public sealed class HingeJoint : Joint
         if (!float.IsFinite(torque)) return;
         var axis = WorldAxis;
         // Turning body 2 positively about the axis raises the angle; react on body 1.
-        _hinge.Body1.Torque -= (axis * torque).ToJ();
-        _hinge.Body2.Torque += (axis * torque).ToJ();
+        if (_hinge.Body1.Tag is Rigidbody r1) r1.AddTorque(-axis * torque);
+        if (_hinge.Body2.Tag is Rigidbody r2) r2.AddTorque(axis * torque);
     }
 
     internal void Forget() => _hinge = null;

@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private World CreateWorld()
     {
         var w = new World();
-        w.Gravity = Physics.Gravity.ToJ();
+        w.Gravity = JVector.Zero; // applied with the other forces, see Step
         w.SubstepCount = Substeps;
         w.SolverIterations = (8, 4);
         w.BroadPhaseFilter = new BroadFilter(this);
@@ -72,7 +72,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         if (_current == this) _current = null;
     }
 
-    internal void ApplyGravity() => _world.Gravity = Physics.Gravity.ToJ();
+    internal void ApplyGravity()
+    {
+        foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
+    }
 
     internal void FiltersChanged()
     {
@@ -503,12 +506,39 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var j in _joints)
             if (!j.Broken && j.Parts.Count + (j is SpringJoint ? 1 : 0) > 0) j.PreStep(dt);
 
-        foreach (var rb in _bodies) rb.StepStartVelocity = rb.Body?.Velocity.ToN() ?? Vector3.Zero;
+        var gravity = Physics.Gravity;
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } b) continue;
+            // Gravity and continuous forces act within this step (Jitter's own would lag a step behind impulses).
+            // A body that is only waking up is not integrated yet: its forces wait for the next step.
+            // Written to the raw state: the property setter would also keep the body from ever falling asleep.
+            if (b.MotionType == MotionType.Dynamic && b.IsActive && rb.UseGravity) b.Data.Velocity += rb.MaskLinear(gravity * dt).ToJ();
+            if ((rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero) && b.IsActive)
+            {
+                if (b.MotionType == MotionType.Dynamic)
+                {
+                    ref var data = ref b.Data;
+                    data.Velocity += rb.MaskLinear(rb.PendingForce * (dt / rb.Mass)).ToJ();
+                    data.AngularVelocity += rb.MaskAngular(JVector.Transform((rb.PendingTorque * dt).ToJ(), data.InverseInertiaWorld).ToN()).ToJ();
+                }
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            }
+            rb.StepStartVelocity = b.Velocity.ToN();
+        }
         _triggerSeen.Clear();
         _world.Step(dt, false);
 
         foreach (var rb in _bodies)
         {
+            rb.WakeRequested = false;
+            if (rb.Body is { IsActive: false, MotionType: MotionType.Dynamic } sleeper)
+            {
+                // A body falls asleep at rest: drop the last step's gravity so it wakes without a jolt.
+                ref var d = ref sleeper.Data;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+            }
             if (rb.KinematicMoved && rb.Body is { } b)
             {
                 b.Velocity = JVector.Zero;

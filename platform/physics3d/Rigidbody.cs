@@ -156,7 +156,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's position (its transform's origin); setting it teleports the body.</summary>
     public Vector3 Position
     {
-        get => Body is null ? Transform.Position : Pose.position;
+        get => Body is null || Transform.Version != WrittenVersion ? Transform.Position : Pose.position;
         set
         {
             if (!value.IsFiniteVector("position", this)) return;
@@ -167,7 +167,7 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation
     {
-        get => Body is null ? Transform.Rotation : Pose.rotation;
+        get => Body is null || Transform.Version != WrittenVersion ? Transform.Rotation : Pose.rotation;
         set
         {
             if (!value.IsFinite()) { Error("non-finite rotation ignored"); return; }
@@ -200,10 +200,26 @@ public sealed class Rigidbody : Component
         PendingMoveRotation = Quaternion.Normalize(rotation);
     }
 
-    public bool IsSleeping() => Body is not null && !Body.IsActive;
+    public bool IsSleeping() => Body is not null && !Body.IsActive && !WakeRequested;
     public void Sleep() { if (Body is not null && !_isKinematic) Body.SetActivationState(false); }
     public void WakeUp() => WakeBody();
-    private void WakeBody() { if (Body is not null && !Body.IsActive) Body.SetActivationState(true); }
+    private void WakeBody()
+    {
+        if (Body is null || Body.IsActive) return;
+        Body.SetActivationState(true);
+        WakeRequested = true;
+    }
+
+    internal bool WakeRequested;
+    internal Vector3 PendingForce, PendingTorque;
+
+    /// <summary>Continuous forces act in the coming step (the engine's own force would wait one step more).</summary>
+    private void QueueForce(Vector3 force, Vector3? at)
+    {
+        PendingForce += force;
+        if (at is { } p) PendingTorque += Vector3.Cross(p - Body!.Position.ToN(), force);
+        WakeBody();
+    }
 
     // ---- forces ----
 
@@ -212,8 +228,8 @@ public sealed class Rigidbody : Component
         if (!force.IsFiniteVector("force", this) || Body is null || _isKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: Body.AddForce(force.ToJ()); break;
-            case ForceMode.Acceleration: Body.AddForce((force * _mass).ToJ()); break;
+            case ForceMode.Force: QueueForce(force, null); break;
+            case ForceMode.Acceleration: QueueForce(force * _mass, null); break;
             case ForceMode.Impulse: Body.Velocity += (force / _mass).ToJ(); WakeBody(); break;
             case ForceMode.VelocityChange: Body.Velocity += force.ToJ(); WakeBody(); break;
         }
@@ -233,7 +249,7 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                Body.Torque += t; WakeBody(); break;
+                PendingTorque += torque; WakeBody(); break;
             case ForceMode.Acceleration:
                 Body.AngularVelocity += t * dt; WakeBody(); break;
             case ForceMode.Impulse:
@@ -255,10 +271,10 @@ public sealed class Rigidbody : Component
         if (!force.IsFiniteVector("force", this) || !position.IsFiniteVector("force position", this) || Body is null || _isKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: Body.AddForce(force.ToJ(), position.ToJ()); break;
-            case ForceMode.Acceleration: Body.AddForce((force * _mass).ToJ(), position.ToJ()); break;
-            case ForceMode.Impulse: Body.ApplyImpulse(force.ToJ(), position.ToJ()); break;
-            case ForceMode.VelocityChange: Body.ApplyImpulse((force * _mass).ToJ(), position.ToJ()); break;
+            case ForceMode.Force: QueueForce(force, position); break;
+            case ForceMode.Acceleration: QueueForce(force * _mass, position); break;
+            case ForceMode.Impulse: Body.ApplyImpulse(force.ToJ(), position.ToJ()); WakeBody(); break;
+            case ForceMode.VelocityChange: Body.ApplyImpulse((force * _mass).ToJ(), position.ToJ()); WakeBody(); break;
         }
     }
 
@@ -319,6 +335,24 @@ public sealed class Rigidbody : Component
     internal override void Released() => PhysicsWorld3D.Current?.RemoveBody(this);
 
     internal void MarkMassDirty() => ShapesDirty = true;
+
+    internal Vector3 MaskLinear(Vector3 v)
+    {
+        if ((_constraints & RigidbodyConstraints.FreezePosition) == 0) return v;
+        if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((_constraints & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((_constraints & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    internal Vector3 MaskAngular(Vector3 v)
+    {
+        if ((_constraints & RigidbodyConstraints.FreezeRotation) == 0) return v;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0f;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
+        return v;
+    }
 
     internal void ApplyStoredState(JBody b)
     {
