@@ -54,7 +54,21 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         w.SolverIterations = (8, 4);
         w.BroadPhaseFilter = new BroadFilter(this);
         w.NarrowPhaseFilter = new NarrowFilter(this);
+        w.PreSubStep += ApplyStepForces;
         return w;
+    }
+
+    private void ApplyStepForces(Jitter2.TimeStep step)
+    {
+        float share = 1f / step.SubstepCount;
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } b || (rb.StepDv == Vector3.Zero && rb.StepDw == Vector3.Zero)) continue;
+            // Written to the raw state: the property setters would also keep bodies from falling asleep.
+            ref var d = ref b.Data;
+            d.Velocity += (rb.StepDv * share).ToJ();
+            d.AngularVelocity += (rb.StepDw * share).ToJ();
+        }
     }
 
     public void Reset()
@@ -165,6 +179,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     {
         if (rb.Body is null) return;
         EnsureShapes(rb);
+        rb.Body.SetActivationState(true);
         if (rb.Body.MotionType != MotionType.Dynamic) return;
         var inertia = JSymmetricMatrix.Multiply(rb.UnitInertia, rb.Mass / rb.UnitMass);
         try { rb.Body.SetMassInertia(inertia, rb.Mass); }
@@ -510,20 +525,19 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var rb in _bodies)
         {
             if (rb.Body is not { } b) continue;
-            // Gravity and continuous forces act within this step (Jitter's own would lag a step behind impulses).
-            // A body that is only waking up is not integrated yet: its forces wait for the next step.
-            // Written to the raw state: the property setter would also keep the body from ever falling asleep.
-            if (b.MotionType == MotionType.Dynamic && b.IsActive && rb.UseGravity) b.Data.Velocity += rb.MaskLinear(gravity * dt).ToJ();
-            if ((rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero) && b.IsActive)
+            // Gravity and continuous forces act within this step, spread over its substeps (Jitter's own forces
+            // would lag a step behind impulses). A body only waking up is not integrated yet: its forces wait.
+            rb.StepDv = rb.StepDw = Vector3.Zero;
+            if (b.MotionType == MotionType.Dynamic && b.IsActive)
             {
-                if (b.MotionType == MotionType.Dynamic)
+                if (rb.UseGravity) rb.StepDv = rb.MaskLinear(gravity * dt);
+                if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
                 {
-                    ref var data = ref b.Data;
-                    data.Velocity += rb.MaskLinear(rb.PendingForce * (dt / rb.Mass)).ToJ();
-                    data.AngularVelocity += rb.MaskAngular(JVector.Transform((rb.PendingTorque * dt).ToJ(), data.InverseInertiaWorld).ToN()).ToJ();
+                    rb.StepDv += rb.MaskLinear(rb.PendingForce * (dt / rb.Mass));
+                    rb.StepDw = rb.MaskAngular(JVector.Transform((rb.PendingTorque * dt).ToJ(), b.Data.InverseInertiaWorld).ToN());
                 }
-                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             }
+            if (b.IsActive || b.MotionType != MotionType.Dynamic) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             rb.StepStartVelocity = b.Velocity.ToN();
         }
         _triggerSeen.Clear();

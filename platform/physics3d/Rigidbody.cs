@@ -32,7 +32,7 @@ public sealed class Rigidbody : Component
     internal Quaternion? PendingMoveRotation;
     internal bool KinematicMoved;
     internal int Depth;
-    internal Vector3 StepStartVelocity;
+    internal Vector3 StepStartVelocity, StepDv, StepDw;
     internal Vector3 PreviousPosition, CurrentPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
 
