@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld3D
 
     private void SendCollision(PairData p, int phase)
     {
+        if (!Listens(p.A, Listener.Collision) && !Listens(p.B, Listener.Collision)) return;
         // Velocities from before the step: what the bodies had when they met.
         var va = p.A.Owner?.StepStartVelocity ?? Vector3.Zero;
         var vb = p.B.Owner?.StepStartVelocity ?? Vector3.Zero;
@@ -188,6 +189,46 @@ public sealed partial class PhysicsWorld3D
                 default: Call(comp, x => x.OnCollisionExit(c), "OnCollisionExit"); break;
             }
         });
+    }
+
+    [Flags]
+    private enum Listener { None = 0, Collision = 1, Trigger = 2 }
+
+    private static readonly Dictionary<Type, Listener> ListenerCache = new();
+
+    private static Listener ListenerOf(Type t)
+    {
+        if (ListenerCache.TryGetValue(t, out var l)) return l;
+        l = Listener.None;
+        foreach (var name in new[] { nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit) })
+            if (Overrides(t, name, typeof(Collision))) l |= Listener.Collision;
+        foreach (var name in new[] { nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit) })
+            if (Overrides(t, name, typeof(Collider))) l |= Listener.Trigger;
+        ListenerCache[t] = l;
+        return l;
+    }
+
+    private static bool Overrides(Type t, string method, Type arg)
+    {
+        var mi = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, new[] { arg });
+        return mi is not null && mi.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Whether any component that would receive this collider's callbacks handles the kind.</summary>
+    private static bool Listens(Collider c, Listener kind)
+    {
+        if (c.IsDestroyed || !c.IsAttachedSafe()) return false;
+        if (ObjectListens(c.SceneObject, kind)) return true;
+        var owner = c.Owner;
+        return owner is not null && owner.SceneObject != c.SceneObject && ObjectListens(owner.SceneObject, kind);
+    }
+
+    private static bool ObjectListens(SceneObject o, Listener kind)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((ListenerOf(comps[i].GetType()) & kind) != 0) return true;
+        return false;
     }
 
     /// <summary>Every enabled component of the collider's object and, for a child collider, of its body's object.</summary>
@@ -250,6 +291,7 @@ public sealed partial class PhysicsWorld3D
 
     private static void SendTrigger(Collider a, Collider b, int phase)
     {
+        if (!Listens(a, Listener.Trigger) && !Listens(b, Listener.Trigger)) return;
         ForTargets(a, comp => Trigger(comp, b, phase));
         ForTargets(b, comp => Trigger(comp, a, phase));
     }

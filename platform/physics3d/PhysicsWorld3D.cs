@@ -51,10 +51,14 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         var w = new World();
         w.Gravity = JVector.Zero; // applied with the other forces, see Step
         w.SubstepCount = Substeps;
-        w.SolverIterations = (8, 4);
+        w.SolverIterations = (6, 4);
         w.BroadPhaseFilter = new BroadFilter(this);
         w.NarrowPhaseFilter = new NarrowFilter(this);
         w.PreSubStep += ApplyStepForces;
+        // The tree's automatic optimisation draws random numbers; without it runs repeat exactly.
+        w.DynamicTree.EnableAutomaticOptimization = false;
+        // Contacts solved in creation order: the same seed gives the same run in every process.
+        w.SolveMode = Jitter2.SolveMode.Deterministic;
         return w;
     }
 
@@ -425,6 +429,13 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             {
                 var ct = c.Transform;
                 if (ct.Version == c.PoseVersion) continue;
+                if (ct == rb.Transform)
+                {
+                    // On the body's own object only a change of scale reshapes the collider.
+                    c.PoseVersion = ct.Version;
+                    if (Vector3.DistanceSquared(ct.LossyScale, c.BuiltScale) > 1E-10f) rb.ShapesDirty = true;
+                    continue;
+                }
                 var oldPos = c.RelPosition;
                 var oldRot = c.RelRotation;
                 var oldScale = c.BuiltScale;
