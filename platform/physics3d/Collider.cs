@@ -24,6 +24,8 @@ public abstract class Collider : Component
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
     internal bool Registered;
+    internal int ListenStamp = -1;
+    internal bool ListensToCollisions;
 
     public bool IsTrigger
     {

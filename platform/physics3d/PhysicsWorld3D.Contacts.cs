@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld3D
 
         var contacts = _world.RawData.Contacts;
         float threshold = Physics.BounceThreshold;
+        _dispatchStamp++;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -86,6 +87,21 @@ public sealed partial class PhysicsWorld3D
             float friction = PhysicMaterial.Combine(c1.Friction, c1.FrictionMode, c2.Friction, c2.FrictionMode);
             float bounce = Math.Clamp(PhysicMaterial.Combine(c1.Bounce, c1.BounceMode, c2.Bounce, c2.BounceMode), 0f, 1f);
             var rel = cd.Body1.Data.Velocity.ToN() - cd.Body2.Data.Velocity.ToN();
+            bool listened = ListensCached(c1) || ListensCached(c2);
+            if (!listened)
+            {
+                // Nobody hears this pair: only the surface response matters.
+                float fast = 0f;
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                    var ck = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+                    fast = MathF.Max(fast, MathF.Abs(Vector3.Dot(rel, ck.Normal.ToN())));
+                }
+                cd.Friction = friction;
+                cd.Restitution = fast < threshold ? 0f : bounce;
+                continue;
+            }
 
             var key = Physics.PairKey(c1, c2);
             if (!_nextPairs.TryGetValue(key, out var pair))
@@ -154,6 +170,19 @@ public sealed partial class PhysicsWorld3D
     private readonly HashSet<(int, int)> _keptQuiet = new();
 
     private static bool Alive(Collider c) => c.Registered && !c.IsDestroyed;
+
+    private int _dispatchStamp;
+
+    /// <summary>Whether the collider's callbacks have a listener, looked up once per step.</summary>
+    private bool ListensCached(Collider c)
+    {
+        if (c.ListenStamp != _dispatchStamp)
+        {
+            c.ListenStamp = _dispatchStamp;
+            c.ListensToCollisions = Listens(c, Listener.Collision);
+        }
+        return c.ListensToCollisions;
+    }
 
     private void SendCollision(PairData p, int phase)
     {

@@ -51,12 +51,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         var w = new World();
         w.Gravity = JVector.Zero; // applied with the other forces, see Step
         w.SubstepCount = Substeps;
-        w.SolverIterations = (6, 4);
+        w.SolverIterations = (6, 2);
         w.BroadPhaseFilter = new BroadFilter(this);
         w.NarrowPhaseFilter = new NarrowFilter(this);
         w.PreSubStep += ApplyStepForces;
-        // The tree's automatic optimisation draws random numbers; without it runs repeat exactly.
-        w.DynamicTree.EnableAutomaticOptimization = false;
         // Contacts solved in creation order: the same seed gives the same run in every process.
         w.SolveMode = Jitter2.SolveMode.Deterministic;
         return w;
