@@ -426,7 +426,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             foreach (var c in rb.Colliders)
             {
                 var ct = c.Transform;
-                if (ct.Version == c.PoseVersion) continue;
+                if (ct.Version == c.PoseVersion || !c.HasShape) continue;
                 if (ct == rb.Transform)
                 {
                     // On the body's own object only a change of scale reshapes the collider.

@@ -162,6 +162,49 @@ public class WorldTests
     }
 
     [Fact]
+    public void ChildColliderContactsReachTheChildAndTheBodyObject()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 2, 0);
+        body.AddComponent<Rigidbody>();
+        var bodyLog = body.AddComponent<ContactLog>();
+        var foot = new SceneObject("Foot", false, body.Transform);
+        foot.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        foot.AddComponent<SphereCollider>().Radius = 0.25f;
+        var footLog = foot.AddComponent<ContactLog>();
+        host.RunSeconds(2f);
+        Assert.Equal(1, bodyLog.Enters.GetValueOrDefault("Ground"));
+        Assert.Equal(1, footLog.Enters.GetValueOrDefault("Ground"));
+        Assert.Equal("Foot", footLog.LastEnter!.ThisCollider.Name);
+        Assert.Same(body.GetComponent<Rigidbody>(), foot.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.InRange(body.Transform.Position.Y, 0.7f, 0.8f); // rests on its child sphere
+    }
+
+    [Fact]
+    public void BodiesCollidersAndJointsDestroyedAtRunTimeLeaveTheWorldSound()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var post = Scenes3D.Box("Post", new Vector3(0, 5, 0), Vector3.One, body: false);
+        var bob = Scenes3D.Box("Bob", new Vector3(0, 3, 0), new Vector3(0.3f), 1f);
+        var hinge = bob.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(0, 1.5f, 0);
+        var doomed = Scenes3D.Box("Doomed", new Vector3(3, 0.5f, 0), Vector3.One, 2f);
+        host.RunSeconds(0.5f);
+        Assert.InRange(bob.Transform.Position.Y, 2.9f, 3.1f);
+
+        SceneObject.Destroy(hinge);
+        SceneObject.Destroy(doomed);
+        SceneObject.Destroy(post.GetComponent<BoxCollider>()!);
+        host.RunSeconds(1.5f);
+        Assert.InRange(bob.Transform.Position.Y, 0.1f, 0.2f); // fell once the hinge was gone
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vec3.Up, out var hit, 4.5f), "the post's collider is gone");
+        Assert.False(Physics.Raycast(new Vector3(3, 10, 0), -Vec3.Up, out hit) && hit.Collider.Name == "Doomed");
+    }
+
+    [Fact]
     public void SameSeedSameResult()
     {
         static Vector3[] Run()
