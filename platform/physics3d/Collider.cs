@@ -42,7 +42,16 @@ public abstract class Collider : Component
     public PhysicMaterial? Material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            if (Owner is not null) Owner.MarkMassDirty();
+            else if (StaticBody is { } sb)
+            {
+                sb.Friction = Friction;
+                sb.Restitution = Math.Clamp(Bounce, 0f, 1f);
+            }
+        }
     }
 
     /// <summary>The body this collider moves with (none for a static collider).</summary>

@@ -17,6 +17,11 @@ public sealed class PhysicMaterial
     public float Bounciness { get => _bounciness; set => _bounciness = Check(value, nameof(Bounciness), _bounciness, 1f); }
 
     public PhysicMaterialCombine FrictionCombine { get; set; } = PhysicMaterialCombine.Average;
+
+    /// <summary>
+    /// Kept with the material; bounces themselves always take the larger bounciness of the two bodies (the
+    /// engine decides a bounce when a contact point is made), and never below <see cref="Physics.BounceThreshold"/>.
+    /// </summary>
     public PhysicMaterialCombine BounceCombine { get; set; } = PhysicMaterialCombine.Average;
 
     /// <summary>Friction of a collider without a material.</summary>

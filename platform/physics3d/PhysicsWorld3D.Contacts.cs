@@ -56,6 +56,30 @@ public sealed partial class PhysicsWorld3D
         }
     }
 
+    /// <summary>Before the first substep solves them, contacts with new points take the colliders' combined friction.</summary>
+    private void PrepareNewContacts()
+    {
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            float speed = -1f;
+            var rel = cd.Body1.Data.Velocity.ToN() - cd.Body2.Data.Velocity.ToN();
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & ((uint)ContactData.MaskContact0 << k)) == 0) continue;
+                var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+                if ((ct.Flag & ContactData.Contact.Flags.NewContact) == 0) continue;
+                speed = MathF.Max(speed, MathF.Abs(Vector3.Dot(rel, ct.Normal.ToN())));
+            }
+            if (speed < 0f) continue;
+            var c1 = OwnerOf(cd.Key.Key1);
+            var c2 = OwnerOf(cd.Key.Key2);
+            if (c1 is null || c2 is null) continue;
+            cd.Friction = PhysicMaterial.Combine(c1.Friction, c1.FrictionMode, c2.Friction, c2.FrictionMode);
+        }
+    }
+
     private static JBody? HostOf(Collider c) => c.StaticBody ?? c.Owner?.Body;
 
     private static bool Resting(Collider c)
@@ -75,7 +99,9 @@ public sealed partial class PhysicsWorld3D
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // Low bits: points valid now; high bits: points the solver used this step (a sliding contact's points
+            // break at the end of the step and are found again in the next).
+            if ((cd.UsageMask & PointsInStep) == 0) continue;
             var c1 = OwnerOf(cd.Key.Key1);
             var c2 = OwnerOf(cd.Key.Key2);
             if (c1 is null || c2 is null || c1.IsTrigger || c2.IsTrigger) continue;
@@ -85,21 +111,11 @@ public sealed partial class PhysicsWorld3D
             var first = c1First ? c1 : c2; // collider on the contact's body 1
 
             float friction = PhysicMaterial.Combine(c1.Friction, c1.FrictionMode, c2.Friction, c2.FrictionMode);
-            float bounce = Math.Clamp(PhysicMaterial.Combine(c1.Bounce, c1.BounceMode, c2.Bounce, c2.BounceMode), 0f, 1f);
-            var rel = cd.Body1.Data.Velocity.ToN() - cd.Body2.Data.Velocity.ToN();
             bool listened = ListensCached(c1) || ListensCached(c2);
             if (!listened)
             {
                 // Nobody hears this pair: only the surface response matters.
-                float fast = 0f;
-                for (int k = 0; k < 4; k++)
-                {
-                    if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
-                    var ck = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
-                    fast = MathF.Max(fast, MathF.Abs(Vector3.Dot(rel, ck.Normal.ToN())));
-                }
                 cd.Friction = friction;
-                cd.Restitution = fast < threshold ? 0f : bounce;
                 continue;
             }
 
@@ -113,18 +129,16 @@ public sealed partial class PhysicsWorld3D
             }
             bool aIsFirst = pair.A == first;
             var origin = cd.Body1.Data.Position.ToN();
-            float fastest = 0f;
             for (int k = 0; k < 4; k++)
             {
-                if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                if (!PointInStep(cd.UsageMask, k)) continue;
                 var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
                 var n = -ct.Normal.ToN(); // Jitter's normal points from body 1 to body 2
                 var point = origin + ct.RelativePosition1.ToN();
                 pair.Points.Add((point, aIsFirst ? n : -n, ct.Impulse * Substeps));
-                fastest = MathF.Max(fastest, MathF.Abs(Vector3.Dot(rel, n)));
             }
+            // Friction follows material changes; bounce is decided once, when the contact begins.
             cd.Friction = friction;
-            cd.Restitution = fastest < threshold ? 0f : bounce;
         }
 
         // Resting pairs that the engine stopped testing (sleeping bodies) keep touching silently.
@@ -170,6 +184,11 @@ public sealed partial class PhysicsWorld3D
     private readonly HashSet<(int, int)> _keptQuiet = new();
 
     private static bool Alive(Collider c) => c.Registered && !c.IsDestroyed;
+
+    private static readonly uint PointsInStep = (uint)ContactData.MaskContactAll | ((uint)ContactData.MaskContactAll << 4);
+
+    private static bool PointInStep(uint mask, int k) =>
+        (mask & ((uint)ContactData.MaskContact0 << k)) != 0 || (mask & ((uint)ContactData.MaskContact0 << (k + 4))) != 0;
 
     private int _dispatchStamp;
 

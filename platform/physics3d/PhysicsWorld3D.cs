@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
     private bool _bodyOrderDirty;
 
+    private bool _firstSubstep;
+
     public PhysicsWorld3D()
     {
         _world = CreateWorld();
@@ -62,6 +64,11 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     private void ApplyStepForces(Jitter2.TimeStep step)
     {
+        if (_firstSubstep)
+        {
+            _firstSubstep = false;
+            PrepareNewContacts();
+        }
         float share = 1f / step.SubstepCount;
         foreach (var rb in _bodies)
         {
@@ -221,6 +228,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         var inertiaSum = JSymmetricMatrix.Zero;
         float massSum = 0f;
         bool friction = false;
+        float bounciness = 0f;
         foreach (var c in rb.Colliders)
         {
             if (!c.HasShape) continue;
@@ -237,14 +245,14 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                     massSum += m;
                 }
             }
-            if (!friction && !c.IsTrigger && c.HasShape)
+            if (!c.IsTrigger)
             {
-                b.Friction = c.Friction;
-                b.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
-                friction = true;
+                if (!friction) { b.Friction = c.Friction; friction = true; }
+                bounciness = MathF.Max(bounciness, Math.Clamp(c.Bounce, 0f, 1f));
             }
         }
         rb.HasSolidShape = massSum > 0f;
+        rb.Bounciness = bounciness;
         if (massSum > 0f && inertiaSum.Determinant() > 1E-12f)
         {
             rb.UnitInertia = inertiaSum;
@@ -508,6 +516,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         SortBodies();
         SyncPoses();
         BuildJoints();
+        float threshold = Physics.BounceThreshold;
 
         foreach (var rb in _bodies)
         {
@@ -517,6 +526,9 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                 PrepareKinematic(rb, b, dt);
                 continue;
             }
+            // Jitter bounces a new contact by the larger restitution of the two bodies; a body slower than the
+            // bounce threshold does not bounce.
+            b.Restitution = b.Velocity.ToN().LengthSquared() < threshold * threshold ? 0f : rb.Bounciness;
             float lin = rb.Drag * dt, ang = rb.AngularDrag * dt;
             b.Damping = (Math.Clamp(lin / (1f + lin), 0f, 1f), Math.Clamp(ang / (1f + ang), 0f, 1f));
             var w = b.AngularVelocity.ToN();
@@ -550,6 +562,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             rb.StepStartVelocity = b.Velocity.ToN();
         }
         _triggerSeen.Clear();
+        _firstSubstep = true;
         _world.Step(dt, false);
 
         foreach (var rb in _bodies)

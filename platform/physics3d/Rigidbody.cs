@@ -28,6 +28,7 @@ public sealed class Rigidbody : Component
     internal JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
     internal float UnitMass = 1f;
     internal bool HasSolidShape;
+    internal float Bounciness;
     internal Vector3? PendingMovePosition;
     internal Quaternion? PendingMoveRotation;
     internal bool KinematicMoved;
@@ -314,6 +315,14 @@ public sealed class Rigidbody : Component
     {
         if (Body is null) return Vector3.Zero;
         return Body.Velocity.ToN() + Vector3.Cross(Body.AngularVelocity.ToN(), worldPoint - Body.Position.ToN());
+    }
+
+    /// <summary>The pose a renderer should draw this frame, by <see cref="Interpolation"/>: the transform's pose, a blend of
+    /// the last two steps, or the last step carried forward by the velocity.</summary>
+    public (Vector3 position, Quaternion rotation) GetDrawPose()
+    {
+        float step = Core.Time.FixedDeltaTime;
+        return GetDrawPose(step > 0f ? (Core.Time.FrameElapsed - Core.Time.FixedElapsed) / step : 1f);
     }
 
     /// <summary>The pose a renderer should draw at <paramref name="alpha"/> (0..1) of the way from the last step to the next.</summary>
