@@ -144,9 +144,8 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         var key = PairKey(a, b);
-        if (ignore) IgnoredPairs.Add(key);
-        else IgnoredPairs.Remove(key);
-        PhysicsWorld3D.Current?.FiltersChanged();
+        if (ignore ? !IgnoredPairs.Add(key) : !IgnoredPairs.Remove(key)) return;
+        PhysicsWorld3D.Current?.PairFilterChanged(a, b);
     }
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => IgnoredPairs.Contains(PairKey(a, b));

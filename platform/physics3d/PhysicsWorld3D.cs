@@ -117,6 +117,26 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
     }
 
+    /// <summary>Drops the contacts of one collider pair that may no longer touch and wakes its bodies.</summary>
+    internal void PairFilterChanged(Collider a, Collider b)
+    {
+        if (PairAllowed(a, b))
+        {
+            // Sleeping bodies test their pairs again only once awake.
+            HostOf(a)?.SetActivationState(true);
+            HostOf(b)?.SetActivationState(true);
+            return;
+        }
+        foreach (var sa in a.Shapes)
+        foreach (var sb in b.Shapes)
+        {
+            ulong k1 = Math.Min(sa.ShapeId, sb.ShapeId), k2 = Math.Max(sa.ShapeId, sb.ShapeId);
+            if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
+        }
+        HostOf(a)?.SetActivationState(true);
+        HostOf(b)?.SetActivationState(true);
+    }
+
     /// <summary>Whether two colliders may touch: different bodies that collide, layers that collide, no ignore.</summary>
     internal bool PairAllowed(Collider a, Collider b)
     {
