@@ -37,7 +37,10 @@ public class CarTests
         var car = Scenes3D.MakeCar(new Vector3(0, 0.2f, 0));
         host.RunSeconds(1f);
         car.Drive(motor: 600f);
-        host.RunSeconds(4f);
+        host.RunSeconds(0.5f);
+        Assert.True(car.Rear[0].GetGroundHit(out var driving) && driving.ForwardSlip > 0f, "a driven wheel slips forward");
+        Assert.True(car.Front[0].GetGroundHit(out var rolling) && MathF.Abs(rolling.ForwardSlip) < driving.ForwardSlip);
+        host.RunSeconds(3.5f);
         var p = car.Root.Transform.Position;
         Assert.True(car.Body.Velocity.Z > 6f, $"forward speed {car.Body.Velocity.Z}");
         Assert.True(MathF.Abs(p.X) < 0.2f, $"drifted sideways to x={p.X}");
@@ -45,6 +48,8 @@ public class CarTests
         Assert.True(car.Wheels.All(w => w.IsGrounded));
 
         car.Drive(motor: 0f, brake: 3000f);
+        host.RunSeconds(0.2f);
+        Assert.True(car.Rear[0].GetGroundHit(out var braking) && braking.ForwardSlip < 0f, "a braked wheel slips backward");
         bool stopped = host.RunUntil(() => car.Speed < 0.1f, 8f);
         Assert.True(stopped, $"still at {car.Speed} m/s");
         float z = car.Root.Transform.Position.Z;
@@ -67,6 +72,10 @@ public class CarTests
         Assert.True(p.Z > 2f, $"z={p.Z}");
         Assert.True(MathF.Sign(p.X) == expectedSide && MathF.Abs(p.X) > 1f, $"x={p.X}");
         Assert.Equal(expectedSide, MathF.Sign(car.Root.Transform.Forward.X));
+        // The wheel model turns with the steering (its axle, unlike its forward, ignores the spin).
+        car.Front[0].GetWorldPose(out _, out var wheelRot);
+        var axle = Vector3.Transform(Vec3.Right, Quaternion.Inverse(car.Root.Transform.Rotation) * wheelRot);
+        Assert.Equal(-expectedSide, MathF.Sign(axle.Z));
     }
 
     [Fact]
