@@ -41,6 +41,7 @@ public sealed class MeshCollider : Collider
     internal override RigidBodyShape? CreateLocalShape(Vector3 scale, out Vector3 localOffset)
     {
         localOffset = Vector3.Zero;
+        if (_vertices.Length == 0) return null; // no mesh given yet
         if (_vertices.Length < 4) { EngineLog.Error($"MeshCollider on '{SceneObject.Name}': a convex mesh needs at least 4 vertices"); return null; }
         var pts = new JVector[_vertices.Length];
         for (int i = 0; i < pts.Length; i++) pts[i] = (_vertices[i] * scale).ToJ();
@@ -54,6 +55,7 @@ public sealed class MeshCollider : Collider
 
     internal override void CreateTriangles(Vector3 scale, Vector3 relPosition, Quaternion relRotation, Vector3 comShift, List<RigidBodyShape> into)
     {
+        if (_vertices.Length == 0) return; // no mesh given yet
         if (_indices.Length < 3) { EngineLog.Error($"MeshCollider on '{SceneObject.Name}': the mesh has no triangles"); return; }
         var pts = new JVector[_vertices.Length];
         for (int i = 0; i < pts.Length; i++)

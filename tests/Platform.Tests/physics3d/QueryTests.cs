@@ -135,3 +135,77 @@ public class QueryTests
         Assert.False(Physics.GetIgnoreLayerCollision(0, 1));
     }
 }
+
+public class ColliderShapeTests
+{
+    private static readonly Vector3[] CubeVertices =
+    {
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f),
+    };
+
+    private static readonly int[] CubeIndices =
+    {
+        0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5,
+    };
+
+    /// <summary>Top surface height of each collider kind, found by a ray from above; the object is scaled by 2 in y.</summary>
+    [Theory]
+    [InlineData("box", 1f)]            // size 1, scale 2: top at 1
+    [InlineData("sphere", 1f)]         // radius 0.5 × largest scale 2
+    [InlineData("capsule y", 2f)]      // height 2 × 2 = 4: top at 2
+    [InlineData("capsule z", 0.5f)]    // unscaled, lying along z: only its radius rises above the centre
+    [InlineData("convex", 1f)]
+    [InlineData("mesh", 1f)]
+    public void ShapesAreBuiltWithTheirCentreSizeDirectionAndScale(string kind, float top)
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("Shape");
+        o.Transform.Position = new Vector3(0, 0, 0);
+        o.Transform.LocalScale = new Vector3(1, 2, 1);
+        switch (kind)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule y": o.AddComponent<CapsuleCollider>(); break;
+            case "capsule z":
+                o.Transform.LocalScale = Vector3.One;
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Direction = 2;
+                c.Height = 4f;
+                break;
+            case "convex":
+                var m = o.AddComponent<MeshCollider>();
+                m.Convex = true;
+                m.SetMesh(CubeVertices, CubeIndices);
+                break;
+            default:
+                o.AddComponent<MeshCollider>().SetMesh(CubeVertices, CubeIndices);
+                break;
+        }
+        host.RunFrame();
+        // Off the centre: a ray exactly along a mesh's shared diagonal edge may slip between its two triangles.
+        Assert.True(Physics.Raycast(new Vector3(0.05f, 10, 0.03f), -Vec3.Up, out var hit));
+        Assert.Equal(top, hit.Point.Y, 2);
+        if (kind == "capsule z")
+        {
+            Assert.True(Physics.Raycast(new Vector3(0.05f, 0.03f, -10), Vec3.Forward, out var end));
+            Assert.Equal(-2f, end.Point.Z, 2);
+        }
+    }
+
+    [Fact]
+    public void ConvexMeshBodyFallsAndRestsOnTheGround()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var o = new SceneObject("Crate");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var m = o.AddComponent<MeshCollider>();
+        m.Convex = true;
+        m.SetMesh(CubeVertices, CubeIndices);
+        o.AddComponent<Rigidbody>();
+        host.RunSeconds(3f);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}
