@@ -91,6 +91,7 @@ public class CarTests
         car.Drive(motor: 600f);
         float maxHeight = 0f, airTime = 0f;
         bool leftRamp = false, landed = false, jumped = false;
+        var airborne = new List<(float t, Vector3 v)>();
         for (int f = 0; f < 60 * 8 && !landed; f++)
         {
             host.RunFrame();
@@ -103,12 +104,22 @@ public class CarTests
             }
             maxHeight = MathF.Max(maxHeight, pos.Y);
             bool inAir = car.Wheels.All(w => !w.IsGrounded);
-            if (pos.Z > 22f && inAir) { leftRamp = true; airTime += host.FrameTime; }
+            if (pos.Z > 22f && inAir)
+            {
+                leftRamp = true;
+                airTime += host.FrameTime;
+                airborne.Add((Time.FixedElapsed, car.Body.Velocity));
+            }
             if (leftRamp && airTime > 0.5f && car.Wheels.Count(w => w.IsGrounded) >= 2 && pos.Z > 25f) landed = true;
         }
         Assert.True(leftRamp, "never left the ramp");
         Assert.True(maxHeight > 3.5f, $"peak height {maxHeight}");
         Assert.True(landed, "never landed");
+        // Ballistic flight: gravity alone changes the velocity between take-off and landing.
+        var (t0, v0) = airborne[5];
+        var (t1, v1) = airborne[^5];
+        Assert.InRange((v1.Y - v0.Y) / (t1 - t0), -10.3f, -9.3f);
+        Assert.InRange(v1.Z - v0.Z, -0.5f, 0.5f);
         Assert.True(Vector3.Dot(car.Root.Transform.Up, Vec3.Up) > 0.8f, $"touched down tilted: up {car.Root.Transform.Up}");
         host.RunSeconds(2f);
         var t = car.Root.Transform;
