@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     /// <summary>Runs before the modules that draw or lay out.</summary>
     public int Order => -100;
 
-    /// <summary>Number of bodies and static colliders in the world (diagnostics).</summary>
+    /// <summary>Number of rigid bodies in the world (diagnostics).</summary>
     public int BodyCount => _bodies.Count;
 
     private World CreateWorld()
@@ -223,16 +223,21 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         var b = rb.Body;
         foreach (var c in rb.Colliders) RemoveShapesOf(c, b);
 
-        foreach (var c in rb.Colliders) UpdateRelativePose(c, rb);
+        // Each convex collider's shape is made once per rebuild (a bad size is reported once).
+        var local = new Dictionary<Collider, (RigidBodyShape? shape, Vector3 offset)>();
+        foreach (var c in rb.Colliders)
+        {
+            UpdateRelativePose(c, rb);
+            if (c.HasShape && !c.IsTriangleMesh) local[c] = (c.CreateLocalShape(c.BuiltScale, out var o), o);
+        }
         if (rb.AutoCenterOfMass)
         {
             Vector3 sum = Vector3.Zero;
             float total = 0f;
             foreach (var c in rb.Colliders)
             {
-                if (c.IsTrigger || !c.HasShape) continue;
-                var s = c.CreateLocalShape(c.BuiltScale, out var off);
-                if (s is null) continue;
+                if (c.IsTrigger || !local.TryGetValue(c, out var made) || made.shape is not { } s) continue;
+                var off = made.offset;
                 var placed = new TransformedShape(s, (c.RelPosition + Vector3.Transform(off, c.RelRotation)).ToJ(), c.RelRotation.ToJMatrix());
                 placed.CalculateMassInertia(out _, out var com, out float m);
                 if (m > 0f && float.IsFinite(m)) { sum += com.ToN() * m; total += m; }
@@ -252,7 +257,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var c in rb.Colliders)
         {
             if (!c.HasShape) continue;
-            BuildShapes(c, c.RelPosition, c.RelRotation, com0, c.BuiltScale);
+            BuildShapes(c, c.RelPosition, c.RelRotation, com0, c.BuiltScale, local.TryGetValue(c, out var pre) ? pre : null);
             foreach (var s in c.Shapes)
             {
                 b.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -310,7 +315,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         c.PoseVersion = ct.Version;
     }
 
-    private void BuildShapes(Collider c, Vector3 relPos, Quaternion relRot, Vector3 comShift, Vector3 scale)
+    private void BuildShapes(Collider c, Vector3 relPos, Quaternion relRot, Vector3 comShift, Vector3 scale, (RigidBodyShape? shape, Vector3 offset)? made = null)
     {
         c.Shapes.Clear();
         if (!c.HasShape) return;
@@ -319,7 +324,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             c.CreateTriangles(scale, relPos, relRot, comShift, c.Shapes);
             return;
         }
-        var s = c.CreateLocalShape(scale, out var off);
+        RigidBodyShape? s;
+        Vector3 off;
+        if (made is { } m) (s, off) = m;
+        else s = c.CreateLocalShape(scale, out off);
         if (s is null) return;
         var translation = relPos + Vector3.Transform(off, relRot) - comShift;
         c.Shapes.Add(new OwnedShape(c, s, translation.ToJ(), relRot.ToJMatrix()));
