@@ -205,6 +205,27 @@ public class WorldTests
     }
 
     [Fact]
+    public void BodiesMoveByPhysicsStepsWhateverTheFrameRateAndStopWithTime()
+    {
+        static (float y, int steps) Drop(float frameTime, float timeScale, float seconds)
+        {
+            using var host = new HeadlessHost(frameTime: frameTime);
+            Time.TimeScale = timeScale;
+            var ball = Scenes3D.Sphere("Ball", new Vector3(0, 100, 0), 0.5f);
+            host.RunSeconds(seconds);
+            return (ball.Transform.Position.Y, Time.PhysicsStepCount);
+        }
+        var at60 = Drop(1f / 60f, 1f, 1f);
+        var at30 = Drop(1f / 30f, 1f, 1f);
+        Assert.Equal(50, at60.steps);
+        Assert.Equal(at60, at30);
+        Assert.InRange(100f - at60.y, 4.7f, 5.2f); // g t² / 2
+        var slow = Drop(1f / 60f, 0.5f, 2f);
+        Assert.Equal(at60, slow);
+        Assert.Equal((100f, 0), Drop(1f / 60f, 0f, 1f));
+    }
+
+    [Fact]
     public void SameSeedSameResult()
     {
         static Vector3[] Run()
