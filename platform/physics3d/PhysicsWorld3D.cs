@@ -667,7 +667,13 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private void DropJointConstraints(Joint j)
     {
         foreach (var c in j.Parts)
-            if (c.IsValid) _world.Remove(c);
+        {
+            if (!c.IsValid) continue;
+            // A body held still by a joint may be asleep: it must feel the joint go.
+            if (c.Body1.MotionType == MotionType.Dynamic) c.Body1.SetActivationState(true);
+            if (c.Body2.MotionType == MotionType.Dynamic) c.Body2.SetActivationState(true);
+            _world.Remove(c);
+        }
         j.Parts.Clear();
         if (j is HingeJoint h) h.Forget();
         if (j.IgnoreKey is { } key) _jointIgnores.Remove(key);

@@ -192,7 +192,7 @@ public class WorldTests
         var hinge = bob.AddComponent<HingeJoint>();
         hinge.Anchor = new Vector3(0, 1.5f, 0);
         var doomed = Scenes3D.Box("Doomed", new Vector3(3, 0.5f, 0), Vector3.One, 2f);
-        host.RunSeconds(0.5f);
+        host.RunSeconds(2f); // long enough for the hanging bob to fall asleep
         Assert.InRange(bob.Transform.Position.Y, 2.9f, 3.1f);
 
         SceneObject.Destroy(hinge);
