@@ -194,6 +194,7 @@ public class WorldTests
         var doomed = Scenes3D.Box("Doomed", new Vector3(3, 0.5f, 0), Vector3.One, 2f);
         host.RunSeconds(2f); // long enough for the hanging bob to fall asleep
         Assert.InRange(bob.Transform.Position.Y, 2.9f, 3.1f);
+        Assert.True(bob.GetComponent<Rigidbody>()!.IsSleeping());
 
         SceneObject.Destroy(hinge);
         SceneObject.Destroy(doomed);
