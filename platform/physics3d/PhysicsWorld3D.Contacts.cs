@@ -80,6 +80,42 @@ public sealed partial class PhysicsWorld3D
         }
     }
 
+    private readonly List<IDynamicTreeProxy> _kinematicCandidates = new();
+
+    /// <summary>
+    /// The engine never tests kinematic bodies against static or other kinematic ones; their trigger overlaps are
+    /// found here, after the step.
+    /// </summary>
+    private void DetectKinematicTriggers()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.IsKinematic || rb.Body is not { } kb) continue;
+            foreach (var c in rb.Colliders)
+            {
+                foreach (var s in c.Shapes)
+                {
+                    _kinematicCandidates.Clear();
+                    var box = s.WorldBoundingBox;
+                    _world.DynamicTree.Query(_kinematicCandidates, box);
+                    foreach (var proxy in _kinematicCandidates)
+                    {
+                        if (proxy is not RigidBodyShape t || t == s || t.RigidBody is not { } tb || tb == kb) continue;
+                        if (tb.MotionType == MotionType.Dynamic) continue; // the engine tests these itself
+                        var other = OwnerOf(proxy);
+                        if (other is null || (!c.IsTrigger && !other.IsTrigger) || !PairAllowed(c, other)) continue;
+                        var key = Physics.PairKey(c, other);
+                        if (_triggerSeen.ContainsKey(key)) continue;
+                        var oa = kb.Orientation; var pa = kb.Position;
+                        var ob = tb.Orientation; var pb = tb.Position;
+                        if (NarrowPhase.Overlap(s, t, oa, ob, pa, pb))
+                            _triggerSeen[key] = c.InstanceId < other.InstanceId ? (c, other) : (other, c);
+                    }
+                }
+            }
+        }
+    }
+
     private static JBody? HostOf(Collider c) => c.StaticBody ?? c.Owner?.Body;
 
     private static bool Resting(Collider c)
@@ -309,6 +345,7 @@ public sealed partial class PhysicsWorld3D
 
     private void DispatchTriggers()
     {
+        DetectKinematicTriggers();
         foreach (var (key, pair) in _triggerPairs)
         {
             if (_triggerSeen.ContainsKey(key) || !Alive(pair.a) || !Alive(pair.b)) continue;

@@ -140,6 +140,28 @@ public class WorldTests
         Assert.True(ball.Transform.Position.Z > 10f, "a trigger must not stop the body");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicBodyMovedByCodeTriggersAStaticZone(bool useMovePosition)
+    {
+        using var host = new HeadlessHost();
+        var zone = Scenes3D.Box("Zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        var rider = Scenes3D.Box("Rider", Vector3.Zero, Vector3.One, 1f);
+        var rb = rider.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        for (int f = 0; f < 120; f++)
+        {
+            var p = new Vector3(0, 0, f * 0.1f);
+            if (useMovePosition) rb.MovePosition(p);
+            else rider.Transform.Position = p;
+            host.RunFrame();
+        }
+        Assert.Equal(new[] { "enter Rider", "exit Rider" }, log.Events);
+    }
+
     [Fact]
     public void CollisionCarriesContactDataAndDisabledComponentsHearNothing()
     {
