@@ -82,6 +82,11 @@ public class QueryTests
         Assert.True(Vector3.Distance(col.Bounds.Size, new Vector3(2, 2, 2)) < 0.05f);
         Assert.True(Vector3.Distance(col.ClosestPoint(new Vector3(0, 5, 50)), new Vector3(0, 1, 50)) < 0.01f);
         Assert.Equal(new Vector3(0, 0.5f, 50), col.ClosestPoint(new Vector3(0, 0.5f, 50)));
+
+        col.Enabled = false;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vec3.Forward));
+        col.Enabled = true;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vec3.Forward));
     }
 
     [Fact]
