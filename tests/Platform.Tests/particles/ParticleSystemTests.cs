@@ -193,6 +193,26 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void SlowMotionSlowsParticlesUnlessTheyRunOnRealTime()
+    {
+        using var host = new HeadlessHost(frameTime: 0.125f);
+        var scaled = Quiet("Scaled");
+        var real = Quiet("Real");
+        real.Main.UseUnscaledTime = true;
+        scaled.Main.StartLifetime = real.Main.StartLifetime = 1f;
+        host.RunFrame();
+        scaled.Emit(1);
+        real.Emit(1);
+        Time.TimeScale = 0.1f;
+        host.RunFrames(4);
+        Assert.Equal(0.05f, scaled.Particles[0].Age, 1e-4f);
+        Assert.Equal(0.5f, real.Particles[0].Age, 1e-4f);
+        host.RunFrames(4);
+        Assert.Equal(0, real.ParticleCount);
+        Assert.Equal(1, scaled.ParticleCount);
+    }
+
+    [Fact]
     public void SeededRunsRepeatAndLimitsHold()
     {
         Vector3[] Run()
