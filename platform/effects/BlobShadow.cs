@@ -18,7 +18,7 @@ public sealed class BlobShadow : Renderer
     private readonly Vector3[] _corners = new Vector3[4];
     private float _radius = 0.5f, _fadeHeight = 10f;
 
-    static BlobShadow() => Runtime.WorldReset += () => GroundProbe = null;
+    static BlobShadow() => Runtime.WorldReset += () => { GroundProbe = null; _disc = null; };
 
     public BlobShadow() => SharedMaterial = EffectGeometry.DefaultMaterial;
 
