@@ -7,9 +7,10 @@ namespace Platform.Effects;
 
 /// <summary>
 /// A soft dark disc on the ground under a body: the shadow the renderer can afford. It lies where a probe
-/// straight down from the object meets the ground (<see cref="GroundProbe"/>, which the 3D physics can answer
-/// with a ray cast; without one, a flat ground at <see cref="GroundHeight"/>), grows and fades with the height
-/// and shows only while the quality level has shadows and the camera is within the shadow distance.
+/// straight down from the object meets the ground: <see cref="GroundProbe"/> when set, else a physics ray cast
+/// against <see cref="GroundLayers"/> (the body's own colliders are passed through), else a flat ground at
+/// <see cref="GroundHeight"/>. It grows and fades with the height and shows only while the quality level has
+/// shadows and the camera is within the shadow distance.
 /// </summary>
 public sealed class BlobShadow : Renderer
 {
@@ -25,8 +26,11 @@ public sealed class BlobShadow : Renderer
     /// <summary>From a point and a maximum distance, the ground point and normal below it, or null over nothing.</summary>
     public static Func<Vector3, float, (Vector3 point, Vector3 normal)?>? GroundProbe { get; set; }
 
-    /// <summary>Height of the flat ground used without a probe.</summary>
+    /// <summary>Height of the flat ground used when no probe and no ray cast finds ground.</summary>
     public float GroundHeight { get; set; }
+
+    /// <summary>Layers the downward ray cast looks for ground in.</summary>
+    public int GroundLayers { get; set; } = Platform.Physics3D.Physics.DefaultRaycastLayers;
 
     /// <summary>Disc radius when the body touches the ground.</summary>
     public float Radius { get => _radius; set { if (Check(value, nameof(Radius))) _radius = value; } }
@@ -41,9 +45,8 @@ public sealed class BlobShadow : Renderer
     public bool TryGetShadow(out Vector3 center, out Vector3 normal, out float radius, out float alpha)
     {
         var p = Transform.Position;
-        (Vector3 point, Vector3 normal)? hit = GroundProbe is not null
-            ? GroundProbe(p, _fadeHeight)
-            : p.Y >= GroundHeight ? (new Vector3(p.X, GroundHeight, p.Z), Vec3.Up) : null;
+        (Vector3 point, Vector3 normal)? hit = GroundProbe is not null ? GroundProbe(p, _fadeHeight) : CastDown(p)
+            ?? (p.Y >= GroundHeight ? (new Vector3(p.X, GroundHeight, p.Z), Vec3.Up) : null);
         center = default; normal = Vec3.Up; radius = 0f; alpha = 0f;
         if (hit is null) return false;
         float height = MathF.Max(0f, Vector3.Distance(p, hit.Value.point));
@@ -55,6 +58,22 @@ public sealed class BlobShadow : Renderer
         radius = _radius * (1f + 0.5f * t);
         alpha = Color.A * (1f - t);
         return alpha > 0f;
+    }
+
+    private (Vector3 point, Vector3 normal)? CastDown(Vector3 p)
+    {
+        var hits = Platform.Physics3D.Physics.RaycastAll(p, Vec3.Down, _fadeHeight, GroundLayers, Platform.Physics3D.QueryTriggerInteraction.Ignore);
+        (Vector3, Vector3)? best = null;
+        float nearest = float.PositiveInfinity;
+        // the body's own colliders: those below its rigid body, or below this object without one
+        var own = GetComponentInParent<Platform.Physics3D.Rigidbody>()?.Transform ?? Transform;
+        foreach (var h in hits)
+        {
+            if (h.Collider is null || h.Collider.Transform.IsChildOf(own) || h.Distance >= nearest) continue;
+            nearest = h.Distance;
+            best = (h.Point, h.Normal);
+        }
+        return best;
     }
 
     /// <summary>Whether the quality level and the distance from <paramref name="cameraPosition"/> let the shadow show.</summary>

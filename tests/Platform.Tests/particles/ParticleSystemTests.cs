@@ -152,6 +152,21 @@ public class ParticleSystemTests
         Assert.Equal(3f, local.WorldPosition(local.Particles[0]).X, 1e-4f); // travels with the system
     }
 
+    [Fact]
+    public void GravityFollowsThePhysicsUnlessSetForParticles()
+    {
+        using (new HeadlessHost())
+        {
+            Platform.Physics3D.Physics.Gravity = new Vector3(0f, -20f, 0f);
+            Assert.Equal(-20f, ParticleSystem.WorldGravity.Y);
+            ParticleSystem.WorldGravity = new Vector3(0f, -1f, 0f);
+            Platform.Physics3D.Physics.Gravity = new Vector3(0f, -30f, 0f);
+            Assert.Equal(-1f, ParticleSystem.WorldGravity.Y);
+        }
+        using var host = new HeadlessHost();
+        Assert.Equal(-9.81f, ParticleSystem.WorldGravity.Y, 1e-4f);
+    }
+
     [Theory]
     [InlineData(ParticleShapeType.Point)]
     [InlineData(ParticleShapeType.Sphere)]

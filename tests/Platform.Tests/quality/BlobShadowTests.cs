@@ -54,3 +54,25 @@ public class BlobShadowTests
         Assert.True(shadow.IsShownFrom(near));
     }
 }
+
+public class BlobShadowPhysicsTests
+{
+    [Fact]
+    public void ThePhysicsGroundCarriesTheShadowButTheBodyItselfDoesNot()
+    {
+        using var host = new HeadlessHost();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        ground.AddComponent<Platform.Physics3D.BoxCollider>().Size = new Vector3(20f, 1f, 20f); // top at 2
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(1f, 4f, 1f);
+        car.AddComponent<Platform.Physics3D.Rigidbody>().IsKinematic = true;
+        car.AddComponent<Platform.Physics3D.BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+        var shadow = car.AddComponent<BlobShadow>();
+        host.RunFrame();
+        Assert.True(shadow.TryGetShadow(out var c, out var n, out _, out var a));
+        Assert.Equal(2.02f, c.Y, 1e-3f);
+        Assert.Equal(1f, n.Y, 1e-3f);
+        Assert.Equal(0.45f * 0.8f, a, 1e-3f); // 2 of the 10 fade metres up
+    }
+}
