@@ -63,10 +63,10 @@ public abstract class Collider : Component
         get
         {
             PhysicsWorld3D.Current?.SyncPoses();
-            if (Shapes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
+            if (Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var b = Shapes[0].WorldBoundingBox;
             for (int i = 1; i < Shapes.Count; i++) b = JBoundingBox.CreateMerged(b, Shapes[i].WorldBoundingBox);
-            return new Bounds(b.Min.ToN(), b.Max.ToN());
+            return Bounds.FromMinMax(b.Min.ToN(), b.Max.ToN());
         }
     }
 
