@@ -286,12 +286,7 @@ public static class ConfigTools
         {
             var a = firstCheck?.PropertyTrees.GetValueOrDefault(key);
             var b = secondCheck?.PropertyTrees.GetValueOrDefault(key);
-            if (a is null && b is null)
-            {
-                // a subtree the diff adds: restore a plain value when one was there, else null
-                var plain = firstCheck?.Properties.GetValueOrDefault(key) ?? secondCheck?.Properties.GetValueOrDefault(key);
-                result.AddProperty(key, plain is not null ? PropertyTree.CloneProperty(plain) : JsonProperty.Null());
-            }
+            if (a is null && b is null) result.AddProperty(key, JsonProperty.Null());
             else result.AddPropertyTree(key, ThreeWayMerge(sub, a, b));
         }
         foreach (var key in source.Properties.Keys)
