@@ -12,8 +12,8 @@ public class PropertyTree
 {
     public const char ConfigTreeSeparatorChar = '/';
 
-    protected readonly OrderedDictionary<string, SmartProperty<string>> properties = new(StringComparer.Ordinal);
-    protected readonly OrderedDictionary<string, PropertyTree> propertyTrees = new(StringComparer.Ordinal);
+    protected readonly OrderedDictionary<string, SmartProperty<string>> properties = new();
+    protected readonly OrderedDictionary<string, PropertyTree> propertyTrees = new();
     private bool disableEvents;
 
     public PropertyTree() { }
@@ -129,6 +129,11 @@ public class PropertyTree
         if (!disableEvents) OnObjectChanged();
         return true;
     }
+
+    /// <summary>Adds to a tree being read, without notifications; false when the key is present.</summary>
+    internal bool TryAddParsed(string key, SmartProperty<string> property) => !propertyTrees.ContainsKey(key) && properties.TryAdd(key, property);
+
+    internal bool TryAddParsed(string key, PropertyTree tree) => !properties.ContainsKey(key) && propertyTrees.TryAdd(key, tree);
 
     public void AddOrUpdateProperty(string key, string value)
     {

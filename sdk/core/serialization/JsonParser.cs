@@ -41,7 +41,7 @@ public static class JsonParser
             for (int i = start; i < s.Length; i++)
             {
                 char c = s[i];
-                if (!inQuotes && char.IsWhiteSpace(c))
+                if (!inQuotes && (c == ' ' || c == '\n' || c == '\r' || c == '\t' || (c > '\u007f' && char.IsWhiteSpace(c)) || c is '\u000b' or '\u000c'))
                 {
                     if (readingValue && tokenStart >= 0 && tokenEnd < 0 && !quoted) tokenEnd = i;
                     continue;
@@ -65,7 +65,12 @@ public static class JsonParser
                 }
                 if (inQuotes && c != '"')
                 {
-                    builder?.Append(c);
+                    // copy the run up to the next quote or backslash at once
+                    int run = s.AsSpan(i).IndexOfAny('"', '\\');
+                    if (run < 0) run = s.Length - i;
+                    builder?.Append(s, i, run);
+                    counted += run - 1;
+                    i += run - 1;
                     continue;
                 }
                 if (readingValue && counted >= 2 && c is ',' or '}' or ']')
@@ -92,8 +97,6 @@ public static class JsonParser
                         else if (readingKey)
                         {
                             key = builder?.ToString() ?? s.Substring(tokenStart, i - tokenStart);
-                            if (tree.ContainsKey(key))
-                                throw new InvalidJsonFormatException($"JSON error at '{i}' '{Excerpt(i)}': the key '{key}' appears twice in one object.");
                             readingKey = inQuotes = false;
                             tokenStart = -1;
                             builder = null;
@@ -140,9 +143,8 @@ public static class JsonParser
                         }
                         if (key.Length == 0)
                             throw new InvalidJsonFormatException($"JSON error at '{i}' '{Excerpt(i)}': Read a '{c}' character, but there is no key before it.");
-                        if (tree.ContainsKey(key))
+                        if (!tree.TryAddParsed(key, nested))
                             throw new InvalidJsonFormatException($"JSON error at '{i}' '{Excerpt(i)}': the key '{key}' appears twice in one object.");
-                        tree.AddPropertyTree(key, nested);
                         key = "";
                         readingValue = false;
                         i = nestedEnd;
@@ -196,8 +198,6 @@ public static class JsonParser
 
         private void AddValue(PropertyTree tree, string key, string value, bool quoted, int position)
         {
-            if (tree.ContainsKey(key))
-                throw new InvalidJsonFormatException($"JSON error at '{position}' '{Excerpt(position)}': the key '{key}' appears twice in one object.");
             if (key.Length == 0)
                 throw new InvalidJsonFormatException($"JSON error at '{position}' '{Excerpt(position)}': a value has no key before it.");
             JsonObjectType type;
@@ -210,7 +210,8 @@ public static class JsonParser
                 Log.Error($"The value {value} is not a proper unescaped value in JSON. This will throw exceptions in future updates");
                 type = JsonObjectType.String;
             }
-            tree.AddProperty(key, new JsonProperty(value, type));
+            if (!tree.TryAddParsed(key, new JsonProperty(value, type)))
+                throw new InvalidJsonFormatException($"JSON error at '{position}' '{Excerpt(position)}': the key '{key}' appears twice in one object.");
         }
 
         private string Excerpt(int position)
