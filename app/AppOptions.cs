@@ -107,15 +107,15 @@ public sealed class AppOptions
     private static bool TryTitle(string name, out VarionTypeEnum title)
     {
         foreach (var t in Enum.GetValues<VarionTypeEnum>())
-            if (t != VarionTypeEnum.None && string.Equals(t.ToString(), name, StringComparison.OrdinalIgnoreCase))
+            if (t != VarionTypeEnum.Unknown && string.Equals(t.ToString(), name, StringComparison.OrdinalIgnoreCase))
             {
                 title = t;
                 return true;
             }
-        title = VarionTypeEnum.None;
+        title = VarionTypeEnum.Unknown;
         return false;
     }
 
     private static IEnumerable<string> TitleNames() =>
-        Enum.GetValues<VarionTypeEnum>().Where(t => t != VarionTypeEnum.None).Select(t => t.ToString());
+        Enum.GetValues<VarionTypeEnum>().Where(t => t != VarionTypeEnum.Unknown).Select(t => t.ToString());
 }

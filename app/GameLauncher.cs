@@ -1,30 +1,118 @@
+using System.Globalization;
+using System.Text;
+using Game.Flow;
+using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
+using Platform.Render;
+using Platform.Window;
 
 namespace App;
 
-/// <summary>Starts the world and runs the first scene in the chosen host.</summary>
+/// <summary>Starts the world and runs the first scene in the chosen host: the window, or headless with --headless.</summary>
 public static class GameLauncher
 {
     public const string FirstScene = "Boot";
 
-    public static int Run(AppOptions options)
+    /// <summary>Frame time of scripted runs (--frames), windowed or headless, so both reach the same state.</summary>
+    public const float ScriptedFrameTime = 1f / 60f;
+
+    public static int Run(AppOptions options) => options.Headless ? RunHeadless(options) : RunWindowed(options);
+
+    private static int RunHeadless(AppOptions options)
     {
-        if (!options.Headless)
-            Console.Error.WriteLine("varion: this build has no window yet; running headless");
-        using var host = new HeadlessHost(options.Seed);
-        if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, BuildPlaceholder);
-        if (host.LoadScene(FirstScene) is null) return 1;
+        if (options.Screenshot is not null) Console.Error.WriteLine("varion: --screenshot needs the window; ignored with --headless");
+        using var host = new HeadlessHost(options.Seed, ScriptedFrameTime, options.WindowWidth, options.WindowHeight);
+        PrepareStart(options);
+        if (!LoadFirstScenes(host.LoadScene)) return 1;
         bool quit = false;
         Application.QuitRequested += () => quit = true;
         int frames = options.Frames ?? 600;
         for (int i = 0; i < frames && !quit; i++) host.RunFrame();
         Console.WriteLine($"varion: {options.Title} ran {host.FramesRun} frames");
+        Console.WriteLine($"varion: state {StateDigest()}");
         return 0;
     }
 
-    private static void BuildPlaceholder(Scene scene)
+    private static int RunWindowed(AppOptions options)
     {
-        new SceneObject("Placeholder");
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowOptions
+            {
+                Title = $"Varion - {options.Title}",
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Seed = options.Seed,
+                FixedFrameTime = options.Frames is null ? null : ScriptedFrameTime,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("varion: " + e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            PrepareStart(options);
+            if (!LoadFirstScenes(host.LoadScene)) return 1;
+            host.Run(options.Frames, options.Screenshot);
+            Console.WriteLine($"varion: {options.Title} ran {host.FramesRun} frames");
+            Console.WriteLine($"varion: state {StateDigest()}");
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Content, then the start-up hooks of the first scene: the title chosen on the command line stands in for the
+    /// first scene's title value, which the active-title hook then copies before anything wakes.
+    /// </summary>
+    private static void PrepareStart(AppOptions options)
+    {
+        ContentLoader.Install();
+        if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, _ => { });
+        SceneManager.Register(ShowcaseScene, BuildShowcase);
+        var title = options.Title;
+        void ChooseTitle(Scene scene)
+        {
+            SceneManager.SceneBuilt -= ChooseTitle;
+            foreach (var root in scene.Roots)
+                if (root.GetComponentInChildren<VarionTypeConfig>(includeInactive: true) is { } config)
+                {
+                    config.projectType = title;
+                    break;
+                }
+        }
+        SceneManager.SceneBuilt += ChooseTitle;
+        VarionTypeConfig.InstallStartupHook();
+    }
+
+    /// <summary>The drawing test scene, shown beside the first scene while the game has no screens of its own.</summary>
+    public const string ShowcaseScene = "Showcase";
+
+    private static void BuildShowcase(Scene scene) => RenderTestScene.Build(scene, 40);
+
+    private static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
+        load(FirstScene, SceneLoadMode.Single) is not null && load(ShowcaseScene, SceneLoadMode.Additive) is not null;
+
+    /// <summary>A short hash of every loaded object's name, activity and world pose, to compare two runs.</summary>
+    public static string StateDigest()
+    {
+        var sb = new StringBuilder();
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.GetRootObjects()) Append(sb, root);
+        ulong h = 14695981039346656037UL;
+        foreach (char c in sb.ToString()) h = (h ^ c) * 1099511628211UL;
+        return h.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    private static void Append(StringBuilder sb, SceneObject o)
+    {
+        var t = o.Transform;
+        var p = t.Position;
+        var r = t.Rotation;
+        sb.Append(CultureInfo.InvariantCulture, $"{o.Name}|{o.ActiveSelf}|{p.X:F3},{p.Y:F3},{p.Z:F3}|{r.X:F3},{r.Y:F3},{r.Z:F3},{r.W:F3};");
+        foreach (var child in t.Children) Append(sb, child.SceneObject);
     }
 }

@@ -7,5 +7,5 @@ public enum VarionTypeEnum
     Hestrel = 8, Istovan = 9, Jolvane = 10, Kestrova = 11, Lorvane = 12, Mondrel = 13, Norvesta = 14, Orvindo = 15,
     Pellasko = 16, Quarvel = 17, Rindavo = 18, Salvoran = 19, Tervanti = 20, Uvestra = 21, Vardello = 22,
     Welvaro = 23, Xandrel = 24, Yestova = 25, Zolvane = 26, Ardivane = 27, Brevondo = 28,
-    None = 999,
+    Unknown = 999,
 }

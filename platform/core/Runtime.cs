@@ -67,6 +67,13 @@ public static class Runtime
     /// <summary>Drops every object, scene, routine, module and setting of time; used when a host starts.</summary>
     public static void Reset()
     {
+        // every object of the old world goes away with its callbacks, so caches holding one see it destroyed
+        foreach (var scene in AllScenes.ToArray())
+            foreach (var root in scene.Roots.ToArray())
+            {
+                root.MarkDestroyed();
+                DestroyNow(root);
+            }
         foreach (var m in Modules.ToArray())
         {
             try { m.Reset(); }

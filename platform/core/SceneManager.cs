@@ -14,6 +14,8 @@ public static class SceneManager
     public static event Action<Scene, SceneLoadMode>? SceneLoaded;
     public static event Action<Scene>? SceneUnloaded;
     public static event Action<Scene, Scene>? ActiveSceneChanged;
+    /// <summary>A scene's objects exist but have not woken yet (start-up hooks read editor values here).</summary>
+    public static event Action<Scene>? SceneBuilt;
     /// <summary>A load failed; the scene name and the error. Nothing was changed.</summary>
     public static event Action<string, string>? SceneLoadFailed;
 
@@ -43,6 +45,7 @@ public static class SceneManager
         SceneUnloaded = null;
         ActiveSceneChanged = null;
         SceneLoadFailed = null;
+        SceneBuilt = null;
     }
 
     /// <summary>Adds a source of scenes (the content loader registers itself). Later sources are asked first.</summary>
@@ -112,8 +115,9 @@ public static class SceneManager
             {
                 op.Error = e.Message;
             }
-            op.Progress = 0.9f;
+            // ready first: whoever sees the progress at 0.9 may rely on the next frame activating the scene
             op.Ready = true;
+            op.Progress = 0.9f;
         });
         Pending.Add(op);
         return op;
@@ -215,6 +219,14 @@ public static class SceneManager
         {
             _active = scene;
             if (previous is not null && previous != scene) ActiveSceneChanged?.Invoke(previous, scene);
+        }
+        try
+        {
+            SceneBuilt?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"SceneManager: a hook on '{op.Name}'");
         }
         hold.Dispose();
         op.Finish(scene);

@@ -62,6 +62,20 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
+    /// <summary>Runs frames until the condition holds or <paramref name="limit"/> of wall-clock time passed; for work on
+    /// worker threads (background loads), which headless frames would otherwise outrun.</summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (true)
+        {
+            if (condition()) return true;
+            if (DateTime.UtcNow > end) return false;
+            RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
     // ---- scripted input; positions in screen pixels from the bottom left ----
 
     private void At(int framesFromNow, Action apply) => _script.Add((_frame + framesFromNow, apply));

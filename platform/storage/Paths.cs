@@ -50,10 +50,18 @@ public static class Paths
         _appName = appName;
         _persistent = dataDirOverride is null ? null : Path.GetFullPath(dataDirOverride);
         _cache = null;
+        PersistentDataChanged?.Invoke();
     }
 
     /// <summary>Points the persistent data folder somewhere else (tests use a fresh temporary folder).</summary>
-    public static void SetPersistentData(string dir) => _persistent = Path.GetFullPath(dir);
+    public static void SetPersistentData(string dir)
+    {
+        _persistent = Path.GetFullPath(dir);
+        PersistentDataChanged?.Invoke();
+    }
+
+    /// <summary>Raised after the persistent data folder was pointed elsewhere (stores opened there close).</summary>
+    public static event Action? PersistentDataChanged;
 
     private static string UserDataRoot()
     {

@@ -21,8 +21,9 @@ public class LifecycleTests
 
     private static HeadlessHost NewHost()
     {
+        var host = new HeadlessHost();
         Recorder.Log.Clear();
-        return new HeadlessHost();
+        return host;
     }
 
     [Fact]

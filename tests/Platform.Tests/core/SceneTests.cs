@@ -72,7 +72,8 @@ public class SceneTests
         op.AllowActivation = false;
         bool completed = false;
         op.Completed += _ => completed = true;
-        Assert.True(host.RunUntil(() => op.Progress >= 0.9f, 5f));
+        // the scene is read on a worker thread: wait for it in real time, not in (instant) headless frames
+        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
         host.RunFrames(2);
         Assert.False(op.IsDone);
         op.AllowActivation = true;

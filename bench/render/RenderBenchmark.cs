@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform.Core;
+using Platform.Render;
+using Platform.Window;
+
+namespace Bench.Render;
+
+/// <summary>
+/// Frames per second of the drawing test scene with 500 boxes in a 540x960 window, uncapped (no vsync, no frame
+/// rate target). Without a display it runs itself again under xvfb-run.
+/// </summary>
+public sealed class RenderBenchmark : IBenchmark
+{
+    private const int Boxes = 500;
+    private const int WarmUpFrames = 60;
+    private const int MeasuredFrames = 600;
+    private const string ChildFlag = "VARION_RENDER_BENCH_CHILD";
+
+    public string Name => "render";
+
+    public void Run(Action<string, double, string> report)
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                          !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!hasDisplay && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            if (Environment.GetEnvironmentVariable(ChildFlag) is null && RunUnderXvfb(report)) return;
+            Console.Error.WriteLine("render: no display and no xvfb-run; nothing measured");
+            return;
+        }
+        Measure(report);
+    }
+
+    private static void Measure(Action<string, double, string> report)
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "render benchmark", Width = 540, Height = 960, VSync = false });
+        RenderTestScene.Register(Boxes);
+        host.LoadScene(RenderTestScene.SceneName);
+        Time.TargetFrameRate = -1;
+        for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
+
+        var frameTimes = new double[MeasuredFrames];
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            host.RunFrame();
+            double now = sw.Elapsed.TotalSeconds;
+            frameTimes[i] = now - last;
+            last = now;
+        }
+        double total = sw.Elapsed.TotalSeconds;
+        Array.Sort(frameTimes);
+        report("render.renderers_drawn", RenderPipeline.DrawnRenderers, "per frame");
+        report("render.frame_p50", frameTimes[MeasuredFrames / 2] * 1000.0, "ms");
+        report("render.frame_p99", frameTimes[(int)(MeasuredFrames * 0.99)] * 1000.0, "ms");
+        report("render.fps", MeasuredFrames / total, "frames/s");
+    }
+
+    /// <summary>Runs this benchmark in a child process under a virtual display and relays its figures.</summary>
+    private static bool RunUnderXvfb(Action<string, double, string> report)
+    {
+        var self = Environment.ProcessPath;
+        if (self is null) return false;
+        var info = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", self }) info.ArgumentList.Add(a);
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(RenderBenchmark).Assembly.Location);
+        info.ArgumentList.Add("render");
+        info.Environment[ChildFlag] = "1";
+        Process? p;
+        try { p = Process.Start(info); }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+        if (p is null) return false;
+        using (p)
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) is not null)
+            {
+                // "metric: value unit"
+                int colon = line.IndexOf(": ", StringComparison.Ordinal);
+                var parts = colon < 0 ? Array.Empty<string>() : line[(colon + 2)..].Split(' ', 2);
+                if (parts.Length == 2 && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                    report(line[..colon], v, parts[1]);
+                else Console.WriteLine(line);
+            }
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Platform.Core;
+using Platform.Storage;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The content loader: scenes from content/scenes/**.json (a scene's name is its file name without the extension;
+/// when two files share a name, the path below scenes/ without the extension, "levels/Level1", tells them apart),
+/// templates from content/templates/, other resources from content/resources/, and the layer names of
+/// content/content.json. <see cref="Install"/> once at start-up; it stays installed across world resets and
+/// applies the layer names again after each.
+/// </summary>
+public static class ContentLoader
+{
+    public const string ScenesFolder = "scenes";
+    public const string TemplatesFolder = "templates";
+    public const string ResourcesFolder = "resources";
+
+    private static readonly object Gate = new();
+    private static bool _installed;
+
+    public static bool IsInstalled => _installed;
+
+    /// <summary>The content folder in use.</summary>
+    public static string Root => Paths.Content;
+
+    /// <summary>Registers the content scenes with <see cref="SceneManager"/> and applies the layer names. Safe to call again.</summary>
+    public static void Install()
+    {
+        lock (Gate)
+        {
+            if (!_installed)
+            {
+                SceneManager.AddSource(ContentSceneSource.Instance);
+                Runtime.WorldReset += ApplyLayers;
+                // sounds are recipes under resources/sounds: fields of clip type take "sounds/coin"
+                Resources.RegisterLoader<Audio.AudioClip>(
+                    (bytes, name) => Audio.AudioClips.FromRecipe(name, System.Text.Encoding.UTF8.GetString(bytes)), ".json");
+                _installed = true;
+            }
+        }
+        ApplyLayers();
+    }
+
+    /// <summary>Sets the layer names of content/content.json ("layers": {"8": "Car", ...}); a broken file is logged and skipped.</summary>
+    public static void ApplyLayers()
+    {
+        var file = Path.Combine(Root, "content.json");
+        if (!File.Exists(file)) return;
+        try
+        {
+            using var doc = DocumentReader.Parse("content.json", File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("layers", out var layers)) return;
+            if (layers.ValueKind != JsonValueKind.Object)
+            {
+                EngineLog.Error("content.json: \"layers\" must be an object of layer numbers to names");
+                return;
+            }
+            foreach (var p in layers.EnumerateObject())
+            {
+                if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n is < 0 or >= Layers.Count)
+                    EngineLog.Error($"content.json: layer '{p.Name}' is not a number from 0 to 31; skipped");
+                else if (p.Value.ValueKind != JsonValueKind.String)
+                    EngineLog.Error($"content.json: the name of layer {n} must be a string; skipped");
+                else Layers.SetName(n, p.Value.GetString()!);
+            }
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"content.json: layers not applied: {e.Message}");
+        }
+    }
+
+    /// <summary>The names under which content scenes can be loaded (file names, and folder paths for files whose
+    /// names are shared).</summary>
+    public static IReadOnlyList<string> SceneNames() => ContentSceneSource.Instance.Names();
+
+    /// <summary>Reads and checks a scene without building it; throws <see cref="ContentException"/> when it is broken.</summary>
+    public static void CheckScene(string name) => ContentSceneSource.Instance.Prepare(name);
+
+    /// <summary>Layer names are resolved when a document is read; a read document is reused only under the same names.</summary>
+    internal static string LayerKey()
+    {
+        var names = new string[Layers.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = Layers.LayerToName(i);
+        return string.Join('\n', names);
+    }
+
+    // ---- paths ----
+
+    /// <summary>A file below a content folder for a resource path ("Cars/Foo" with ".json"); null when the path would leave it.</summary>
+    internal static string? ResolveFile(string folder, string path, string extension)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        path = path.Replace('\\', '/');
+        if (path.Contains('\0')) return null;
+        return Paths.Inside(Path.Combine(Root, folder), path + extension);
+    }
+
+    /// <summary>A file's name relative to the content folder, for messages.</summary>
+    internal static string Display(string fullPath)
+    {
+        var rel = Path.GetRelativePath(Root, fullPath);
+        return rel.Replace('\\', '/');
+    }
+}

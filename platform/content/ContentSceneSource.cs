@@ -1,0 +1,100 @@
+using Platform.Core;
+
+namespace Platform.Content;
+
+/// <summary>Scenes read from content/scenes/**.json.</summary>
+internal sealed class ContentSceneSource : ISceneSource
+{
+    public static readonly ContentSceneSource Instance = new();
+
+    private readonly object _gate = new();
+    private string? _indexedRoot;
+    private Dictionary<string, List<string>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string layers, DocScope doc)> _read = new(StringComparer.Ordinal);
+
+
+
+    private static string ScenesRoot => Path.Combine(ContentLoader.Root, ContentLoader.ScenesFolder);
+
+    public bool HasScene(string name) => Lookup(name, rescanOnMiss: true).Count > 0;
+
+    public object Prepare(string name)
+    {
+        var files = Lookup(name, rescanOnMiss: true);
+        if (files.Count == 0) throw new InvalidOperationException($"Scene '{name}' is not known: there is no content/scenes file for it");
+        if (files.Count > 1)
+            throw new InvalidOperationException($"Scene name '{name}' is shared by {string.Join(", ", files.Select(ContentLoader.Display))}; load it by its path below scenes/");
+        var file = files[0];
+        string layers = ContentLoader.LayerKey();
+        lock (_gate)
+        {
+            // scenes are reloaded often (every restart); an unchanged file is not read again
+            if (_read.TryGetValue(file, out var hit) && hit.layers == layers && hit.doc.IsCurrent()) return hit.doc;
+        }
+        var stamp = FileStamp.Of(file);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (IOException e) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be read: {e.Message}", e); }
+        var doc = DocumentReader.ReadScene(ContentLoader.Display(file), bytes);
+        doc.Files[file] = stamp;
+        lock (_gate) _read[file] = (layers, doc);
+        return doc;
+    }
+
+    public void Build(object prepared, Scene scene) => SceneBuilder.Build((DocScope)prepared, null);
+
+    public IReadOnlyList<string> Names()
+    {
+        lock (_gate)
+        {
+            Rescan();
+            var names = new List<string>();
+            foreach (var (name, files) in _byName)
+            {
+                if (name.Contains('/')) continue;
+                if (files.Count == 1) names.Add(name);
+                else names.AddRange(files.Select(RelativeName));
+            }
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+    }
+
+    private List<string> Lookup(string name, bool rescanOnMiss)
+    {
+        if (string.IsNullOrEmpty(name)) return new List<string>();
+        lock (_gate)
+        {
+            if (_indexedRoot != ContentLoader.Root) Rescan();
+            if (_byName.TryGetValue(name, out var files) && files.All(File.Exists)) return files;
+            if (!rescanOnMiss) return new List<string>();
+            Rescan();
+            return _byName.TryGetValue(name, out files) ? files : new List<string>();
+        }
+    }
+
+    private static string RelativeName(string file)
+    {
+        var rel = Path.GetRelativePath(ScenesRoot, file).Replace('\\', '/');
+        return rel[..^".json".Length];
+    }
+
+    private void Rescan()
+    {
+        var byName = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var root = ScenesRoot;
+        if (Directory.Exists(root))
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                string stem = Path.GetFileNameWithoutExtension(file);
+                if (!byName.TryGetValue(stem, out var list)) byName[stem] = list = new List<string>();
+                list.Add(file);
+                string rel = RelativeName(file);
+                if (rel != stem) byName[rel] = new List<string> { file };
+            }
+        }
+        _byName = byName;
+        _indexedRoot = ContentLoader.Root;
+    }
+}

@@ -1,0 +1,409 @@
+using System.Collections;
+using System.Reflection;
+using Platform.Core;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Assets loaded by resource path, cached until <see cref="UnloadUnused"/>:
+/// <list type="bullet">
+/// <item>templates, <c>Load&lt;SceneObject&gt;("Cars/Foo")</c> from content/templates/Cars/Foo.json: an object that is in no
+/// scene and never wakes; <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/> makes live copies;</item>
+/// <item>text assets, <c>Load&lt;TextAsset&gt;("VersionInfo/VersionInfoConfig")</c> from content/resources/ (the path with or
+/// without its extension; without one, .json is preferred, then .txt, then any other);</item>
+/// <item>records, <c>Load&lt;MyRecord&gt;("Path")</c> from content/resources/Path.json, read as a content value of the type;</item>
+/// <item>types registered with <see cref="RegisterLoader{T}"/> (textures, sounds...).</item>
+/// </list>
+/// A missing or broken resource loads as null with a logged error.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<(Type kind, string path), object> Cache = new();
+    private static readonly Dictionary<(Type kind, string path), SceneObject> Building = new();
+    private static readonly Dictionary<SceneObject, SceneObject> Holders = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Type, (string[] extensions, Func<byte[], string, object> load)> Loaders = new();
+    private static readonly List<ResourceRequest> Requests = new();
+    private static Scene? _hidden;
+
+    static Resources() => Runtime.WorldReset += Reset;
+
+    // ---- loading ----
+
+    public static T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
+
+    public static object? Load(string path, Type type)
+    {
+        try
+        {
+            return LoadOrThrow(type, path);
+        }
+        catch (ContentException e)
+        {
+            EngineLog.Error($"Resources: '{path}' ({type.Name}) not loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads the resource on a worker thread and finishes it on the main thread in a later frame.</summary>
+    public static ResourceRequest<T> LoadAsync<T>(string path) where T : class
+    {
+        var request = new ResourceRequest<T>(path);
+        Runtime.GetOrAddModule<ResourcesModule>();
+        lock (Requests) Requests.Add(request);
+        var key = (KindOf(typeof(T)), Normalize(path));
+        if (Cache.ContainsKey(key))
+        {
+            request.SetRead(() => LoadOrThrow(typeof(T), path));
+            return request;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                var finish = Read(typeof(T), path);
+                request.SetRead(finish);
+            }
+            catch (ContentException e)
+            {
+                request.SetFailed(e.Message);
+            }
+            catch (Exception e)
+            {
+                request.SetFailed($"{path}: {e.Message}");
+            }
+        });
+        return request;
+    }
+
+    /// <summary>Registers how a kind of asset is made from its file's bytes (called with the bytes and the resource
+    /// name), and which file extensions it has, in order of preference.</summary>
+    public static void RegisterLoader<T>(Func<byte[], string, T> load, params string[] extensions) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        if (extensions.Length == 0 || extensions.Any(x => !x.StartsWith('.')))
+            throw new ArgumentException("give the file extensions with their dot (\".png\")", nameof(extensions));
+        lock (Loaders) Loaders[typeof(T)] = (extensions, (b, n) => load(b, n));
+    }
+
+    internal static bool IsCustomAssetType(Type t)
+    {
+        lock (Loaders) return Loaders.ContainsKey(t);
+    }
+
+    internal static object LoadOrThrow(Type type, string path)
+    {
+        var key = (KindOf(type), Normalize(path));
+        if (Cache.TryGetValue(key, out var hit)) return hit;
+        if (Building.TryGetValue(key, out var inProgress)) return inProgress;
+        return Read(type, path)();
+    }
+
+    /// <summary>Reads and checks on any thread; the returned step makes the asset on the main thread and caches it.</summary>
+    private static Func<object> Read(Type type, string path)
+    {
+        var key = (KindOf(type), Normalize(path));
+        if (type == typeof(SceneObject))
+        {
+            var doc = TemplateStore.Get(path, Array.Empty<string>());
+            return () => Cached(key, () => MakeTemplate(key, doc));
+        }
+        if (type == typeof(TextAsset))
+        {
+            var file = FindResource(path, null);
+            var bytes = ReadBytes(file);
+            return () => Cached(key, () => new TextAsset(Path.GetFileNameWithoutExtension(file), bytes));
+        }
+        (string[] extensions, Func<byte[], string, object> load) custom;
+        bool isCustom;
+        lock (Loaders) isCustom = Loaders.TryGetValue(type, out custom);
+        if (isCustom)
+        {
+            var file = FindResource(path, custom.extensions);
+            var bytes = ReadBytes(file);
+            return () => Cached(key, () =>
+            {
+                try { return custom.load(bytes, Path.GetFileNameWithoutExtension(file)) ?? throw new InvalidOperationException("the loader made nothing"); }
+                catch (Exception e) when (e is not ContentException) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be loaded as {type.Name}: {e.Message}", e); }
+            });
+        }
+        if (type.IsValueType || type.IsAbstract || typeof(Component).IsAssignableFrom(type))
+            throw new ContentException(ContentLoader.ResourcesFolder + "/" + path, null, null, $"{type.Name} is not a kind of resource");
+        var recordFile = FindResource(path, new[] { ".json" });
+        var plan = DocumentReader.ReadRecord(ContentLoader.Display(recordFile), ReadBytes(recordFile), type);
+        return () => Cached(key, () => plan.Create(null) ?? throw new ContentException(ContentLoader.Display(recordFile), null, null, "the record is null"));
+    }
+
+    private static object Cached((Type, string) key, Func<object> make)
+    {
+        if (Cache.TryGetValue(key, out var hit)) return hit;
+        var asset = make();
+        Cache[key] = asset;
+        return asset;
+    }
+
+    private static Type KindOf(Type t) => t;
+
+    private static string Normalize(string path) => (path ?? "").Replace('\\', '/');
+
+    private static byte[] ReadBytes(string file)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The file of a resource path below content/resources/: the path itself when it names a file, else the
+    /// path with one of the extensions (any extension when none are given: .json, then .txt, then the others).</summary>
+    private static string FindResource(string path, string[]? extensions)
+    {
+        var problem = Locate(path, extensions, out var file);
+        return problem is null ? file! : throw new ContentException(ContentLoader.ResourcesFolder + "/" + Normalize(path), null, null, problem);
+    }
+
+    private static string? Locate(string path, string[]? extensions, out string? file)
+    {
+        file = null;
+        var exact = ContentLoader.ResolveFile(ContentLoader.ResourcesFolder, path, "");
+        if (exact is null) return "the path leaves the resources folder";
+        if (File.Exists(exact) && (extensions is null || extensions.Contains(Path.GetExtension(exact), StringComparer.OrdinalIgnoreCase)))
+        {
+            file = exact;
+            return null;
+        }
+        var dir = Path.GetDirectoryName(exact)!;
+        var name = Path.GetFileName(exact);
+        if (Directory.Exists(dir))
+        {
+            var candidates = Directory.EnumerateFiles(dir, name + ".*")
+                .Where(f => Path.GetFileNameWithoutExtension(f) == name)
+                .ToList();
+            if (extensions is not null)
+            {
+                foreach (var ext in extensions)
+                {
+                    var match = candidates.FirstOrDefault(f => string.Equals(Path.GetExtension(f), ext, StringComparison.OrdinalIgnoreCase));
+                    if (match is not null) { file = match; return null; }
+                }
+            }
+            else if (candidates.Count > 0)
+            {
+                file = candidates.OrderBy(f => Path.GetExtension(f) switch { ".json" => 0, ".txt" => 1, _ => 2 })
+                    .ThenBy(f => f, StringComparer.Ordinal).First();
+                return null;
+            }
+        }
+        return extensions is null ? "there is no such resource" : $"there is no such resource ({string.Join(", ", extensions)})";
+    }
+
+    /// <summary>Why content cannot refer to a resource of this kind, or null when it can.</summary>
+    internal static string? CheckExists(Type type, string path)
+    {
+        string[]? extensions = null;
+        if (type != typeof(TextAsset))
+        {
+            lock (Loaders) extensions = Loaders.TryGetValue(type, out var l) ? l.extensions : new[] { ".json" };
+        }
+        var problem = Locate(path, extensions, out _);
+        return problem is null ? null : $"resource '{path}': {problem}";
+    }
+
+    // ---- templates ----
+
+    private static SceneObject MakeTemplate((Type, string) key, DocScope doc)
+    {
+        if (_hidden is null) _hidden = new Scene("(templates)", 0);
+        SceneObject? holder = null;
+        try
+        {
+            using (Runtime.BeginBuild(_hidden))
+            {
+                holder = new SceneObject("(template holder)");
+                holder.SetActive(false);
+                var root = SceneBuilder.Build(doc, holder.Transform, roots => Building[key] = roots[0])[0];
+                Holders[root] = holder;
+                return root;
+            }
+        }
+        catch (Exception e)
+        {
+            if (holder is not null) Runtime.DiscardPending(new[] { holder });
+            if (e is ContentException) throw;
+            throw new ContentException(doc.File, null, null, $"the template could not be built: {e.Message}", e);
+        }
+        finally
+        {
+            Building.Remove(key);
+        }
+    }
+
+    // ---- unloading ----
+
+    /// <summary>Drops cached resources that no live object (and no kept cached resource) refers to. Objects that still
+    /// hold one keep a working asset; a later load reads it afresh.</summary>
+    public static void UnloadUnused()
+    {
+        if (Cache.Count == 0) return;
+        var cached = new HashSet<object>(Cache.Values, ReferenceEqualityComparer.Instance);
+        var used = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var work = new Stack<SceneObject>();
+        Runtime.ForEachObject(o => { work.Push(o); return true; }, includeInactive: true);
+        var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        while (work.Count > 0)
+        {
+            var o = work.Pop();
+            foreach (var c in o.ComponentList)
+                foreach (var f in AllFields(c.GetType()))
+                    Mark(f.GetValue(c), cached, used, visited, work, 0);
+        }
+        foreach (var key in Cache.Keys.ToArray())
+        {
+            var asset = Cache[key];
+            if (used.Contains(asset)) continue;
+            Cache.Remove(key);
+            if (asset is SceneObject template && Holders.Remove(template, out var holder)) _hidden?.RemoveRoot(holder);
+        }
+    }
+
+    private static void Mark(object? v, HashSet<object> cached, HashSet<object> used, HashSet<object> visited, Stack<SceneObject> work, int depth)
+    {
+        if (v is null || depth > 4 || v is string || v.GetType().IsPrimitive || !visited.Add(v)) return;
+        if (cached.Contains(v) && used.Add(v) && v is SceneObject template)
+        {
+            // a kept template keeps what its own objects refer to
+            void Walk(SceneObject s)
+            {
+                work.Push(s);
+                foreach (var child in s.Transform.Children) Walk(child.SceneObject);
+            }
+            Walk(template);
+            return;
+        }
+        switch (v)
+        {
+            case SceneObject or Component or Delegate:
+                return;
+            case IList list:
+                foreach (var item in list) Mark(item, cached, used, visited, work, depth + 1);
+                return;
+            case IDictionary dict:
+                foreach (var item in dict.Values) Mark(item, cached, used, visited, work, depth + 1);
+                return;
+        }
+        if (ContentTypes.IsRecord(v.GetType()))
+            foreach (var f in AllFields(v.GetType())) Mark(f.GetValue(v), cached, used, visited, work, depth + 1);
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private static FieldInfo[] AllFields(Type type)
+    {
+        if (FieldCache.TryGetValue(type, out var fields)) return fields;
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string) && !(f.FieldType.IsValueType && ObjectCopier.IsPlainStruct(f.FieldType)))
+                    list.Add(f);
+        return FieldCache[type] = list.ToArray();
+    }
+
+    // ---- background requests ----
+
+    internal static void PumpRequests()
+    {
+        ResourceRequest[] ready;
+        lock (Requests)
+        {
+            if (Requests.Count == 0) return;
+            ready = Requests.Where(r => r.IsRead).ToArray();
+            foreach (var r in ready) Requests.Remove(r);
+        }
+        foreach (var r in ready) r.Finish();
+    }
+
+    private static void Reset()
+    {
+        Cache.Clear();
+        Building.Clear();
+        Holders.Clear();
+        _hidden = null;
+        lock (Requests) Requests.Clear();
+    }
+
+    private sealed class ResourcesModule : IEngineModule
+    {
+        public int Order => -1000;
+        public void BeforeUpdate() => PumpRequests();
+    }
+}
+
+/// <summary>A background resource load. Yield it from a routine to wait for it.</summary>
+public abstract class ResourceRequest : IEnumerator
+{
+    private volatile bool _read;
+    private Func<object>? _finish;
+    private string? _readError;
+
+    private protected ResourceRequest(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>0 while reading, 0.9 once read, 1 when done.</summary>
+    public float Progress => IsDone ? 1f : _read ? 0.9f : 0f;
+    public bool IsDone { get; private set; }
+    public string? Error { get; private set; }
+    public object? AssetObject { get; private set; }
+
+    internal bool IsRead => _read;
+
+    internal void SetRead(Func<object> finish)
+    {
+        _finish = finish;
+        _read = true;
+    }
+
+    internal void SetFailed(string error)
+    {
+        _readError = error;
+        _read = true;
+    }
+
+    internal void Finish()
+    {
+        if (_readError is null && _finish is not null)
+        {
+            try { AssetObject = _finish(); }
+            catch (ContentException e) { _readError = e.Message; }
+        }
+        if (_readError is not null)
+        {
+            Error = _readError;
+            EngineLog.Error($"Resources: '{Path}' not loaded: {_readError}");
+        }
+        IsDone = true;
+        RaiseCompleted();
+    }
+
+    private protected abstract void RaiseCompleted();
+
+    object? IEnumerator.Current => null;
+    bool IEnumerator.MoveNext() => !IsDone;
+    void IEnumerator.Reset() { }
+}
+
+public sealed class ResourceRequest<T> : ResourceRequest where T : class
+{
+    internal ResourceRequest(string path) : base(path) { }
+
+    /// <summary>The loaded asset once done; null when it failed.</summary>
+    public T? Asset => AssetObject as T;
+
+    public event Action<ResourceRequest<T>>? Completed;
+
+    private protected override void RaiseCompleted()
+    {
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { EngineLog.Exception(e, $"Resources: completion of '{Path}'"); }
+    }
+}

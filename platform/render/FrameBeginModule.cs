@@ -1,0 +1,16 @@
+using Platform.Core;
+using Raylib_cs;
+
+namespace Platform.Render;
+
+/// <summary>Starts the window's frame: begin drawing and clear to black.</summary>
+internal sealed class FrameBeginModule : IEngineModule
+{
+    public int Order => RenderOrder.Begin;
+
+    public void Render()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+}

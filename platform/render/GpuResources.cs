@@ -1,0 +1,288 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Platform.Core;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using Color = Platform.Core.Color;
+
+namespace Platform.Render;
+
+/// <summary>
+/// GPU copies of meshes and textures, made on first draw and remade when their version changes. Copies not used
+/// for a while are dropped (they come back when drawn again), so meshes and textures of unloaded scenes do not
+/// pile up. Only the window's drawing modules call this; with no window nothing is ever uploaded.
+/// </summary>
+internal static class GpuResources
+{
+    private const int SweepEvery = 300;
+    private const int KeepUnusedFrames = 600;
+
+    private static readonly List<Entry> Entries = new();
+    private static int _lastSweep;
+
+    private abstract class Entry
+    {
+        public int Version;
+        public int LastUsed;
+        public abstract object Owner { get; }
+        public abstract void Unload();
+    }
+
+    private sealed class MeshEntry(Mesh owner) : Entry
+    {
+        public readonly Mesh Mesh = owner;
+        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public override object Owner => Mesh;
+        public override void Unload()
+        {
+            foreach (var p in Parts)
+                if (p.VaoId != 0) Raylib.UnloadMesh(p);
+            Parts = Array.Empty<RlMesh>();
+        }
+    }
+
+    private sealed class TextureEntry(Texture2D owner) : Entry
+    {
+        public readonly Texture2D Texture = owner;
+        public RlTexture Gpu;
+        public override object Owner => Texture;
+        public override void Unload()
+        {
+            Sampling.Remove(Gpu.Id);
+            if (Gpu.Id != 0) Raylib.UnloadTexture(Gpu);
+            Gpu = default;
+        }
+    }
+
+    private sealed class TargetEntry(RenderTexture owner) : Entry
+    {
+        public readonly RenderTexture Target = owner;
+        public RenderTexture2D Gpu;
+        public override object Owner => Target;
+        public override void Unload()
+        {
+            Sampling.Remove(Gpu.Texture.Id);
+            if (Gpu.Id != 0) Raylib.UnloadRenderTexture(Gpu);
+            Gpu = default;
+        }
+    }
+
+    /// <summary>One uploaded sub-mesh, or null when it has no triangles.</summary>
+    public static RlMesh? GetMesh(Mesh mesh, int subMesh)
+    {
+        if (mesh.Gpu is not MeshEntry e)
+        {
+            e = new MeshEntry(mesh) { Version = -1 };
+            mesh.Gpu = e;
+            Entries.Add(e);
+        }
+        e.LastUsed = Time.FrameCount;
+        if (e.Version != mesh.Version)
+        {
+            e.Unload();
+            e.Parts = new RlMesh[mesh.SubMeshCount];
+            for (int i = 0; i < e.Parts.Length; i++) e.Parts[i] = Upload(mesh, i);
+            e.Version = mesh.Version;
+        }
+        if (subMesh < 0 || subMesh >= e.Parts.Length || e.Parts[subMesh].VaoId == 0) return null;
+        return e.Parts[subMesh];
+    }
+
+    /// <summary>The GPU texture to sample (a render texture's colour buffer for render textures).</summary>
+    public static RlTexture GetTexture(Texture texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture rt: return GetTarget(rt).Texture;
+            case Texture2D t2:
+            {
+                if (t2.Gpu is not TextureEntry e)
+                {
+                    e = new TextureEntry(t2) { Version = -1 };
+                    t2.Gpu = e;
+                    Entries.Add(e);
+                }
+                e.LastUsed = Time.FrameCount;
+                if (e.Version != t2.Version)
+                {
+                    e.Unload();
+                    e.Gpu = UploadTexture(t2);
+                    e.Version = t2.Version;
+                }
+                ApplySampling(e.Gpu, texture);
+                return e.Gpu;
+            }
+            default: return DefaultTexture;
+        }
+    }
+
+    public static RenderTexture2D GetTarget(RenderTexture rt)
+    {
+        if (rt.Gpu is not TargetEntry e)
+        {
+            e = new TargetEntry(rt) { Version = -1 };
+            rt.Gpu = e;
+            Entries.Add(e);
+        }
+        e.LastUsed = Time.FrameCount;
+        if (e.Version != rt.Version)
+        {
+            e.Unload();
+            e.Gpu = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            e.Version = rt.Version;
+        }
+        ApplySampling(e.Gpu.Texture, rt);
+        return e.Gpu;
+    }
+
+    /// <summary>The pixels of a render texture that was drawn into (bottom row first), or null when it never was.</summary>
+    public static unsafe byte[]? ReadTarget(RenderTexture rt)
+    {
+        if (rt.Gpu is not TargetEntry { Gpu.Id: not 0 } e || e.Version != rt.Version) return null;
+        var image = Raylib.LoadImageFromTexture(e.Gpu.Texture);
+        try
+        {
+            if (image.Data == null || image.Width != rt.Width || image.Height != rt.Height) return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[rt.Width * rt.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public static RlTexture DefaultTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>Drops the GPU copy of one object now.</summary>
+    public static void Release(object owner)
+    {
+        for (int i = Entries.Count - 1; i >= 0; i--)
+        {
+            if (Entries[i].Owner != owner) continue;
+            Entries[i].Unload();
+            Entries.RemoveAt(i);
+        }
+        switch (owner)
+        {
+            case Mesh m: m.Gpu = null; break;
+            case Texture t: t.Gpu = null; break;
+        }
+    }
+
+    /// <summary>Drops copies that were not used for a while; called once a frame.</summary>
+    public static void Sweep()
+    {
+        int now = Time.FrameCount;
+        if (now - _lastSweep < SweepEvery && now >= _lastSweep) return;
+        _lastSweep = now;
+        for (int i = Entries.Count - 1; i >= 0; i--)
+        {
+            var e = Entries[i];
+            if (now - e.LastUsed <= KeepUnusedFrames && now >= e.LastUsed) continue;
+            Drop(e);
+            Entries.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Drops every GPU copy (the window is closing).</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var e in Entries) Drop(e);
+        Entries.Clear();
+        Sampling.Clear();
+    }
+
+    public static int Count => Entries.Count;
+
+    private static void Drop(Entry e)
+    {
+        e.Unload();
+        switch (e.Owner)
+        {
+            case Mesh m when m.Gpu == e: m.Gpu = null; break;
+            case Texture t when t.Gpu == e: t.Gpu = null; break;
+        }
+    }
+
+    private static readonly Dictionary<uint, (bool repeat, bool smooth)> Sampling = new();
+
+    private static void ApplySampling(RlTexture gpu, Texture t)
+    {
+        if (gpu.Id == 0) return;
+        if (Sampling.TryGetValue(gpu.Id, out var s) && s == (t.Repeat, t.Smooth)) return;
+        Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Raylib.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Sampling[gpu.Id] = (t.Repeat, t.Smooth);
+    }
+
+    private static unsafe RlTexture UploadTexture(Texture2D t)
+    {
+        fixed (byte* p = t.PixelSpan)
+        {
+            uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Sampling.Remove(id);
+            return new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    /// <summary>
+    /// Uploads one sub-mesh as a plain triangle list (no index buffer: no 65535-vertex limit, flat data per corner).
+    /// Corners go in reverse order: our front faces wind clockwise, OpenGL's counter-clockwise. Missing normals
+    /// become the faces' own; missing colours white; missing texture coordinates zero.
+    /// </summary>
+    private static unsafe RlMesh Upload(Mesh mesh, int subMesh)
+    {
+        var tris = mesh.SubMeshSpan(subMesh);
+        var v = mesh.VertexSpan;
+        var n = mesh.NormalSpan;
+        var c = mesh.ColorSpan;
+        var uv = mesh.UvSpan;
+        int count = tris.Length - tris.Length % 3;
+        if (count == 0) return default;
+        bool hasN = n.Length == v.Length, hasC = c.Length == v.Length, hasUv = uv.Length == v.Length;
+
+        var rm = new RlMesh { VertexCount = count, TriangleCount = count / 3 };
+        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        rm.Normals = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(count * 2 * sizeof(float)));
+        rm.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
+        try
+        {
+            for (int t = 0; t < count; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], d = tris[t + 2];
+                bool valid = a >= 0 && b >= 0 && d >= 0 && a < v.Length && b < v.Length && d < v.Length;
+                var face = valid ? Vector3.Cross(v[b] - v[a], v[d] - v[a]).Normalized() : Vector3.Zero;
+                for (int k = 0; k < 3; k++)
+                {
+                    int o = t + k, i = k == 0 ? a : k == 1 ? d : b;
+                    var p = valid ? v[i] : Vector3.Zero;
+                    var nn = valid && hasN ? n[i] : face;
+                    var tc = valid && hasUv ? uv[i] : Vector2.Zero;
+                    var col = valid && hasC ? c[i] : Color.White;
+                    rm.Vertices[o * 3] = p.X; rm.Vertices[o * 3 + 1] = p.Y; rm.Vertices[o * 3 + 2] = p.Z;
+                    rm.Normals[o * 3] = nn.X; rm.Normals[o * 3 + 1] = nn.Y; rm.Normals[o * 3 + 2] = nn.Z;
+                    rm.TexCoords[o * 2] = tc.X; rm.TexCoords[o * 2 + 1] = tc.Y;
+                    rm.Colors[o * 4] = ToByte(col.R); rm.Colors[o * 4 + 1] = ToByte(col.G);
+                    rm.Colors[o * 4 + 2] = ToByte(col.B); rm.Colors[o * 4 + 3] = ToByte(col.A);
+                }
+            }
+            Raylib.UploadMesh(ref rm, false);
+        }
+        finally
+        {
+            // the GPU holds the data now; Raylib's unload then frees only the buffers
+            NativeMemory.Free(rm.Vertices); rm.Vertices = null;
+            NativeMemory.Free(rm.Normals); rm.Normals = null;
+            NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
+            NativeMemory.Free(rm.Colors); rm.Colors = null;
+        }
+        return rm;
+    }
+
+    private static byte ToByte(float f) => float.IsFinite(f) ? (byte)MathF.Round(Mathf.Clamp01(f) * 255f) : (byte)0;
+}

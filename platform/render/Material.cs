@@ -1,0 +1,157 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Platform.Render;
+
+/// <summary>
+/// How a surface is drawn: colour ("_Color", with alpha), main texture ("_MainTex") with per-texture offset and
+/// scale, emission ("_EmissionColor") and any further named colours, floats and textures the game sets. Materials
+/// with a render queue of 3000 or more (<see cref="Transparent"/>) draw after the opaque ones, back to front, blended.
+/// A float "_FogDisabled" other than 0 draws without fog; a shader name containing "Unlit" draws without lighting.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+    public const string EmissionColorProperty = "_EmissionColor";
+    public const int GeometryQueue = 2000;
+    public const int TransparentQueue = 3000;
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Vector2 offset, Vector2 scale)> _textureTransforms = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private int _renderQueue = GeometryQueue;
+
+    public Material(string name = "Material")
+    {
+        Name = name;
+        _colors[ColorProperty] = Color.White;
+        _colors[EmissionColorProperty] = Color.Black;
+    }
+
+    /// <summary>A copy with every property of <paramref name="source"/>.</summary>
+    public Material(Material source) : this(source.Name)
+    {
+        ShaderName = source.ShaderName;
+        _renderQueue = source._renderQueue;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in source._textureTransforms) _textureTransforms[kv.Key] = kv.Value;
+        foreach (var k in source._keywords) _keywords.Add(k);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>The shader's name; kept for the game's material tools ("Unlit" in it switches lighting off).</summary>
+    public string ShaderName { get; set; } = "Standard";
+
+    public Color Color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    public Color EmissionColor
+    {
+        get => GetColor(EmissionColorProperty);
+        set => SetColor(EmissionColorProperty, value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTextureProperty);
+        set => SetTextureOffset(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(MainTextureProperty);
+        set => SetTextureScale(MainTextureProperty, value);
+    }
+
+    public int RenderQueue
+    {
+        get => _renderQueue;
+        set
+        {
+            if (value is < 0 or > 5000) { Error($"render queue {value} ignored; queues are 0 to 5000"); return; }
+            _renderQueue = value;
+        }
+    }
+
+    public bool Transparent
+    {
+        get => _renderQueue >= TransparentQueue;
+        set
+        {
+            if (value && _renderQueue < TransparentQueue) _renderQueue = TransparentQueue;
+            else if (!value && _renderQueue >= TransparentQueue) _renderQueue = GeometryQueue;
+        }
+    }
+
+    public bool Lit => !ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+    public bool FogEnabled => GetFloat("_FogDisabled") == 0f;
+
+    // ---- named properties ----
+
+    public bool HasProperty(string name) =>
+        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public void SetColor(string name, Color value)
+    {
+        if (!float.IsFinite(value.R) || !float.IsFinite(value.G) || !float.IsFinite(value.B) || !float.IsFinite(value.A))
+        { Error($"non-finite colour for {name} ignored"); return; }
+        _colors[name] = value;
+    }
+
+    /// <summary>The colour, or black with alpha 0 when it was never set.</summary>
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Clear;
+
+    public void SetFloat(string name, float value)
+    {
+        if (!float.IsFinite(value)) { Error($"non-finite value for {name} ignored"); return; }
+        _floats[name] = value;
+    }
+
+    /// <summary>The value, or 0 when it was never set.</summary>
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y)) { Error($"non-finite offset for {name} ignored"); return; }
+        _textureTransforms[name] = (offset, GetTextureScale(name));
+    }
+
+    public Vector2 GetTextureOffset(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.offset : Vector2.Zero;
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        if (!float.IsFinite(scale.X) || !float.IsFinite(scale.Y)) { Error($"non-finite scale for {name} ignored"); return; }
+        _textureTransforms[name] = (GetTextureOffset(name), scale);
+    }
+
+    public Vector2 GetTextureScale(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.scale : Vector2.One;
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    private void Error(string message) => EngineLog.Error($"Material '{Name}': {message}");
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,53 @@
+using Platform.Core;
+
+namespace Platform.Render;
+
+/// <summary>A texture cameras draw into (with a depth buffer); shown by UI raw images or sampled by materials.</summary>
+public sealed class RenderTexture : Texture
+{
+    private int _width;
+    private int _height;
+
+    public RenderTexture(int width, int height, int depthBits = 16, int antiAliasing = 1)
+    {
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
+        {
+            EngineLog.Error($"RenderTexture: size {width}x{height} is not 1 to 8192 pixels each way; using 256x256");
+            width = height = 256;
+        }
+        _width = width;
+        _height = height;
+        DepthBits = depthBits;
+        AntiAliasing = Math.Max(1, antiAliasing);
+        Name = "RenderTexture";
+        Repeat = false;
+    }
+
+    public override int Width => _width;
+    public override int Height => _height;
+    public int DepthBits { get; }
+    public int AntiAliasing { get; }
+
+    /// <summary>Changes the size; the contents are lost.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192) { EngineLog.Error($"RenderTexture: size {width}x{height} ignored"); return; }
+        if (width == _width && height == _height) return;
+        _width = width;
+        _height = height;
+        Version++;
+    }
+
+    /// <summary>
+    /// A copy of what the cameras last drew into this texture; transparent black when nothing was drawn (always,
+    /// without a window).
+    /// </summary>
+    public Texture2D ToTexture2D()
+    {
+        var pixels = GpuResources.ReadTarget(this) ?? new byte[Width * Height * 4];
+        return Texture2D.FromRawBottomFirst(Width, Height, pixels, Name + " (copy)");
+    }
+
+    /// <summary>Drops the GPU copy now (it is made again when a camera next draws into it).</summary>
+    public void Release() => GpuResources.Release(this);
+}

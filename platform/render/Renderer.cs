@@ -1,0 +1,106 @@
+using Platform.Core;
+
+namespace Platform.Render;
+
+/// <summary>
+/// Base of everything the scene pass draws. The pipeline collects the enabled renderers on active objects whose
+/// layer the camera draws and whose <see cref="Bounds"/> meet its view, sorts them (opaque by render queue, then
+/// transparent back to front; <see cref="SortingOrder"/> first within a queue) and calls <see cref="Draw"/> once per
+/// camera. Materials: <see cref="SharedMaterial"/> may be shared by many renderers; <see cref="Material"/> is this
+/// renderer's own copy, made on first access.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private Material?[] _materials = { null };
+    private bool[] _instanced = { false };
+
+    /// <summary>Orders renderers within one render queue (lower first); transparent ones then by distance.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The world-space box around what this renderer draws.</summary>
+    public abstract Bounds Bounds { get; }
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) { _materials = new Material?[1]; _instanced = new bool[1]; }
+            _materials[0] = value;
+            _instanced[0] = false;
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set
+        {
+            _materials = (Material?[]?)value?.Clone() ?? Array.Empty<Material?>();
+            _instanced = new bool[_materials.Length];
+        }
+    }
+
+    /// <summary>This renderer's own material: the shared one is copied the first time it is asked for.</summary>
+    public Material Material
+    {
+        get => Instance(0);
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of all its materials.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            var list = new Material[_materials.Length];
+            for (int i = 0; i < list.Length; i++) list[i] = Instance(i);
+            return list;
+        }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>Whether any enabled camera's view meets this renderer's bounds (no window needed).</summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            var b = Bounds;
+            foreach (var c in Camera.AllCameras)
+                if ((c.CullingMask & (1 << SceneObject.Layer)) != 0 && c.IsVisible(b)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The render queue the pipeline sorts this renderer into (by default its first material's).</summary>
+    protected internal virtual int RenderQueue => SharedMaterial?.RenderQueue ?? Material.GeometryQueue;
+
+    /// <summary>
+    /// Draws this renderer for <see cref="RenderContext.Camera"/>. Called only in a window, inside the camera's 3D
+    /// pass: depth test on, blending set for the renderer's queue, Raylib's matrices set so that world coordinates
+    /// can be passed as they are. Draw meshes through <see cref="RenderContext.DrawMesh"/> to get the lighting and fog.
+    /// </summary>
+    protected internal abstract void Draw(RenderContext context);
+
+    internal Material? MaterialAt(int index) =>
+        _materials.Length == 0 ? null : _materials[Math.Min(index, _materials.Length - 1)];
+
+    internal int MaterialCount => _materials.Length;
+
+    private Material Instance(int index)
+    {
+        if (index >= _materials.Length)
+        {
+            Array.Resize(ref _materials, index + 1);
+            Array.Resize(ref _instanced, index + 1);
+        }
+        if (!_instanced[index] || _materials[index] is null)
+        {
+            var source = _materials[index];
+            _materials[index] = source is null ? new Material("Default (Instance)") : new Material(source) { Name = source.Name + " (Instance)" };
+            _instanced[index] = true;
+        }
+        return _materials[index]!;
+    }
+}

@@ -1,0 +1,141 @@
+using Game.Flow;
+using Game.Presentation;
+using Platform.Audio;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Standins;
+using Platform.Storage;
+
+namespace Game.Tests.presentation;
+
+public sealed class SoundAndHapticsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-test-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public SoundAndHapticsTests()
+    {
+        _host = new HeadlessHost(frameTime: 0.05f);
+        Paths.SetPersistentData(_dir);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        StoredSettings.Close();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static SfxManager NewBank()
+    {
+        var clip = AudioClips.FromRecipe("beep", """{ "sound": { "type": "tone", "frequency": 440, "duration": 0.5 } }""");
+        var bank = new SceneObject("Sfx").AddComponent<SfxManager>();
+        bank.clips = new AudioClip?[(int)SfxManager.ClipType.coin + 1];
+        bank.clips[(int)SfxManager.ClipType.buttonDown] = clip;
+        bank.clips[(int)SfxManager.ClipType.engineLoop] = clip;
+        bank.clips[(int)SfxManager.ClipType.coin] = clip;
+        return SfxManager.Instance!;
+    }
+
+    [Fact]
+    public void SwitchOffSilencesAndOnRestoresRememberedVolumes()
+    {
+        var bank = NewBank();
+        GameManager.inGameplay = true;
+        try
+        {
+            bank.PlaySoundLoop(SfxManager.ClipType.engineLoop);
+            bank.SetSoundVolume(SfxManager.ClipType.engineLoop, 0.3f, false);
+            bank.SwitchSoundEnabled();
+            Assert.False(SfxManager.AudioEnabled);
+            bank.SetSoundVolume(SfxManager.ClipType.engineLoop, 0.6f, false); // remembered only
+            bank.PlaySound(SfxManager.ClipType.buttonDown); // refused while off
+            Assert.False(bank.IsPlaying(SfxManager.ClipType.buttonDown));
+            bank.SwitchSoundEnabled();
+            var sources = bank.GetComponents<AudioSource>();
+            Assert.Equal(0.6f, sources[(int)SfxManager.ClipType.engineLoop].Volume);
+            Assert.True(bank.IsPlaying(SfxManager.ClipType.buttonDown));
+        }
+        finally
+        {
+            GameManager.inGameplay = false;
+        }
+    }
+
+    [Fact]
+    public void MissingSlotsAreIgnoredAndPitchChangesNeedARunOrForce()
+    {
+        var bank = NewBank();
+        Assert.False(bank.IsPlaying(SfxManager.ClipType.wallCement));
+        Assert.Equal(1f, bank.GetSoundPitch(SfxManager.ClipType.flag));
+        bank.PlaySound(SfxManager.ClipType.wallCement);
+
+        bank.PlaySoundLoop(SfxManager.ClipType.engineLoop);
+        bank.SetSoundPitch(SfxManager.ClipType.engineLoop, 2f, false);
+        Assert.Equal(1f, bank.GetSoundPitch(SfxManager.ClipType.engineLoop));
+        bank.SetSoundPitch(SfxManager.ClipType.engineLoop, 2f, true);
+        Assert.Equal(2f, bank.GetSoundPitch(SfxManager.ClipType.engineLoop));
+    }
+
+    [Fact]
+    public void DelayAboveAThousandthIsDelayed()
+    {
+        var bank = NewBank();
+        bank.PlaySound(SfxManager.ClipType.buttonDown, 1f, 1f, 0.001f, false);
+        Assert.True(bank.IsPlaying(SfxManager.ClipType.buttonDown));
+        bank.StopSound(SfxManager.ClipType.buttonDown);
+        var source = bank.GetComponents<AudioSource>()[(int)SfxManager.ClipType.buttonDown];
+        bank.PlaySound(SfxManager.ClipType.buttonDown, 1f, 1f, 0.0011f, false);
+        _host.RunFrame();
+        Assert.True(source.Time < 0.05f); // still waiting part of the frame
+        bank.StopSound(SfxManager.ClipType.buttonDown);
+        bank.PlaySound(SfxManager.ClipType.buttonDown, 1f, 1f, 0.2f, false);
+        _host.RunSeconds(0.15f);
+        Assert.Equal(0f, source.Time);
+        _host.RunSeconds(0.15f);
+        Assert.True(source.Time > 0f);
+    }
+
+    [Fact]
+    public void CoinTossingPlaysAFewCoinsThenBlocksUntilReleased()
+    {
+        var bank = NewBank();
+        int plays = 0;
+        bool wasPlaying = false;
+        float lastTime = 0f;
+        bank.PlayTossingCoins(0.5f);
+        var coin = bank.GetComponents<AudioSource>()[(int)SfxManager.ClipType.coin];
+        for (int i = 0; i < 40; i++)
+        {
+            _host.RunFrame();
+            // a new coin restarts the source: it starts playing or its position jumps back
+            if (coin.IsPlaying && (!wasPlaying || coin.Time < lastTime)) plays++;
+            wasPlaying = coin.IsPlaying;
+            lastTime = coin.Time;
+        }
+        Assert.InRange(plays, 2, 3);
+        bank.PlayTossingCoins(0.5f); // still held: nothing
+        bank.StopTossingCoinsAudio();
+        bank.PlayTossingCoins(0.1f);
+    }
+
+    [Fact]
+    public void VibrationGateSwitchAndForce()
+    {
+        VibrationController.vibrationEnabled = false;
+        Vibration.allowNextSlightVibeTime = 0f;
+        Vibration.PlayMediumVibe(true);
+        Assert.Empty(HapticFeedback.PlayedImpacts);
+
+        VibrationController.vibrationEnabled = true;
+        Vibration.PlayMediumVibe();
+        _host.RunSeconds(0.1f);
+        Vibration.PlayMediumVibe();     // within 0.15 s: dropped
+        Vibration.PlayHeavyVibe();      // shares the gate: dropped
+        Vibration.PlayMediumVibe(true); // forced: plays and moves the gate
+        _host.RunSeconds(0.1f);
+        Vibration.PlayLightVibe();      // 0.1 s after the forced one: dropped
+        Assert.Equal(new[] { HapticImpact.Medium, HapticImpact.Medium }, HapticFeedback.PlayedImpacts);
+        VibrationController.vibrationEnabled = false;
+    }
+}

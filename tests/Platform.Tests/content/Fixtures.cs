@@ -1,0 +1,100 @@
+using System.Numerics;
+using Platform.Content;
+using Platform.Core;
+
+namespace Platform.Tests.content;
+
+// Components and records the loader tests fill from content; their names are unique among test types.
+
+public enum ProbeMode { Idle, Drive, Fly }
+
+[Flags]
+public enum ProbeFlags { None = 0, A = 1, B = 2, C = 4 }
+
+public struct ProbeKey
+{
+    public float time;
+    public float value;
+    public ProbeKey(float time, float value) { this.time = time; this.value = value; }
+}
+
+/// <summary>A curve-like type built from its keys, as the animation code's curve is.</summary>
+public sealed class ProbeCurve
+{
+    public ProbeKey[] keys = Array.Empty<ProbeKey>();
+    public static ProbeCurve FromKeys(ProbeKey[] keys) => new() { keys = keys };
+}
+
+public sealed class ProbeRecord
+{
+    public string label = "";
+    public int count;
+    public float[] weights = Array.Empty<float>();
+    public ProbeRecord? inner;
+    public LoaderTarget? target;
+}
+
+/// <summary>An asset kind of another part of the engine (a texture, a sound), made from its file by a registered loader.</summary>
+public sealed class ProbeBlob(string name, int size)
+{
+    public string Name { get; } = name;
+    public int Size { get; } = size;
+}
+
+public sealed class LoaderProbe : Component
+{
+    public ProbeBlob? blob;
+    public int number;
+    public float ratio;
+    public double precise;
+    public long big;
+    public bool flag;
+    public string? text;
+    public ProbeMode mode;
+    public ProbeFlags flags;
+    public Vector2 v2;
+    public Vector3 v3;
+    public Vector4 v4;
+    public Quaternion turn;
+    public Color tint;
+    public float? maybe;
+    public ProbeCurve? curve;
+    public ProbeRecord? record;
+    public ProbeRecord[] records = Array.Empty<ProbeRecord>();
+    public List<int> ints = new();
+    public Dictionary<string, float> table = new();
+    public SceneObject? other;
+    public Transform? otherTransform;
+    public LoaderTarget? target;
+    public List<LoaderTarget> targets = new();
+    public SceneObject? template;
+    public TextAsset? note;
+    public EventList onClick = new();
+    public EventList<float> onValue = new();
+    public float Speed { get; set; }
+    public float ReadOnlyValue => 1f;
+
+    public LoaderTarget? targetAtWake;
+
+    protected override void Wake() => targetAtWake = target;
+}
+
+public sealed class LoaderTarget : Component
+{
+    public static readonly List<string> Calls = new();
+    public int hits;
+    public LoaderTarget? peer;
+
+    public void Hit() { hits++; Calls.Add($"{SceneObject.Name}.Hit"); }
+    public void Add(int n, string why) { hits += n; Calls.Add($"{SceneObject.Name}.Add({n},{why})"); }
+    public void Set(float value) => Calls.Add($"{SceneObject.Name}.Set({value.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+}
+
+public sealed class LoaderWakeCounter : Component
+{
+    public static int Woken;
+    protected override void Wake() => Woken++;
+}
+
+/// <summary>Shares its short name with <see cref="Twin.LoaderTwin"/>: content must use the full name.</summary>
+public sealed class LoaderTwin : Component { }

@@ -1,0 +1,159 @@
+using System.Collections;
+using Platform.Content;
+using Platform.Core;
+using Platform.Hosting;
+
+namespace Platform.Tests.content;
+
+public class ResourcesTests
+{
+    private static TempContent Files() => new TempContent()
+        .Write("resources/VersionInfo/VersionInfoConfig.json", "{ 'label': 'v1', 'count': 3, 'weights': [0.5] }")
+        .Write("resources/VersionInfo/VersionInfoConfig.txt", "not preferred")
+        .Write("resources/Localization/nbidi.txt", "\uFEFFשלום", singleQuotes: false)
+        .Write("resources/Core/config.json", "{ 'a': 1 }")
+        .Write("resources/Broken.json", "{ 'label': 'x', 'nope': 1 }")
+        .Write("templates/Cars/Villain targets/Boss.json", "{ 'components': [ { 'type': 'LoaderTarget' } ] }");
+
+    [Fact]
+    public void LoadsTextRecordsAndTemplatesByPath()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files();
+        var text = Resources.Load<TextAsset>("Localization/nbidi")!;
+        Assert.Equal("שלום", text.Text);
+        Assert.Equal("nbidi", text.Name);
+        Assert.Contains("\"a\"", Resources.Load<TextAsset>("Core/config.json")!.Text);
+        Assert.Contains("v1", Resources.Load<TextAsset>("VersionInfo/VersionInfoConfig")!.Text);
+
+        var record = Resources.Load<ProbeRecord>("VersionInfo/VersionInfoConfig")!;
+        Assert.Equal(("v1", 3), (record.label, record.count));
+        Assert.Same(record, Resources.Load<ProbeRecord>("VersionInfo/VersionInfoConfig"));
+
+        var boss = Resources.Load<SceneObject>("Cars/Villain targets/Boss")!;
+        Assert.Equal("Boss", boss.Name);
+        Assert.NotNull(boss.GetComponent<LoaderTarget>());
+    }
+
+    [Theory]
+    [InlineData("Missing/Thing", "no such resource")]
+    [InlineData("../content.json", "leaves the resources folder")]
+    [InlineData("/etc/passwd", "leaves the resources folder")]
+    [InlineData("Broken", "unknown field 'nope'")]
+    public void MissingBrokenOrEscapingPathsLoadAsNullWithAnError(string path, string problem)
+    {
+        using var host = new HeadlessHost();
+        using var content = Files();
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        EngineLog.Message += listen;
+        try
+        {
+            Assert.Null(Resources.Load<ProbeRecord>(path));
+            Assert.Null(Resources.Load<SceneObject>(path));
+        }
+        finally
+        {
+            EngineLog.Message -= listen;
+        }
+        Assert.Contains(errors, e => e.Contains(problem) && e.Contains(path));
+    }
+
+    [Fact]
+    public void BackgroundLoadReportsProgressAndFinishesOnTheMainThread()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files();
+        var request = Resources.LoadAsync<SceneObject>("Cars/Villain targets/Boss");
+        Assert.False(request.IsDone);
+        int completedOnThread = -1;
+        request.Completed += _ => completedOnThread = Environment.CurrentManagedThreadId;
+        SpinWait.SpinUntil(() => request.Progress >= 0.9f, 5000);
+        Assert.False(request.IsDone); // read, not yet made
+        host.RunFrame();
+        Assert.True(request.IsDone);
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOnThread);
+        Assert.Same(Resources.Load<SceneObject>("Cars/Villain targets/Boss"), request.Asset);
+
+        var failed = Resources.LoadAsync<TextAsset>("Missing");
+        SpinWait.SpinUntil(() => failed.Progress >= 0.9f, 5000);
+        host.RunFrame();
+        Assert.True(failed.IsDone);
+        Assert.Null(failed.Asset);
+        Assert.Contains("no such resource", failed.Error);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public ResourceRequest<TextAsset>? Request;
+        public TextAsset? Got;
+
+        public IEnumerator Wait()
+        {
+            yield return Request;
+            Got = Request!.Asset;
+        }
+    }
+
+    [Fact]
+    public void RoutineCanWaitForABackgroundLoad()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files();
+        var waiter = new SceneObject("W").AddComponent<Waiter>();
+        waiter.Request = Resources.LoadAsync<TextAsset>("Localization/nbidi");
+        waiter.StartRoutine(waiter.Wait());
+        Assert.True(host.RunUntil(() => waiter.Got is not null || SleepABit(), 5f));
+        Assert.Equal("שלום", waiter.Got!.Text);
+    }
+
+    private static bool SleepABit()
+    {
+        Thread.Sleep(1);
+        return false;
+    }
+
+    [Fact]
+    public void RegisteredAssetKindsLoadByPathAndFromContentFields()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files()
+            .Write("resources/Art/Logo.blob", "12345")
+            .Write("resources/Art/Logo.txt", "not a blob")
+            .Write("scenes/Art.json", "{ 'objects': [ { 'name': 'A', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'blob': 'Art/Logo' } } ] } ] }")
+            .Write("scenes/NoArt.json", "{ 'objects': [ { 'name': 'A', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'blob': 'Art/Missing' } } ] } ] }");
+        Resources.RegisterLoader((bytes, name) => new ProbeBlob(name, bytes.Length), ".blob");
+        var blob = Resources.Load<ProbeBlob>("Art/Logo")!;
+        Assert.Equal(("Logo", 5), (blob.Name, blob.Size));
+        Assert.Same(blob, host.LoadScene("Art")!.Roots[0].GetComponent<LoaderProbe>()!.blob);
+        var e = Assert.Throws<ContentException>(() => ContentLoader.CheckScene("NoArt"));
+        Assert.Equal("LoaderProbe.blob", e.Field);
+        Assert.Contains("no such resource (.blob)", e.Message);
+    }
+
+    [Fact]
+    public void UnloadUnusedDropsOnlyWhatNoLiveObjectHolds()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files();
+        var kept = Resources.Load<TextAsset>("Localization/nbidi")!;
+        var dropped = Resources.Load<TextAsset>("Core/config")!;
+        var template = Resources.Load<SceneObject>("Cars/Villain targets/Boss")!;
+        var holder = new SceneObject("Holder").AddComponent<LoaderProbe>();
+        holder.note = kept;
+        holder.record = new ProbeRecord { inner = new ProbeRecord() };
+        holder.template = template;
+
+        Resources.UnloadUnused();
+        Assert.Same(kept, Resources.Load<TextAsset>("Localization/nbidi"));
+        Assert.Same(template, Resources.Load<SceneObject>("Cars/Villain targets/Boss"));
+        Assert.NotSame(dropped, Resources.Load<TextAsset>("Core/config"));
+
+        holder.template = null;
+        Resources.UnloadUnused();
+        Assert.NotSame(template, Resources.Load<SceneObject>("Cars/Villain targets/Boss"));
+        Assert.False(template.IsDestroyed); // whoever still holds it keeps a working template
+        Assert.NotNull(SceneObject.Instantiate(template).GetComponent<LoaderTarget>());
+    }
+}

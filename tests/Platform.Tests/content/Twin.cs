@@ -1,0 +1,5 @@
+using Platform.Core;
+
+namespace Platform.Tests.content.Twin;
+
+public sealed class LoaderTwin : Component { }

@@ -1,0 +1,76 @@
+using Platform.Core;
+using Platform.Device;
+using Platform.Hosting;
+
+namespace Platform.Tests.render;
+
+public class DeviceTests
+{
+    [Theory]
+    [InlineData("https://example.com/page?q=1", "https://example.com/page?q=1")]
+    [InlineData("HTTP://Example.com", "http://example.com/")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("market://details?id=x", null)]
+    [InlineData("ftp://example.com/", null)]
+    [InlineData("https://example.com/a b", null)]
+    [InlineData("https://example.com/\n; rm -rf /", null)]
+    [InlineData("/relative/path", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void OnlyHttpAndHttpsAddressesReachTheOpener(string? url, string? opened)
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        var warnings = new List<string>();
+        void Listen(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
+        UrlOpener.Opener = u => { calls.Add(u); return true; };
+        EngineLog.Message += Listen;
+        try
+        {
+            bool ok = UrlOpener.Open(url);
+            Assert.Equal(opened is not null, ok);
+            Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, calls);
+            Assert.Equal(opened is null ? 1 : 0, warnings.Count);
+        }
+        finally { EngineLog.Message -= Listen; }
+    }
+
+    [Fact]
+    public void AFailingOpenerIsReportedAsAFailureAndAWorldResetDropsIt()
+    {
+        using (new HeadlessHost())
+        {
+            UrlOpener.Opener = _ => throw new InvalidOperationException("no browser");
+            Assert.False(UrlOpener.Open("https://example.com"));
+            UrlOpener.Opener = _ => false;
+            Assert.False(UrlOpener.Open("https://example.com"));
+        }
+        using var host = new HeadlessHost();
+        Assert.Null(UrlOpener.Opener);
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", SystemLanguage.German)]
+    [InlineData("pt-BR", SystemLanguage.Portuguese)]
+    [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-Hant-HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("sr_RS@latin", SystemLanguage.SerboCroatian)]
+    [InlineData("nb_NO", SystemLanguage.Norwegian)]
+    [InlineData("C", SystemLanguage.English)]
+    [InlineData("C.UTF-8", SystemLanguage.English)]
+    [InlineData("xx_YY", SystemLanguage.Unknown)]
+    [InlineData("", SystemLanguage.Unknown)]
+    public void LocaleNamesMapToLanguages(string locale, SystemLanguage expected) =>
+        Assert.Equal(expected, SystemInfo.LanguageFromLocale(locale));
+
+    [Fact]
+    public void LcAllWinsOverLang()
+    {
+        var env = new Dictionary<string, string> { ["LANG"] = "fr_FR.UTF-8", ["LC_ALL"] = "ja_JP.UTF-8" };
+        Assert.Equal(SystemLanguage.Japanese, SystemInfo.LanguageFromEnvironment(k => env.GetValueOrDefault(k)));
+        env.Remove("LC_ALL");
+        Assert.Equal(SystemLanguage.French, SystemInfo.LanguageFromEnvironment(k => env.GetValueOrDefault(k)));
+    }
+}
