@@ -1,9 +1,9 @@
 namespace Sdk.Core.Utilities;
 
-/// <summary>The stored-settings store the SDK core uses. It is kept across world resets, as stored values are.</summary>
+/// <summary>The stored-settings store the SDK core uses: the platform's, unless a test puts another in.</summary>
 internal static class SettingsStore
 {
-    private static ISettingsStore _current = new MemorySettingsStore();
+    private static ISettingsStore _current = new StoredSettingsStore();
 
     public static ISettingsStore Current
     {

@@ -157,3 +157,26 @@ public class ConfigPatchTests
         Assert.True(w.Logged(LogLevel.Error, "Corrupted config file. Check config.json."));
     }
 }
+
+public class StoredPatchMarksTests
+{
+    [Fact]
+    public void Patch_marks_go_to_the_platform_settings_store()
+    {
+        using var w = new SdkWorld("{\"a\":{\"x\":1}}");
+        var previous = Platform.Storage.Paths.PersistentData;
+        try
+        {
+            Platform.Storage.Paths.SetPersistentData(Path.Combine(w.Root, "persistent"));
+            Sdk.Core.Utilities.SettingsStore.Current = new Sdk.Core.Utilities.StoredSettingsStore();
+            Assert.True(ConfigTools.ApplyPatch("{\"a\":{\"x\":2}}", true));
+            Assert.Equal(Sdk.Core.Utilities.CryptographyUtility.MD5("{\"a\":{\"x\":2}}"), Platform.Storage.StoredSettings.GetString(ConfigTools.LastPatchIdKey));
+            Assert.Equal(ConfigTools.GetConfigHash(), Platform.Storage.StoredSettings.GetString(ConfigTools.PatchedConfigHashKey));
+        }
+        finally
+        {
+            Sdk.Core.Utilities.SettingsStore.Current = w.Settings;
+            Platform.Storage.Paths.SetPersistentData(previous);
+        }
+    }
+}
