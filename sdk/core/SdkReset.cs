@@ -22,6 +22,9 @@ internal static class SdkReset
         Exceptions.Reset();
         ThreadUtility.Reset();
         Utilities.Application.Reset();
+        Performance.Reset();
+        PlatformInfo.Reset();
+        NativeProxyUtility.Reset();
         Log.Reset();
     }
 }
