@@ -66,6 +66,22 @@ public static class Core
         if (initializer.ServicesFacadeConfigNode.initializeCoreAutomatically) Initialize();
     }
 
+    /// <summary>
+    /// Makes <see cref="AutoStart"/> run once, on the main thread, right after the next scene has loaded (the app's
+    /// first scene). Call it once after the host is created and before the first scene loads.
+    /// </summary>
+    public static void InstallStartupHook()
+    {
+        SceneManager.SceneLoaded -= OnFirstSceneLoaded;
+        SceneManager.SceneLoaded += OnFirstSceneLoaded;
+    }
+
+    private static void OnFirstSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        SceneManager.SceneLoaded -= OnFirstSceneLoaded;
+        AutoStart();
+    }
+
     public static void Initialize() => Initialize(null);
 
     public static void Initialize(Action<bool>? callback)
@@ -181,5 +197,6 @@ public static class Core
         Audio = null; Localization = null; Plugins = null; UI = null; LoggerConfigurator = null; RemoteConfigHandler = null;
         WillInitialize = InitializationSucceeded = InitializationFailed = WillDeinitialize = Deinitialized = null;
         ServiceTypes = null;
+        SceneManager.SceneLoaded -= OnFirstSceneLoaded;
     }
 }

@@ -1,5 +1,6 @@
 using Sdk.Core.Logging;
 using Sdk.Core.Serialization;
+using Sdk.Core.Threading;
 
 namespace Sdk.Core.Config;
 
@@ -75,8 +76,23 @@ public sealed class Config : PropertyTree
     /// <summary>The node of the whole configuration, when one was built and is told of container changes.</summary>
     public void SetWholeConfigurationNode(object node) => _wholeNode = new WeakReference<object>(node);
 
-    /// <summary>Merges the patch, then updates in place the live nodes built from the patched top-level subtrees.</summary>
+    /// <summary>
+    /// Merges the patch, then updates in place the live nodes built from the patched top-level subtrees. Called on
+    /// another thread, the update is queued for the main thread, where the nodes' owners live.
+    /// </summary>
     public override void Update(PropertyTree patch)
+    {
+        if (!ThreadUtility.IsMainThread)
+        {
+            var copy = patch.Clone();
+            ThreadUtility.ExecuteOnMainThread(() => UpdateNow(copy));
+            return;
+        }
+        UpdateNow(patch);
+    }
+
+    /// <summary>The update on the calling thread (also used while a configuration is being built, before anyone holds it).</summary>
+    internal void UpdateNow(PropertyTree patch)
     {
         var defaultsToUpdate = new List<(string key, object node)>();
         foreach (var key in patch.PropertyTrees.Keys)

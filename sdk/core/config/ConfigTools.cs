@@ -138,7 +138,7 @@ public static class ConfigTools
                 DiscardStoredPatch();
                 return;
             }
-            config.Update(diff!);
+            config.UpdateNow(diff!);
         }
         else DiscardStoredPatch();
     }

@@ -115,8 +115,14 @@ public sealed class Logger
         return new OutputConfiguration(config, output, unique);
     }
 
+    /// <summary>Adds an output configuration; from another thread the change is queued for the main thread.</summary>
     public void AddConfig(ILoggerOutputConfig config)
     {
+        if (!ThreadUtility.IsMainThread)
+        {
+            ThreadUtility.ExecuteOnMainThread(() => AddConfig(config));
+            return;
+        }
         var entry = Process(config);
         if (entry is null) return;
         var list = outputConfigurations.ToList();
@@ -127,6 +133,11 @@ public sealed class Logger
 
     public void RemoveConfig(ILoggerOutputConfig config)
     {
+        if (!ThreadUtility.IsMainThread)
+        {
+            ThreadUtility.ExecuteOnMainThread(() => RemoveConfig(config));
+            return;
+        }
         var list = outputConfigurations.ToList();
         var entry = list.FirstOrDefault(e => ReferenceEquals(e.config, config));
         if (entry is null) return;

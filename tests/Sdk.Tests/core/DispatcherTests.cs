@@ -135,3 +135,26 @@ public class DispatcherTests
         Assert.False(stoppedCompleted);
     }
 }
+
+public class OffMainThreadChangesTests
+{
+    [Fact]
+    public void Configuration_and_logger_changes_from_a_worker_wait_for_the_main_thread()
+    {
+        using var w = new SdkWorld("{\"a\":{\"x\":1}}");
+        var config = Sdk.Core.Config.ConfigTools.LoadConfig();
+        var extra = new Sdk.Tests.Core.Logging.TestConfig { DisableBuiltInOutput = false };
+        var worker = new Thread(() =>
+        {
+            config.Update(Sdk.Core.Serialization.Json.GetPropertyTreeFromJson("{\"a\":{\"x\":2}}"));
+            Sdk.Core.Logging.Log.AddConfig(extra);
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal("1", config.GetValue("a/x"));
+        Assert.DoesNotContain(Sdk.Core.Logging.Log.Instance!.OutputConfigurations, e => ReferenceEquals(e.config, extra));
+        ThreadUtility.InvokeAwaitingCallbacks();
+        Assert.Equal("2", config.GetValue("a/x"));
+        Assert.Contains(Sdk.Core.Logging.Log.Instance!.OutputConfigurations, e => ReferenceEquals(e.config, extra));
+    }
+}

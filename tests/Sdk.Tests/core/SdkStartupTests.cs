@@ -13,7 +13,7 @@ namespace Sdk.Tests.Core.Startup;
 public class SdkStartupTests
 {
     [Fact]
-    public void The_shipped_configuration_starts_the_sdk_automatically_and_stops_it_cleanly()
+    public void The_shipped_configuration_starts_the_sdk_when_the_first_scene_loads_and_stops_it_cleanly()
     {
         using var w = new SdkWorld();
         SdkApplication.DataPath = Paths.Content;
@@ -21,9 +21,9 @@ public class SdkStartupTests
         Sdk.Core.Config.ConfigTools.ResetConfigCache();
         SdkCore.ServiceTypes = CoreInitializer.CollectServiceTypes(typeof(SdkCore).Assembly.GetTypes());
         SceneManager.Register("Main", _ => new SceneObject("Game"));
+        SdkCore.InstallStartupHook();
+        Assert.False(SdkCore.IsInitialized);
         w.Host.LoadScene("Main");
-
-        SdkCore.AutoStart();
         Assert.True(SdkCore.IsInitialized, string.Join("\n", w.Lines.Where(l => l.level != LogLevel.Info).Select(l => l.text)));
         Assert.IsType<FrameHostService>(SdkCore.FrameHost);
         Assert.IsType<ActivityService>(SdkCore.Activity);
