@@ -25,15 +25,37 @@ public sealed class JsonBenchmark : IBenchmark
             throw new InvalidOperationException("the document does not read back to itself");
 
         double stjParse = Measure(megabytes, () => StjNode.Parse(text)!);
+        double stjParseDom = Measure(megabytes, () => Walk(StjNode.Parse(text)));
         double stjWrite = Measure(megabytes, () => node.ToJsonString());
         double sdkWrite = Measure(megabytes, () => SdkJson.GetJsonFromPropertyTree(tree));
         double sdkParse = Measure(megabytes, () => SdkJson.GetPropertyTreeFromJson(text));
 
         report("json.stj_parse", stjParse, "MB/s");
+        report("json.stj_parse_full_dom", stjParseDom, "MB/s");
         report("json.stj_write", stjWrite, "MB/s");
         report("json.sdk_write", sdkWrite, "MB/s");
-        report("json.sdk_parse_vs_stj", sdkParse / stjParse, "x");
+        report("json.sdk_parse_vs_stj_full_dom", sdkParse / stjParseDom, "x");
         report("json.sdk_parse", sdkParse, "MB/s");
+    }
+
+    /// <summary>Touches every node, so System.Text.Json builds its whole tree as the SDK's reader does.</summary>
+    private static object Walk(StjNode? node)
+    {
+        int count = 0;
+        var stack = new Stack<StjNode?>();
+        stack.Push(node);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            count++;
+            switch (n)
+            {
+                case System.Text.Json.Nodes.JsonObject o: foreach (var kv in o) stack.Push(kv.Value); break;
+                case System.Text.Json.Nodes.JsonArray a: foreach (var e in a) stack.Push(e); break;
+                case System.Text.Json.Nodes.JsonValue v: count += (int)v.GetValueKind(); break;
+            }
+        }
+        return count;
     }
 
     /// <summary>The median throughput of repeated runs after a warm-up.</summary>

@@ -7,6 +7,9 @@ public static class Application
 {
     private static string? _data, _persistent, _cache, _streaming;
 
+    // A title chosen later (or another data folder) moves the SDK's files with it.
+    static Application() => Paths.PersistentDataChanged += () => _persistent = _cache = null;
+
     public static string DataPath { get => _data ??= Paths.Content; set => _data = value; }
     public static string PersistentDataPath { get => _persistent ??= Paths.PersistentData; set => _persistent = value; }
     public static string TemporaryCachePath { get => _cache ??= Paths.TemporaryCache; set => _cache = value; }

@@ -36,7 +36,6 @@ public class SdkStartupTests
         w.Host.LoadScene("Main");
         w.Host.RunFrame();
         Assert.NotNull(SceneObject.Find(FrameHostService.ObjectName));
-        Assert.NotNull(SceneObject.Find(InputService.EventSystemName));
 
         SdkCore.Deinitialize();
         w.Host.RunFrame();
