@@ -190,7 +190,13 @@ public static class ConfigTools
             Log.Error("Unable to apply patch. Invalid json format. Details in exception:\n" + error);
             return false;
         }
-        var live = Core.Config ?? LoadConfig();
+        Config live;
+        try { live = Core.Config ?? LoadConfig(); }
+        catch (InvalidJsonFormatException e)
+        {
+            Log.Error("Unable to apply patch: the local configuration cannot be read.\n" + e.Message);
+            return false;
+        }
         var hash = GetConfigHash();
         if (patchFileExists && Store.GetString(PatchedConfigHashKey) == hash)
         {

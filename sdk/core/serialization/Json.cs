@@ -17,7 +17,8 @@ public static class Json
     public static PropertyTree SerializeToPropertyTree(object? value) => GetPropertyTreeFromJson(SerializeToString(value));
 
     /// <summary>The tree of a JSON text; raises <see cref="InvalidJsonFormatException"/> for text it cannot read.</summary>
-    public static PropertyTree GetPropertyTreeFromJson(string? text) => JsonParser.ParseJsonToPropertyTree(text, 0, out _);
+    public static PropertyTree GetPropertyTreeFromJson(string? text) =>
+        JsonParser.ParseJsonToPropertyTree(text, text is { Length: > 0 } && text[0] == '\ufeff' ? 1 : 0, out _);
 
     /// <summary>The tree of a JSON text, or none with the reader's error.</summary>
     public static bool TryGetPropertyTreeFromJson(string? text, out PropertyTree? tree, out string? error)

@@ -39,20 +39,31 @@ public sealed class FrameHostService : CoreService, IFrameHostService
         behaviour = null;
     }
 
-    private FrameHost Host => behaviour is { IsDestroyed: false } b ? b : throw new InvalidOperationException("The frame host is not running.");
+    /// <summary>The host component, or none with an error when the service is not running.</summary>
+    private FrameHost? Host
+    {
+        get
+        {
+            if (behaviour is { IsDestroyed: false } b) return b;
+            Log.Error("The frame host service is not running; the call is ignored.");
+            return null;
+        }
+    }
 
-    public event Action? PerFrame { add => Host.UpdateEvent += value; remove { if (behaviour is not null) behaviour.UpdateEvent -= value; } }
-    public event Action? LatePerFrame { add => Host.LateUpdateEvent += value; remove { if (behaviour is not null) behaviour.LateUpdateEvent -= value; } }
-    public event Action<bool>? ApplicationPause { add => Host.ApplicationPauseEvent += value; remove { if (behaviour is not null) behaviour.ApplicationPauseEvent -= value; } }
-    public event Action<bool>? ApplicationFocus { add => Host.ApplicationFocusEvent += value; remove { if (behaviour is not null) behaviour.ApplicationFocusEvent -= value; } }
-    public event Action? ApplicationQuit { add => Host.ApplicationQuitEvent += value; remove { if (behaviour is not null) behaviour.ApplicationQuitEvent -= value; } }
-    public event Action? Disable { add => Host.DisableEvent += value; remove { if (behaviour is not null) behaviour.DisableEvent -= value; } }
+    public event Action? PerFrame { add { if (Host is { } h) h.UpdateEvent += value; } remove { if (behaviour is not null) behaviour.UpdateEvent -= value; } }
+    public event Action? LatePerFrame { add { if (Host is { } h) h.LateUpdateEvent += value; } remove { if (behaviour is not null) behaviour.LateUpdateEvent -= value; } }
+    public event Action<bool>? ApplicationPause { add { if (Host is { } h) h.ApplicationPauseEvent += value; } remove { if (behaviour is not null) behaviour.ApplicationPauseEvent -= value; } }
+    public event Action<bool>? ApplicationFocus { add { if (Host is { } h) h.ApplicationFocusEvent += value; } remove { if (behaviour is not null) behaviour.ApplicationFocusEvent -= value; } }
+    public event Action? ApplicationQuit { add { if (Host is { } h) h.ApplicationQuitEvent += value; } remove { if (behaviour is not null) behaviour.ApplicationQuitEvent -= value; } }
+    public event Action? Disable { add { if (Host is { } h) h.DisableEvent += value; } remove { if (behaviour is not null) behaviour.DisableEvent -= value; } }
 
-    public void StartRoutine(IEnumerator routine) => Host.StartRoutine(routine);
+    public void StartRoutine(IEnumerator routine) => Host?.StartRoutine(routine);
 
     public void StartRoutine(IEnumerator routine, Action<IEnumerator>? completion)
     {
-        var wrapper = Host.StartRoutine(Wrap(routine, completion));
+        var host = Host;
+        if (host is null) return;
+        var wrapper = host.StartRoutine(Wrap(routine, completion));
         if (!wrapper.IsDone) callbackRoutinesMap[routine] = wrapper;
     }
 
@@ -82,8 +93,10 @@ public sealed class FrameHostService : CoreService, IFrameHostService
             return;
         }
         // A second registration of the same callback replaces the first, so the callback fires once.
-        if (invokeAfterCallbackMap.Remove(callback, out var earlier)) behaviour?.StopRoutine(earlier);
-        var routine = Host.StartRoutine(Delayed(callback, seconds, realtime));
+        var host = Host;
+        if (host is null) return;
+        if (invokeAfterCallbackMap.Remove(callback, out var earlier)) host.StopRoutine(earlier);
+        var routine = host.StartRoutine(Delayed(callback, seconds, realtime));
         if (!routine.IsDone) invokeAfterCallbackMap[callback] = routine;
     }
 

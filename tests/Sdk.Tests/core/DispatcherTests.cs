@@ -104,6 +104,17 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void A_stopped_frame_host_refuses_calls_with_an_error()
+    {
+        using var w = new SdkWorld("{}");
+        var host = StartFrameHost(w);
+        SdkCore.Deinitialize();
+        host.InvokeAfter(() => { }, 1f);
+        host.PerFrame += () => { };
+        Assert.Equal(2, w.Count("The frame host service is not running; the call is ignored."));
+    }
+
+    [Fact]
     public void The_host_relays_frames_and_application_notifications_and_routine_completions()
     {
         using var w = new SdkWorld("{}");

@@ -24,7 +24,8 @@ public class JsonReaderWriterTests
     [InlineData("[]", true, 0)]
     [InlineData("[   ]", true, 0)]
     [InlineData("", false, 0)]
-    public void Empty_documents_give_empty_trees(string text, bool sequential, int count)
+    [InlineData("\ufeff{\"a\":1}", false, 1)]
+    public void Small_documents_give_their_trees(string text, bool sequential, int count)
     {
         using var w = new SdkWorld();
         var tree = Json.GetPropertyTreeFromJson(text);
