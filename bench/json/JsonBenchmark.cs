@@ -35,6 +35,9 @@ public sealed class JsonBenchmark : IBenchmark
         report("json.stj_write", stjWrite, "MB/s");
         report("json.sdk_write", sdkWrite, "MB/s");
         report("json.sdk_parse_vs_stj_full_dom", sdkParse / stjParseDom, "x");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(SdkJson.GetPropertyTreeFromJson(text));
+        report("json.sdk_parse_allocated", (GC.GetAllocatedBytesForCurrentThread() - before) / (1024.0 * 1024.0) / megabytes, "MB per MB");
         report("json.sdk_parse", sdkParse, "MB/s");
     }
 

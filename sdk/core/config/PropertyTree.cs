@@ -12,8 +12,17 @@ public class PropertyTree
 {
     public const char ConfigTreeSeparatorChar = '/';
 
-    protected readonly OrderedDictionary<string, SmartProperty<string>> properties = new();
-    protected readonly OrderedDictionary<string, PropertyTree> propertyTrees = new();
+    // Most trees of a document hold only values or only subtrees: the maps are made on the first write, and reads
+    // of a missing map see a shared empty one that is never written.
+    private static readonly OrderedMap<SmartProperty<string>> NoProperties = new();
+    private static readonly OrderedMap<PropertyTree> NoPropertyTrees = new();
+    private OrderedMap<SmartProperty<string>>? _properties;
+    private OrderedMap<PropertyTree>? _propertyTrees;
+
+    private OrderedMap<SmartProperty<string>> properties => _properties ?? NoProperties;
+    private OrderedMap<PropertyTree> propertyTrees => _propertyTrees ?? NoPropertyTrees;
+    private OrderedMap<SmartProperty<string>> WritableProperties => _properties ??= new();
+    private OrderedMap<PropertyTree> WritablePropertyTrees => _propertyTrees ??= new();
     private bool disableEvents;
 
     public PropertyTree() { }
@@ -113,7 +122,7 @@ public class PropertyTree
             Exceptions.Throw(new ArgumentException($"A property with the same key '{key}' already exists in the property tree. Consider using AddOrUpdateProperty method if you want different behaviour."));
             return false;
         }
-        properties.Add(key, property);
+        WritableProperties.Add(key, property);
         if (!disableEvents) OnObjectChanged();
         return true;
     }
@@ -125,15 +134,15 @@ public class PropertyTree
             Exceptions.Throw(new ArgumentException($"A property tree with the same key '{key}' already exists in the property tree."));
             return false;
         }
-        propertyTrees.Add(key, tree);
+        WritablePropertyTrees.Add(key, tree);
         if (!disableEvents) OnObjectChanged();
         return true;
     }
 
     /// <summary>Adds to a tree being read, without notifications; false when the key is present.</summary>
-    internal bool TryAddParsed(string key, SmartProperty<string> property) => !propertyTrees.ContainsKey(key) && properties.TryAdd(key, property);
+    internal bool TryAddParsed(string key, SmartProperty<string> property) => !propertyTrees.ContainsKey(key) && WritableProperties.TryAdd(key, property);
 
-    internal bool TryAddParsed(string key, PropertyTree tree) => !properties.ContainsKey(key) && propertyTrees.TryAdd(key, tree);
+    internal bool TryAddParsed(string key, PropertyTree tree) => !properties.ContainsKey(key) && WritablePropertyTrees.TryAdd(key, tree);
 
     public void AddOrUpdateProperty(string key, string value)
     {
@@ -143,14 +152,14 @@ public class PropertyTree
 
     public bool RemoveProperty(string key)
     {
-        bool removed = properties.Remove(key);
+        bool removed = WritableProperties.Remove(key);
         if (removed && !disableEvents) OnObjectChanged();
         return removed;
     }
 
     public bool RemovePropertyTree(string key)
     {
-        bool removed = propertyTrees.Remove(key);
+        bool removed = WritablePropertyTrees.Remove(key);
         if (removed && !disableEvents) OnObjectChanged();
         return removed;
     }
@@ -175,8 +184,8 @@ public class PropertyTree
                 if (propertyTrees.TryGetValue(key, out var mine)) mine.Merge(sub, changed);
                 else
                 {
-                    properties.Remove(key);
-                    propertyTrees.Add(key, sub.Clone());
+                    WritableProperties.Remove(key);
+                    WritablePropertyTrees.Add(key, sub.Clone());
                 }
             }
             foreach (var (key, prop) in patch.properties)
@@ -185,8 +194,8 @@ public class PropertyTree
                 {
                     if (prop.Value == "null")
                     {
-                        propertyTrees.Remove(key);
-                        properties.Add(key, CloneProperty(prop));
+                        WritablePropertyTrees.Remove(key);
+                        WritableProperties.Add(key, CloneProperty(prop));
                     }
                     else Log.Warning("The change from PropertyTree to Property is not supported for values other than 'null'!");
                 }
@@ -200,7 +209,7 @@ public class PropertyTree
                     var previous = mine.Value;
                     if (mine.Update(prop.Value)) changed.Add((mine, previous));
                 }
-                else properties.Add(key, CloneProperty(prop));
+                else WritableProperties.Add(key, CloneProperty(prop));
             }
         }
         finally { disableEvents = was; }
@@ -223,8 +232,8 @@ public class PropertyTree
 
     protected void CopyInto(PropertyTree copy)
     {
-        foreach (var (k, p) in properties) copy.properties.Add(k, CloneProperty(p));
-        foreach (var (k, t) in propertyTrees) copy.propertyTrees.Add(k, t.Clone());
+        foreach (var (k, p) in properties) copy.WritableProperties.Add(k, CloneProperty(p));
+        foreach (var (k, t) in propertyTrees) copy.WritablePropertyTrees.Add(k, t.Clone());
     }
 
     internal static SmartProperty<string> CloneProperty(SmartProperty<string> p) =>

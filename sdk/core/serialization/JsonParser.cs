@@ -25,6 +25,8 @@ public static class JsonParser
     private sealed class Reader(string text)
     {
         private readonly string _text = text;
+        // One builder for the tokens that hold escapes; a token never spans a nested level, so it is shared.
+        private readonly StringBuilder _sb = new();
 
         public PropertyTree Level(int start, bool array, int depth, out int end)
         {
@@ -36,7 +38,7 @@ public static class JsonParser
             int index = 0;
             bool readingKey = false, readingValue = array, inQuotes = false, escape = false, quoted = false;
             int tokenStart = -1, tokenEnd = -1, counted = 0;
-            StringBuilder? builder = null;
+            bool escaped = false;
 
             for (int i = start; i < s.Length; i++)
             {
@@ -50,16 +52,17 @@ public static class JsonParser
                 if (escape)
                 {
                     escape = false;
-                    i = ResolveEscape(i, builder!);
+                    i = ResolveEscape(i, _sb);
                     continue;
                 }
                 if (c == '\\')
                 {
                     escape = true;
-                    if (builder is null)
+                    if (!escaped)
                     {
-                        builder = new StringBuilder();
-                        if (tokenStart >= 0) builder.Append(s, tokenStart, i - tokenStart);
+                        escaped = true;
+                        _sb.Clear();
+                        if (tokenStart >= 0) _sb.Append(s, tokenStart, i - tokenStart);
                     }
                     continue;
                 }
@@ -68,7 +71,7 @@ public static class JsonParser
                     // copy the run up to the next quote or backslash at once
                     int run = s.AsSpan(i).IndexOfAny('"', '\\');
                     if (run < 0) run = s.Length - i;
-                    builder?.Append(s, i, run);
+                    if (escaped) _sb.Append(s, i, run);
                     counted += run - 1;
                     i += run - 1;
                     continue;
@@ -78,13 +81,13 @@ public static class JsonParser
                     // a quoted empty string starts and ends at the same place; an unquoted value with nothing read adds nothing
                     if (tokenStart >= 0 || quoted)
                     {
-                        string value = builder?.ToString() ?? s.Substring(tokenStart, (tokenEnd >= 0 ? tokenEnd : i) - tokenStart);
+                        string value = escaped ? _sb.ToString() : s.Substring(tokenStart, (tokenEnd >= 0 ? tokenEnd : i) - tokenStart);
                         AddValue(tree, key, value, quoted, i);
                     }
                     key = "";
                     readingValue = quoted = false;
                     tokenStart = tokenEnd = -1;
-                    builder = null;
+                    escaped = false;
                 }
                 switch (c)
                 {
@@ -96,10 +99,10 @@ public static class JsonParser
                         }
                         else if (readingKey)
                         {
-                            key = builder?.ToString() ?? s.Substring(tokenStart, i - tokenStart);
+                            key = escaped ? _sb.ToString() : s.Substring(tokenStart, i - tokenStart);
                             readingKey = inQuotes = false;
                             tokenStart = -1;
-                            builder = null;
+                            escaped = false;
                         }
                         else if (!inQuotes)
                         {
@@ -160,7 +163,7 @@ public static class JsonParser
                         if (readingKey || readingValue)
                         {
                             if (tokenStart < 0) tokenStart = i;
-                            builder?.Append(c);
+                            if (escaped) _sb.Append(c);
                         }
                         else
                             throw new InvalidJsonFormatException($"JSON error at '{i}' '{Excerpt(i)}': Read a '{c}' character, but because currently not parsing neither key, nor value, this is not allowed.");
