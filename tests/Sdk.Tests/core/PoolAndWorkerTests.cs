@@ -101,6 +101,25 @@ public class PoolAndWorkerTests
     }
 
     [Fact]
+    public void A_loading_wait_follows_a_background_scene_load_to_its_end()
+    {
+        using var w = new SdkWorld("{}");
+        SdkCore.ServiceTypes = new[] { typeof(FrameHostService), typeof(IFrameHostService) };
+        SdkCore.Initialize();
+        SceneManager.Register("Extra", _ => new SceneObject("ExtraRoot"));
+        var wait = new AsyncOperationYieldInstruction(SceneManager.LoadAsync("Extra", SceneLoadMode.Additive));
+        var progress = new List<float>();
+        wait.ProgressChangedTo += progress.Add;
+        bool finished = false;
+        SdkCore.FrameHost!.StartRoutine(wait, _ => finished = true);
+        Assert.True(w.Host.RunUntil(() => finished, 5f));
+        Assert.Equal(1f, progress[^1]);
+        Assert.NotNull(SceneObject.Find("ExtraRoot"));
+        Assert.False(new AsyncOperationYieldInstruction((SceneOperation?)null).MoveNext());
+        Assert.True(w.Logged(LogLevel.Error, "AsyncOperation that is assigned in the constructor is null. This is not supported."));
+    }
+
+    [Fact]
     public void Timing_an_unknown_key_is_reported()
     {
         using var w = new SdkWorld();
