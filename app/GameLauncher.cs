@@ -91,7 +91,11 @@ public static class GameLauncher
     /// <summary>The drawing test scene, shown beside the first scene while the game has no screens of its own.</summary>
     public const string ShowcaseScene = "Showcase";
 
-    private static void BuildShowcase(Scene scene) => RenderTestScene.Build(scene, 40);
+    private static void BuildShowcase(Scene scene)
+    {
+        RenderTestScene.Build(scene, 40);
+        Platform.UI.UiTestBoard.Build();
+    }
 
     private static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
         load(FirstScene, SceneLoadMode.Single) is not null && load(ShowcaseScene, SceneLoadMode.Additive) is not null;

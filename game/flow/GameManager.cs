@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Storage;
 
 namespace Game.Flow;
 
@@ -32,6 +33,63 @@ public sealed partial class GameManager : Component
 
     /// <summary>Removes the first occurrence of a shown popup kind.</summary>
     public static void PopupTypeShowed(PopupTypeEnum popupType) => PopupQueue.Remove(popupType);
+
+    private static GameManager? _instance;
+    private int _attempts = -1;
+    private int _endedAttempts = -1;
+
+    /// <summary>The scene's manager: searched for when the cache is empty or destroyed (null when the scene has none).</summary>
+    public static GameManager? Instance
+    {
+        get
+        {
+            if (_instance is null || _instance.IsDestroyed) _instance = SceneObject.FindFirstOfType<GameManager>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Attempts started, stored under "attemptsCounter"; read once, written only on change.</summary>
+    public int AttemptsCounter
+    {
+        get
+        {
+            if (_attempts == -1) _attempts = StoredSettings.GetInt("attemptsCounter", 0);
+            return _attempts;
+        }
+        set
+        {
+            if (AttemptsCounter == value) return;
+            _attempts = value;
+            StoredSettings.SetInt("attemptsCounter", value);
+        }
+    }
+
+    /// <summary>Attempts ended, stored under "attemptsEndCounter"; a device without the key starts it at the started count.</summary>
+    public int AttemptsEndCounter
+    {
+        get
+        {
+            if (_endedAttempts == -1)
+            {
+                if (!StoredSettings.HasKey("attemptsEndCounter")) StoredSettings.SetInt("attemptsEndCounter", AttemptsCounter);
+                _endedAttempts = StoredSettings.GetInt("attemptsEndCounter", 0);
+            }
+            return _endedAttempts;
+        }
+        set
+        {
+            if (AttemptsEndCounter == value) return;
+            _endedAttempts = value;
+            StoredSettings.SetInt("attemptsEndCounter", value);
+        }
+    }
+
+    /// <summary>Attempts on the current level, "AttemptsPerLevel"; every read and write goes to the store.</summary>
+    public int AttemptsPerLevel
+    {
+        get => StoredSettings.GetInt("AttemptsPerLevel", 0);
+        set => StoredSettings.SetInt("AttemptsPerLevel", value);
+    }
 
     public int GetNowSeconds() => TimeUtils.GetNowSeconds();
     public string GetTimeString(int sec) => TimeUtils.GetTimeString(sec);

@@ -1,0 +1,376 @@
+using System.Numerics;
+using Platform.Core;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Draws the canvases with Raylib's 2D calls: textured and solid polygons through rlgl (so rotation, fills and
+/// slices share one path), rounded rectangles for rounded sprites, text glyph by glyph at the positions the
+/// headless layout computed, and scissor rectangles for masks. Used only when a window exists.
+/// </summary>
+internal sealed class UIRenderer
+{
+    private const int AtlasSize = 64;
+    private static bool? _libraryLoaded;
+    private static bool _wasReady;
+    private static int _contextGeneration;
+
+    private readonly Dictionary<Font, FontAtlas> _atlases = new();
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private int _generation = -1;
+    private float _screenHeight;
+    private Rect? _scissor;
+
+    /// <summary>Whether a Raylib window is open (false when the native library cannot load at all).</summary>
+    internal static bool WindowReady()
+    {
+        if (_libraryLoaded == false) return false;
+        bool ready;
+        try
+        {
+            ready = Raylib.IsWindowReady();
+            _libraryLoaded = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _libraryLoaded = false;
+            return false;
+        }
+        if (ready && !_wasReady) _contextGeneration++; // a new GL context: earlier textures are gone
+        _wasReady = ready;
+        return ready;
+    }
+
+    internal void Draw(List<UIModule.DrawItem> items)
+    {
+        if (_generation != _contextGeneration)
+        {
+            _atlases.Clear();
+            _textures.Clear();
+            _generation = _contextGeneration;
+        }
+        _screenHeight = Screen.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var it in items)
+            {
+                if (!it.Drawn || it.Alpha <= 0f) continue;
+                SetScissor(it.Masks?.Clip);
+                try { it.Graphic.Draw(this, it.Alpha); }
+                catch (Exception e) { EngineLog.Exception(e, $"drawing {it.Graphic}"); }
+            }
+        }
+        finally
+        {
+            SetScissor(null);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void SetScissor(Rect? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is Rect r)
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(_screenHeight - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private static RlColor ToRl(Core.Color c, float alpha)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return new RlColor(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
+    }
+
+    private Vector2 ToScreen(Vector2 local, in Matrix4x4 m)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0f), m);
+        return new Vector2(w.X, _screenHeight - w.Y);
+    }
+
+    // ---- polygons ----
+
+    /// <summary>
+    /// Draws a fan of local points. <paramref name="space"/> is the local rectangle mapped onto the texture
+    /// region <paramref name="uv"/> (0..1, y up).
+    /// </summary>
+    private void Fan(List<Vector2> pts, in Matrix4x4 m, Texture2D? tex, bool flip, Rect space, Rect uv, RlColor color)
+    {
+        if (pts.Count < 3) return;
+        Rlgl.CheckRenderBatchLimit((pts.Count - 2) * 4);
+        // quads, as Raylib's own shapes do: a change of primitive mode would drop the bound texture
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            Vertex(pts[0], m, tex is not null, flip, space, uv);
+            Vertex(pts[i], m, tex is not null, flip, space, uv);
+            Vertex(pts[i + 1], m, tex is not null, flip, space, uv);
+            Vertex(pts[i + 1], m, tex is not null, flip, space, uv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Vector2 p, in Matrix4x4 m, bool textured, bool flip, Rect space, Rect uv)
+    {
+        if (textured)
+        {
+            float sx = space.Width == 0f ? 0f : (p.X - space.X) / space.Width;
+            float sy = space.Height == 0f ? 0f : (p.Y - space.Y) / space.Height;
+            float u = uv.X + sx * uv.Width, v = uv.Y + sy * uv.Height;
+            Rlgl.TexCoord2f(u, flip ? v : 1f - v);
+        }
+        else Rlgl.TexCoord2f(0f, 0f);
+        var s = ToScreen(p, m);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    private static List<Vector2> Quad(Rect r) =>
+        [new(r.XMin, r.YMin), new(r.XMax, r.YMin), new(r.XMax, r.YMax), new(r.XMin, r.YMax)];
+
+    private static readonly Rect FullUv = new(0f, 0f, 1f, 1f);
+
+    // ---- images ----
+
+    internal void DrawImage(Image img, float alpha)
+    {
+        var m = img.Transform.LocalToWorld;
+        var sprite = img.Sprite;
+        var tex = sprite?.FilePath is string path ? TextureOf(path) : null;
+        var drawRect = img.GetDrawingRect();
+        foreach (var (offset, color) in Copies(img, alpha))
+        {
+            var mm = offset == Vector2.Zero ? m : Matrix4x4.CreateTranslation(offset.X, offset.Y, 0f) * m;
+            if (img.Type == ImageType.Filled)
+            {
+                var pts = img.GetFillPolygon();
+                Fan(pts, mm, tex, false, drawRect, FullUv, color);
+            }
+            else if (img.Type == ImageType.Sliced && tex is not null && sprite is not null && sprite.Border != Vector4.Zero)
+                Sliced(img, tex.Value, mm, color);
+            else if (sprite is { Rounded: true } && tex is null)
+                Rounded(drawRect, mm, sprite.CornerRadius, color);
+            else
+                Fan(Quad(drawRect), mm, tex, false, drawRect, FullUv, color);
+        }
+    }
+
+    private void Rounded(Rect r, in Matrix4x4 m, float radius, RlColor color)
+    {
+        var a = ToScreen(r.Min, m);
+        var b = ToScreen(r.Max, m);
+        var rect = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        float scale = new Vector2(m.M11, m.M12).Length();
+        float shortest = MathF.Min(rect.Width, rect.Height);
+        float roundness = shortest <= 0f ? 0f : Math.Clamp(2f * radius * scale / shortest, 0f, 1f);
+        Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+    }
+
+    private void Sliced(Image img, Texture2D tex, in Matrix4x4 m, RlColor color)
+    {
+        foreach (var (cell, uv) in img.GetSlicedCells()) Fan(Quad(cell), m, tex, false, cell, uv, color);
+    }
+
+    internal void DrawRawImage(RawImage raw, float alpha)
+    {
+        var m = raw.Transform.LocalToWorld;
+        var r = raw.RectTransform.Rect;
+        Texture2D? tex = null;
+        bool flip = false;
+        object? handle = raw.Texture is IUITexture t ? t.DrawHandle : raw.Texture;
+        if (raw.Texture is IUITexture ut) flip = ut.FlipVertically;
+        if (handle is Texture2D t2) tex = t2;
+        else if (handle is RenderTexture2D rtex) { tex = rtex.Texture; flip = true; }
+        foreach (var (offset, color) in Copies(raw, alpha))
+        {
+            var mm = offset == Vector2.Zero ? m : Matrix4x4.CreateTranslation(offset.X, offset.Y, 0f) * m;
+            Fan(Quad(r), mm, tex, flip, r, raw.UvRect, color);
+        }
+    }
+
+    /// <summary>The shadow and outline copies of a graphic (behind it), then the graphic itself.</summary>
+    private static IEnumerable<(Vector2 offset, RlColor color)> Copies(Graphic g, float alpha)
+    {
+        var own = g.DrawColor;
+        foreach (var c in g.SceneObject.Components)
+        {
+            if (c is not Shadow s || !s.IsActiveAndEnabled) continue;
+            var ec = s.EffectColor;
+            float a = s.UseGraphicAlpha ? ec.A * own.A : ec.A;
+            foreach (var o in s.Offsets()) yield return (o, ToRl(ec with { A = a }, alpha));
+        }
+        yield return (Vector2.Zero, ToRl(own, alpha));
+    }
+
+    private Texture2D? TextureOf(string path)
+    {
+        if (_textures.TryGetValue(path, out var t)) return t;
+        Texture2D? tex = null;
+        var loaded = Raylib.LoadTexture(path);
+        if (Raylib.IsTextureValid(loaded))
+        {
+            Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+            tex = loaded;
+        }
+        else EngineLog.Error($"UI: cannot load the picture '{path}'");
+        _textures[path] = tex;
+        return tex;
+    }
+
+    // ---- text ----
+
+    internal void DrawText(Text text, float alpha)
+    {
+        var layout = text.Layout;
+        if (layout.Glyphs.Count == 0) return;
+        var m = text.Transform.LocalToWorld;
+        float scale = new Vector2(m.M11, m.M12).Length();
+        var own = text.DrawColor;
+
+        foreach (var g in layout.Glyphs) Atlas(g.Font).Want(g.Codepoint);
+
+        foreach (var c in text.SceneObject.Components)
+        {
+            if (c is not Shadow s || !s.IsActiveAndEnabled) continue;
+            var ec = s.EffectColor;
+            float a = s.UseGraphicAlpha ? ec.A * own.A : ec.A;
+            var col = ToRl(ec with { A = a }, alpha);
+            foreach (var o in s.Offsets()) Glyphs(layout, m, scale, o, col, useOwn: false, own, alpha);
+        }
+        Glyphs(layout, m, scale, Vector2.Zero, ToRl(own, alpha), useOwn: true, own, alpha);
+    }
+
+    private void Glyphs(TextLayout layout, in Matrix4x4 m, float scale, Vector2 offset, RlColor color, bool useOwn, Core.Color own, float alpha)
+    {
+        float em = layout.FontSize * scale;
+        // a rotated label turns each glyph about its own corner (the corners themselves follow the transform)
+        float degrees = -MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
+        bool rotated = MathF.Abs(degrees) > 0.01f;
+        foreach (var g in layout.Glyphs)
+        {
+            var atlas = Atlas(g.Font);
+            if (!atlas.TryGet(out var font)) continue;
+            var p = ToScreen(new Vector2(g.X + offset.X, g.Top + offset.Y), m);
+            float size = em * (g.Font.Ascender - g.Font.Descender) / g.Font.UnitsPerEm;
+            var c = useOwn && g.Color is Core.Color tag ? ToRl(tag with { A = tag.A * own.A }, alpha) : color;
+            if (!rotated)
+            {
+                Raylib.DrawTextCodepoint(font, g.Codepoint, p, size, c);
+                continue;
+            }
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.X, p.Y, 0f);
+            Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+            Raylib.DrawTextCodepoint(font, g.Codepoint, Vector2.Zero, size, c);
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private FontAtlas Atlas(Font f)
+    {
+        if (!_atlases.TryGetValue(f, out var a)) _atlases[f] = a = new FontAtlas(f);
+        return a;
+    }
+
+    /// <summary>A font's glyph pictures on the GPU, for the code points used so far; rebuilt when new ones appear.</summary>
+    private sealed class FontAtlas(Font font)
+    {
+        private readonly HashSet<int> _codepoints = new();
+        private RlFont _font;
+        private bool _loaded, _dirty, _failed;
+
+        public void Want(int cp)
+        {
+            if (_codepoints.Add(cp)) _dirty = true;
+        }
+
+        public bool TryGet(out RlFont f)
+        {
+            if (_dirty && !_failed && font.DataArray.Length > 0)
+            {
+                if (_loaded) Raylib.UnloadFont(_font);
+                _loaded = Build(font.DataArray, _codepoints.ToArray(), AtlasSize, out _font);
+                if (!_loaded) { _failed = true; EngineLog.Error($"UI: cannot build the glyphs of font '{font.Name}'"); }
+                _dirty = false;
+            }
+            f = _font;
+            return _loaded;
+        }
+
+        /// <summary>
+        /// Rasterises the code points and packs them into a texture big enough for all of them (shelf packing,
+        /// doubling the width until they fit), white with the glyph coverage as alpha.
+        /// </summary>
+        private static unsafe bool Build(byte[] data, int[] cps, int size, out RlFont result)
+        {
+            result = default;
+            if (cps.Length == 0) return false;
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            if (glyphs == null) return false;
+            int n = cps.Length;
+            const int gap = 4, padding = 2;
+            var pos = new (int x, int y)[n];
+            int width = 256, height;
+            while (true)
+            {
+                int x = gap, y = gap, row = 0;
+                bool fits = true;
+                for (int i = 0; i < n; i++)
+                {
+                    int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+                    if (w + 2 * gap > width) { fits = false; break; }
+                    if (x + w + gap > width) { x = gap; y += row + gap; row = 0; }
+                    pos[i] = (x, y);
+                    x += w + gap;
+                    row = Math.Max(row, h);
+                }
+                height = y + row + gap;
+                if (fits && height <= width) break;
+                width *= 2;
+                if (width > 16384)
+                {
+                    Raylib.UnloadFontData(glyphs, n);
+                    return false;
+                }
+            }
+            int bytes = width * height * 4;
+            var pixels = (byte*)Raylib.MemAlloc((uint)bytes);
+            new Span<byte>(pixels, bytes).Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var img = glyphs[i].Image;
+                var src = (byte*)img.Data;
+                if (src == null) continue;
+                int stride = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+                int alphaAt = stride - 1;
+                for (int yy = 0; yy < img.Height; yy++)
+                    for (int xx = 0; xx < img.Width; xx++)
+                    {
+                        int o = ((pos[i].y + yy) * width + pos[i].x + xx) * 4;
+                        pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
+                        pixels[o + 3] = src[(yy * img.Width + xx) * stride + alphaAt];
+                    }
+            }
+            var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+            for (int i = 0; i < n; i++) recs[i] = new Rectangle(pos[i].x, pos[i].y, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            result = new RlFont { BaseSize = size, GlyphCount = n, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+            if (!Raylib.IsTextureValid(texture)) { Raylib.UnloadFont(result); result = default; return false; }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return true;
+        }
+    }
+}
