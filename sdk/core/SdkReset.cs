@@ -25,6 +25,7 @@ internal static class SdkReset
         Performance.Reset();
         PlatformInfo.Reset();
         NativeProxyUtility.Reset();
+        FontUtility.Reset();
         Log.Reset();
     }
 }

@@ -130,6 +130,21 @@ public class UtilityTests
     }
 
     [Fact]
+    public void A_text_with_a_character_the_font_lacks_falls_back_to_the_default_font()
+    {
+        using var w = new SdkWorld();
+        var font = Platform.UI.Font.Default;
+        Assert.True(FontUtility.FontHasCharacter(font, '\u00a0'));
+        Assert.True(FontUtility.FontHasCharacter(font, '\u2019'));
+        Assert.Same(font, FontUtility.ValidateText(font, "Hello"));
+        var other = Platform.UI.Font.Get("DroidSansFallbackFull") ?? font;
+        FontUtility.DefaultFont = other;
+        Assert.False(font.HasGlyph(0xE000));
+        Assert.Same(other, FontUtility.ValidateText(font, "x\ue000"));
+        Assert.True(w.Logged(LogLevel.Warning, "Unsupported character"));
+    }
+
+    [Fact]
     public void Former_type_names_resolve_to_the_current_types()
     {
         Assert.Equal(typeof(Sdk.Core.Activity.ActivityService), ReflectionUtility.GetTypeIncludingFormerNames("Veltrim.ActivityService"));
