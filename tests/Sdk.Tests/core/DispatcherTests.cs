@@ -104,6 +104,23 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void Worker_threads_log_their_outcome_and_call_back()
+    {
+        using var w = new SdkWorld();
+        using var done = new ManualResetEventSlim();
+        void Work() { }
+        void Broken() => throw new InvalidOperationException("bad work");
+        ThreadUtility.RunMethodInThread(Work, null).Join();
+        ThreadUtility.RunMethodInThread(Broken, done.Set).Join();
+        Assert.True(done.IsSet);
+        Assert.True(w.Logged(LogLevel.Info, "Result: Success"));
+        Assert.True(w.Logged(LogLevel.Error, "Exception while executing thread:\nSystem.InvalidOperationException: bad work"));
+        Assert.True(w.Logged(LogLevel.Info, "Result: Unexpected error"));
+        ThreadUtility.RunMethodInThread(null, null).Join();
+        Assert.True(w.Logged(LogLevel.Error, "Target method passed to the thread is null"));
+    }
+
+    [Fact]
     public void A_stopped_frame_host_refuses_calls_with_an_error()
     {
         using var w = new SdkWorld("{}");

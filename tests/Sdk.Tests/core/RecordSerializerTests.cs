@@ -102,6 +102,33 @@ public class RecordSerializerTests
         Assert.IsType<Shape>(unknown.shape);
     }
 
+    public sealed class Grid
+    {
+        public int[,] cells = new int[0, 0];
+        public Dictionary<int, string> names = new();
+        public DateTime when;
+        public TimeSpan span;
+    }
+
+    [Fact]
+    public void Grids_maps_with_number_keys_dates_and_spans_round_trip()
+    {
+        using var w = new SdkWorld();
+        var source = new Grid
+        {
+            cells = new[,] { { 1, 2, 3 }, { 4, 5, 6 } },
+            names = new() { [7] = "seven" },
+            when = new DateTime(2024, 2, 29, 13, 5, 9),
+            span = new TimeSpan(1, 2, 3, 4),
+        };
+        var text = Json.SerializeToString(source);
+        Assert.Equal("{\"cells\":[[1,2,3],[4,5,6]],\"names\":{\"7\":\"seven\"},\"when\":\"2024-02-29T13:05:09\",\"span\":\"1.02:03:04\"}", text);
+        var back = Json.DeserializeFromString<Grid>(text)!;
+        Assert.Equal(source.cells, back.cells);
+        Assert.Equal("seven", back.names[7]);
+        Assert.Equal((source.when, source.span), (back.when, back.span));
+    }
+
     [Fact]
     public void Text_that_is_no_json_gives_none_with_an_error()
     {
