@@ -33,12 +33,31 @@ public static partial class ReflectionUtility
         return false;
     }
 
+    static ReflectionUtility() => AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+    {
+        if (!IsIgnoredAssembly(e.LoadedAssembly)) Refresh();
+    };
+
+    /// <summary>Loads the program's own assemblies that the entry assembly references, so their types are known before first use.</summary>
+    private static void LoadProgramAssemblies()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is null) return;
+        foreach (var name in entry.GetReferencedAssemblies())
+        {
+            if (IgnoredPrefixes.Any(p => (name.Name ?? "").StartsWith(p, StringComparison.OrdinalIgnoreCase))) continue;
+            try { Assembly.Load(name); }
+            catch (Exception e) when (e is IOException or BadImageFormatException) { }
+        }
+    }
+
     private static void EnsureRegistry()
     {
         if (_types is not null) return;
         lock (Gate)
         {
             if (_types is not null) return;
+            LoadProgramAssemblies();
             var types = new Dictionary<string, Type>(StringComparer.Ordinal);
             var former = new Dictionary<string, Type>(StringComparer.Ordinal);
             var all = new List<Type>();
