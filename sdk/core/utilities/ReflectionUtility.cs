@@ -17,7 +17,7 @@ public static partial class ReflectionUtility
     private static readonly string[] IgnoredPrefixes =
     {
         "System", "Microsoft", "mscorlib", "netstandard", "xunit", "testhost", "Raylib", "Jitter2", "Aether",
-        "nkast", "SQLitePCL", "plist-cil", "Newtonsoft", "Platform", "NuGet", "Castle", "Moq",
+        "nkast", "SQLitePCL", "plist-cil", "Newtonsoft", "Platform", "Castle", "Moq",
     };
 
     [GeneratedRegex(@", ((Culture|PublicKeyToken)=\w*)|(, Version=\d+.\d+.\d+.\d+)")]
