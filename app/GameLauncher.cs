@@ -55,6 +55,8 @@ public static class GameLauncher
         }
         using (host)
         {
+            // sound goes to the device when there is one; without, the game stays silent
+            Platform.Audio.AudioOutput.Enable();
             PrepareStart(options);
             if (!LoadFirstScenes(host.LoadScene)) return 1;
             host.Run(options.Frames, options.Screenshot);
