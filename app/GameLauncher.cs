@@ -88,6 +88,8 @@ public static class GameLauncher
         }
         SceneManager.SceneBuilt += ChooseTitle;
         VarionTypeConfig.InstallStartupHook();
+        // the SDK starts itself once the first scene has loaded, never holding the game up
+        Sdk.Core.Core.InstallStartupHook();
     }
 
     /// <summary>The drawing test scene, shown beside the first scene while the game has no screens of its own.</summary>
