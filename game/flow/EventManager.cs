@@ -1,6 +1,8 @@
 using System.Globalization;
 using Game.Ads;
 using Platform.Storage;
+using Sdk.Core;
+using Sdk.Core.Firebase;
 
 namespace Game.Flow;
 
@@ -24,14 +26,14 @@ public static class EventManager
     private const string VideoCountKey = "EM_videoCount";
     private static int videoCount = -1;
 
-    /// <summary>Where events go; absent until the SDK's analytics service runs, and then events are dropped.</summary>
-    public static Action<string, IReadOnlyDictionary<string, object>?>? EventSender { get; set; }
+    /// <summary>The SDK's analytics service; absent until it runs, and then events are dropped.</summary>
+    public static IFirebaseService? EventSender => Core.GetService<IFirebaseService>();
 
     private static string GamesPlayed => (GameManager.Instance?.AttemptsCounter ?? 0).ToString(CultureInfo.InvariantCulture);
 
-    public static void SendEvent(string name) => EventSender?.Invoke(name, null);
+    public static void SendEvent(string name) => EventSender?.LogEvent(name);
 
-    public static void SendEvent(string name, IReadOnlyDictionary<string, object> parameters) => EventSender?.Invoke(name, parameters);
+    public static void SendEvent(string name, IReadOnlyDictionary<string, object> parameters) => EventSender?.LogEvent(name, parameters);
 
     public static void LogGameplayEvent(EventType eventType)
     {

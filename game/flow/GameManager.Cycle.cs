@@ -102,6 +102,9 @@ public sealed partial class GameManager
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         inGameplay = true;
         wasInGameplay = true;
+        // the ended-attempts key is created from the started count on first read: read it before this start
+        // counts, or a device without the key would end its first attempt with one more ended than started
+        _ = AttemptsEndCounter;
         AttemptsCounter += 1;
         AttemptsPerLevel += 1;
         ShowBoard(Title switch
