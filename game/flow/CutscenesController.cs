@@ -30,12 +30,9 @@ public sealed class CutscenesController : Component
     public Transform? endLine;
 
     /// <summary>A controller is in the loaded level and the cut-scenes are switched on.</summary>
-    public static bool IsAvailable => Ins is not null && !Ins.IsDestroyed && RemoteBool("GAME_CUTSCENES_ENABLED", true);
+    public static bool IsAvailable => Ins is not null && !Ins.IsDestroyed && RemoteValue.GetParameter("GAME_CUTSCENES_ENABLED", true);
 
     public static bool IsAllowed => GameManager.win;
-
-    // Remote values answer the caller's default until the remote configuration is ready.
-    private static bool RemoteBool(string key, bool defaultValue) => defaultValue;
 
     protected override void Wake()
     {

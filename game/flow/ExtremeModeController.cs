@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Presentation;
 using Platform.Core;
 using Platform.Storage;
 using Platform.UI;
@@ -19,8 +20,8 @@ public sealed class ExtremeModeController : Component
     static ExtremeModeController() => Runtime.WorldReset += () => { isExtremeInt = -1; instance = null; };
 
     // ---- scene-editor fields ----
-    public SceneObject[] extremeModeUI = Array.Empty<SceneObject>();
-    public SceneObject[] extremeModeAnims = Array.Empty<SceneObject>();
+    public GuiRectAnim?[] extremeModeUI = Array.Empty<GuiRectAnim?>();
+    public GuiRectAnim?[] extremeModeAnims = Array.Empty<GuiRectAnim?>();
     public bool useSimpleSwitch;
     public SceneObject? easyIcon;
     public SceneObject? hardIcon;
@@ -37,7 +38,7 @@ public sealed class ExtremeModeController : Component
     public float factor;
     public event Action? OnModeChange;
     private bool _animating;
-    private IBoardSwitcher? _boards;
+    private BoardManager? _boards;
 
     public static bool IsExtreme
     {
@@ -73,11 +74,11 @@ public sealed class ExtremeModeController : Component
     {
         factor = IsExtreme ? 1f : 0f;
         ApplyVisuals(factor);
-        _boards = LevelSelectController.BoardSwitcher;
-        if (_boards is not null) _boards.BoardShown += HandleBoardShow;
+        _boards = BoardManager.Instance;
+        if (_boards is not null) _boards.OnBoardShow += HandleBoardShow;
         LevelSelectController.LevelLoadedEvent += HandleLevelLoaded;
-        foreach (var o in extremeModeUI) SetShown(o, false);
-        foreach (var o in extremeModeAnims) SetShown(o, false);
+        foreach (var o in extremeModeUI) o?.HideImmediately();
+        foreach (var o in extremeModeAnims) o?.HideImmediately();
         _animating = false;
         CheckIfNextLevelIsUnlocked();
     }
@@ -85,7 +86,7 @@ public sealed class ExtremeModeController : Component
     protected override void OnDestroy()
     {
         LevelSelectController.LevelLoadedEvent -= HandleLevelLoaded;
-        if (_boards is not null) _boards.BoardShown -= HandleBoardShow;
+        if (_boards is not null && !_boards.IsDestroyed) _boards.OnBoardShow -= HandleBoardShow;
         if (instance == this) instance = null;
     }
 
@@ -98,10 +99,10 @@ public sealed class ExtremeModeController : Component
 
     public void HandleLevelLoaded(string levelName, bool success, SceneObject[]? roots) => CheckIfNextLevelIsUnlocked();
 
-    public void HandleBoardShow(int board)
+    public void HandleBoardShow(BoardManager.Board board)
     {
         var levels = LevelSelectController.Instance;
-        bool show = board == LevelSelectController.BoardPlayMenu && levels is not null && levels.IsNextLevelUnlocked();
+        bool show = board == BoardManager.Board.playMenu && levels is not null && levels.IsNextLevelUnlocked();
         foreach (var o in extremeModeUI) SetShown(o, show);
         foreach (var o in extremeModeAnims) SetShown(o, show && IsExtreme);
     }
@@ -149,8 +150,10 @@ public sealed class ExtremeModeController : Component
         if (extremeModeImage is not null) extremeModeImage.Color = Color.Lerp(imageOffColor, imageOnColor, f);
     }
 
-    private static void SetShown(SceneObject? o, bool shown)
+    private static void SetShown(GuiRectAnim? panel, bool shown)
     {
-        if (o is not null && !o.IsDestroyed) o.SetActive(shown);
+        if (panel is null || panel.IsDestroyed) return;
+        if (shown) panel.Show();
+        else panel.Hide();
     }
 }

@@ -7,59 +7,53 @@ namespace Game.Flow;
 
 public sealed partial class LevelSelectController
 {
-    public const int BoardPlayMenu = 0;
-    public const int BoardGamePlay = 1;
-    public const int BoardLevelSelect = 4;
-    public const int BoardLiveOpsPlayMenu = 9;
     public const int VideoStartIndexToUnlockLevel = 4;
 
-    /// <summary>The board switcher the level list returns through; subscribed to when the controller starts.</summary>
-    public static IBoardSwitcher? BoardSwitcher { get; set; }
-
-    public int boardToBack = BoardPlayMenu;
+    public BoardManager.Board boardToBack = BoardManager.Board.playMenu;
     public int trylevelIndex = -1;
     public int unlockLevelIndexByVideo = -1;
     public bool unlockLevelByVideoFromResultPage;
-    private IBoardSwitcher? _subscribed;
+    private BoardManager? _subscribed;
 
     /// <summary>Called when the result page asked for the next level by video and the video paid.</summary>
     public static event Action? NextLevelForVideoSuccess;
 
     private void SubscribeBoards()
     {
-        _subscribed = BoardSwitcher;
+        _subscribed = BoardManager.Instance;
         if (_subscribed is null) return;
-        _subscribed.BoardShown += HandleBoardShow;
-        _subscribed.BoardHidden += HandleBoardHide;
+        _subscribed.OnBoardShow += HandleBoardShow;
+        _subscribed.OnBoardHide += HandleBoardHide;
     }
 
     private void UnsubscribeBoards()
     {
-        if (_subscribed is null) return;
-        _subscribed.BoardShown -= HandleBoardShow;
-        _subscribed.BoardHidden -= HandleBoardHide;
+        if (_subscribed is null || _subscribed.IsDestroyed) return;
+        _subscribed.OnBoardShow -= HandleBoardShow;
+        _subscribed.OnBoardHide -= HandleBoardHide;
         _subscribed = null;
     }
 
-    public void HandleBoardShow(int board)
+    public void HandleBoardShow(BoardManager.Board board)
     {
-        if (board == BoardGamePlay)
+        if (board == BoardManager.Board.gamePlay)
         {
             int i = CurrentSelectedLevelIndex;
             if (i >= 0 && i < videoTryAvailable.Length) videoTryAvailable[i] = false;
         }
-        else if (board == BoardLevelSelect) ShowBoard();
+        else if (board == BoardManager.Board.levelSelect) ShowBoard();
     }
 
-    public void HandleBoardHide(int board) { }
+    public void HandleBoardHide(BoardManager.Board board) { }
 
     public void ShowBoard()
     {
-        boardToBack = BoardSwitcher?.CurrentBoard ?? BoardPlayMenu;
-        if (boardToBack == BoardLevelSelect) boardToBack = GameManager.liveOps ? BoardLiveOpsPlayMenu : BoardPlayMenu;
+        boardToBack = BoardManager.Instance?.CurrentBoard ?? BoardManager.Board.playMenu;
+        if (boardToBack == BoardManager.Board.levelSelect)
+            boardToBack = GameManager.liveOps ? BoardManager.Board.liveOps_playMenu : BoardManager.Board.playMenu;
     }
 
-    public void HideBoard() => BoardSwitcher?.ShowBoard(boardToBack);
+    public void HideBoard() => BoardManager.Instance?.ShowBoard(boardToBack);
 
     public void ButtonBack()
     {
@@ -88,8 +82,12 @@ public sealed partial class LevelSelectController
         }
     }
 
-    // Reloads "Main": the new controller loads the selected level.
-    private static void RestartLevel() => SceneLoader.ReloadApplication();
+    private static void RestartLevel()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null) gm.RestartLevel();
+        else SceneLoader.ReloadApplication();
+    }
 
     public bool IsLevelUnlockedTemporary(int levelIndex) =>
         levelIndex >= 0 && levelIndex < LevelCount && levelIndex < videoTryAvailable.Length && videoTryAvailable[levelIndex];

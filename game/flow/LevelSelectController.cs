@@ -74,7 +74,6 @@ public sealed partial class LevelSelectController : Component
         SetRandomVariantAtReload = false;
         CanSetRandomVariantAtReload = false;
         LevelGravity3D = new Vector3(0f, -9.81f, 0f);
-        BoardSwitcher = null;
     }
 
     /// <summary>The scene's controller: searched for when the cache is empty or destroyed (null when there is none).</summary>
@@ -533,26 +532,18 @@ public sealed partial class LevelSelectController : Component
     {
         if (readLevelSettingsRemoteValuesState) return;
         readLevelSettingsRemoteValuesState = true;
-        bool test = DeviceInList(Platform.Device.SystemInfo.DeviceModel, RemoteString("_GAME_LEVEL_SETTINGS_DEVICES_TEST"));
-        var boost = RemoteString(test ? "_GAME_LEVEL_SETTINGS_BOOST_MULTIPLIER_PERCENTAGES_TEST" : "_GAME_LEVEL_SETTINGS_BOOST_MULTIPLIER_PERCENTAGES");
-        var coins = RemoteString(test ? "_GAME_LEVEL_SETTINGS_COINS_MULTIPLIER_PERCENTAGES_TEST" : "_GAME_LEVEL_SETTINGS_COINS_MULTIPLIER_PERCENTAGES");
+        var devices = RemoteValue.GetSplitParameters(ListSeparator, "_GAME_LEVEL_SETTINGS_DEVICES_TEST", "");
+        bool test = DeviceInList(Platform.Device.SystemInfo.DeviceModel, devices);
+        var boost = RemoteValue.GetSplitParameters(ListSeparator,
+            test ? "_GAME_LEVEL_SETTINGS_BOOST_MULTIPLIER_PERCENTAGES_TEST" : "_GAME_LEVEL_SETTINGS_BOOST_MULTIPLIER_PERCENTAGES", "");
+        var coins = RemoteValue.GetSplitParameters(ListSeparator,
+            test ? "_GAME_LEVEL_SETTINGS_COINS_MULTIPLIER_PERCENTAGES_TEST" : "_GAME_LEVEL_SETTINGS_COINS_MULTIPLIER_PERCENTAGES", "");
         ApplyPercentList(levelParameters, boost, (r, v) => r.boostMultiplierPerLevel = v);
         ApplyPercentList(levelParameters, coins, (r, v) => r.coinBonusMultiplierPerLevel = v);
     }
 
-    // Remote values answer the caller's default until the remote configuration is ready.
-    private static string RemoteString(string key) => "";
-
-    /// <summary>A remote list: split at ';' after trimming separators at both ends; empty for an empty text.</summary>
-    internal static string[] SplitList(string value)
+    internal static bool DeviceInList(string deviceName, string[] entries)
     {
-        var trimmed = value.Trim(ListSeparator);
-        return trimmed.Length == 0 ? Array.Empty<string>() : trimmed.Split(ListSeparator);
-    }
-
-    internal static bool DeviceInList(string deviceName, string list)
-    {
-        var entries = SplitList(list);
         if (entries.Length == 0) return false;
         var device = deviceName.ToLowerInvariant();
         foreach (var e in entries)
@@ -561,9 +552,8 @@ public sealed partial class LevelSelectController : Component
     }
 
     /// <summary>Sets each record from a percent list (120 → 1.2); one unparsable entry leaves every record as it was.</summary>
-    internal static void ApplyPercentList(LevelSettings[] records, string list, Action<LevelSettings, float> set)
+    internal static void ApplyPercentList(LevelSettings[] records, string[] entries, Action<LevelSettings, float> set)
     {
-        var entries = SplitList(list);
         if (entries.Length == 0) return;
         int m = Math.Min(records.Length, entries.Length);
         var values = new float[m];
@@ -571,7 +561,7 @@ public sealed partial class LevelSelectController : Component
         {
             if (!float.TryParse(entries[j], NumberStyles.Any, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
             {
-                EngineLog.Error(Tag + $"remote multiplier list '{list}': entry {j} '{entries[j]}' is not a number; the list is ignored");
+                EngineLog.Error(Tag + $"remote multiplier list '{string.Join(ListSeparator, entries)}': entry {j} '{entries[j]}' is not a number; the list is ignored");
                 return;
             }
             values[j] = v / 100f;

@@ -18,7 +18,7 @@ public sealed class LevelVariantText : Component
     public void UpdateText(int currentVariant, int variantsCount)
     {
         if (variantTxt is null) return;
-        variantTxt.Value = string.Format(CultureInfo.InvariantCulture, DefaultText,
+        variantTxt.Value = LocalizeString.GetStringFormat(Key, DefaultText,
             (currentVariant + 1).ToString(CultureInfo.InvariantCulture), variantsCount.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -1,4 +1,5 @@
 using Game.Flow;
+using Game.Presentation;
 using Platform.Animation;
 using Platform.Core;
 using Platform.UI;
@@ -17,7 +18,7 @@ public sealed class LevelSelectPanel : Component
     public LevelSelectController? levelManager;
     public List<LevelSelectButton> levelButtons = new();
     public ScrollRect? scrollRect;
-    private IBoardSwitcher? _boards;
+    private BoardManager? _boards;
     private bool _built;
 
     protected override void Wake()
@@ -32,7 +33,7 @@ public sealed class LevelSelectPanel : Component
         LevelSelectController.InitializedEvent -= Build;
         LevelSelectController.LevelUnlockedEvent -= HandleLevelUnlocked;
         LevelSelectController.LevelUnlockedByVideoEvent -= HandleLevelUnlockedByVideo;
-        if (_boards is not null) _boards.BoardShown -= HandleBoardShow;
+        if (_boards is not null && !_boards.IsDestroyed) _boards.OnBoardShow -= HandleBoardShow;
     }
 
     private LevelSelectController? Levels => levelManager is not null && !levelManager.IsDestroyed ? levelManager : LevelSelectController.Instance;
@@ -63,14 +64,18 @@ public sealed class LevelSelectPanel : Component
             entry.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             if (entry.Transform.Children.Count > 0)
             {
-                entry.Transform.Children[0].LocalPosition = System.Numerics.Vector3.Zero;
-                entry.Transform.Children[0].SceneObject.SetActive(true);
+                var first = entry.Transform.Children[0];
+                var slide = first.SceneObject.GetComponent<GuiRectAnim>();
+                if (slide is not null) slide.speed = guiSpeedCurve.Evaluate(i);
+                first.LocalPosition = System.Numerics.Vector3.Zero;
+                first.SceneObject.SetActive(true);
             }
             entry.SceneObject.SetActive(true);
         }
+        SceneObject.GetComponentInParent<BoardAnim>(includeInactive: true)?.RefreshAdditionalContent(false);
         RefreshButtons();
-        _boards = LevelSelectController.BoardSwitcher;
-        if (_boards is not null) _boards.BoardShown += HandleBoardShow;
+        _boards = BoardManager.Instance;
+        if (_boards is not null) _boards.OnBoardShow += HandleBoardShow;
         LevelSelectController.LevelUnlockedEvent += HandleLevelUnlocked;
         LevelSelectController.LevelUnlockedByVideoEvent += HandleLevelUnlockedByVideo;
     }
@@ -93,9 +98,9 @@ public sealed class LevelSelectPanel : Component
         else b.SetButtonState(unlocked, temporary, completed);
     }
 
-    public void HandleBoardShow(int board)
+    public void HandleBoardShow(BoardManager.Board board)
     {
-        if (board != LevelSelectController.BoardLevelSelect) return;
+        if (board != BoardManager.Board.levelSelect) return;
         if (ShowSliderOnID != -1 && scrollRect is not null && levelButtons.Count > 1)
         {
             scrollRect.VerticalNormalizedPosition = 1f - ShowSliderOnID / (float)(levelButtons.Count - 1);

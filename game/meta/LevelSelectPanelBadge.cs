@@ -25,7 +25,7 @@ public sealed class LevelSelectPanelBadge : Component
     public LevelSelectController.LevelSettings[] levelParams = Array.Empty<LevelSelectController.LevelSettings>();
     private int _levelSelectCount = -1;
     private int _canShowBadge = -1;
-    private IBoardSwitcher? _boards;
+    private BoardManager? _boards;
 
     public static LevelSelectPanelBadge? Instance
     {
@@ -77,7 +77,7 @@ public sealed class LevelSelectPanelBadge : Component
     protected override void OnDestroy()
     {
         LevelSelectController.InitializedEvent -= HandleInitialized;
-        if (_boards is not null) _boards.BoardHidden -= HandleBoardHide;
+        if (_boards is not null && !_boards.IsDestroyed) _boards.OnBoardHide -= HandleBoardHide;
         if (instance == this) instance = null;
     }
 
@@ -104,13 +104,13 @@ public sealed class LevelSelectPanelBadge : Component
         }
         foreach (var o in badgeObjects) o?.SetActive(CanShowBadge);
         for (int i = 0; i <= size; i++) LevelButtonBadgeEvent?.Invoke(i, CanShowLevelBadge(i));
-        _boards = LevelSelectController.BoardSwitcher;
-        if (_boards is not null) _boards.BoardHidden += HandleBoardHide;
+        _boards = BoardManager.Instance;
+        if (_boards is not null) _boards.OnBoardHide += HandleBoardHide;
     }
 
-    public void HandleBoardHide(int board)
+    public void HandleBoardHide(BoardManager.Board board)
     {
-        if (board != LevelSelectController.BoardLevelSelect) return;
+        if (board != BoardManager.Board.levelSelect) return;
         CanShowBadge = false;
         foreach (var o in badgeObjects) o?.SetActive(false);
         for (int i = 0; i < levelParams.Length; i++)

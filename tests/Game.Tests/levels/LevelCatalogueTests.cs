@@ -241,16 +241,23 @@ public sealed class LevelCatalogueTests : LevelWorld
         Assert.Same(levels.levelParameters[0], levels.CurrentSelectedLevel);
     }
 
+    // a remote list as the remote values hand it over: separators trimmed at both ends, then split
+    private static string[] Split(string list)
+    {
+        var t = list.Trim(';');
+        return t.Length == 0 ? Array.Empty<string>() : t.Split(';');
+    }
+
     [Fact]
     public void RemoteMultiplierListsApplyOnlyWhenEveryEntryParses()
     {
         var records = Enumerable.Range(0, 5).Select(_ => new LevelSelectController.LevelSettings()).ToArray();
-        LevelSelectController.ApplyPercentList(records, "120;80", (r, v) => r.boostMultiplierPerLevel = v);
+        LevelSelectController.ApplyPercentList(records, Split("120;80"), (r, v) => r.boostMultiplierPerLevel = v);
         Assert.Equal(new[] { 1.2f, 0.8f, 1f, 1f, 1f }, records.Select(r => r.boostMultiplierPerLevel));
-        LevelSelectController.ApplyPercentList(records, ";50;x;", (r, v) => r.boostMultiplierPerLevel = v);
+        LevelSelectController.ApplyPercentList(records, Split(";50;x;"), (r, v) => r.boostMultiplierPerLevel = v);
         Assert.Equal(new[] { 1.2f, 0.8f, 1f, 1f, 1f }, records.Select(r => r.boostMultiplierPerLevel));
         Assert.Contains(Errors, e => e.Contains("'x'"));
-        LevelSelectController.ApplyPercentList(records, "", (r, v) => r.boostMultiplierPerLevel = v);
+        LevelSelectController.ApplyPercentList(records, Split(""), (r, v) => r.boostMultiplierPerLevel = v);
         Assert.Equal(1.2f, records[0].boostMultiplierPerLevel);
     }
 
@@ -261,7 +268,7 @@ public sealed class LevelCatalogueTests : LevelWorld
     [InlineData("Pixel 7", "galaxy;sony", false)]
     [InlineData("Pixel 7", ";;", false)]
     public void TestDeviceListMatchesByLowerCaseSubstring(string device, string list, bool expected) =>
-        Assert.Equal(expected, LevelSelectController.DeviceInList(device, list));
+        Assert.Equal(expected, LevelSelectController.DeviceInList(device, Split(list)));
 
     [Fact]
     public void MultiplierReadsUseTheEditorValuesUntilRemoteValuesArrive()

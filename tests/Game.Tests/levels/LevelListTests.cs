@@ -6,18 +6,14 @@ namespace Game.Tests.levels;
 
 public sealed class LevelListTests : LevelWorld
 {
-    private readonly FakeBoards _boards = new();
-
-    public LevelListTests() => LevelSelectController.BoardSwitcher = _boards;
-
     [Fact]
     public void ALockedLevelWithoutATryDoesNothing()
     {
         var levels = LaunchMain();
-        _boards.ShowBoard(LevelSelectController.BoardLevelSelect);
+        Boards.ShowBoard(BoardManager.Board.levelSelect);
         levels.ButtonLevel(2);
         levels.ButtonLevel(99);
-        Assert.Equal(new[] { 4 }, _boards.Shown);
+        Assert.Equal(BoardManager.Board.levelSelect, Boards.CurrentBoard);
         Assert.Equal(0, levels.CurrentSelectedLevelIndex);
         Assert.True(levels.IsLevelLoaded);
     }
@@ -27,9 +23,9 @@ public sealed class LevelListTests : LevelWorld
     {
         var levels = LaunchMain();
         levels.UnlockLevel(2);
-        _boards.ShowBoard(LevelSelectController.BoardLevelSelect);
+        Boards.ShowBoard(BoardManager.Board.levelSelect);
         levels.ButtonLevel(2);
-        Assert.Equal(LevelSelectController.BoardPlayMenu, _boards.CurrentBoard);
+        Assert.Equal(BoardManager.Board.playMenu, Boards.CurrentBoard);
         Host.RunFrames(2);
         Assert.True(IsLoaded("Level2"));
         Assert.False(IsLoaded("Level0"));
@@ -55,13 +51,13 @@ public sealed class LevelListTests : LevelWorld
     public void BackReturnsToThePlayMenuOrTheLiveOpsPlayMenu()
     {
         var levels = LaunchMain();
-        _boards.ShowBoard(LevelSelectController.BoardLevelSelect);
+        Boards.ShowBoard(BoardManager.Board.levelSelect);
         levels.ButtonBack();
-        Assert.Equal(LevelSelectController.BoardPlayMenu, _boards.CurrentBoard);
+        Assert.Equal(BoardManager.Board.playMenu, Boards.CurrentBoard);
         GameManager.liveOps = true;
-        _boards.ShowBoard(LevelSelectController.BoardLevelSelect);
+        Boards.ShowBoard(BoardManager.Board.levelSelect);
         levels.ButtonBack();
-        Assert.Equal(LevelSelectController.BoardLiveOpsPlayMenu, _boards.CurrentBoard);
+        Assert.Equal(BoardManager.Board.liveOps_playMenu, Boards.CurrentBoard);
     }
 
     [Fact]
@@ -88,7 +84,7 @@ public sealed class LevelListTests : LevelWorld
         // before its gameplay starts the level stays playable; the gameplay board uses the try up
         levels.ButtonLevel(3);
         Assert.True(levels.IsLevelUnlockedTemporary(3));
-        _boards.ShowBoard(LevelSelectController.BoardGamePlay);
+        Boards.ShowBoard(BoardManager.Board.gamePlay);
         Assert.False(levels.IsLevelUnlockedTemporary(3));
 
         Assert.Equal(0, LaunchMain().CurrentSelectedLevelIndex);

@@ -8,11 +8,8 @@ namespace Game.Tests.levels;
 
 public sealed class LevelSelectBoardTests : LevelWorld
 {
-    private readonly FakeBoards _boards = new();
-
     public LevelSelectBoardTests()
     {
-        LevelSelectController.BoardSwitcher = _boards;
         SceneManager.Register("Board", _ => BuildBoard());
     }
 
@@ -113,7 +110,7 @@ public sealed class LevelSelectBoardTests : LevelWorld
         var levels = LaunchWithBoardFirst();
         int clicked = 0;
         Entry(1).ButtonClickedEvent.AddListener(() => clicked++);
-        _boards.ShowBoard(LevelSelectController.BoardLevelSelect);
+        Boards.ShowBoard(BoardManager.Board.levelSelect);
         Entry(1).ButtonClicked();
         Assert.Equal(0, clicked);
         Assert.Equal(0, levels.CurrentSelectedLevelIndex);
@@ -123,7 +120,7 @@ public sealed class LevelSelectBoardTests : LevelWorld
         Entry(1).button!.Press();
         Assert.Equal(1, clicked);
         Assert.Equal(1, levels.CurrentSelectedLevelIndex);
-        Assert.Equal(LevelSelectController.BoardPlayMenu, _boards.CurrentBoard);
+        Assert.Equal(BoardManager.Board.playMenu, Boards.CurrentBoard);
         Host.RunFrames(2);
         Assert.True(IsLoaded("Level1"));
         Assert.False(IsLoaded("Level0"));
@@ -149,8 +146,8 @@ public sealed class LevelSelectBoardTests : LevelWorld
         Assert.True(MenuBadge.ActiveSelf);
         Assert.Equal(new[] { false, false, false, false, true, true, false }, Enumerable.Range(0, 7).Select(Badge));
 
-        _boards.ShowBoard(LevelSelectController.BoardLevelSelect);
-        _boards.ShowBoard(LevelSelectController.BoardPlayMenu);
+        Boards.ShowBoard(BoardManager.Board.levelSelect);
+        Boards.ShowBoard(BoardManager.Board.playMenu);
         Assert.False(MenuBadge.ActiveSelf);
         Assert.All(Enumerable.Range(0, 7), i => Assert.False(Badge(i)));
         Assert.Equal(0, StoredSettings.GetInt("LevelSelectBadge"));

@@ -30,6 +30,9 @@ public class LevelWorld : IDisposable
         SceneManager.Register("Main", _ =>
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
+            var boards = new SceneObject("Boards").AddComponent<BoardManager>();
+            boards.boards = Enum.GetValues<BoardManager.Board>().Where(b => b >= 0)
+                .Select(b => (BoardAnim?)new SceneObject(b.ToString(), false, boards.Transform).AddComponent<BoardAnim>()).ToArray();
             var c = new SceneObject("LevelSelect").AddComponent<LevelSelectController>();
             c.levelParameters = Enumerable.Range(0, LevelCount).Select(i => new LevelSelectController.LevelSettings
             {
@@ -67,6 +70,8 @@ public class LevelWorld : IDisposable
         Host.RunFrames(2);
         return Levels;
     }
+
+    protected static BoardManager Boards => BoardManager.Instance!;
 
     protected static bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;
 }

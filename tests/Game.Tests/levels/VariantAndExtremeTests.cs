@@ -166,21 +166,22 @@ public sealed class VariantAndExtremeTests : LevelWorld
     public void SwitchPanelsShowOnlyOnThePlayMenuWithTheNextLevelOpen()
     {
         var levels = LaunchMain();
-        var panel = new SceneObject("Panel");
-        var hard = new SceneObject("HardOnly");
+        var canvas = new SceneObject("Canvas", true).AddComponent<Canvas>();
+        var panel = new SceneObject("Panel", true, canvas.Transform).AddComponent<Game.Presentation.GuiRectAnim>();
+        var hard = new SceneObject("HardOnly", true, canvas.Transform).AddComponent<Game.Presentation.GuiRectAnim>();
         var c = AddSwitch(s => { s.extremeModeUI = new[] { panel }; s.extremeModeAnims = new[] { hard }; });
-        Assert.False(panel.ActiveSelf);
-        c.HandleBoardShow(LevelSelectController.BoardPlayMenu);
-        Assert.False(panel.ActiveSelf); // next level locked
+        Assert.False(panel.show);
+        c.HandleBoardShow(BoardManager.Board.playMenu);
+        Assert.False(panel.show); // next level locked
         levels.UnlockNextLevel();
-        c.HandleBoardShow(LevelSelectController.BoardPlayMenu);
-        Assert.True(panel.ActiveSelf);
-        Assert.False(hard.ActiveSelf);
+        c.HandleBoardShow(BoardManager.Board.playMenu);
+        Assert.True(panel.show);
+        Assert.False(hard.show);
         c.SwitchMode();
-        Assert.True(hard.ActiveSelf);
-        c.HandleBoardShow(LevelSelectController.BoardGamePlay);
-        Assert.False(panel.ActiveSelf);
-        Assert.False(hard.ActiveSelf);
+        Assert.True(hard.show);
+        c.HandleBoardShow(BoardManager.Board.gamePlay);
+        Assert.False(panel.show);
+        Assert.False(hard.show);
     }
 
     [Fact]
