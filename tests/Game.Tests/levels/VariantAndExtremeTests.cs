@@ -101,6 +101,22 @@ public sealed class VariantAndExtremeTests : LevelWorld
         Assert.Equal("TARGET 2/3", text.Value);
     }
 
+    [Theory]
+    // by index: done, index → marker; by progress: done, progress → marker
+    [InlineData(false, 3, -1f, 2)]
+    [InlineData(true, 3, -1f, 3)]
+    [InlineData(false, -1, 0.6f, 2)]
+    [InlineData(true, -1, 1f, 3)]
+    [InlineData(false, -1, 1f, 2)]
+    public void VariantBarMarksPassedVariantsAndAnimatesTheCurrentOne(bool done, int index, float progress, int expected)
+    {
+        var bar = new SceneObject("Bar").AddComponent<LevelVariantBar>();
+        bar.targetAnims = Enumerable.Range(0, 4).Select(i => (Game.Presentation.AnimatedObject?)new SceneObject("m" + i).AddComponent<Game.Presentation.AnimatedObject>()).ToArray();
+        if (index >= 0) bar.Init(done, index);
+        else bar.Init(done, progress);
+        Assert.Equal(expected, bar.currentVariantIndex);
+    }
+
     // ---- extreme mode ----
 
     private ExtremeModeController AddSwitch(Action<ExtremeModeController>? setup = null)
