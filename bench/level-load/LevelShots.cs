@@ -49,8 +49,8 @@ public sealed class LevelShots : IBenchmark
                 levels.LoadCurrentLevel();
             }
             var name = liveOps ? "LiveOps" : levels.levelParameters[i].sceneName;
-            if (only is not null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
             host.Run(host.FramesRun + 3);
+            if (only is not null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
             var t = cam!.Transform;
             t.Position = new System.Numerics.Vector3(-9f, 9f, -28f);
             t.Rotation = Quat.Euler(10f, 12f, 0f);

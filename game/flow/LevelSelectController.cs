@@ -287,24 +287,27 @@ public sealed partial class LevelSelectController : Component
 
     public void DisableLiveOps() => itsLiveOpsScene = false;
 
-    private string _previousScene = "";
+    // the level scene that loaded last and is still in place
+    private string _levelInPlace = "";
 
     // The level scene in place is unloaded only once the new one has loaded, so a level that fails to load leaves
-    // the previous one playable. Loading the same scene again replaces it at once.
+    // the previous one playable. Loading the same scene again replaces it at once; a scene still loading when the
+    // next one is asked for goes at once.
     private void StartLevelScene(string sceneName)
     {
         var loader = SceneLoader.Instance;
-        _previousScene = loader.LoadedScene;
-        if (_previousScene == sceneName)
+        var current = loader.LoadedScene;
+        if (!string.IsNullOrEmpty(current) && (current == sceneName || current != _levelInPlace))
         {
             loader.UnloadCurrentScene();
-            _previousScene = "";
+            if (current == _levelInPlace) _levelInPlace = "";
         }
         if (string.IsNullOrEmpty(sceneName) || !SceneManager.Exists(sceneName))
         {
             EngineLog.Error(Tag + (string.IsNullOrEmpty(sceneName)
                 ? "the selected level has no scene name; nothing was loaded"
                 : $"level scene '{sceneName}' does not exist; nothing was loaded"));
+            loader.sceneName = "";
             StartRoutine(FailNextFrame());
             return;
         }
@@ -319,9 +322,9 @@ public sealed partial class LevelSelectController : Component
 
     private void HandleLevelLoaded(SceneObject[] roots)
     {
-        if (!string.IsNullOrEmpty(_previousScene) && _previousScene != SceneLoader.Instance.LoadedScene)
-            SceneManager.Unload(_previousScene);
-        _previousScene = "";
+        var loaded = SceneLoader.Instance.LoadedScene;
+        if (!string.IsNullOrEmpty(_levelInPlace) && _levelInPlace != loaded) SceneManager.Unload(_levelInPlace);
+        _levelInPlace = loaded;
 
         IsLevelLoaded = true;
         var record = CurrentSelectedLevel;
@@ -363,8 +366,7 @@ public sealed partial class LevelSelectController : Component
     {
         var failed = CurrentSelectedLevel.sceneName;
         var loader = SceneLoader.Instance;
-        var previous = _previousScene;
-        _previousScene = "";
+        var previous = _levelInPlace;
         if (!string.IsNullOrEmpty(failed) && failed != previous && SceneManager.GetSceneByName(failed) is not null)
             SceneManager.Unload(failed);
         EngineLog.Error(Tag + $"level scene '{failed}' failed to load (missing or without objects)");

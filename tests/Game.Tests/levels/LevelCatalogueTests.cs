@@ -225,6 +225,21 @@ public sealed class LevelCatalogueTests : LevelWorld
     }
 
     [Fact]
+    public void LevelsAskedForWithinOneFrameLeaveOnlyTheLastLoaded()
+    {
+        var levels = LaunchMain();
+        for (int i = 1; i < 4; i++) levels.UnlockLevel(i);
+        foreach (int i in new[] { 1, 2, 3 })
+        {
+            levels.SetCurrentLevel(i);
+            levels.LoadCurrentLevel();
+        }
+        Host.RunFrames(3);
+        Assert.Equal(new[] { "Main", "Level3" }, SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.True(levels.IsLevelLoaded);
+    }
+
+    [Fact]
     public void LiveOpsSceneLoadsInsteadOfTheSelectedLevel()
     {
         SceneManager.Register("LiveOps", _ => new SceneObject("Arena"));

@@ -1,0 +1,107 @@
+using Game.Flow;
+using Platform.Content;
+using Platform.Core;
+using Platform.Render;
+using Platform.Storage;
+
+namespace Game.Tests.levels;
+
+/// <summary>The default title's catalogue and level scenes as the content holds them.</summary>
+public sealed class LevelContentTests : LevelWorld
+{
+    public LevelContentTests()
+    {
+        ContentLoader.Install();
+        SceneManager.Register("Main", _ =>
+        {
+            new SceneObject("GameManager").AddComponent<GameManager>();
+            SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelCatalogue")!);
+        });
+    }
+
+    [Fact]
+    public void TheCatalogueHasEightOrMoreDistinctLevelsAndTheLiveOpsScene()
+    {
+        var levels = LaunchMain();
+        var records = levels.levelParameters;
+        Assert.True(records.Length >= 8);
+        Assert.Equal(records.Length, records.Select(r => r.prefsID).Distinct().Count());
+        Assert.Equal(records.Length, records.Select(r => r.sceneName).Distinct().Count());
+        Assert.All(records, r => Assert.StartsWith("levels/", r.editorSceneName));
+        Assert.All(records, r => Assert.NotNull(r.customLightObject));
+        Assert.Equal("LiveOps", levels.liveOpsSceneParameters.sceneName);
+    }
+
+    [Fact]
+    public void EveryLevelSceneIsAPlayableLevel()
+    {
+        var levels = LaunchMain();
+        int ground = Layers.NameToLayer("Ground"), road = Layers.NameToLayer("Road");
+        Assert.Equal((8, 9), (ground, road));
+        SceneManager.Unload(levels.levelParameters[0].sceneName);
+        Host.RunFrame();
+        foreach (var scene in levels.levelParameters.Select(r => r.sceneName).Append("LiveOps"))
+        {
+            var loaded = Host.LoadScene(scene, SceneLoadMode.Additive);
+            Assert.NotNull(loaded);
+            var all = loaded!.GetRootObjects().SelectMany(Flatten).ToList();
+            Assert.Single(all, o => o.GetComponent<StartingPlayerLocation>() is not null);
+            var finish = Assert.Single(all, o => o.Name == "FinishPlace");
+            Assert.Empty(finish.Transform.Children);
+            Assert.Contains(all, o => o.Layer == ground && o.GetComponent<LevelShape>()?.shape == BuiltinMesh.Plane);
+            Assert.Contains(all, o => o.Layer == road && o.GetComponent<LevelShape>()?.shape == BuiltinMesh.Wedge);
+            Assert.Contains(all, o => o.Layer == road && o.Name == "RunUp");
+            Assert.True(all.Count(o => o.GetComponent<MeshRenderer>() is not null) > 60, scene + " has little scenery");
+            SceneManager.Unload(loaded);
+            Host.RunFrame();
+        }
+        Assert.Empty(Errors);
+    }
+
+    private static IEnumerable<SceneObject> Flatten(SceneObject o) =>
+        new[] { o }.Concat(o.Transform.Children.SelectMany(c => Flatten(c.SceneObject)));
+
+    [Fact]
+    public void EachLevelBringsItsOwnLightSkyAndFog()
+    {
+        var levels = LaunchMain();
+        var skies = new HashSet<Color>();
+        var fogs = new HashSet<Color>();
+        for (int i = 0; i < levels.levelParameters.Length; i++)
+        {
+            levels.SetCurrentLevel(i);
+            levels.LoadCurrentLevel();
+            Host.RunFrames(2);
+            var r = levels.levelParameters[i];
+            Assert.True(levels.IsLevelLoaded);
+            Assert.True(r.customLightObject!.ActiveInHierarchy);
+            Assert.False(levels.defaultDirectionalLightObject!.ActiveSelf);
+            Assert.Single(Light.AllLights);
+            Assert.True(RenderSettings.Fog);
+            Assert.Equal(r.fogSettings.color, RenderSettings.FogColor);
+            Assert.Equal(r.ambientColor, RenderSettings.AmbientLight);
+            skies.Add(RenderSettings.EffectiveSky.top);
+            fogs.Add(RenderSettings.FogColor);
+            Assert.Equal(new[] { "Main", r.sceneName }, SceneManager.LoadedScenes.Select(s => s.Name));
+        }
+        Assert.Equal(levels.levelParameters.Length, skies.Count);
+        Assert.Equal(levels.levelParameters.Length, fogs.Count);
+    }
+
+    [Fact]
+    public void ALoopAfterTheLastLevelLocksTheLevelsAndCounts()
+    {
+        var levels = LaunchMain();
+        int n = levels.levelParameters.Length;
+        for (int i = 1; i < n; i++) levels.UnlockLevel(i);
+        levels.SetCurrentLevel(n - 1);
+        levels.SetCurrentLevel(n); // the result page's next level after the last
+        Assert.Equal(1, StoredSettings.GetInt("TotalLoopCount"));
+        Assert.Equal(n + 1, StoredSettings.GetInt("TotalLevelID"));
+        Assert.All(Enumerable.Range(1, n - 1), i => Assert.False(levels.IsLevelUnlocked(i)));
+        var again = LaunchMain();
+        Assert.Equal(0, again.CurrentSelectedLevelIndex);
+        Assert.Equal(1, again.TotalLoopCount);
+        Assert.True(IsLoaded(again.levelParameters[0].sceneName));
+    }
+}
