@@ -184,7 +184,7 @@ public sealed class LevelCatalogueTests : LevelWorld
     [InlineData("")]
     public void AFailedLevelLoadKeepsThePreviousLevelPlayable(string badScene)
     {
-        SceneManager.Register("EmptyLevel", _ => { });
+        Register("EmptyLevel", _ => { });
         ConfigureCatalogue = c => c.levelParameters[1].sceneName = badScene;
         var levels = LaunchMain();
         var reports = new List<(string, bool, SceneObject[]?)>();
@@ -242,7 +242,7 @@ public sealed class LevelCatalogueTests : LevelWorld
     [Fact]
     public void LiveOpsSceneLoadsInsteadOfTheSelectedLevel()
     {
-        SceneManager.Register("LiveOps", _ => new SceneObject("Arena"));
+        Register("LiveOps", _ => new SceneObject("Arena"));
         ConfigureCatalogue = c => c.liveOpsSceneParameters = new LevelSelectController.LevelSettings { sceneName = "LiveOps", gravity = -20f, progressBarScale = 3f };
         GameManager.liveOps = true;
         var levels = LaunchMain();

@@ -12,7 +12,7 @@ public sealed class LevelContentTests : LevelWorld
     public LevelContentTests()
     {
         ContentLoader.Install();
-        SceneManager.Register("Main", _ =>
+        Register("Main", _ =>
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
             SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelCatalogue")!);

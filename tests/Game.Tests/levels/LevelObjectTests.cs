@@ -16,7 +16,7 @@ public sealed class LevelObjectTests : LevelWorld
     {
         StoredSettings.SetInt("TotalLoopCount", loops);
         LaunchMain();
-        SceneManager.Register("Targets", _ =>
+        Register("Targets", _ =>
         {
             var target = new SceneObject("Target").Transform;
             var c = new SceneObject("TargetController").AddComponent<TargetController>();
@@ -44,7 +44,7 @@ public sealed class LevelObjectTests : LevelWorld
         var extreme = new SceneObject("Extreme").AddComponent<ExtremeModeController>();
         Host.RunFrame();
         var target = new SceneObject("Target").Transform;
-        SceneManager.Register("Targets", _ =>
+        Register("Targets", _ =>
         {
             var c = new SceneObject("TargetController").AddComponent<TargetController>();
             c.changeTargetOnGameLoop = false;
@@ -69,7 +69,7 @@ public sealed class LevelObjectTests : LevelWorld
     public void AnElementHitOnceStaysHiddenInEveryLaterLoad()
     {
         LaunchMain();
-        SceneManager.Register("Props", _ => new SceneObject("abc").AddComponent<GameElementHelper>().useNamesHashCode = true);
+        Register("Props", _ => new SceneObject("abc").AddComponent<GameElementHelper>().useNamesHashCode = true);
         Host.LoadScene("Props", SceneLoadMode.Additive);
         var helper = SceneObject.Find("abc")!.GetComponent<GameElementHelper>()!;
         Assert.Equal("GameElementHelper_Collide_1099313834", helper.PrefsKey);
@@ -129,7 +129,7 @@ public sealed class LevelObjectTests : LevelWorld
         for (int i = 0; i < 2; i++)
         {
             int n = i;
-            SceneManager.Register("Level" + n, _ =>
+            Register("Level" + n, _ =>
             {
                 var start = new SceneObject("Start" + n);
                 start.Transform.Position = new Vector3(0f, 0f, 100f * (n + 1));
@@ -183,7 +183,7 @@ public sealed class LevelObjectTests : LevelWorld
         StoredSettings.SetInt("TotalLoopCount", loops);
         LaunchMain();
         int raised = 0;
-        SceneManager.Register("Loop", _ =>
+        Register("Loop", _ =>
         {
             new SceneObject("Activated").AddComponent<GameLoopActivator>();
             new SceneObject("Deactivated").AddComponent<GameLoopDeactivator>();
@@ -211,7 +211,7 @@ public sealed class LevelObjectTests : LevelWorld
         Assert.False(CutscenesController.IsAvailable); // no controller in the level
         var gameplay = new SceneObject("GameplayCamera").AddComponent<Camera>();
         gameplay.SceneObject.Tag = Camera.MainCameraTag;
-        SceneManager.Register("CutLevel", _ =>
+        Register("CutLevel", _ =>
         {
             var cam = new SceneObject("CutCamera").AddComponent<Camera>();
             new SceneObject("Cutscene").AddComponent<CutscenesController>().camera = cam;

@@ -10,7 +10,7 @@ public sealed class LevelSelectBoardTests : LevelWorld
 {
     public LevelSelectBoardTests()
     {
-        SceneManager.Register("Board", _ => BuildBoard());
+        Register("Board", _ => BuildBoard());
     }
 
     // a level-select board with one entry template (picture, title, contents, two stars and a badge) and a menu badge

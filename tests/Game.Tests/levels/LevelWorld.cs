@@ -12,6 +12,14 @@ public class LevelWorld : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly List<string> Errors = new();
     private readonly Action<LogLevel, string> _listen;
+    private readonly HashSet<string> _registered = new();
+
+    /// <summary>Registers a code scene for this test only (code scenes outlive world resets).</summary>
+    protected void Register(string name, Action<Scene> build)
+    {
+        _registered.Add(name);
+        SceneManager.Register(name, build);
+    }
 
     /// <summary>Set before "Main" loads: called on the new controller inside the scene build.</summary>
     protected Action<LevelSelectController>? ConfigureCatalogue;
@@ -27,7 +35,7 @@ public class LevelWorld : IDisposable
         DebugController.SetDebugValue(DebugValueType.MARKETING_BUILD, false);
         _listen = (level, m) => { if (level == LogLevel.Error) Errors.Add(m); };
         EngineLog.Message += _listen;
-        SceneManager.Register("Main", _ =>
+        Register("Main", _ =>
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
             var boards = new SceneObject("Boards").AddComponent<BoardManager>();
@@ -45,13 +53,14 @@ public class LevelWorld : IDisposable
         for (int i = 0; i < 8; i++)
         {
             int n = i;
-            SceneManager.Register("Level" + n, _ => new SceneObject("Ground" + n));
+            Register("Level" + n, _ => new SceneObject("Ground" + n));
         }
     }
 
     public virtual void Dispose()
     {
         EngineLog.Message -= _listen;
+        foreach (var name in _registered) SceneManager.Unregister(name);
         VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
         GameManager.liveOps = false;
         GameManager.win = false;

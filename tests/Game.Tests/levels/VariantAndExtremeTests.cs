@@ -12,7 +12,7 @@ public sealed class VariantAndExtremeTests : LevelWorld
         for (int i = 0; i < 4; i++)
         {
             int n = i;
-            SceneManager.Register("Level" + n, _ =>
+            Register("Level" + n, _ =>
             {
                 var parent = new SceneObject("Variants" + n);
                 for (int v = 0; v < variants; v++) new SceneObject("V" + v).Transform.SetParent(parent.Transform, false);
