@@ -10,7 +10,8 @@ namespace Bench.LevelLoad;
 /// <summary>
 /// Not a timing: opens the window (run it under a display, e.g. Xvfb), loads every level of the catalogue through
 /// the level catalogue and saves two pictures of each (behind the start, and from the ramp's lip) as PNGs in the
-/// folder named by LEVEL_SHOTS_DIR (default: level-shots in the temporary folder).
+/// folder named by LEVEL_SHOTS_DIR (default: level-shots in the temporary folder). With LEVEL_PICTURES_DIR it also
+/// renders each level's 320x240 picture for the level list into that folder.
 /// </summary>
 public sealed class LevelShots : IBenchmark
 {
@@ -21,10 +22,14 @@ public sealed class LevelShots : IBenchmark
         var dir = Environment.GetEnvironmentVariable("LEVEL_SHOTS_DIR") ?? Path.Combine(Path.GetTempPath(), "level-shots");
         Directory.CreateDirectory(dir);
         var data = Path.Combine(Path.GetTempPath(), "varion-shots-" + Environment.ProcessId);
-        using var host = new WindowHost(new WindowOptions { Width = 960, Height = 640, FixedFrameTime = 1f / 60f, VSync = false });
+        using var host = new WindowHost(new WindowOptions { Width = 540, Height = 960, FixedFrameTime = 1f / 60f, VSync = false });
         Paths.SetPersistentData(data);
         ContentLoader.Install();
-        DebugController.SetDebugValue(DebugValueType.MARKETING_BUILD, true);
+        // levels 1 to 3 played, with stars on the first two; the rest locked
+        for (int i = 2; i <= 4; i++) StoredSettings.SetInt("lu" + i, 1);
+        StoredSettings.SetInt("ReachedStars_1", 3);
+        StoredSettings.SetInt("ReachedStars_2", 2);
+        StoredSettings.SetInt("currentSelectedLevelPrefsID", 3);
         Camera? cam = null;
         SceneManager.Register("ShotMain", _ =>
         {
@@ -34,11 +39,24 @@ public sealed class LevelShots : IBenchmark
             cam.FieldOfView = 55f;
             cam.FarClipPlane = 2000f;
             cam.SceneObject.Tag = Camera.MainCameraTag;
+            var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard") ?? throw new InvalidOperationException("no level-select board"));
+            var boards = new SceneObject("Boards").AddComponent<BoardManager>();
+            boards.boards = new BoardAnim?[14];
+            boards.boards[(int)BoardManager.Board.playMenu] = new SceneObject("PlayMenu").AddComponent<BoardAnim>();
+            boards.boards[(int)BoardManager.Board.levelSelect] = board.GetComponent<BoardAnim>();
         });
         host.LoadScene("ShotMain");
         var levels = LevelSelectController.Instance ?? throw new InvalidOperationException("no level catalogue in the scene");
         int shots = 0;
+        host.Run(host.FramesRun + 3);
+        BoardManager.Instance!.ShowBoard(BoardManager.Board.levelSelect);
+        host.Run(host.FramesRun + 60, Path.Combine(dir, "LevelSelectBoard.png"));
+        shots++;
+        BoardManager.Instance!.ShowBoard(BoardManager.Board.playMenu);
+        DebugController.SetDebugValue(DebugValueType.MARKETING_BUILD, true);
         var only = Environment.GetEnvironmentVariable("LEVEL_SHOTS_ONLY");
+        // when set, the level pictures of the level list are written there (content/resources/levels)
+        var pictures = Environment.GetEnvironmentVariable("LEVEL_PICTURES_DIR");
         for (int i = 0; i <= levels.levelParameters.Length; i++)
         {
             bool liveOps = i == levels.levelParameters.Length;
@@ -59,6 +77,19 @@ public sealed class LevelShots : IBenchmark
             t.Rotation = Quat.Euler(14f, -8f, 0f);
             host.Run(host.FramesRun + 2, Path.Combine(dir, name + "-flight.png"));
             shots += 2;
+            if (pictures is not null)
+            {
+                // the level's picture for the level list: the ramp from above the run-up
+                t.Position = new System.Numerics.Vector3(-16f, 16f, 95f);
+                t.Rotation = Quat.Euler(14f, 20f, 0f);
+                var rt = new RenderTexture(320, 240);
+                cam.TargetTexture = rt;
+                cam.Render();
+                cam.TargetTexture = null;
+                File.WriteAllBytes(Path.Combine(pictures, name + ".png"), rt.ToTexture2D().EncodeToPng(false));
+                rt.Release();
+                shots++;
+            }
         }
         DebugController.SetDebugValue(DebugValueType.MARKETING_BUILD, false);
         StoredSettings.Close();

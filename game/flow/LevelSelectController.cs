@@ -132,8 +132,12 @@ public sealed partial class LevelSelectController : Component
     {
         if (VarionTypeConfig.varionType == VarionTypeEnum.Hestrel) LoadCurrentLevel();
         SubscribeBoards();
+        IsInitialized = true;
         InitializedEvent?.Invoke();
     }
+
+    /// <summary>The controller has started and raised <see cref="InitializedEvent"/>.</summary>
+    public bool IsInitialized { get; private set; }
 
     protected override void OnDestroy()
     {
@@ -297,6 +301,8 @@ public sealed partial class LevelSelectController : Component
     {
         var loader = SceneLoader.Instance;
         var current = loader.LoadedScene;
+        // a reload of "Main" already took the level scene of the last controller with it
+        if (!string.IsNullOrEmpty(current) && SceneManager.GetSceneByName(current) is null) current = loader.sceneName = "";
         if (!string.IsNullOrEmpty(current) && (current == sceneName || current != _levelInPlace))
         {
             loader.UnloadCurrentScene();

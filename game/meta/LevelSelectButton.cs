@@ -23,6 +23,8 @@ public sealed class LevelSelectButton : Component
     public SceneObject? videoUnlockContent;
     public SceneObject? levelCompletedContent;
     public SceneObject? starsContent;
+    /// <summary>Shown on the entry of the selected level.</summary>
+    public SceneObject? selectedContent;
     public List<SceneObject> starsObjects = new();
     public bool hideLockedContentOnComingSoon;
 
@@ -74,8 +76,10 @@ public sealed class LevelSelectButton : Component
             Show(tryContent, false);
             Show(videoUnlockContent, false);
             Show(levelCompletedContent, false);
+            Show(selectedContent, false);
             return;
         }
+        Show(selectedContent, LevelSelectController.Instance is { } levels && levels.CurrentSelectedLevelIndex == index);
         int playable = isUnlocked || isUnlockedTemporary ? 1 : 0;
         if (!force && playable == buttonStateValue) return;
         buttonStateValue = playable;

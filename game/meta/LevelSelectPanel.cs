@@ -26,6 +26,8 @@ public sealed class LevelSelectPanel : Component
         scrollRect ??= SceneObject.GetComponentInChildren<ScrollRect>(includeInactive: true);
         originButton?.SceneObject.SetActive(false);
         LevelSelectController.InitializedEvent += Build;
+        // woken late (its board was hidden when the catalogue started): build now
+        if (Levels is { IsInitialized: true }) Build();
     }
 
     protected override void OnDestroy()

@@ -72,6 +72,7 @@ public sealed class LevelSelectPanelBadge : Component
     {
         instance = this;
         LevelSelectController.InitializedEvent += HandleInitialized;
+        if (LevelSelectController.Instance is { IsInitialized: true }) HandleInitialized();
     }
 
     protected override void OnDestroy()

@@ -78,6 +78,7 @@ public sealed class LevelCatalogueTests : LevelWorld
         Assert.True(again.IsLevelLoaded);
         Assert.Equal(new[] { "Main", "Level1" }, SceneManager.LoadedScenes.Select(s => s.Name));
         Assert.Equal(-10.81f, LevelSelectController.LevelGravity3D.Y);
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -16,6 +16,11 @@ public sealed class LevelContentTests : LevelWorld
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
             SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelCatalogue")!);
+            var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard")!);
+            var boards = new SceneObject("Boards").AddComponent<BoardManager>();
+            boards.boards = new BoardAnim?[14];
+            boards.boards[(int)BoardManager.Board.playMenu] = new SceneObject("PlayMenu").AddComponent<BoardAnim>();
+            boards.boards[(int)BoardManager.Board.levelSelect] = board.GetComponent<BoardAnim>();
         });
     }
 
@@ -86,6 +91,33 @@ public sealed class LevelContentTests : LevelWorld
         }
         Assert.Equal(levels.levelParameters.Length, skies.Count);
         Assert.Equal(levels.levelParameters.Length, fogs.Count);
+    }
+
+    [Fact]
+    public void TheBoardListsEveryLevelAndAChosenLevelLoadsAfterTheRestart()
+    {
+        StoredSettings.SetInt("lu3", 1);
+        var levels = LaunchMain();
+        Boards.ShowBoard(BoardManager.Board.levelSelect);
+        Host.RunSeconds(3f); // the entries slide in
+        var panel = SceneObject.FindFirstOfType<Game.Meta.LevelSelectPanel>()!;
+        Assert.Equal(levels.levelParameters.Length + 1, panel.levelButtons.Count);
+        var states = panel.levelButtons.Select(b => (b.buttonStateValue, b.itsComingSoon, b.selectedContent!.ActiveSelf)).ToList();
+        Assert.Equal((1, false, true), states[0]); // unlocked and selected
+        Assert.Equal((1, false, false), states[2]);
+        Assert.Equal((0, false, false), states[3]); // locked
+        Assert.True(states[^1].itsComingSoon);
+        Assert.All(panel.levelButtons.Take(levels.levelParameters.Length), b => Assert.NotNull(b.levelImage!.Sprite));
+
+        Assert.True(panel.levelButtons[2].button!.IsInteractable());
+        panel.levelButtons[2].button!.Press();
+        Assert.Equal(2, levels.CurrentSelectedLevelIndex);
+        Host.RunFrames(3);
+        var fresh = Levels;
+        Assert.NotSame(levels, fresh); // "Main" was reloaded
+        Assert.Equal(2, fresh.CurrentSelectedLevelIndex);
+        Assert.Equal(new[] { "Main", fresh.levelParameters[2].sceneName }, SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.Empty(Errors);
     }
 
     [Fact]
