@@ -55,6 +55,8 @@ public static class GameLauncher
         }
         using (host)
         {
+            // sound goes to the device when there is one; without, the game stays silent
+            Platform.Audio.AudioOutput.Enable();
             PrepareStart(options);
             if (!LoadFirstScenes(host.LoadScene)) return 1;
             host.Run(options.Frames, options.Screenshot);
@@ -86,12 +88,18 @@ public static class GameLauncher
         }
         SceneManager.SceneBuilt += ChooseTitle;
         VarionTypeConfig.InstallStartupHook();
+        // the SDK starts itself once the first scene has loaded, never holding the game up
+        Sdk.Core.Core.InstallStartupHook();
     }
 
     /// <summary>The drawing test scene, shown beside the first scene while the game has no screens of its own.</summary>
     public const string ShowcaseScene = "Showcase";
 
-    private static void BuildShowcase(Scene scene) => RenderTestScene.Build(scene, 40);
+    private static void BuildShowcase(Scene scene)
+    {
+        RenderTestScene.Build(scene, 40);
+        Platform.UI.UiTestBoard.Build();
+    }
 
     private static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
         load(FirstScene, SceneLoadMode.Single) is not null && load(ShowcaseScene, SceneLoadMode.Additive) is not null;

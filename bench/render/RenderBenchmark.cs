@@ -37,6 +37,8 @@ public sealed class RenderBenchmark : IBenchmark
         using var host = new WindowHost(new WindowOptions { Title = "render benchmark", Width = 540, Height = 960, VSync = false });
         RenderTestScene.Register(Boxes);
         host.LoadScene(RenderTestScene.SceneName);
+        var board = Platform.UI.UiTestBoard.Build();
+        report("render.widgets", board.Widgets, "widgets");
         Time.TargetFrameRate = -1;
         for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
 

@@ -17,7 +17,7 @@ public sealed class UiLayoutBenchmark : IBenchmark
     public void Run(Action<string, double, string> report)
     {
         using var host = new HeadlessHost(width: 540, height: 960);
-        var board = UiBoard.Build();
+        var board = UiTestBoard.Build();
         host.RunFrames(5);
         Input.MovePointer(0, new Vector2(300, 500)); // the mouse hovers: a hit test every frame
         report("ui-layout widgets", board.Widgets, "widgets");

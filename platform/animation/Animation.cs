@@ -35,7 +35,7 @@ public sealed class Animation : Component
         set
         {
             _clip = value;
-            if (value is not null && GetState(value.Name) is null) AddClip(value, value.Name);
+            if (value is not null && GetState(value.Name)?.Clip != value) AddClip(value, value.Name);
         }
     }
 
@@ -93,6 +93,9 @@ public sealed class Animation : Component
 
     /// <summary>Raised each time a playing state reaches the end of its clip (every pass of a looping state).</summary>
     public event Action<AnimationState>? ClipEnded;
+
+    /// <summary>The editor-bound calls made at the end of a clip (as <see cref="ClipEnded"/>), with the clip's name.</summary>
+    public Content.EventList<string> OnClipEnd { get; set; } = new();
 
     /// <summary>The state of a clip by name, or null.</summary>
     public AnimationState? this[string name] => GetState(name);
@@ -419,7 +422,7 @@ public sealed class Animation : Component
                 if (L <= 0f) break;
                 FireCycles(s, prev, next, L, mode, fresh);
                 long passes = Math.Abs((long)MathF.Floor(next / L) - (long)MathF.Floor(prev / L));
-                for (long k = 0; k < Math.Min(passes, 100); k++) ClipEnded?.Invoke(s);
+                for (long k = 0; k < Math.Min(passes, 100); k++) RaiseEnded(s);
                 break;
             }
             case WrapMode.ClampForever:
@@ -430,7 +433,7 @@ public sealed class Animation : Component
                 if (atEnd && !s.EndedForever && s.Speed != 0f)
                 {
                     s.EndedForever = true;
-                    ClipEnded?.Invoke(s);
+                    RaiseEnded(s);
                 }
                 break;
             }
@@ -442,7 +445,7 @@ public sealed class Animation : Component
                 if (atEnd)
                 {
                     s.EndAfterSample = true;
-                    ClipEnded?.Invoke(s);
+                    RaiseEnded(s);
                 }
                 break;
             }
@@ -450,6 +453,12 @@ public sealed class Animation : Component
     }
 
     // ---- events ----
+
+    private void RaiseEnded(AnimationState s)
+    {
+        ClipEnded?.Invoke(s);
+        OnClipEnd?.Invoke(s.BaseName);
+    }
 
     private void FireCycles(AnimationState s, float prev, float next, float L, WrapMode mode, bool fresh)
     {

@@ -16,7 +16,7 @@ public sealed class AnimationState
 {
     private float _speed = 1f;
     private float _time;
-    private float _weight;
+    private float _weight = 1f;
     private bool _enabled;
 
     internal AnimationState(Animation owner, AnimationClip clip, string name)
@@ -25,6 +25,7 @@ public sealed class AnimationState
         Clip = clip;
         Name = name;
         BaseName = name;
+        TargetWeight = 1f;
     }
 
     internal Animation Owner { get; }

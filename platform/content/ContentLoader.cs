@@ -35,6 +35,9 @@ public static class ContentLoader
                 SceneManager.AddSource(ContentSceneSource.Instance);
                 Runtime.WorldReset += ApplyLayers;
                 // sounds are recipes under resources/sounds: fields of clip type take "sounds/coin"
+                // pictures are PNG files under resources/: fields of sprite type take "ui/button"
+                Resources.RegisterLoader<UI.Sprite>(
+                    (_, path) => UI.Sprite.Load(ResourcesFolder + "/" + path) ?? throw new InvalidOperationException("not a PNG picture"), ".png");
                 Resources.RegisterLoader<Audio.AudioClip>(
                     (bytes, name) => Audio.AudioClips.FromRecipe(name, System.Text.Encoding.UTF8.GetString(bytes)), ".json");
                 _installed = true;

@@ -76,7 +76,7 @@ public static class Resources
     }
 
     /// <summary>Registers how a kind of asset is made from its file's bytes (called with the bytes and the resource
-    /// name), and which file extensions it has, in order of preference.</summary>
+    /// path below resources/ without its extension, "ui/coin"), and which file extensions it has, in order of preference.</summary>
     public static void RegisterLoader<T>(Func<byte[], string, T> load, params string[] extensions) where T : class
     {
         ArgumentNullException.ThrowIfNull(load);
@@ -122,7 +122,10 @@ public static class Resources
             var bytes = ReadBytes(file);
             return () => Cached(key, () =>
             {
-                try { return custom.load(bytes, Path.GetFileNameWithoutExtension(file)) ?? throw new InvalidOperationException("the loader made nothing"); }
+                // the loader is told the resource's path below resources/, without its extension ("ui/coin")
+                var name = Path.GetRelativePath(Path.Combine(ContentLoader.Root, ContentLoader.ResourcesFolder), file).Replace('\\', '/');
+                name = name[..^Path.GetExtension(name).Length];
+                try { return custom.load(bytes, name) ?? throw new InvalidOperationException("the loader made nothing"); }
                 catch (Exception e) when (e is not ContentException) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be loaded as {type.Name}: {e.Message}", e); }
             });
         }

@@ -21,7 +21,15 @@ public static class EffectsShowcase
     /// Adds the pieces, a little smaller, above the ramp of the drawing test scene: hook it in with
     /// <c>RenderTestScene.Extras.Add(EffectsShowcase.AddToTestScene)</c>.
     /// </summary>
-    public static void AddToTestScene(Scene scene) => BuildPieces(new Vector3(0f, 6.5f, 8f), 0.8f);
+    public static void AddToTestScene(Scene scene)
+    {
+        var bob = BuildPieces(new Vector3(0f, 6.5f, 8f), 0.8f);
+        // the test scene has a ground at height 0: the swinging bob casts a blob shadow on it
+        var shadow = bob.AddComponent<BlobShadow>();
+        shadow.Radius = 0.5f;
+        shadow.FadeHeight = 12f;
+        shadow.Color = new Color(0f, 0f, 0f, 0.6f);
+    }
 
     /// <summary>Moves its object round a circle in the xy plane.</summary>
     public sealed class Orbit : Component
@@ -54,7 +62,8 @@ public static class EffectsShowcase
         BuildPieces(Vector3.Zero, 1f);
     }
 
-    private static void BuildPieces(Vector3 origin, float scale)
+    /// <summary>Builds the pieces under one root; returns the pendulum's bob.</summary>
+    private static SceneObject BuildPieces(Vector3 origin, float scale)
     {
         var root = new SceneObject("Effects Showcase");
         root.Transform.Position = origin;
@@ -137,5 +146,6 @@ public static class EffectsShowcase
         title.CharacterSize = 0.5f;
         title.Anchor = TextAnchor.MiddleCenter;
         title.Alignment = TextAlignment.Center;
+        return weight;
     }
 }

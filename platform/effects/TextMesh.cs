@@ -65,9 +65,10 @@ public sealed class TextMesh : Renderer
     public TextAnchor Anchor { get; set; } = TextAnchor.UpperLeft;
     public TextAlignment Alignment { get; set; } = TextAlignment.Left;
 
-    /// <summary>The font, as the renderer's font object; null uses <see cref="FontPath"/> or the default font.</summary>
-    public object? Font { get; set; }
-    public string? FontPath { get; set; }
+    /// <summary>The font's resource name in content/fonts ("DejaVuSans"); null or unknown uses the default font.</summary>
+    public string? FontName { get; set; }
+
+    private Platform.UI.Font TextFont => Platform.UI.Font.GetOrDefault(FontName);
 
     public float LineHeight => _characterSize * (_fontSize > 0 ? _fontSize : DefaultFontSize) / 10f * _lineSpacing;
 
@@ -75,11 +76,12 @@ public sealed class TextMesh : Renderer
 
     /// <summary>
     /// Lays the lines out. <paramref name="measure"/> gives a line's width in local units for a line height;
-    /// without one, each character is 0.6 line heights wide. Returns the lines with their top-left corners.
+    /// without one, the font's own advances measure it (the same with or without a window). Returns the lines
+    /// with their top-left corners.
     /// </summary>
     public List<TextLine> Layout(Func<string, float, float>? measure = null)
     {
-        measure ??= static (s, h) => s.Length * 0.6f * h;
+        measure ??= MeasureWithFont;
         var lines = Lines;
         float h = LineHeight;
         var widths = new float[lines.Length];
@@ -101,6 +103,16 @@ public sealed class TextMesh : Renderer
             result.Add(new TextLine(lines[i], new Vector2(left + x, top - i * h), widths[i]));
         }
         return result;
+    }
+
+    /// <summary>A line's width in local units by the font's advances, its line box scaled to <paramref name="lineHeight"/>.</summary>
+    public float MeasureWithFont(string line, float lineHeight)
+    {
+        var font = TextFont;
+        float em = lineHeight * font.UnitsPerEm / Math.Max(1, font.LineHeightUnits);
+        float w = 0f;
+        foreach (var rune in line.EnumerateRunes()) w += font.Advance(rune.Value, em);
+        return w;
     }
 
     private bool Positive(float v, string what)
@@ -136,12 +148,7 @@ public sealed class TextMesh : Renderer
         if (string.IsNullOrEmpty(Text) || !Raylib.IsWindowReady()) return;
         var source = SharedMaterial ?? EffectGeometry.DefaultMaterial;
         if (_drawnText != Text || _drawnSource != source) Rasterise(source);
-        var lines = Layout((line, h) =>
-        {
-            foreach (var d in _drawn)
-                if (d.text == line) return d.image.Height > 0 ? d.image.Width / (float)d.image.Height * h : 0f;
-            return 0f;
-        });
+        var lines = Layout();
         var m = Transform.LocalToWorld;
         float lh = LineHeight;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -161,15 +168,27 @@ public sealed class TextMesh : Renderer
         }
     }
 
-    // each line becomes a white image (the tint comes from the vertex colour)
+    // each line becomes a white image (the tint comes from the vertex colour), drawn with the TrueType font
     private unsafe void Rasterise(Material source)
     {
         _drawn.Clear();
         _drawnText = Text;
         _drawnSource = source;
+        const int pixels = 64;
+        var font = TextFont;
+        var data = font.DataArray;
         foreach (var line in Lines)
         {
-            var img = Raylib.ImageText(line.Length == 0 ? " " : line, 40, Raylib_cs.Color.White);
+            string text = line.Length == 0 ? " " : line;
+            Image img;
+            if (data.Length > 0)
+            {
+                var cps = text.EnumerateRunes().Select(r => r.Value).Append('?').Distinct().ToArray();
+                var rl = Raylib.LoadFontFromMemory(".ttf", data, pixels, cps, cps.Length);
+                img = Raylib.ImageTextEx(rl, text, pixels, 0f, Raylib_cs.Color.White);
+                Raylib.UnloadFont(rl);
+            }
+            else img = Raylib.ImageText(text, pixels, Raylib_cs.Color.White);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             int w = img.Width, h = img.Height;
             var rgba = new byte[w * h * 4];

@@ -61,6 +61,9 @@ public sealed class MainModule
     /// <summary>Share of the world gravity the particles fall with.</summary>
     public float GravityModifier { get => _gravity; set { if (CheckFinite(value, nameof(GravityModifier))) _gravity = value; } }
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.Local;
+    /// <summary>Runs on real time, unaffected by slow motion and pauses of the time scale (screen effects).</summary>
+    public bool UseUnscaledTime { get; set; }
+
     /// <summary>Multiplier of the system's time.</summary>
     public float SimulationSpeed { get => _simulationSpeed; set { if (Check(value, 0f, nameof(SimulationSpeed))) _simulationSpeed = value; } }
 
@@ -79,7 +82,7 @@ public sealed class MainModule
     {
         _duration = o._duration; Loop = o.Loop; PlayOnAwake = o.PlayOnAwake; _lifetime = o._lifetime; _speed = o._speed;
         _size = o._size; StartColor = o.StartColor; _gravity = o._gravity; SimulationSpace = o.SimulationSpace;
-        _simulationSpeed = o._simulationSpeed; _maxParticles = o._maxParticles;
+        _simulationSpeed = o._simulationSpeed; _maxParticles = o._maxParticles; UseUnscaledTime = o.UseUnscaledTime;
     }
 
     private bool Check(float v, float min, string what)

@@ -28,12 +28,12 @@ internal sealed class ParticleModule : IEngineModule
         if (n == 0) return;
         if (_snapshot.Length < n) _snapshot = new ParticleSystem[Math.Max(n, _snapshot.Length * 2)];
         _systems.CopyTo(_snapshot);
-        float dt = Time.DeltaTime;
+        float dt = Time.DeltaTime, real = MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         for (int i = 0; i < n; i++)
         {
             var s = _snapshot[i];
             _snapshot[i] = null!;
-            if (s.Registered) s.Simulate(dt);
+            if (s.Registered) s.Simulate(s.Main.UseUnscaledTime ? real : dt);
         }
     }
 

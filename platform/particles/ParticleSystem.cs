@@ -86,10 +86,20 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <summary>Gravity the particles fall with (times <see cref="MainModule.GravityModifier"/>).</summary>
-    private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-    public static Vector3 WorldGravity { get; set; } = DefaultGravity;
+    private static Vector3? _gravity;
 
-    static ParticleSystem() => Runtime.WorldReset += () => WorldGravity = DefaultGravity;
+    /// <summary>The 3D physics gravity unless set here (a world reset goes back to following it).</summary>
+    public static Vector3 WorldGravity
+    {
+        get => _gravity ?? Platform.Physics3D.Physics.Gravity;
+        set
+        {
+            if (!value.IsFinite()) { EngineLog.Error("ParticleSystem: non-finite gravity ignored"); return; }
+            _gravity = value;
+        }
+    }
+
+    static ParticleSystem() => Runtime.WorldReset += () => _gravity = null;
 
     internal bool Registered;
 

@@ -26,8 +26,7 @@ public readonly record struct LodCamera(Vector3 Position, float FieldOfView, boo
 /// Switches between detail levels of an object by the share of the screen height it covers: the first level
 /// whose threshold the object reaches is shown, its renderers enabled and the other levels' disabled; below the
 /// last threshold all are off (culled). The camera comes from <see cref="Camera"/> or else the shared
-/// <see cref="CameraProvider"/> (the renderer points it at the main camera; tests give a fixed one); without a
-/// camera nothing switches. Measured once a frame after the late updates, with the quality level's LOD bias.
+/// <see cref="CameraProvider"/>, or else the main camera; without any camera nothing switches. Measured once a frame after the late updates, with the quality level's LOD bias.
 /// </summary>
 public sealed class LODGroup : Component
 {
@@ -110,13 +109,20 @@ public sealed class LODGroup : Component
     public void Refresh()
     {
         if (_forced >= 0) { if (CurrentLod != _forced || !_applied) Show(_forced); return; }
-        var cam = (Camera ?? CameraProvider)?.Invoke();
+        var cam = (Camera ?? CameraProvider)?.Invoke() ?? MainCamera();
         if (cam is null || _lods.Length == 0) return;
         float h = ScreenRelativeHeight(cam.Value);
         int chosen = -1;
         for (int i = 0; i < _lods.Length; i++)
             if (h >= _lods[i].ScreenRelativeTransitionHeight) { chosen = i; break; }
         if (chosen != CurrentLod || !_applied) Show(chosen);
+    }
+
+    private static LodCamera? MainCamera()
+    {
+        var main = Platform.Render.Camera.Main;
+        if (main is null) return null;
+        return new LodCamera(main.Transform.Position, main.FieldOfView, main.Orthographic, main.OrthographicSize);
     }
 
     private void Show(int index)

@@ -26,7 +26,7 @@ public sealed class UIModule : IEngineModule
     private long _layoutStamp = long.MinValue;
 
     /// <summary>Drawn after the 3D scene: the renderer's overlay slot (Platform.Render.RenderOrder.Overlay).</summary>
-    public int Order => 1000;
+    public int Order => Platform.Render.RenderOrder.Overlay;
 
     /// <summary>Elements drawn in the last built list (for diagnostics and benchmarks).</summary>
     public int DrawItemCount => _items.Count;

@@ -11,6 +11,12 @@ using Animation = Platform.Animation.Animation;
 
 public class ContentFilesTests
 {
+    public sealed class ClipEndCounter : Component
+    {
+        public readonly List<string> Ends = new();
+        public void Ended(string clip) => Ends.Add(clip);
+    }
+
     [Fact]
     public void EveryClipFileInTheContentReadsWithoutErrors()
     {
@@ -36,7 +42,9 @@ public class ContentFilesTests
         content.Write("animations/Bob.json", "{ 'wrapMode': 'Loop', 'curves': [ { 'path': '', 'property': 'localPosition.y', 'keys': [[0, 0], [1, 1, 1, 1], [2, 0]] } ] }");
         content.Write("scenes/Stage.json", """
             { 'objects': [ { 'name': 'Buoy', 'components': [
-                { 'type': 'Animation', 'fields': { 'ClipPath': 'Bob' } },
+                { 'type': 'ClipEndCounter' },
+                { 'type': 'Animation', 'fields': { 'ClipPath': 'Bob',
+                    'OnClipEnd': [ { 'target': 'Buoy', 'component': 'ClipEndCounter', 'method': 'Ended' } ] } },
                 { 'type': 'ParticleSystem', 'fields': {
                     'Main': { 'Loop': false, 'Duration': 1, 'StartLifetime': [2, 3], 'StartColor': ['#FF0000', '#FF8000'], 'MaxParticles': 40 },
                     'Emission': { 'RateOverTime': 0, 'Bursts': [ { 'Time': 0, 'Count': 12 } ] },
@@ -55,5 +63,10 @@ public class ContentFilesTests
         Assert.Equal(ParticleShapeType.Sphere, ps.Shape.ShapeType);
         Assert.Equal(0.5f, ps.OverLifetime.Size!.Evaluate(0.5f), 1e-4f);
         Assert.All(ps.Particles.ToArray(), p => Assert.True(p.StartColor.R == 1f && p.StartColor.B == 0f));
+
+        var counter = SceneObject.FindFirstOfType<ClipEndCounter>()!;
+        Assert.Empty(counter.Ends);
+        host.RunFrames(13); // 2.125 s: the first pass is over
+        Assert.Equal(new[] { "Bob" }, counter.Ends);
     }
 }

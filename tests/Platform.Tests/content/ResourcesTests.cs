@@ -125,7 +125,7 @@ public class ResourcesTests
             .Write("scenes/NoArt.json", "{ 'objects': [ { 'name': 'A', 'components': [ { 'type': 'LoaderProbe', 'fields': { 'blob': 'Art/Missing' } } ] } ] }");
         Resources.RegisterLoader((bytes, name) => new ProbeBlob(name, bytes.Length), ".blob");
         var blob = Resources.Load<ProbeBlob>("Art/Logo")!;
-        Assert.Equal(("Logo", 5), (blob.Name, blob.Size));
+        Assert.Equal(("Art/Logo", 5), (blob.Name, blob.Size)); // loaders are told the path below resources/
         Assert.Same(blob, host.LoadScene("Art")!.Roots[0].GetComponent<LoaderProbe>()!.blob);
         var e = Assert.Throws<ContentException>(() => ContentLoader.CheckScene("NoArt"));
         Assert.Equal("LoaderProbe.blob", e.Field);

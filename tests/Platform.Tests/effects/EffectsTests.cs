@@ -181,6 +181,23 @@ public class SpriteAndTextTests
     }
 }
 
+public class TextMeasureTests
+{
+    [Fact]
+    public void WithoutAMeasureTheFontsOwnAdvancesLayTheTextOut()
+    {
+        using var host = new HeadlessHost();
+        var text = new SceneObject("Label").AddComponent<TextMesh>();
+        text.Text = "iiii\nWWWW";
+        text.Alignment = TextAlignment.Right;
+        var lines = text.Layout();
+        Assert.True(lines[0].Width > 0f && lines[0].Width < lines[1].Width / 2f); // proportional, not fixed-width
+        Assert.Equal(lines[1].Width, lines[0].TopLeft.X + lines[0].Width, 1e-4f);
+        text.CharacterSize = 2f;
+        Assert.Equal(2f * lines[1].Width, text.Layout()[1].Width, 1e-3f);
+    }
+}
+
 public class BlendShapeTests
 {
     private static readonly Vector3[] Quad = { new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0) };

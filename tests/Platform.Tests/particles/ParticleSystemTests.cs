@@ -152,6 +152,21 @@ public class ParticleSystemTests
         Assert.Equal(3f, local.WorldPosition(local.Particles[0]).X, 1e-4f); // travels with the system
     }
 
+    [Fact]
+    public void GravityFollowsThePhysicsUnlessSetForParticles()
+    {
+        using (new HeadlessHost())
+        {
+            Platform.Physics3D.Physics.Gravity = new Vector3(0f, -20f, 0f);
+            Assert.Equal(-20f, ParticleSystem.WorldGravity.Y);
+            ParticleSystem.WorldGravity = new Vector3(0f, -1f, 0f);
+            Platform.Physics3D.Physics.Gravity = new Vector3(0f, -30f, 0f);
+            Assert.Equal(-1f, ParticleSystem.WorldGravity.Y);
+        }
+        using var host = new HeadlessHost();
+        Assert.Equal(-9.81f, ParticleSystem.WorldGravity.Y, 1e-4f);
+    }
+
     [Theory]
     [InlineData(ParticleShapeType.Point)]
     [InlineData(ParticleShapeType.Sphere)]
@@ -190,6 +205,26 @@ public class ParticleSystemTests
                     break;
             }
         }
+    }
+
+    [Fact]
+    public void SlowMotionSlowsParticlesUnlessTheyRunOnRealTime()
+    {
+        using var host = new HeadlessHost(frameTime: 0.125f);
+        var scaled = Quiet("Scaled");
+        var real = Quiet("Real");
+        real.Main.UseUnscaledTime = true;
+        scaled.Main.StartLifetime = real.Main.StartLifetime = 1f;
+        host.RunFrame();
+        scaled.Emit(1);
+        real.Emit(1);
+        Time.TimeScale = 0.1f;
+        host.RunFrames(4);
+        Assert.Equal(0.05f, scaled.Particles[0].Age, 1e-4f);
+        Assert.Equal(0.5f, real.Particles[0].Age, 1e-4f);
+        host.RunFrames(4);
+        Assert.Equal(0, real.ParticleCount);
+        Assert.Equal(1, scaled.ParticleCount);
     }
 
     [Fact]

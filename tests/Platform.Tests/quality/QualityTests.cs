@@ -112,6 +112,16 @@ public class QualityTests
         group.Camera = () => new LodCamera(camPos, 60f);
         host.RunFrame();
         Assert.Equal(0, group.CurrentLod);
+        group.Camera = null; // the main camera serves when nothing else is given
+        var main = new SceneObject("Main Camera") { Tag = Platform.Render.Camera.MainCameraTag };
+        main.Transform.Position = new Vector3(0f, 0f, -20f);
+        main.AddComponent<Platform.Render.Camera>().FieldOfView = 60f;
+        host.RunFrame();
+        Assert.Equal(1, group.CurrentLod);
+        SceneObject.DestroyImmediate(main);
+        group.Camera = () => new LodCamera(camPos, 60f);
+        host.RunFrame();
+        Assert.Equal(0, group.CurrentLod);
         camPos = new Vector3(0f, 0f, -20f);
         host.RunFrame();
         Assert.Equal(1, group.CurrentLod);

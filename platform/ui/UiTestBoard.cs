@@ -2,14 +2,14 @@ using System.Numerics;
 using Platform.Core;
 using Platform.UI;
 
-namespace Bench.UI;
+namespace Platform.UI;
 
 /// <summary>
 /// A 40-widget board like the game's menus: a canvas scaled from 1080x1920 with a header, a play button, an image
 /// with a radial fill, texts in Latin, Arabic and Chinese, a scrolling list of rows, a grid of icons, a slider
 /// and toggles. The UI and render benchmarks build it into whatever scene they run.
 /// </summary>
-public static class UiBoard
+public static class UiTestBoard
 {
     public sealed class Board
     {

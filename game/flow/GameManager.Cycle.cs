@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Numerics;
+using Game.Ads;
+using Game.Meta;
+using Game.Presentation;
+using Platform.Content;
+using Platform.Core;
+using Platform.Device;
+using Platform.Render;
+using Platform.UI;
+
+namespace Game.Flow;
+
+/// <summary>The attempt cycle: start routine, start, end and restart of an attempt, and the buttons bound to it.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>Looping sounds an ended run stops, in this order.</summary>
+    private static readonly SfxManager.ClipType[] RunLoops =
+    {
+        SfxManager.ClipType.boostLoop, SfxManager.ClipType.skidmarksLoop, SfxManager.ClipType.flyLoop,
+        SfxManager.ClipType.engineLoop, SfxManager.ClipType.bikeEngineLoop, SfxManager.ClipType.engineElectricLoop,
+        SfxManager.ClipType.enginePlaneLoop, SfxManager.ClipType.skateboardLoop, SfxManager.ClipType.planeHelicopter,
+    };
+
+    /// <summary>Titles that keep their own clock when leaving the ramp.</summary>
+    private static readonly VarionTypeEnum[] OwnClockAfterJump =
+    {
+        VarionTypeEnum.Elvasko, VarionTypeEnum.Gallivo, VarionTypeEnum.Kestrova, VarionTypeEnum.Quarvel,
+        VarionTypeEnum.Tervanti, VarionTypeEnum.Uvestra, VarionTypeEnum.Welvaro, VarionTypeEnum.Xandrel,
+        VarionTypeEnum.Yestova, VarionTypeEnum.Ardivane, VarionTypeEnum.Brevondo,
+    };
+
+    /// <summary>Camera used to place world points on the canvas.</summary>
+    public Camera? cam;
+
+    /// <summary>The main UI canvas's rectangle.</summary>
+    public RectTransform? canvasRect;
+
+    public event Action? OnGameInited;
+    public event Action? OnGameplayStart;
+    public event Action? OnGameplayStop;
+
+    /// <summary>The start routine has finished.</summary>
+    public bool IsInited { get; private set; }
+
+    private static VarionTypeEnum Title => VarionTypeConfig.varionType;
+
+    protected override void Wake()
+    {
+        _instance ??= this;
+        IsInited = false;
+        inGameplay = wasInGameplay = triggerResetInvoked = win = skipWasUsed = false;
+    }
+
+    protected override void Start() => StartRoutine(StartRoutineCor(), "StartRoutine");
+
+    protected override void OnDestroy()
+    {
+        IsInited = false;
+        wasInGameplay = false;
+        if (_instance == this) _instance = null;
+    }
+
+    private IEnumerator StartRoutineCor()
+    {
+        Time.TargetFrameRate = 60;
+        Time.TimeScale = 1f;
+        Screen.SleepTimeout = SleepTimeout.SystemSetting;
+        if (!appStart)
+        {
+            Resources.UnloadUnused();
+            GC.Collect();
+        }
+        while (StartLogoController.IsShowed) yield return null;
+
+        if (Title == VarionTypeEnum.Hestrel)
+        {
+            Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
+            ShowBoard(BoardManager.Board.playMenu);
+        }
+        else
+        {
+            ShowBoard(BoardManager.Board.playMenu);
+        }
+        appStart = false;
+        yield return Wait.EndOfFrame;
+        IsInited = true;
+        OnGameInited?.Invoke();
+    }
+
+    private static void ShowBoard(BoardManager.Board board) => BoardManager.Instance?.ShowBoard(board);
+
+    private static void PlaySound(SfxManager.ClipType clip) => SfxManager.Instance?.PlaySound(clip);
+
+    /// <summary>Starts an attempt; refused silently while a tutorial runs, the level is still loading or an attempt runs.</summary>
+    public void StartGameplay()
+    {
+        if (GameTutorial.IsThirdTutorialEnabled) return;
+        if (Title != VarionTypeEnum.Jolvane && !LevelReady()) return;
+        if (inGameplay) return;
+
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        inGameplay = true;
+        wasInGameplay = true;
+        // the ended-attempts key is created from the started count on first read: read it before this start
+        // counts, or a device without the key would end its first attempt with one more ended than started
+        _ = AttemptsEndCounter;
+        AttemptsCounter += 1;
+        AttemptsPerLevel += 1;
+        ShowBoard(Title switch
+        {
+            VarionTypeEnum.Fornaby => liveOps ? BoardManager.Board.gamePlayLO : BoardManager.Board.gamePlay,
+            VarionTypeEnum.Hestrel => BoardManager.Board.gamePlayLO,
+            _ => BoardManager.Board.gamePlay,
+        });
+        Vibration.PlayMediumVibe(false);
+        EventManager.LogGameplayEvent(EventManager.EventType.LEVEL_START);
+        OnGameplayStart?.Invoke();
+        if (!DebugController.GetDebugValue(DebugValueType.HUD_ENABLED))
+        {
+            SceneObject.Find("Canvas-Dynamic")?.SetActive(false);
+            SceneObject.Find("Canvas-Gameplay")?.SetActive(false);
+        }
+    }
+
+    /// <summary>Whether the scene's level is loaded; a scene without a level catalogue has nothing to wait for.</summary>
+    private static bool LevelReady() => true;
+
+    public void EndGameplay() => EndGameplay(true);
+
+    /// <summary>Ends the running attempt (a no-op outside one), optionally showing the result board.</summary>
+    public void EndGameplay(bool showResutPage)
+    {
+        if (!inGameplay) return;
+        AttemptsEndCounter += 1;
+        Screen.SleepTimeout = SleepTimeout.SystemSetting;
+        QVPluginsBinding.ManualInitInterstitials();
+        if (showResutPage)
+            ShowBoard(liveOps || Title == VarionTypeEnum.Hestrel ? BoardManager.Board.liveOps_resultPage : BoardManager.Board.resultPage);
+        EventManager.LogGameplayEvent(EventManager.EventType.LEVEL_END);
+        if (Title != VarionTypeEnum.Jolvane)
+        {
+            var bank = SfxManager.Instance;
+            if (bank is not null)
+                foreach (var clip in RunLoops) bank.StopSound(clip);
+        }
+        inGameplay = false;
+        OnGameplayStop?.Invoke();
+    }
+
+    /// <summary>Ends the attempt without a result page and reloads "Main".</summary>
+    public void RestartLevel()
+    {
+        EndGameplay(false);
+        SceneManager.Load("Main", SceneLoadMode.Single);
+    }
+
+    /// <summary>A fresh attempt after a failed or skipped run.</summary>
+    public void ResetGameplay()
+    {
+        QVPluginsBinding.ManualInitInterstitials();
+        PrepareRateMeOrInterstitial();
+        RestartLevel();
+    }
+
+    public void ButtonResetGameplay()
+    {
+        EventManager.LogButtonEvent(EventManager.EventType.SKIP_BUTTON);
+        PlaySound(SfxManager.ClipType.buttonDown);
+        ResetGameplay();
+    }
+
+    /// <summary>The skip button during a run.</summary>
+    public void ButtonSoftResetGameplay()
+    {
+        skipWasUsed = true;
+        EventManager.LogButtonEvent(EventManager.EventType.SKIP_BUTTON);
+        PlaySound(SfxManager.ClipType.buttonDown);
+        switch (Title)
+        {
+            case VarionTypeEnum.Hestrel:
+                return; // the slingshot's current car ends its own run
+            case VarionTypeEnum.Fornaby:
+                if (!liveOps) ResetGameplay();
+                return;
+            default:
+                ResetGameplay();
+                return;
+        }
+    }
+
+    public void ButtonShowLevelSelect()
+    {
+        PlaySound(SfxManager.ClipType.buttonDown);
+        ShowBoard(BoardManager.Board.levelSelect);
+    }
+
+    /// <summary>Queues the after-game popups that are due; with none due, allows an interstitial at the next start.</summary>
+    public void PrepareRateMeOrInterstitial()
+    {
+        if (PopupType == PopupTypeEnum.None) QVPluginsBinding.showInterstitialAd = true;
+    }
+
+    public void ClearRateMeOrInterstitial() => PopupType = PopupTypeEnum.None;
+
+    /// <summary>Eases the global time scale back after the vehicle leaves the ramp.</summary>
+    public void SetTimescaleAfterJump()
+    {
+        if (Array.IndexOf(OwnClockAfterJump, Title) >= 0) return;
+        StopRoutine("SetTimescaleAfterJumpCor");
+        StartRoutine(SetTimescaleAfterJumpCor(), "SetTimescaleAfterJumpCor");
+    }
+
+    private IEnumerator SetTimescaleAfterJumpCor()
+    {
+        if (Title == VarionTypeEnum.Jolvane) yield break;
+        if (Title is VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel)
+        {
+            float current = Time.TimeScale;
+            do
+            {
+                current = MathF.Max(current - Time.UnscaledDeltaTime * 0.66f, 1f);
+                Time.TimeScale = current;
+                if (!inGameplay) yield break;
+                yield return null;
+            }
+            while (current > 1f);
+            Time.TimeScale = 1f;
+            yield break;
+        }
+        Time.TimeScale = 1f;
+        yield return null;
+        if (inGameplay) Time.TimeScale = 1f;
+    }
+
+    /// <summary>Canvas position of a world point, through <see cref="cam"/> and the size of <see cref="canvasRect"/>.</summary>
+    public Vector3 GetWorldToCanvasPosition(Vector3 worldPos)
+    {
+        if (cam is null || canvasRect is null) return Vector3.Zero;
+        var v = cam.WorldToViewportPoint(worldPos);
+        var r = canvasRect.Rect;
+        return new Vector3(v.X * r.Width - r.Width / 2f, v.Y * r.Height - r.Height / 2f, 0f);
+    }
+}

@@ -1,0 +1,51 @@
+namespace Platform.Physics3D;
+
+/// <summary>Surface properties of a collider: friction, bounciness and how they combine with the other surface.</summary>
+public sealed class PhysicMaterial
+{
+    private float _dynamicFriction = 0.6f, _staticFriction = 0.6f, _bounciness;
+
+    public PhysicMaterial() { }
+    public PhysicMaterial(string name) => Name = name;
+
+    public string Name { get; set; } = "";
+
+    public float DynamicFriction { get => _dynamicFriction; set => _dynamicFriction = Check(value, nameof(DynamicFriction), _dynamicFriction, float.MaxValue); }
+    public float StaticFriction { get => _staticFriction; set => _staticFriction = Check(value, nameof(StaticFriction), _staticFriction, float.MaxValue); }
+
+    /// <summary>0 (no bounce) to 1 (fully elastic).</summary>
+    public float Bounciness { get => _bounciness; set => _bounciness = Check(value, nameof(Bounciness), _bounciness, 1f); }
+
+    public PhysicMaterialCombine FrictionCombine { get; set; } = PhysicMaterialCombine.Average;
+
+    /// <summary>
+    /// Kept with the material; bounces themselves always take the larger bounciness of the two bodies (the
+    /// engine decides a bounce when a contact point is made), and never below <see cref="Physics.BounceThreshold"/>.
+    /// </summary>
+    public PhysicMaterialCombine BounceCombine { get; set; } = PhysicMaterialCombine.Average;
+
+    /// <summary>Friction of a collider without a material.</summary>
+    public const float DefaultFriction = 0.6f;
+
+    private float Check(float v, string what, float old, float max)
+    {
+        if (!float.IsFinite(v) || v < 0f || v > max)
+        {
+            Core.EngineLog.Error($"PhysicMaterial '{Name}': {what} {v} ignored; it must be between 0 and {(max == float.MaxValue ? "any finite value" : max.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+            return old;
+        }
+        return v;
+    }
+
+    internal static float Combine(float a, PhysicMaterialCombine ca, float b, PhysicMaterialCombine cb)
+    {
+        var mode = (PhysicMaterialCombine)Math.Max((int)ca, (int)cb);
+        return mode switch
+        {
+            PhysicMaterialCombine.Minimum => MathF.Min(a, b),
+            PhysicMaterialCombine.Multiply => a * b,
+            PhysicMaterialCombine.Maximum => MathF.Max(a, b),
+            _ => (a + b) * 0.5f,
+        };
+    }
+}

@@ -1,0 +1,4 @@
+namespace Platform.Physics3D;
+
+/// <summary>Whether a query hits trigger colliders: as <see cref="Physics.QueriesHitTriggers"/> says, never, or always.</summary>
+public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }

@@ -1,0 +1,3 @@
+namespace Sdk.Core;
+
+public interface IActivityWindow : IUIElement;

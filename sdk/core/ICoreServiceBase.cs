@@ -1,0 +1,8 @@
+namespace Sdk.Core;
+
+public interface ICoreServiceBase
+{
+    bool IsInitialized { get; }
+    void Initialize();
+    void Deinitialize();
+}

@@ -1,0 +1,7 @@
+namespace Sdk.Core;
+
+public interface IState
+{
+    string Identifier { get; }
+    event Action<IState>? Exited;
+}

@@ -1,0 +1,3 @@
+namespace Sdk.Core.Utilities;
+
+public sealed class CyclicDependencyException(string message) : Exception(message);

@@ -1,0 +1,11 @@
+namespace Sdk.Core.Utilities;
+
+/// <summary>The few stored-settings calls the SDK core needs; the platform's settings store plugs in behind it.</summary>
+internal interface ISettingsStore
+{
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void Save();
+}

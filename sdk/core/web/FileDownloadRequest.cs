@@ -1,0 +1,257 @@
+using Sdk.Core.Logging;
+using Sdk.Core.Threading;
+using Sdk.Core.Utilities;
+
+namespace Sdk.Core.Web;
+
+/// <summary>
+/// Downloads a remote file to a local path on a pool thread, with progress, an inactivity time-out and a status
+/// code. The file appears at its destination only once it is complete. Used once.
+/// </summary>
+public sealed class FileDownloadRequest
+{
+    private const int DiskFull1 = unchecked((int)0x80070027), DiskFull2 = unchecked((int)0x80070070);
+    private const int PollMilliseconds = 500;
+
+    public static bool DispatchEventsToMainThreadByDefault { get; set; }
+
+    private readonly string fileUrl;
+    private readonly string destinationPath;
+    private readonly CoreWebClient request;
+    private CancellationTokenSource? _cts;
+    private int _inactivity;
+    private int _finished;
+    private volatile bool _cancelRequested;
+    private int _started;
+
+    public event Action<float>? DownloadProgressChangedTo;
+    public event Action? DownloadProgressChanged;
+    public event Action? Succeded;
+    public event Action? Failed;
+    public event Action? Executed;
+
+    public float DownloadProgress { get; private set; }
+    public bool OverwriteIfExists { get; set; }
+    public bool Completed { get; private set; }
+    public string? Error { get; private set; }
+    public int StatusCode { get; private set; }
+    public bool DispatchEventsInMainThread { get; set; } = DispatchEventsToMainThreadByDefault;
+
+    public string FileUrl => fileUrl;
+    public string DestinationPath => destinationPath;
+    public CoreWebClient Client => request;
+
+    public FileDownloadRequest(string fileUrl, string destinationPath, int timeout = 60000)
+        : this(fileUrl, destinationPath, TargetDirectory.Global, timeout) { }
+
+    public FileDownloadRequest(string fileUrl, string? destinationPath, TargetDirectory targetDirectory, int timeout = 60000)
+    {
+        this.fileUrl = fileUrl ?? "";
+        var relative = string.IsNullOrEmpty(destinationPath) ? FileNameOf(this.fileUrl) : destinationPath;
+        this.destinationPath = Path.GetFullPath(FileUtility.GetGlobalPathToFile(relative, targetDirectory));
+        request = new CoreWebClient(timeout > 0 ? timeout : 60000);
+    }
+
+    public FileDownloadRequest(string fileUrl, TargetDirectory targetDirectory, int timeout = 60000)
+        : this(fileUrl, null, targetDirectory, timeout) { }
+
+    private static string FileNameOf(string url)
+    {
+        var name = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.LocalPath) : Path.GetFileName(url);
+        return string.IsNullOrEmpty(name) ? "download" : name;
+    }
+
+    public void StartDownload()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1)
+        {
+            Log.Warning($"The download of {fileUrl} was already started; a request is used once.");
+            return;
+        }
+        if (File.Exists(destinationPath) && !OverwriteIfExists)
+        {
+            FailRequest($"Destination target file ({destinationPath}) exists. Set OverwriteIfExists to true, if you want to enable file overwrites.", FileDownloaderStatusCode.FileAlreadyExist);
+            return;
+        }
+        try
+        {
+            var parent = Path.GetDirectoryName(destinationPath);
+            if (!string.IsNullOrEmpty(parent)) Directory.CreateDirectory(parent);
+            _cts = new CancellationTokenSource();
+            ThreadPool.QueueUserWorkItem(Worker, this);
+        }
+        catch (IOException e) when (e.HResult is DiskFull1 or DiskFull2)
+        {
+            Log.Error("Can't start download, because disk is full");
+            FailRequest("There is no space on the disk to download the file", FileDownloaderStatusCode.NoSpaceOnDisk);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailRequest($"Unhandled IO exception during file download.\n{e} ", FileDownloaderStatusCode.FileSaveFailed);
+        }
+    }
+
+    public void CancelDownload()
+    {
+        _cancelRequested = true;
+        try { _cts?.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private static void Worker(object? data)
+    {
+        if (data is not FileDownloadRequest self)
+        {
+            Log.Error("Given data has to be object type of FileDownloadRequest.");
+            return;
+        }
+        self.Run();
+    }
+
+    private void Run()
+    {
+        try
+        {
+            Volatile.Write(ref _inactivity, 0);
+            var download = DownloadAsync(_cts!.Token);
+            int limit = request.Timeout / PollMilliseconds;
+            var wait = ((IAsyncResult)download).AsyncWaitHandle;
+            while (!download.IsCompleted && Volatile.Read(ref _inactivity) <= limit)
+            {
+                if (!wait.WaitOne(PollMilliseconds)) Interlocked.Increment(ref _inactivity);
+            }
+            if (!download.IsCompleted)
+            {
+                FailRequest("Request timed out.", FileDownloaderStatusCode.Timeout);
+                _cts.Cancel();
+                return;
+            }
+            Complete(download);
+        }
+        catch (Exception e)
+        {
+            FailRequest($"Unhandled exception during file download.\n{e} ", FileDownloaderStatusCode.FileSaveFailed);
+        }
+    }
+
+    private sealed class SaveException(IOException inner) : Exception(inner.Message, inner)
+    {
+        public IOException Io { get; } = inner;
+    }
+
+    private async Task DownloadAsync(CancellationToken token)
+    {
+        var temp = destinationPath + ".download";
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, fileUrl);
+            using var response = await HttpClients.Get(decompress: true).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            request.SetResponse(response);
+            if (!response.IsSuccessStatusCode)
+                throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
+            long? total = response.Content.Headers.ContentLength;
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            FileStream file;
+            try { file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true); }
+            catch (IOException e) { throw new SaveException(e); }
+            await using (file)
+            {
+                var buffer = new byte[81920];
+                long received = 0;
+                while (true)
+                {
+                    int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    try { await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false); }
+                    catch (IOException e) { throw new SaveException(e); }
+                    received += n;
+                    Volatile.Write(ref _inactivity, 0);
+                    ReportProgress(total is > 0 ? (int)Math.Min(100, received * 100 / total.Value) : 0);
+                }
+                if (total is { } expected && received != expected)
+                    throw new IOException($"The connection closed after {received} of {expected} bytes.");
+                try { await file.FlushAsync(token).ConfigureAwait(false); }
+                catch (IOException e) { throw new SaveException(e); }
+            }
+            try { File.Move(temp, destinationPath, overwrite: true); }
+            catch (IOException e) { throw new SaveException(e); }
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private void ReportProgress(int percent)
+    {
+        DownloadProgress = percent / 100f;
+        Raise(DownloadProgressChanged);
+        var to = DownloadProgressChangedTo;
+        if (to is not null)
+        {
+            float p = DownloadProgress;
+            Raise(() => to(p));
+        }
+    }
+
+    private void Complete(Task download)
+    {
+        if (download.IsCompletedSuccessfully)
+        {
+            if (Interlocked.Exchange(ref _finished, 1) == 1) return;
+            Completed = true;
+            StatusCode = FileDownloaderStatusCode.Success;
+            Raise(Succeded);
+            Raise(Executed);
+            return;
+        }
+        var error = download.Exception?.GetBaseException() ?? new OperationCanceledException();
+        if (download.IsCanceled || error is OperationCanceledException)
+        {
+            if (_cancelRequested) FailRequest("Request has been cancelled.", FileDownloaderStatusCode.WebRequestCanceled);
+            else FailRequest("Request timed out.", FileDownloaderStatusCode.Timeout);
+            return;
+        }
+        if (error is SaveException save)
+        {
+            if (save.Io.HResult is DiskFull1 or DiskFull2)
+            {
+                Log.Error("Can't start download, because disk is full");
+                FailRequest("There is no space on the disk to download the file", FileDownloaderStatusCode.NoSpaceOnDisk);
+            }
+            else FailRequest($"Unhandled IO exception during file download.\n{save.Io} ", FileDownloaderStatusCode.FileSaveFailed);
+            return;
+        }
+        if (error is HttpRequestException or IOException)
+        {
+            request.SetError(error);
+            FailRequest(error.Message, FileDownloaderStatusCode.AnalyzeHttpStatusCode(request.StatusCode));
+            return;
+        }
+        FailRequest($"Unhandled exception during file download.\n{error} ", FileDownloaderStatusCode.FileSaveFailed);
+    }
+
+    private void FailRequest(string text, int code)
+    {
+        if (Interlocked.Exchange(ref _finished, 1) == 1) return;
+        Error = text;
+        StatusCode = code == 0 ? FileDownloaderStatusCode.UnknownError : code;
+        Completed = true;
+        Raise(Failed);
+        Raise(Executed);
+    }
+
+    private void Raise(Action? handler)
+    {
+        if (handler is null) return;
+        if (DispatchEventsInMainThread) ThreadUtility.ExecuteOnMainThread(() => Safe(handler));
+        else Safe(handler);
+    }
+
+    private void Safe(Action handler)
+    {
+        try { handler(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"A listener of the download of {fileUrl} failed:\n{e}"); }
+    }
+}

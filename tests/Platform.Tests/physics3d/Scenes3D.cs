@@ -1,0 +1,116 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Physics3D;
+
+namespace Platform.Tests.physics3d;
+
+/// <summary>Small worlds the 3D physics tests drive: flat ground, the 1,000 kg test car, a ramp, the box target, a ragdoll.</summary>
+internal static class Scenes3D
+{
+    public static SceneObject Ground(float y = 0f)
+    {
+        var g = new SceneObject("Ground");
+        g.Transform.Position = new Vector3(0, y - 0.5f, 100);
+        g.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 600);
+        return g;
+    }
+
+    public sealed class Car
+    {
+        public SceneObject Root = null!;
+        public Rigidbody Body = null!;
+        public WheelCollider[] Wheels = null!; // FL, FR, RL, RR
+        public WheelCollider[] Front => new[] { Wheels[0], Wheels[1] };
+        public WheelCollider[] Rear => new[] { Wheels[2], Wheels[3] };
+
+        public void Drive(float motor, float steer = 0f, float brake = 0f)
+        {
+            foreach (var w in Rear) w.MotorTorque = motor;
+            foreach (var w in Front) w.SteerAngle = steer;
+            foreach (var w in Wheels) w.BrakeTorque = brake;
+        }
+
+        public float Speed => Body.Velocity.Length();
+    }
+
+    public const float WheelRadius = 0.35f, Travel = 0.3f, WheelTop = 0.3f;
+
+    public static Car MakeCar(Vector3 position)
+    {
+        var root = new SceneObject("Car");
+        root.Transform.Position = position;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 1000f;
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.6f, 0);
+        box.Size = new Vector3(1.8f, 0.6f, 4f);
+        rb.CenterOfMass = new Vector3(0, 0.3f, 0);
+        var wheels = new WheelCollider[4];
+        var offsets = new[] { new Vector3(-0.8f, WheelTop, 1.3f), new Vector3(0.8f, WheelTop, 1.3f), new Vector3(-0.8f, WheelTop, -1.3f), new Vector3(0.8f, WheelTop, -1.3f) };
+        string[] names = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject(names[i], false, root.Transform);
+            w.Transform.LocalPosition = offsets[i];
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = WheelRadius;
+            wc.SuspensionDistance = Travel;
+            wheels[i] = wc;
+        }
+        return new Car { Root = root, Body = rb, Wheels = wheels };
+    }
+
+    /// <summary>A wedge ramp from (x, 0, z0) rising to <paramref name="height"/> at z0 + length, as a static triangle mesh.</summary>
+    public static SceneObject Ramp(float z0, float length, float height, float width = 8f)
+    {
+        var o = new SceneObject("Ramp");
+        o.Transform.Position = new Vector3(0, 0, z0);
+        float w = width / 2f;
+        var v = new[]
+        {
+            new Vector3(-w, 0, 0), new Vector3(w, 0, 0), new Vector3(-w, height, length), new Vector3(w, height, length),
+            new Vector3(-w, 0, length), new Vector3(w, 0, length),
+        };
+        var idx = new[] { 0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5, 0, 4, 2, 1, 3, 5 };
+        var mc = o.AddComponent<MeshCollider>();
+        mc.SetMesh(v, idx);
+        return o;
+    }
+
+    /// <summary>Boxes of 0.5 m in a block (columns × rows × layers) with its front face centre at (0, 0, z).</summary>
+    public static List<Rigidbody> BoxTarget(float z, int columns = 15, int rows = 5, int layers = 4, float size = 0.5f)
+    {
+        var list = new List<Rigidbody>();
+        var parent = new SceneObject("Target");
+        for (int l = 0; l < layers; l++)
+        for (int r = 0; r < rows; r++)
+        for (int c = 0; c < columns; c++)
+        {
+            var o = new SceneObject($"Box {l}.{r}.{c}", false, parent.Transform);
+            o.Transform.Position = new Vector3((c - (columns - 1) / 2f) * size, size / 2f + r * size, z + size / 2f + l * size);
+            o.AddComponent<BoxCollider>().Size = new Vector3(size);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.Mass = 5f;
+            list.Add(rb);
+        }
+        return list;
+    }
+
+    public static SceneObject Box(string name, Vector3 position, Vector3 size, float mass = 1f, bool body = true)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>().Size = size;
+        if (body) o.AddComponent<Rigidbody>().Mass = mass;
+        return o;
+    }
+
+    public static SceneObject Sphere(string name, Vector3 position, float radius, float mass = 1f, bool body = true)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<SphereCollider>().Radius = radius;
+        if (body) o.AddComponent<Rigidbody>().Mass = mass;
+        return o;
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Physics3D;
+
+namespace Platform.Tests.physics3d;
+
+public class WorldTests
+{
+    internal sealed class ContactLog : Component
+    {
+        public readonly Dictionary<string, int> Enters = new(), Exits = new();
+        public readonly List<string> Events = new();
+        public bool PairError;
+        public Collision? LastEnter;
+        protected override void OnCollisionEnter(Collision c)
+        {
+            var k = c.Collider.Name;
+            Enters[k] = Enters.GetValueOrDefault(k) + 1;
+            if (Enters[k] - Exits.GetValueOrDefault(k) != 1) PairError = true;
+            LastEnter = c;
+        }
+        protected override void OnCollisionExit(Collision c)
+        {
+            var k = c.Collider.Name;
+            Exits[k] = Exits.GetValueOrDefault(k) + 1;
+            if (Enters.GetValueOrDefault(k) - Exits[k] != 0) PairError = true;
+        }
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+    }
+
+    [Fact]
+    public void BoxTargetRestsStillThenScattersWhenTheCarHitsIt()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var boxes = Scenes3D.BoxTarget(z: 30f);
+        Assert.Equal(300, boxes.Count);
+        host.RunSeconds(0.5f);
+        var start = boxes.Select(b => b.Transform.Position).ToArray();
+        host.RunSeconds(3f);
+        float drift = boxes.Select((b, i) => Vector3.Distance(b.Transform.Position, start[i])).Max();
+        Assert.True(drift < 0.01f, $"boxes at rest moved up to {drift} m");
+
+        var car = Scenes3D.MakeCar(new Vector3(0, 0.2f, 10f));
+        var log = car.Root.AddComponent<ContactLog>();
+        host.RunSeconds(0.3f);
+        car.Body.Velocity = new Vector3(0, 0, 15f);
+        car.Drive(motor: 600f);
+        host.RunSeconds(3f);
+        int scattered = boxes.Select((b, i) => Vector3.Distance(b.Transform.Position, start[i])).Count(d => d > 0.5f);
+        Assert.True(scattered > 30, $"only {scattered} boxes moved");
+        Assert.True(log.Enters.Count(kv => kv.Key.StartsWith("Box")) > 5, "the car touched few boxes");
+        Assert.False(log.PairError, "a pair entered twice without leaving between");
+    }
+
+    [Fact]
+    public void RagdollOfElevenBodiesFallsWithoutExplodingOrStretching()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var (bodies, joints) = Ragdoll(new Vector3(0, 2f, 0));
+        Assert.Equal(11, bodies.Count);
+        float maxStretch = 0f;
+        for (int f = 0; f < 60 * 4; f++)
+        {
+            host.RunFrame();
+            foreach (var j in joints)
+            {
+                var a = j.Transform.TransformPoint(j.Anchor);
+                var b = j.ConnectedBody!.Transform.TransformPoint(j.ConnectedAnchor);
+                maxStretch = MathF.Max(maxStretch, Vector3.Distance(a, b));
+            }
+        }
+        Assert.True(maxStretch < 0.1f, $"a joint stretched by {maxStretch} m");
+        foreach (var b in bodies)
+        {
+            var p = b.Transform.Position;
+            Assert.True(p.IsFinite(), b.Name);
+            Assert.True(p.Y > -0.05f && p.Y < 1.0f, $"{b.Name} at {p}");
+            Assert.True(b.Velocity.Length() < 1f, $"{b.Name} still moving at {b.Velocity.Length()}");
+        }
+    }
+
+    internal static (List<Rigidbody>, List<CharacterJoint>) Ragdoll(Vector3 at)
+    {
+        var bodies = new List<Rigidbody>();
+        var joints = new List<CharacterJoint>();
+        var root = new SceneObject("Ragdoll");
+        root.Transform.Position = at;
+        Rigidbody Part(string name, Vector3 local, Vector3 size, float mass, Rigidbody? parent, Vector3 jointLocal)
+        {
+            var o = new SceneObject(name, false, parent?.Transform ?? root.Transform);
+            o.Transform.Position = at + local;
+            o.AddComponent<CapsuleCollider>().Height = MathF.Max(size.Y, size.X * 2f);
+            o.GetComponent<CapsuleCollider>()!.Radius = size.X;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.Mass = mass;
+            bodies.Add(rb);
+            if (parent is not null)
+            {
+                var j = o.AddComponent<CharacterJoint>();
+                j.ConnectedBody = parent;
+                j.Anchor = o.Transform.InverseTransformPoint(at + jointLocal);
+                j.Axis = Vec3.Up;
+                joints.Add(j);
+            }
+            return rb;
+        }
+        var pelvis = Part("Pelvis", new(0, 0, 0), new(0.15f, 0.3f, 0), 10f, null, default);
+        var spine = Part("Spine", new(0, 0.35f, 0), new(0.15f, 0.4f, 0), 10f, pelvis, new(0, 0.15f, 0));
+        Part("Head", new(0, 0.75f, 0), new(0.12f, 0.24f, 0), 4f, spine, new(0, 0.6f, 0));
+        var lua = Part("LeftUpperArm", new(-0.3f, 0.45f, 0), new(0.06f, 0.3f, 0), 2f, spine, new(-0.2f, 0.5f, 0));
+        Part("LeftLowerArm", new(-0.3f, 0.15f, 0), new(0.05f, 0.3f, 0), 1.5f, lua, new(-0.3f, 0.3f, 0));
+        var rua = Part("RightUpperArm", new(0.3f, 0.45f, 0), new(0.06f, 0.3f, 0), 2f, spine, new(0.2f, 0.5f, 0));
+        Part("RightLowerArm", new(0.3f, 0.15f, 0), new(0.05f, 0.3f, 0), 1.5f, rua, new(0.3f, 0.3f, 0));
+        var lul = Part("LeftUpperLeg", new(-0.12f, -0.4f, 0), new(0.08f, 0.45f, 0), 6f, pelvis, new(-0.12f, -0.15f, 0));
+        Part("LeftLowerLeg", new(-0.12f, -0.85f, 0), new(0.07f, 0.45f, 0), 4f, lul, new(-0.12f, -0.62f, 0));
+        var rul = Part("RightUpperLeg", new(0.12f, -0.4f, 0), new(0.08f, 0.45f, 0), 6f, pelvis, new(0.12f, -0.15f, 0));
+        Part("RightLowerLeg", new(0.12f, -0.85f, 0), new(0.07f, 0.45f, 0), 4f, rul, new(0.12f, -0.62f, 0));
+        return (bodies, joints);
+    }
+
+    [Fact]
+    public void TriggerReportsEnterAndExitOnceForABodyPassingThrough()
+    {
+        using var host = new HeadlessHost();
+        var zone = Scenes3D.Box("Zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var ball = Scenes3D.Sphere("Ball", Vector3.Zero, 0.25f);
+        var ballLog = ball.AddComponent<ContactLog>();
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 5f);
+        host.RunSeconds(3f);
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, zoneLog.Events);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, ballLog.Events);
+        Assert.True(ball.Transform.Position.Z > 10f, "a trigger must not stop the body");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicBodyMovedByCodeTriggersAStaticZone(bool useMovePosition)
+    {
+        using var host = new HeadlessHost();
+        var zone = Scenes3D.Box("Zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        var rider = Scenes3D.Box("Rider", Vector3.Zero, Vector3.One, 1f);
+        var rb = rider.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        for (int f = 0; f < 120; f++)
+        {
+            var p = new Vector3(0, 0, f * 0.1f);
+            if (useMovePosition) rb.MovePosition(p);
+            else rider.Transform.Position = p;
+            host.RunFrame();
+        }
+        Assert.Equal(new[] { "enter Rider", "exit Rider" }, log.Events);
+    }
+
+    [Fact]
+    public void CollisionCarriesContactDataAndDisabledComponentsHearNothing()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var ball = Scenes3D.Sphere("Ball", new Vector3(0, 3, 0), 0.5f);
+        var log = ball.AddComponent<ContactLog>();
+        var muted = ball.AddComponent<ContactLog>();
+        muted.Enabled = false;
+        host.RunUntil(() => log.LastEnter is not null, 3f);
+        var c = log.LastEnter!;
+        Assert.Equal("Ground", c.Collider.Name);
+        Assert.Equal("Ball", c.ThisCollider.Name);
+        Assert.True(c.ContactCount > 0);
+        var cp = c.GetContact(0);
+        Assert.True(Vector3.Dot(cp.Normal, Vec3.Up) > 0.9f, $"normal {cp.Normal} must point from the ground to the ball");
+        Assert.InRange(cp.Point.Y, -0.1f, 0.1f);
+        Assert.True(c.RelativeVelocity.Y > 3f, $"relative velocity {c.RelativeVelocity}");
+        Assert.Empty(muted.Enters);
+    }
+
+    [Fact]
+    public void ChildColliderContactsReachTheChildAndTheBodyObject()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 2, 0);
+        body.AddComponent<Rigidbody>();
+        var bodyLog = body.AddComponent<ContactLog>();
+        var foot = new SceneObject("Foot", false, body.Transform);
+        foot.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        foot.AddComponent<SphereCollider>().Radius = 0.25f;
+        var footLog = foot.AddComponent<ContactLog>();
+        host.RunSeconds(2f);
+        Assert.Equal(1, bodyLog.Enters.GetValueOrDefault("Ground"));
+        Assert.Equal(1, footLog.Enters.GetValueOrDefault("Ground"));
+        Assert.Equal("Foot", footLog.LastEnter!.ThisCollider.Name);
+        Assert.Same(body.GetComponent<Rigidbody>(), foot.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.InRange(body.Transform.Position.Y, 0.7f, 0.8f); // rests on its child sphere
+    }
+
+    [Fact]
+    public void BodiesCollidersAndJointsDestroyedAtRunTimeLeaveTheWorldSound()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var post = Scenes3D.Box("Post", new Vector3(0, 5, 0), Vector3.One, body: false);
+        var bob = Scenes3D.Box("Bob", new Vector3(0, 3, 0), new Vector3(0.3f), 1f);
+        var hinge = bob.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(0, 1.5f, 0);
+        var doomed = Scenes3D.Box("Doomed", new Vector3(3, 0.5f, 0), Vector3.One, 2f);
+        host.RunSeconds(2f); // long enough for the hanging bob to fall asleep
+        Assert.InRange(bob.Transform.Position.Y, 2.9f, 3.1f);
+        Assert.True(bob.GetComponent<Rigidbody>()!.IsSleeping());
+
+        SceneObject.Destroy(hinge);
+        SceneObject.Destroy(doomed);
+        SceneObject.Destroy(post.GetComponent<BoxCollider>()!);
+        host.RunSeconds(1.5f);
+        Assert.InRange(bob.Transform.Position.Y, 0.1f, 0.2f); // fell once the hinge was gone
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vec3.Up, out var hit, 4.5f), "the post's collider is gone");
+        Assert.False(Physics.Raycast(new Vector3(3, 10, 0), -Vec3.Up, out hit) && hit.Collider.Name == "Doomed");
+    }
+
+    [Fact]
+    public void BodiesMoveByPhysicsStepsWhateverTheFrameRateAndStopWithTime()
+    {
+        static (float y, int steps) Drop(float frameTime, float timeScale, float seconds)
+        {
+            using var host = new HeadlessHost(frameTime: frameTime);
+            Time.TimeScale = timeScale;
+            var ball = Scenes3D.Sphere("Ball", new Vector3(0, 100, 0), 0.5f);
+            host.RunSeconds(seconds);
+            return (ball.Transform.Position.Y, Time.PhysicsStepCount);
+        }
+        var at60 = Drop(1f / 60f, 1f, 1f);
+        var at30 = Drop(1f / 30f, 1f, 1f);
+        Assert.Equal(50, at60.steps);
+        Assert.Equal(at60, at30);
+        Assert.InRange(100f - at60.y, 4.7f, 5.2f); // g t² / 2
+        var slow = Drop(1f / 60f, 0.5f, 2f);
+        Assert.Equal(at60, slow);
+        Assert.Equal((100f, 0), Drop(1f / 60f, 0f, 1f));
+    }
+
+    [Fact]
+    public void SameSeedSameResult()
+    {
+        static Vector3[] Run()
+        {
+            using var host = new HeadlessHost(seed: 7);
+            Scenes3D.Ground();
+            var boxes = Scenes3D.BoxTarget(z: 5f, columns: 4, rows: 3, layers: 2);
+            var ball = Scenes3D.Sphere("Ball", new Vector3(0, 1, 0), 0.4f, 20f).GetComponent<Rigidbody>()!;
+            ball.Velocity = new Vector3(Rng.Range(-0.5f, 0.5f), 0, 12f);
+            host.RunSeconds(2f);
+            return boxes.Select(b => b.Transform.Position).Append(ball.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
