@@ -21,6 +21,7 @@ public sealed class MainSceneTests : IDisposable
         _host = new HeadlessHost();
         Paths.SetPersistentData(_dir);
         ContentLoader.Install();
+        SceneManager.Unregister("Main"); // a scene built by code under this name would shadow the content file
         Assert.NotNull(_host.LoadScene("Main"));
     }
 
@@ -62,9 +63,10 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheStartShowsThePlayMenuAndATapOnPlayRunsItsClickList()
+    public void TheStartShowsThePlayMenuAndATapOnPlayStartsTheAttempt()
     {
         var boards = BoardManager.Instance!;
+        Assert.Same(SceneObject.Find("Main Camera")!.GetComponent<Platform.Render.Camera>(), GameManager.Instance!.cam);
         var menu = ShownAndSettled(boards, B.playMenu);
         var play = SceneObject.Find("Canvas/PlayMenu/PlayButton")!;
         Assert.True(play.ActiveInHierarchy);
@@ -73,8 +75,28 @@ public sealed class MainSceneTests : IDisposable
         _host.Tap(ScreenCentre(play));
         _host.RunFrames(3);
         Assert.Equal(1, clicks);
-        Assert.Single(play.GetComponent<UIButtonEvent>()!.onClick.PersistentCalls);
-        Assert.True(menu.controllsAnims.Length >= 1);
+        Assert.True(GameManager.inGameplay);
+        Assert.Equal(B.gamePlay, boards.CurrentBoard);
+        Assert.False(menu.isShown);
+        ShownAndSettled(boards, B.gamePlay);
+        Assert.True(SceneObject.Find("Canvas/GamePlay/SkipButton")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ContinueOnTheResultPageReloadsMainBackToThePlayMenu()
+    {
+        var boards = BoardManager.Instance!;
+        ShownAndSettled(boards, B.playMenu);
+        var first = GameManager.Instance!;
+        first.StartGameplay();
+        first.EndGameplay();
+        ShownAndSettled(boards, B.resultPage);
+        _host.Tap(ScreenCentre(SceneObject.Find("Canvas/ResultPage/ContinueButton")!));
+        _host.RunFrames(3);
+        Assert.True(first.IsDestroyed);
+        var again = BoardManager.Instance!;
+        Assert.NotSame(boards, again);
+        ShownAndSettled(again, B.playMenu);
     }
 
     [Fact]
