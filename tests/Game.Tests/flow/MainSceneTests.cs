@@ -112,4 +112,29 @@ public sealed class MainSceneTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(B.playMenu, boards.CurrentBoard);
     }
+
+    [Fact]
+    public void TheQuestionPopupAnswersByTapAndTheBackKeyCancels()
+    {
+        var boards = BoardManager.Instance!;
+        ShownAndSettled(boards, B.playMenu);
+        var popup = QuestionPopup.Instance!;
+        Assert.False(popup.SceneObject.ActiveSelf);
+        var answers = new List<string>();
+        popup.ShowPopup("Video", "No video now. Try later?", "Yes", "No", () => answers.Add("ok"), () => answers.Add("cancel"));
+        var window = popup.GetComponentInChildren<GuiRectAnim>()!;
+        Assert.True(_host.RunUntil(() => !window.IsAnimating, 3f));
+        _host.RunSeconds(0.6f);
+        _host.Key(Key.Escape);
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "cancel" }, answers);
+        Assert.Equal(B.playMenu, boards.CurrentBoard);
+        Assert.True(_host.RunUntil(() => !popup.SceneObject.ActiveSelf, 3f));
+
+        popup.ShowPopup("Oops", "Something went wrong", "Ok", "", () => answers.Add("ok"), null);
+        Assert.True(_host.RunUntil(() => !window.IsAnimating, 3f));
+        _host.Tap(ScreenCentre(popup.buttonOkContent!));
+        _host.RunFrames(3);
+        Assert.Equal(new[] { "cancel", "ok" }, answers);
+    }
 }
