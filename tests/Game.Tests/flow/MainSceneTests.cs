@@ -63,6 +63,19 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheGameIsInitedOnceAndTheAttemptIsCounted()
+    {
+        var gm = GameManager.Instance!;
+        int inited = 0;
+        gm.OnGameInited += () => inited++;
+        Assert.True(_host.RunUntil(() => gm.IsInited, 2f));
+        _host.RunFrames(10);
+        Assert.Equal(1, inited);
+        gm.StartGameplay();
+        Assert.Equal((1, 1), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("AttemptsPerLevel")));
+    }
+
+    [Fact]
     public void TheStartShowsThePlayMenuAndATapOnPlayStartsTheAttempt()
     {
         var boards = BoardManager.Instance!;
