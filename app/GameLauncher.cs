@@ -74,7 +74,6 @@ public static class GameLauncher
     {
         ContentLoader.Install();
         if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, _ => { });
-        SceneManager.Register(ShowcaseScene, BuildShowcase);
         var title = options.Title;
         void ChooseTitle(Scene scene)
         {
@@ -92,17 +91,11 @@ public static class GameLauncher
         Sdk.Core.Core.InstallStartupHook();
     }
 
-    /// <summary>The drawing test scene, shown beside the first scene while the game has no screens of its own.</summary>
-    public const string ShowcaseScene = "Showcase";
-
-    private static void BuildShowcase(Scene scene)
-    {
-        RenderTestScene.Build(scene, 40);
-        Platform.UI.UiTestBoard.Build();
-    }
+    /// <summary>The main scene, loaded in place of the first scene once that has fixed the title.</summary>
+    public const string MainScene = "Main";
 
     private static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
-        load(FirstScene, SceneLoadMode.Single) is not null && load(ShowcaseScene, SceneLoadMode.Additive) is not null;
+        load(FirstScene, SceneLoadMode.Single) is not null && load(MainScene, SceneLoadMode.Single) is not null;
 
     /// <summary>A short hash of every loaded object's name, activity and world pose, to compare two runs.</summary>
     public static string StateDigest()

@@ -8,7 +8,7 @@ public sealed partial class GameManager
     private readonly Dictionary<Action, Routine> delayedCalls = new();
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="time"/> seconds of real time (at once for about 0);
-    /// a later call with an equal callback replaces the pending entry.</summary>
+    /// a later call with an equal callback replaces the pending one.</summary>
     public void InvokeAfter(Action? callback, float time)
     {
         if (callback is null) return;
@@ -17,6 +17,9 @@ public sealed partial class GameManager
             callback();
             return;
         }
+        // a second call with an equal callback replaces the first: the earlier wait is stopped, so the
+        // callback runs once and a cancel still reaches the pending call
+        if (delayedCalls.Remove(callback, out var earlier)) StopRoutine(earlier);
         delayedCalls[callback] = StartRoutine(InvokeAfterCor(callback, time));
     }
 

@@ -86,6 +86,7 @@ public sealed class GuiRectAnim : Component
         canvasRect = canvas.RectTransform;
         awaked = true;
         trans = Transform as RectTransform;
+        if (trans is not null) _ = trans.AnchoredPosition; // brings the local position up to date with the anchors
         showPosLocal = Transform.LocalPosition;
         hidePos = showPosLocal + new Vector3(hideOrDeltaPos, 0f);
         bool slideStarted = false;

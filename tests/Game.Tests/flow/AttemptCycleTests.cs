@@ -37,6 +37,8 @@ public sealed class AttemptCycleTests : IDisposable
 
     public void Dispose()
     {
+        // the code-built scene must not shadow the content's "Main" for later tests
+        SceneManager.Unregister("Main");
         _host.Dispose();
         StoredSettings.Close();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -125,6 +127,25 @@ public sealed class AttemptCycleTests : IDisposable
         Assert.Equal(GameManager.PopupTypeEnum.RateMe, GameManager.PopupType);
         GameManager.PopupType = GameManager.PopupTypeEnum.None;
         Assert.Equal(GameManager.PopupTypeEnum.None, GameManager.PopupType);
+    }
+
+    [Fact]
+    public void ASecondDelayedCallWithTheSameCallbackReplacesTheFirst()
+    {
+        var gm = LoadMain();
+        int calls = 0;
+        Action callback = () => calls++;
+        gm.InvokeAfter(callback, 0.2f);
+        _host.RunSeconds(0.1f);
+        gm.InvokeAfter(callback, 0.2f);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(1, calls);
+        gm.InvokeAfter(callback, 0.2f);
+        gm.CancelInvokeAfter(callback);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(1, calls);
+        gm.InvokeAfter(callback, 0f); // at once
+        Assert.Equal(2, calls);
     }
 
     [Fact]

@@ -138,4 +138,27 @@ public sealed class SoundAndHapticsTests : IDisposable
         Assert.Equal(new[] { HapticImpact.Medium, HapticImpact.Medium }, HapticFeedback.PlayedImpacts);
         VibrationController.vibrationEnabled = false;
     }
+
+    [Fact]
+    public void HandlerCountsItsDelayAndTimedStopInGameTime()
+    {
+        var bank = NewBank();
+        var handler = new SceneObject("h").AddComponent<SfxPlayHandler>();
+        handler.clips.Add(SfxManager.ClipType.engineLoop);
+        handler.useTimeForDelay = true;
+        handler.delay = 0.2f;
+        handler.playDuration = 0.3f;
+        handler.loop = true;
+        Rng.Seed(5);
+        float expected = Rng.Value;
+        Rng.Seed(5);
+        handler.InvokePlaySfx();
+        Assert.Equal(expected, Rng.Value); // a single clip type draws nothing
+        _host.RunSeconds(0.1f);
+        Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+        _host.RunSeconds(0.2f);
+        Assert.True(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+        _host.RunSeconds(0.3f);
+        Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+    }
 }

@@ -189,7 +189,8 @@ public class WebTests(LocalHttpServer server) : IClassFixture<LocalHttpServer>
         request.Failed += _ => failed++;
         request.Succeeded += _ => succeeded++;
         request.Send();
-        WaitFor(() => request.HasResponse);
+        // the response lands on the worker; its outcome event reaches the main thread through the queue after
+        WaitFor(() => failed + succeeded > 0);
         Assert.Equal((1, 0, false, code), (failed, succeeded, request.Response!.success, request.Response.code));
     }
 
