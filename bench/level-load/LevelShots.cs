@@ -39,7 +39,12 @@ public sealed class LevelShots : IBenchmark
             cam.FieldOfView = 55f;
             cam.FarClipPlane = 2000f;
             cam.SceneObject.Tag = Camera.MainCameraTag;
-            var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard") ?? throw new InvalidOperationException("no level-select board"));
+            var canvas = new SceneObject("Canvas", true);
+            canvas.AddComponent<Platform.UI.Canvas>();
+            var scaler = canvas.AddComponent<Platform.UI.CanvasScaler>();
+            scaler.UiScaleMode = Platform.UI.ScaleMode.ScaleWithScreenSize;
+            scaler.ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+            var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard") ?? throw new InvalidOperationException("no level-select board"), canvas.Transform);
             var boards = new SceneObject("Boards").AddComponent<BoardManager>();
             boards.boards = new BoardAnim?[14];
             boards.boards[(int)BoardManager.Board.playMenu] = new SceneObject("PlayMenu").AddComponent<BoardAnim>();

@@ -16,7 +16,12 @@ public sealed class LevelContentTests : LevelWorld
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
             SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelCatalogue")!);
-            var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard")!);
+            var canvas = new SceneObject("Canvas", true);
+            canvas.AddComponent<Platform.UI.Canvas>();
+            var scaler = canvas.AddComponent<Platform.UI.CanvasScaler>();
+            scaler.UiScaleMode = Platform.UI.ScaleMode.ScaleWithScreenSize;
+            scaler.ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+            var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard")!, canvas.Transform);
             var boards = new SceneObject("Boards").AddComponent<BoardManager>();
             boards.boards = new BoardAnim?[14];
             boards.boards[(int)BoardManager.Board.playMenu] = new SceneObject("PlayMenu").AddComponent<BoardAnim>();
