@@ -126,6 +126,28 @@ public sealed class LevelContentTests : LevelWorld
     }
 
     [Fact]
+    public void TheCatalogueAndTheBoardFitTheMainScene()
+    {
+        SceneManager.Unregister("Main"); // the content's own "Main"
+        Host.LoadScene("Main");
+        var boards = BoardManager.Instance!;
+        var canvas = boards.Transform;
+        var placeholder = boards.boards[(int)BoardManager.Board.levelSelect]!.SceneObject;
+        SceneObject.Destroy(placeholder);
+        var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard")!, canvas);
+        boards.boards[(int)BoardManager.Board.levelSelect] = board.GetComponent<BoardAnim>();
+        SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelCatalogue")!);
+        Host.RunSeconds(1f);
+        var levels = Levels;
+        Assert.True(levels.IsLevelLoaded);
+        Assert.Equal(new[] { "Main", levels.levelParameters[0].sceneName }, SceneManager.LoadedScenes.Select(s => s.Name));
+        boards.ShowBoard(BoardManager.Board.levelSelect);
+        Host.RunSeconds(3f);
+        Assert.Equal(levels.levelParameters.Length + 1, SceneObject.FindFirstOfType<Game.Meta.LevelSelectPanel>()!.levelButtons.Count);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void ALoopAfterTheLastLevelLocksTheLevelsAndCounts()
     {
         var levels = LaunchMain();
