@@ -49,12 +49,28 @@ public sealed class LevelCatalogueTests : LevelWorld
         Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void TwoDimensionalTitlesSetTheTwoDimensionalGravity()
+    [Theory]
+    [InlineData(VarionTypeEnum.Fornaby)]
+    [InlineData(VarionTypeEnum.Hestrel)]
+    public void TwoDimensionalTitlesSetTheTwoDimensionalGravity(VarionTypeEnum title)
     {
-        VarionTypeConfig.varionType = VarionTypeEnum.Fornaby;
+        VarionTypeConfig.varionType = title;
+        ConfigureCatalogue = c => c.levelParameters[0].gravity = -7f;
         LaunchMain();
-        Assert.Equal(new System.Numerics.Vector2(0f, -9.81f), Physics2D.Gravity);
+        Assert.Equal(new System.Numerics.Vector2(0f, -7f), Physics2D.Gravity);
+        Assert.Equal(-9.81f, LevelSelectController.LevelGravity3D.Y);
+    }
+
+    [Fact]
+    public void TheSlingshotTitleLoadsItsLevelWhenTheCatalogueStarts()
+    {
+        VarionTypeConfig.varionType = VarionTypeEnum.Hestrel;
+        StoredSettings.SetInt("currentSelectedLevelPrefsID", 12); // locked: no fallback in this title
+        Host.LoadScene("Main");
+        Assert.DoesNotContain(SceneManager.LoadedScenes, s => s.Name.StartsWith("Level", StringComparison.Ordinal));
+        Host.RunFrames(2);
+        Assert.True(Levels.IsLevelLoaded);
+        Assert.True(IsLoaded("Level2"));
     }
 
     [Fact]
