@@ -58,6 +58,7 @@ public sealed class LevelShots : IBenchmark
         host.Run(host.FramesRun + 60, Path.Combine(dir, "LevelSelectBoard.png"));
         shots++;
         BoardManager.Instance!.ShowBoard(BoardManager.Board.playMenu);
+        host.Run(host.FramesRun + 180); // the board slides away
         DebugController.SetDebugValue(DebugValueType.MARKETING_BUILD, true);
         var only = Environment.GetEnvironmentVariable("LEVEL_SHOTS_ONLY");
         // when set, the level pictures of the level list are written there (content/resources/levels)
