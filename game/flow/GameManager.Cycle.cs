@@ -124,7 +124,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Whether the scene's level is loaded; a scene without a level catalogue has nothing to wait for.</summary>
-    private static bool LevelReady() => true;
+    private static bool LevelReady() => LevelSelectController.Instance is not { } levels || levels.IsLevelLoaded;
 
     public void EndGameplay() => EndGameplay(true);
 
@@ -187,6 +187,26 @@ public sealed partial class GameManager
                 ResetGameplay();
                 return;
         }
+    }
+
+    /// <summary>Enters live-ops mode: its clock, its arena loaded beside "Main", its play menu.</summary>
+    public void ButtonLiveOps()
+    {
+        liveOps = true;
+        Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
+        LevelSelectController.Instance?.LoadLiveOpsScene();
+        ShowBoard(BoardManager.Board.liveOps_playMenu);
+        PlaySound(SfxManager.ClipType.buttonDown);
+    }
+
+    /// <summary>Leaves live-ops mode and reloads "Main".</summary>
+    public void ButtonExitLiveOps(bool playButtonSound)
+    {
+        liveOps = false;
+        Time.TimeScale = 1f;
+        LevelSelectController.Instance?.DisableLiveOps();
+        RestartLevel();
+        if (playButtonSound) PlaySound(SfxManager.ClipType.buttonDown);
     }
 
     public void ButtonShowLevelSelect()

@@ -401,7 +401,11 @@ public sealed partial class LevelSelectController : Component
         }
         var title = VarionTypeConfig.varionType;
         if (title is VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel) Physics2D.Gravity = new Vector2(0f, gravity);
-        else LevelGravity3D = new Vector3(0f, gravity, 0f);
+        else
+        {
+            LevelGravity3D = new Vector3(0f, gravity, 0f);
+            Platform.Physics3D.Physics.Gravity = LevelGravity3D;
+        }
     }
 
     private static void ApplySky(LevelSettings record)

@@ -131,12 +131,8 @@ public sealed class LevelContentTests : LevelWorld
         SceneManager.Unregister("Main"); // the content's own "Main"
         Host.LoadScene("Main");
         var boards = BoardManager.Instance!;
-        var canvas = boards.Transform;
-        var placeholder = boards.boards[(int)BoardManager.Board.levelSelect]!.SceneObject;
-        SceneObject.Destroy(placeholder);
-        var board = SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelSelectBoard")!, canvas);
-        boards.boards[(int)BoardManager.Board.levelSelect] = board.GetComponent<BoardAnim>();
-        SceneObject.Instantiate(Resources.Load<SceneObject>("Flow/LevelCatalogue")!);
+        Assert.Single(SceneObject.FindAllOfType<LevelSelectController>());
+        Assert.NotNull(boards.GetBoard(BoardManager.Board.levelSelect)!.SceneObject.GetComponentInChildren<Game.Meta.LevelSelectPanel>(includeInactive: true));
         Host.RunSeconds(1f);
         var levels = Levels;
         Assert.True(levels.IsLevelLoaded);
