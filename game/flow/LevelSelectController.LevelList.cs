@@ -110,6 +110,7 @@ public sealed partial class LevelSelectController
     {
         if (trylevelIndex == -1) return;
         if (trylevelIndex < videoTryAvailable.Length) videoTryAvailable[trylevelIndex] = true;
+        EventManager.LogTryLevelForVideoEvent(trylevelIndex);
         _currentSelectedLevelPrefsID = levelParameters[trylevelIndex].prefsID;
         HideBoard();
         LoadCurrentLevel();
@@ -139,6 +140,7 @@ public sealed partial class LevelSelectController
             return;
         }
         VideoWasWatchedForLevelSuccess(index);
+        EventManager.LogUnlockLevelForVideoEvent(index);
         LevelUnlockedByVideoEvent?.Invoke(index, levelParameters[index].sceneName);
         if (unlockLevelByVideoFromResultPage) NextLevelForVideoSuccess?.Invoke();
         else

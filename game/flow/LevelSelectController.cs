@@ -250,6 +250,7 @@ public sealed partial class LevelSelectController : Component
             {
                 ClearAllUnlockedLevels();
                 TotalLoopCount = TotalLoopCount + 1;
+                EventManager.LogGameplayLoop();
                 levelIndex = 0;
             }
         }

@@ -76,6 +76,20 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void AStartIsRefusedUntilTheLevelHasLoaded()
+    {
+        var gm = GameManager.Instance!;
+        var levels = LevelSelectController.Instance!;
+        Assert.False(levels.IsLevelLoaded);
+        gm.StartGameplay();
+        Assert.False(GameManager.inGameplay);
+        Assert.True(_host.RunUntil(() => levels.IsLevelLoaded, 2f));
+        Assert.NotEmpty(SceneManager.GetSceneByName(levels.levelParameters[0].sceneName)!.GetRootObjects());
+        gm.StartGameplay();
+        Assert.True(GameManager.inGameplay);
+    }
+
+    [Fact]
     public void TheStartShowsThePlayMenuAndATapOnPlayStartsTheAttempt()
     {
         var boards = BoardManager.Instance!;
