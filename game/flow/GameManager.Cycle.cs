@@ -158,6 +158,7 @@ public sealed partial class GameManager
     /// <summary>A fresh attempt after a failed or skipped run.</summary>
     public void ResetGameplay()
     {
+        LocalNotificationBinding.Instance?.TryRegisterPush();
         QVPluginsBinding.ManualInitInterstitials();
         PrepareRateMeOrInterstitial();
         RestartLevel();
