@@ -76,6 +76,16 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheDebugPanelStaysHiddenWithoutRemoteConfigurationAndItsTogglesShowTheFlags()
+    {
+        _host.RunFrames(2);
+        Assert.False(SceneObject.Find("Canvas-Dynamic")!.Transform.Find("DebugPanel")!.SceneObject.ActiveSelf);
+        Assert.False(DebugController.IsDebugEnabled);
+        var hud = SceneObject.FindFirstOfType<DebugEnabler>()!.debugToggles[(int)DebugValueType.HUD_ENABLED]!;
+        Assert.True(hud.IsOn);
+    }
+
+    [Fact]
     public void AStartIsRefusedUntilTheLevelHasLoaded()
     {
         var gm = GameManager.Instance!;
