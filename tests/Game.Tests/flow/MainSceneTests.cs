@@ -86,6 +86,17 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void LevelsOnThePlayMenuOpensTheLevelList()
+    {
+        var boards = BoardManager.Instance!;
+        ShownAndSettled(boards, B.playMenu);
+        _host.Tap(ScreenCentre(SceneObject.Find("Canvas/PlayMenu/LevelsButton")!));
+        _host.RunFrames(3);
+        ShownAndSettled(boards, B.levelSelect);
+        Assert.NotEmpty(SceneObject.FindFirstOfType<Game.Meta.LevelSelectPanel>()!.levelButtons);
+    }
+
+    [Fact]
     public void AStartIsRefusedUntilTheLevelHasLoaded()
     {
         var gm = GameManager.Instance!;
