@@ -8,31 +8,10 @@ namespace Platform.Physics2D;
 /// <summary>Pins the two bodies together at the anchor; they turn freely about it, optionally driven by a motor and
 /// held within angle limits. Angles and speeds (degrees, degrees per second) are the own body's turn relative to the
 /// connected body (or the world) since the joint was built, counter-clockwise positive.</summary>
-public sealed class HingeJoint2D : Joint2D
+public sealed class HingeJoint2D : MotorJoint2D
 {
-    private bool _useMotor;
-    private JointMotor2D _motor = new(0f, 10000f);
     private bool _useLimits;
     private JointAngleLimits2D _limits;
-
-    public bool UseMotor
-    {
-        get => _useMotor;
-        set { _useMotor = value; ApplySettings(); }
-    }
-
-    /// <summary>Setting the motor also switches it on.</summary>
-    public JointMotor2D Motor
-    {
-        get => _motor;
-        set
-        {
-            if (!float.IsFinite(value.MotorSpeed) || !(value.MaxMotorTorque >= 0f) || !float.IsFinite(value.MaxMotorTorque)) { P2.Reject(this, "motor", $"{value.MotorSpeed}/{value.MaxMotorTorque}"); return; }
-            _motor = value;
-            _useMotor = true;
-            ApplySettings();
-        }
-    }
 
     public bool UseLimits
     {

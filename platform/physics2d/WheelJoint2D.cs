@@ -11,30 +11,9 @@ namespace Platform.Physics2D;
 /// <see cref="JointMotor2D.MotorSpeed"/> with at most <see cref="JointMotor2D.MaxMotorTorque"/>. Negative speeds turn
 /// the wheel clockwise, which drives a vehicle towards +x.
 /// </summary>
-public sealed class WheelJoint2D : Joint2D
+public sealed class WheelJoint2D : MotorJoint2D
 {
-    private bool _useMotor;
-    private JointMotor2D _motor = new(0f, 10000f);
     private JointSuspension2D _suspension = JointSuspension2D.Default;
-
-    public bool UseMotor
-    {
-        get => _useMotor;
-        set { _useMotor = value; ApplySettings(); }
-    }
-
-    /// <summary>Setting the motor also switches it on.</summary>
-    public JointMotor2D Motor
-    {
-        get => _motor;
-        set
-        {
-            if (!float.IsFinite(value.MotorSpeed) || !(value.MaxMotorTorque >= 0f) || !float.IsFinite(value.MaxMotorTorque)) { P2.Reject(this, "motor", $"{value.MotorSpeed}/{value.MaxMotorTorque}"); return; }
-            _motor = value;
-            _useMotor = true;
-            ApplySettings();
-        }
-    }
 
     public JointSuspension2D Suspension
     {
