@@ -48,18 +48,7 @@ public sealed class TargetController : Component
         if (index < 0) index = 0;
         var pose = targetSettings[useLastTargetInsteadLoop ? Math.Min(index, s - 1) : index % s];
         if (pose is null || pose.IsDestroyed) return;
-        if (useParentAndLocalPos)
-        {
-            target.SetParent(pose.Parent, false);
-            target.LocalPosition = pose.LocalPosition;
-            target.LocalRotation = pose.LocalRotation;
-        }
-        else
-        {
-            target.Position = pose.Position;
-            target.Rotation = pose.Rotation;
-        }
-        target.LocalScale = pose.LocalScale;
+        CopyPose(pose, target);
     }
 
     public void SaveSettings(int index)
@@ -73,17 +62,24 @@ public sealed class TargetController : Component
             pose.SetParent(Transform, false);
             targetSettings.Add(pose);
         }
+        CopyPose(target, pose);
+    }
+
+    /// <summary>Puts <paramref name="to"/> where <paramref name="from"/> is: under the same parent at its local pose,
+    /// or at its world pose; the local scale in both cases.</summary>
+    private void CopyPose(Transform from, Transform to)
+    {
         if (useParentAndLocalPos)
         {
-            pose.SetParent(target.Parent, false);
-            pose.LocalPosition = target.LocalPosition;
-            pose.LocalRotation = target.LocalRotation;
+            to.SetParent(from.Parent, false);
+            to.LocalPosition = from.LocalPosition;
+            to.LocalRotation = from.LocalRotation;
         }
         else
         {
-            pose.Position = target.Position;
-            pose.Rotation = target.Rotation;
+            to.Position = from.Position;
+            to.Rotation = from.Rotation;
         }
-        pose.LocalScale = target.LocalScale;
+        to.LocalScale = from.LocalScale;
     }
 }
