@@ -83,7 +83,7 @@ public sealed partial class RearWheelDrive
                 Sfx?.SetSoundPitch(engineClipType, pitch, false);
             }
             else if (useCustomPitchValues)
-                Sfx?.SetSoundPitch(engineClipType, Math.Clamp(forwardSpeed * customSpeedFactorPitch, customMinPitch, MathF.Max(customMinPitch, customMaxPitch)), false);
+                Sfx?.SetSoundPitch(engineClipType, Mathf.Clamp(forwardSpeed * customSpeedFactorPitch, customMinPitch, customMaxPitch), false);
             enginePitchMin = held ? Math.Clamp(forwardSpeed * 0.036f, enginePitchMin, float.MaxValue) : 0.01f;
             Speedometer.Instance?.SetSpeed(forwardSpeed * 3.6f);
         }
@@ -246,12 +246,12 @@ public sealed partial class RearWheelDrive
         {
             float k = title == VarionTypeEnum.Rindavo ? -0.25f : CanUseTurnOnInput ? -1f : -0.5f;
             inputRotationZ += currentMouseDelta * k * dt;
-            inputRotationZ = Math.Clamp(inputRotationZ, -inputRotationMinMax, inputRotationMinMax);
+            inputRotationZ = Mathf.Clamp(inputRotationZ, -inputRotationMinMax, inputRotationMinMax);
         }
         else if (useInputConstantForce && inputConstantBeforeJump)
-            inputRotationZ = Math.Clamp(inputRotationZ, -inputRotationMinMax, inputRotationMinMax);
+            inputRotationZ = Mathf.Clamp(inputRotationZ, -inputRotationMinMax, inputRotationMinMax);
         float range = MinMaxPosDiffX;
-        inputMoveFactor.X = Math.Clamp(inputMoveFactor.X + currentMouseFixedDelta * 0.5f * dt, -range, range);
+        inputMoveFactor.X = Mathf.Clamp(inputMoveFactor.X + currentMouseFixedDelta * 0.5f * dt, -range, range);
         lastMousePosX = x;
     }
 
