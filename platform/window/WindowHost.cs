@@ -140,6 +140,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>The presses and releases the window received, handed to the game frame by frame.</summary>
     public WindowInput Events => _input;
 
+    /// <summary>Asks for a new window size; the screen follows when the window reports it (in a frame or two).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width < 64 || height < 64) throw new ArgumentOutOfRangeException(nameof(width), "the window needs at least 64x64 pixels");
+        Raylib.SetWindowSize(width, height);
+    }
+
     /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
     public Vector2 Position => Raylib.GetWindowPosition();
 
