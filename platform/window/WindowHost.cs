@@ -35,7 +35,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Reset();
         Rng.Seed(options.Seed);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
