@@ -35,7 +35,7 @@ internal static class ElfSymbols
         var wanted = new HashSet<string>(wantedNames, StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
-            var section = Slice(f, sectionsAt + (ulong)(i * entrySize), 64);
+            var section = Slice(f, sectionsAt + (ulong)i * (ulong)entrySize, 64);
             if (U32(section, 4) != SymbolTable) continue;
             var symbols = Slice(f, U64(section, 0x18), U64(section, 0x20));
             ulong symbolSize = U64(section, 0x38);

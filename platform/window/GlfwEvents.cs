@@ -25,6 +25,7 @@ internal static unsafe class GlfwEvents
     private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setKey;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibMouseButton;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibKey;
+    private static delegate* unmanaged[Cdecl]<IntPtr> _currentContext;
 
     /// <summary>Puts the callbacks in front of Raylib's on the open window; false when GLFW's functions cannot be found.</summary>
     public static bool Install(WindowInput sink)
@@ -51,8 +52,6 @@ internal static unsafe class GlfwEvents
         _sink = null;
         _window = IntPtr.Zero;
     }
-
-    private static delegate* unmanaged[Cdecl]<IntPtr> _currentContext;
 
     private static bool Resolve()
     {

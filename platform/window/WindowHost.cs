@@ -9,7 +9,8 @@ namespace Platform.Window;
 /// <summary>
 /// Runs the frame loop in a resizable desktop window at <see cref="Time.TargetFrameRate"/> (60 unless the game
 /// sets it; -1 runs as fast as the display's refresh allows). The mouse is the primary pointer (left button,
-/// positions in pixels from the bottom left), the keyboard feeds the game's keys (Escape is the back key), the
+/// positions in pixels from the bottom left), the keyboard feeds the game's keys (Escape is the back key); every
+/// press and release the window receives reaches the game in order, however short (<see cref="WindowInput"/>); the
 /// window's size is the screen's, and minimising, losing focus and closing reach the components as application
 /// pause, focus and quit.
 /// </summary>
@@ -48,7 +49,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
         _eventsHooked = GlfwEvents.Install(_input);
-        if (!_eventsHooked) EngineLog.Info("Window: the window's input events cannot be received one by one; a click shorter than a frame may be missed");
+        if (!_eventsHooked && Application.DevelopmentMode)
+            EngineLog.Info("Window: the window's input events cannot be received one by one; a click shorter than a frame may be missed");
 
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.Dpi = MonitorDpi();
@@ -136,9 +138,6 @@ public sealed class WindowHost : IDisposable
     }
 
     // ---- input: scripted clicks and keys take the same path as the real mouse and keyboard ----
-
-    /// <summary>The presses and releases the window received, handed to the game frame by frame.</summary>
-    public WindowInput Events => _input;
 
     /// <summary>Asks for a new window size; the screen follows when the window reports it (in a frame or two).</summary>
     public void Resize(int width, int height)
