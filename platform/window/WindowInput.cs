@@ -28,9 +28,6 @@ public sealed class WindowInput
     private bool _pointerQueued;
     private bool _pointerDown;
 
-    /// <summary>Whether the primary pointer is down as the game sees it now.</summary>
-    public bool PointerDown => _pointerDown;
-
     /// <summary>Changes received and not yet handed to the game.</summary>
     public int Pending => _pending.Count;
 
