@@ -544,20 +544,28 @@ public sealed partial class CarParameterManager : Component
         {
             var gm = GameManager.Instance;
             int attemptsHere = gm?.AttemptsPerLevel ?? 0;
+            // the controls give way to the pre-game board; without one they stay, or nothing would start a run
+            var preGame = PreGameplayBoard.Instance;
             if (hideUpgradesButtonsOnEveryNewLevel && attemptsHere == 0)
             {
-                HideMenuControls();
-                if (Title != VarionTypeEnum.Yestova) PreGameplayBoard.Instance?.StartPreGameplay();
+                if (preGame is not null)
+                {
+                    HideMenuControls();
+                    if (Title != VarionTypeEnum.Yestova) preGame.StartPreGameplay();
+                }
             }
-            else if (Title == VarionTypeEnum.Mondrel && attemptsHere == 0) HideMenuControls();
+            else if (Title == VarionTypeEnum.Mondrel && attemptsHere == 0)
+            {
+                if (preGame is not null) HideMenuControls();
+            }
             else if (GameTutorial.IsTutorialOnScene ? (gm?.AttemptsEndCounter ?? 0) > 1 : (gm?.AttemptsCounter ?? 0) > 0)
             {
                 if (!ignoreUpdateBoardList.Contains(lastBoard)) UpdateBoard(-1);
             }
-            else
+            else if (preGame is not null)
             {
                 HideMenuControls();
-                PreGameplayBoard.Instance?.StartPreGameplay();
+                preGame.StartPreGameplay();
             }
         }
         lastBoard = board;
