@@ -5,6 +5,8 @@ using Platform.UI;
 
 namespace Platform.Tests.ui;
 
+using Text = Platform.UI.Text;
+
 public class TextTests
 {
     private static Text TextIn(UiScene ui, Vector2 size, string value)

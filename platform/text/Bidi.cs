@@ -1,0 +1,162 @@
+using System.Text;
+
+namespace Platform.Text;
+
+/// <summary>
+/// Right-to-left text for display: the bidirectional class of each character, mirrored glyphs, and whole texts
+/// turned from logical (typed) order into display order by the Unicode bidirectional algorithm with Arabic
+/// shaping. The character data is generated from the Unicode Character Database by tools/UcdGen.
+/// </summary>
+public static class Bidi
+{
+    private const int BlockBits = 8, BlockSize = 1 << BlockBits;
+
+    // two-stage class table: a block number per 256 code points, the blocks themselves shared where equal
+    private static readonly ushort[] Blocks;
+    private static readonly byte[] Classes;
+    private static readonly Dictionary<int, int> Mirrors = new();
+    private static readonly Dictionary<int, (int pair, bool opening)> BracketPairs = new();
+    private static readonly Dictionary<int, int> BracketEquivalents = new();
+
+    [ThreadStatic] private static BidiParagraph? _paragraph;
+    [ThreadStatic] private static int[]? _codePoints, _order;
+
+    static Bidi()
+    {
+        var all = new byte[0x110000];
+        var ranges = UnicodeTables.BidiClassRanges;
+        for (int r = 0; r < ranges.Length; r++)
+        {
+            int first = (int)(ranges[r] >> 8), end = r + 1 < ranges.Length ? (int)(ranges[r + 1] >> 8) : all.Length;
+            all.AsSpan(first, end - first).Fill((byte)(ranges[r] & 0xFF));
+        }
+        Blocks = new ushort[all.Length / BlockSize];
+        var unique = new List<byte[]>();
+        var seen = new Dictionary<string, int>();
+        for (int b = 0; b < Blocks.Length; b++)
+        {
+            var block = all.AsSpan(b * BlockSize, BlockSize);
+            string key = Convert.ToBase64String(block);
+            if (!seen.TryGetValue(key, out int index))
+            {
+                seen[key] = index = unique.Count;
+                unique.Add(block.ToArray());
+            }
+            Blocks[b] = (ushort)index;
+        }
+        Classes = new byte[unique.Count * BlockSize];
+        for (int i = 0; i < unique.Count; i++) unique[i].CopyTo(Classes, i * BlockSize);
+
+        var mirrors = UnicodeTables.MirrorPairs;
+        for (int i = 0; i + 1 < mirrors.Length; i += 2) Mirrors[mirrors[i]] = mirrors[i + 1];
+        var brackets = UnicodeTables.Brackets;
+        for (int i = 0; i + 2 < brackets.Length; i += 3) BracketPairs[brackets[i]] = (brackets[i + 1], brackets[i + 2] == 1);
+        var equivalents = UnicodeTables.BracketEquivalents;
+        for (int i = 0; i + 1 < equivalents.Length; i += 2) BracketEquivalents[equivalents[i]] = equivalents[i + 1];
+    }
+
+    /// <summary>The bidirectional class of a code point (L for values outside Unicode).</summary>
+    public static BidiClass GetBidiClass(int codePoint) =>
+        (uint)codePoint > 0x10FFFF ? BidiClass.L : (BidiClass)Classes[(Blocks[codePoint >> BlockBits] << BlockBits) | (codePoint & (BlockSize - 1))];
+
+    /// <summary>Whether a code point is a right-to-left letter (class R or AL).</summary>
+    public static bool IsRightToLeft(int codePoint) => GetBidiClass(codePoint) is BidiClass.R or BidiClass.AL;
+
+    /// <summary>Whether a text holds any right-to-left letter (class R or AL).</summary>
+    public static bool HasRightToLeft(string? text) => HasRightToLeft(text.AsSpan());
+
+    /// <summary>Whether a text holds any right-to-left letter (class R or AL).</summary>
+    public static bool HasRightToLeft(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < 0x0590) continue; // nothing below Hebrew is right to left
+            if (IsRightToLeft(CodePointAt(text, ref i))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether display order can differ from logical order: the text holds a right-to-left letter, an Arabic digit
+    /// or a right-to-left embedding, override or isolate. Without any, every level is even and nothing moves.
+    /// </summary>
+    public static bool NeedsReordering(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] < 0x0590) continue;
+            if (GetBidiClass(CodePointAt(text, ref i)) is BidiClass.R or BidiClass.AL or BidiClass.AN or BidiClass.RLE or BidiClass.RLO or BidiClass.RLI or BidiClass.FSI)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The mirrored glyph of a code point shown right to left ("(" for ")"), or the code point itself.</summary>
+    public static int GetMirror(int codePoint) => Mirrors.TryGetValue(codePoint, out int m) ? m : codePoint;
+
+    internal static bool TryGetBracket(int codePoint, out int pair, out bool opening)
+    {
+        if (codePoint < 0x28 || !BracketPairs.TryGetValue(codePoint, out var b))
+        {
+            pair = 0;
+            opening = false;
+            return false;
+        }
+        (pair, opening) = b;
+        return true;
+    }
+
+    /// <summary>A bracket as the one it is canonically equal to (U+2329 as U+3008), so either pairs with the other's partner.</summary>
+    internal static int CanonicalBracket(int codePoint) => BracketEquivalents.TryGetValue(codePoint, out int e) ? e : codePoint;
+
+    /// <summary>
+    /// A whole text in display order: Arabic shaped, each paragraph (ended by a line feed or another paragraph
+    /// separator, which stays where it is) reordered as one line with its direction from its first strong letter,
+    /// mirrored glyphs at right-to-left levels, and the characters the algorithm drops (embedding and override
+    /// controls, joiners) left out. A text that needs no reordering comes back as it is.
+    /// </summary>
+    public static string ToVisual(string? logical)
+    {
+        if (string.IsNullOrEmpty(logical) || !NeedsReordering(logical)) return logical ?? "";
+        string shaped = ArabicShaper.Shape(logical);
+        var cps = _codePoints is { } c && c.Length >= shaped.Length ? c : _codePoints = new int[Math.Max(shaped.Length, 256)];
+        int n = 0;
+        for (int i = 0; i < shaped.Length; i++) cps[n++] = CodePointAt(shaped, ref i);
+
+        var paragraph = _paragraph ??= new BidiParagraph();
+        var order = _order is { } o && o.Length >= n ? o : _order = new int[Math.Max(n, 256)];
+        var sb = new StringBuilder(shaped.Length);
+        for (int start = 0; start < n;)
+        {
+            int end = start;
+            while (end < n && GetBidiClass(cps[end]) != BidiClass.B) end++;
+            paragraph.Resolve(cps.AsSpan(start, end - start));
+            int count = paragraph.ReorderLine(0, end - start, order);
+            var levels = paragraph.Levels;
+            for (int k = 0; k < count; k++)
+            {
+                int cp = cps[start + order[k]];
+                if ((levels[order[k]] & 1) == 1) cp = GetMirror(cp);
+                AppendCodePoint(sb, cp);
+            }
+            if (end < n) AppendCodePoint(sb, cps[end]);
+            start = end + 1;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The code point at <paramref name="i"/>, moving <paramref name="i"/> onto the low surrogate of a pair.</summary>
+    internal static int CodePointAt(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) return char.ConvertToUtf32(c, text[++i]);
+        return c;
+    }
+
+    internal static void AppendCodePoint(StringBuilder sb, int cp)
+    {
+        if (cp < 0x10000) sb.Append((char)cp);
+        else sb.Append(char.ConvertFromUtf32(cp));
+    }
+}
