@@ -86,11 +86,14 @@ public static class Bidi
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] < 0x0590) continue;
-            if (GetBidiClass(CodePointAt(text, ref i)) is BidiClass.R or BidiClass.AL or BidiClass.AN or BidiClass.RLE or BidiClass.RLO or BidiClass.RLI or BidiClass.FSI)
-                return true;
+            if (Reorders(GetBidiClass(CodePointAt(text, ref i)))) return true;
         }
         return false;
     }
+
+    /// <summary>Whether a character of this class can move text: see <see cref="NeedsReordering"/>.</summary>
+    internal static bool Reorders(BidiClass c) =>
+        c is BidiClass.R or BidiClass.AL or BidiClass.AN or BidiClass.RLE or BidiClass.RLO or BidiClass.RLI or BidiClass.FSI;
 
     /// <summary>The mirrored glyph of a code point shown right to left ("(" for ")"), or the code point itself.</summary>
     public static int GetMirror(int codePoint) => Mirrors.TryGetValue(codePoint, out int m) ? m : codePoint;

@@ -230,12 +230,17 @@ internal sealed class UIRenderer
     internal void DrawText(Text text, float alpha)
     {
         var layout = text.Layout;
-        if (layout.Glyphs.Count == 0) return;
+        // only the lines inside the clip (or the screen): a long text costs what it shows
+        var (first, count) = text.VisibleLines(_scissor ?? new Rect(0f, 0f, Screen.Width, _screenHeight));
+        if (count == 0) return;
         var m = text.Transform.LocalToWorld;
         float scale = new Vector2(m.M11, m.M12).Length();
         var own = text.DrawColor;
 
-        foreach (var g in layout.Glyphs) Atlas(g.Font).Want(g.Codepoint);
+        var lines = layout.Lines;
+        var glyphs = layout.Glyphs;
+        int from = lines[first].Start, to = lines[first + count - 1].Start + lines[first + count - 1].Count;
+        for (int i = from; i < to; i++) Atlas(glyphs[i].Font).Want(glyphs[i].Codepoint);
 
         foreach (var c in text.SceneObject.Components)
         {
@@ -243,19 +248,20 @@ internal sealed class UIRenderer
             var ec = s.EffectColor;
             float a = s.UseGraphicAlpha ? ec.A * own.A : ec.A;
             var col = ToRl(ec with { A = a }, alpha);
-            foreach (var o in s.Offsets()) Glyphs(layout, m, scale, o, col, useOwn: false, own, alpha);
+            foreach (var o in s.Offsets()) Glyphs(glyphs, from, to, m, layout.FontSize * scale, o, col, useOwn: false, own, alpha);
         }
-        Glyphs(layout, m, scale, Vector2.Zero, ToRl(own, alpha), useOwn: true, own, alpha);
+        Glyphs(glyphs, from, to, m, layout.FontSize * scale, Vector2.Zero, ToRl(own, alpha), useOwn: true, own, alpha);
     }
 
-    private void Glyphs(TextLayout layout, in Matrix4x4 m, float scale, Vector2 offset, RlColor color, bool useOwn, Core.Color own, float alpha)
+    private void Glyphs(IReadOnlyList<PlacedGlyph> glyphs, int from, int to, in Matrix4x4 m, float em, Vector2 offset, RlColor color, bool useOwn,
+        Core.Color own, float alpha)
     {
-        float em = layout.FontSize * scale;
         // a rotated label turns each glyph about its own corner (the corners themselves follow the transform)
         float degrees = -MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
         bool rotated = MathF.Abs(degrees) > 0.01f;
-        foreach (var g in layout.Glyphs)
+        for (int i = from; i < to; i++)
         {
+            var g = glyphs[i];
             var atlas = Atlas(g.Font);
             if (!atlas.TryGet(out var font)) continue;
             var p = ToScreen(new Vector2(g.X + offset.X, g.Top + offset.Y), m);
