@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 
 namespace Platform.Text;
 
@@ -17,9 +17,11 @@ public static class ArabicShaper
 
     // presentation forms of the letters U+0600..U+06FF: 4 per letter, 0 where there is none
     private static readonly ushort[] Forms = new ushort[(FormsLast - FormsFirst + 1) * 4];
-    private static readonly JoiningType[] ArabicJoining = new JoiningType[FormsLast - FormsFirst + 1];
     private static readonly Dictionary<int, (ushort isolated, ushort final)> LamAlef = new();
     private static readonly uint[] JoiningRanges = UnicodeTables.JoiningTypeRanges.ToArray();
+    // how the code points below U+0900 join (Latin, Greek, Cyrillic, Hebrew, Arabic, Syriac): one look-up
+    private const int Direct = 0x0900;
+    private static readonly JoiningType[] DirectJoining = new JoiningType[Direct];
 
     static ArabicShaper()
     {
@@ -31,21 +33,28 @@ public static class ArabicShaper
         }
         var ligatures = UnicodeTables.LamAlef;
         for (int i = 0; i + 2 < ligatures.Length; i += 3) LamAlef[ligatures[i]] = (ligatures[i + 1], ligatures[i + 2]);
-        for (int cp = FormsFirst; cp <= FormsLast; cp++) ArabicJoining[cp - FormsFirst] = Effective(cp, Lookup(cp));
+        for (int cp = 0; cp < Direct; cp++)
+        {
+            var t = Lookup(cp);
+            DirectJoining[cp] = cp is >= FormsFirst and <= FormsLast ? Effective(cp, t) : t is JoiningType.T or JoiningType.C ? t : JoiningType.U;
+        }
     }
 
     /// <summary>A text with its Arabic letters in their presentation forms; a text without any comes back as it is.</summary>
     public static string Shape(string? text)
     {
         if (string.IsNullOrEmpty(text) || !HasArabic(text)) return text ?? "";
-        var cps = new int[text.Length];
-        int n = 0;
-        for (int i = 0; i < text.Length; i++) cps[n++] = Bidi.CodePointAt(text, ref i);
-        var shaped = new int[n];
-        int m = Shape(cps.AsSpan(0, n), shaped);
-        var sb = new StringBuilder(text.Length);
-        for (int i = 0; i < m; i++) Bidi.AppendCodePoint(sb, shaped[i]);
-        return sb.ToString();
+        int[] cps = ArrayPool<int>.Shared.Rent(text.Length), shaped = ArrayPool<int>.Shared.Rent(text.Length);
+        try
+        {
+            int n = Bidi.Decode(text, cps);
+            return Bidi.Encode(shaped.AsSpan(0, Shape(cps.AsSpan(0, n), shaped)));
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(cps);
+            ArrayPool<int>.Shared.Return(shaped);
+        }
     }
 
     /// <summary>
@@ -56,47 +65,47 @@ public static class ArabicShaper
     public static int Shape(ReadOnlySpan<int> input, Span<int> output, Span<int> source = default)
     {
         int n = input.Length, m = 0;
+        if (output.Length < n || !source.IsEmpty && source.Length < n) throw new ArgumentException("the output is shorter than the input");
         bool mapped = !source.IsEmpty;
-        int previous = -1; // the last character that is not a transparent mark, after shaping decisions
-        var previousType = JoiningType.U;
+        // the letters that are not transparent marks, one after another: current and the next one
+        int current = NextJoining(input, 0, out var type);
+        bool joinsBefore = false; // whether the letter before current joins forward
         for (int i = 0; i < n; i++)
         {
             int cp = input[i];
-            var type = GetJoiningType(cp);
-            if (type == JoiningType.T)
+            if (i != current)
             {
+                // a transparent mark: as it is
                 if (mapped) source[m] = i;
                 output[m++] = cp;
                 continue;
             }
-            bool joinsBefore = previous >= 0 && type is JoiningType.R or JoiningType.D or JoiningType.C &&
-                               previousType is JoiningType.L or JoiningType.D or JoiningType.C;
+            bool joinedBefore = joinsBefore && type is JoiningType.R or JoiningType.D or JoiningType.C;
             int next = NextJoining(input, i + 1, out var nextType);
-
             if (cp == Lam && next >= 0 && LamAlef.TryGetValue(input[next], out var ligature))
             {
                 // lam and alef as one: what lies between (marks) follows the ligature
                 if (mapped) source[m] = i;
-                output[m++] = joinsBefore ? ligature.final : ligature.isolated;
+                output[m++] = joinedBefore ? ligature.final : ligature.isolated;
                 for (int k = i + 1; k < next; k++)
                 {
                     if (mapped) source[m] = k;
                     output[m++] = input[k];
                 }
                 i = next;
-                previous = next;
-                previousType = JoiningType.R; // the ligature ends with alef, which joins nothing after it
+                joinsBefore = false; // the ligature ends with alef, which joins nothing after it
+                current = NextJoining(input, next + 1, out type);
                 continue;
             }
-
             bool joinsAfter = next >= 0 && type is JoiningType.L or JoiningType.D or JoiningType.C &&
                               nextType is JoiningType.R or JoiningType.D or JoiningType.C;
-            int form = joinsBefore ? (joinsAfter ? Medial : Final) : (joinsAfter ? Initial : Isolated);
+            int form = joinedBefore ? (joinsAfter ? Medial : Final) : (joinsAfter ? Initial : Isolated);
             int shaped = cp is >= FormsFirst and <= FormsLast ? Forms[(cp - FormsFirst) * 4 + form] : 0;
             if (mapped) source[m] = i;
             output[m++] = shaped != 0 ? shaped : cp;
-            previous = i;
-            previousType = type;
+            joinsBefore = type is JoiningType.L or JoiningType.D or JoiningType.C;
+            current = next;
+            type = nextType;
         }
         return m;
     }
@@ -123,8 +132,7 @@ public static class ArabicShaper
     /// <summary>How a character joins, as far as shaping can show it (see the class summary).</summary>
     internal static JoiningType GetJoiningType(int cp)
     {
-        if (cp is >= FormsFirst and <= FormsLast) return ArabicJoining[cp - FormsFirst];
-        if (cp < 0x0300) return JoiningType.U; // Latin and the like: quick answer
+        if ((uint)cp < Direct) return DirectJoining[cp];
         var t = Lookup(cp);
         return t is JoiningType.T or JoiningType.C ? t : JoiningType.U;
     }

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 
 namespace Platform.Text;
 
@@ -18,8 +18,6 @@ public static class Bidi
     private static readonly Dictionary<int, (int pair, bool opening)> BracketPairs = new();
     private static readonly Dictionary<int, int> BracketEquivalents = new();
 
-    [ThreadStatic] private static BidiParagraph? _paragraph;
-    [ThreadStatic] private static int[]? _codePoints, _order;
 
     static Bidi()
     {
@@ -96,7 +94,8 @@ public static class Bidi
         c is BidiClass.R or BidiClass.AL or BidiClass.AN or BidiClass.RLE or BidiClass.RLO or BidiClass.RLI or BidiClass.FSI;
 
     /// <summary>The mirrored glyph of a code point shown right to left ("(" for ")"), or the code point itself.</summary>
-    public static int GetMirror(int codePoint) => Mirrors.TryGetValue(codePoint, out int m) ? m : codePoint;
+    public static int GetMirror(int codePoint) =>
+        GetBidiClass(codePoint) == BidiClass.ON && Mirrors.TryGetValue(codePoint, out int m) ? m : codePoint; // only neutrals mirror
 
     internal static bool TryGetBracket(int codePoint, out int pair, out bool opening)
     {
@@ -122,31 +121,64 @@ public static class Bidi
     public static string ToVisual(string? logical)
     {
         if (string.IsNullOrEmpty(logical) || !NeedsReordering(logical)) return logical ?? "";
-        string shaped = ArabicShaper.Shape(logical);
-        var cps = _codePoints is { } c && c.Length >= shaped.Length ? c : _codePoints = new int[Math.Max(shaped.Length, 256)];
-        int n = 0;
-        for (int i = 0; i < shaped.Length; i++) cps[n++] = CodePointAt(shaped, ref i);
-
-        var paragraph = _paragraph ??= new BidiParagraph();
-        var order = _order is { } o && o.Length >= n ? o : _order = new int[Math.Max(n, 256)];
-        var sb = new StringBuilder(shaped.Length);
-        for (int start = 0; start < n;)
+        int[] cps = ArrayPool<int>.Shared.Rent(logical.Length), shaped = ArrayPool<int>.Shared.Rent(logical.Length);
+        int[] order = ArrayPool<int>.Shared.Rent(logical.Length);
+        try
         {
-            int end = start;
-            while (end < n && GetBidiClass(cps[end]) != BidiClass.B) end++;
-            paragraph.Resolve(cps.AsSpan(start, end - start));
-            int count = paragraph.ReorderLine(0, end - start, order);
-            var levels = paragraph.Levels;
-            for (int k = 0; k < count; k++)
+            int n = Decode(logical, cps);
+            n = ArabicShaper.Shape(cps.AsSpan(0, n), shaped);
+            int written = 0; // the display order goes back into cps
+            for (int start = 0; start <= n;)
             {
-                int cp = cps[start + order[k]];
-                if ((levels[order[k]] & 1) == 1) cp = GetMirror(cp);
-                AppendCodePoint(sb, cp);
+                int end = start;
+                while (end < n && GetBidiClass(shaped[end]) != BidiClass.B) end++;
+                var paragraph = BidiParagraph.ForLength(end - start);
+                paragraph.Resolve(shaped.AsSpan(start, end - start));
+                int count = paragraph.ReorderLine(0, end - start, order);
+                var levels = paragraph.Levels;
+                for (int k = 0; k < count; k++)
+                {
+                    int cp = shaped[start + order[k]];
+                    cps[written++] = (levels[order[k]] & 1) == 1 ? GetMirror(cp) : cp;
+                }
+                if (end < n) cps[written++] = shaped[end];
+                start = end + 1;
             }
-            if (end < n) AppendCodePoint(sb, cps[end]);
-            start = end + 1;
+            return Encode(cps.AsSpan(0, written));
         }
-        return sb.ToString();
+        finally
+        {
+            ArrayPool<int>.Shared.Return(cps);
+            ArrayPool<int>.Shared.Return(shaped);
+            ArrayPool<int>.Shared.Return(order);
+        }
+    }
+
+    /// <summary>The code points of a text (as many as it has characters at most); answers how many.</summary>
+    internal static int Decode(ReadOnlySpan<char> text, Span<int> codePoints)
+    {
+        int n = 0;
+        for (int i = 0; i < text.Length; i++) codePoints[n++] = CodePointAt(text, ref i);
+        return n;
+    }
+
+    /// <summary>A text of code points.</summary>
+    internal static string Encode(ReadOnlySpan<int> codePoints)
+    {
+        int length = codePoints.Length;
+        foreach (int cp in codePoints) if (cp >= 0x10000) length++;
+        var chars = length <= 512 ? stackalloc char[length] : new char[length];
+        int at = 0;
+        foreach (int cp in codePoints)
+        {
+            if (cp < 0x10000) chars[at++] = (char)cp;
+            else
+            {
+                chars[at++] = (char)((cp - 0x10000 >> 10) + 0xD800);
+                chars[at++] = (char)((cp - 0x10000 & 0x3FF) + 0xDC00);
+            }
+        }
+        return new string(chars);
     }
 
     /// <summary>The code point at <paramref name="i"/>, moving <paramref name="i"/> onto the low surrogate of a pair.</summary>
@@ -157,9 +189,4 @@ public static class Bidi
         return c;
     }
 
-    internal static void AppendCodePoint(StringBuilder sb, int cp)
-    {
-        if (cp < 0x10000) sb.Append((char)cp);
-        else sb.Append(char.ConvertFromUtf32(cp));
-    }
 }

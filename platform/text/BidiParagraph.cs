@@ -15,6 +15,9 @@ public sealed class BidiParagraph
     public const int MaxDepth = 125;
 
     private const int MaxBracketDepth = 63;
+    private const int SharedLength = 1 << 16;
+
+    [ThreadStatic] private static BidiParagraph? _shared;
     private const byte Neutral = 0, ToL = 1, ToR = 2;
 
     private BidiClass[] _initial = [], _types = [], _scratch = [];
@@ -39,6 +42,9 @@ public sealed class BidiParagraph
 
     /// <summary>Whether rule X9 drops a character of this class from display: embeddings, overrides, their end, boundary neutrals.</summary>
     public static bool IsRemovedByX9(BidiClass c) => c is BidiClass.BN or BidiClass.LRE or BidiClass.RLE or BidiClass.LRO or BidiClass.RLO or BidiClass.PDF;
+
+    /// <summary>The thread's reusable instance for a paragraph of this length; a fresh one for a very long paragraph, so its buffers do not stay.</summary>
+    internal static BidiParagraph ForLength(int length) => length > SharedLength ? new BidiParagraph() : _shared ??= new BidiParagraph();
 
     /// <summary>Resolves a paragraph of code points (no paragraph separator inside, one at the end at most).</summary>
     public void Resolve(ReadOnlySpan<int> codePoints, BidiDirection direction = BidiDirection.Auto)
@@ -163,17 +169,32 @@ public sealed class BidiParagraph
     {
         int n = _length;
         Array.Copy(_initial, _types, n);
-        MatchIsolates();
+        bool explicitControls = false;
+        for (int i = 0; i < n && !explicitControls; i++) explicitControls = _initial[i] is >= BidiClass.LRE and <= BidiClass.PDI;
+        if (explicitControls) MatchIsolates();
         _level = direction switch
         {
             BidiDirection.LeftToRight => 0,
             BidiDirection.RightToLeft => 1,
             _ => Math.Max(0, FirstStrong(0, n)),
         };
-        ResolveExplicit();
-        // sequences resolve against the explicit levels of their neighbours, whatever those resolve to
-        Array.Copy(_levels, _explicit, n);
-        ResolveSequences();
+        if (explicitControls)
+        {
+            ResolveExplicit();
+            // sequences resolve against the explicit levels of their neighbours, whatever those resolve to
+            Array.Copy(_levels, _explicit, n);
+            ResolveSequences();
+        }
+        else
+        {
+            // no embeddings, overrides or isolates: the whole paragraph is one sequence at the paragraph level
+            _levels.AsSpan(0, n).Fill((byte)_level);
+            _explicit.AsSpan(0, n).Fill((byte)_level);
+            int length = 0;
+            for (int i = 0; i < n; i++)
+                if (_initial[i] != BidiClass.BN) _sequence[length++] = i;
+            ResolveSequence(_sequence.AsSpan(0, length));
+        }
         // the dropped characters take the level before them, so any line through them reorders sensibly
         for (int i = 0; i < n; i++)
             if (IsRemovedByX9(_initial[i])) _levels[i] = i > 0 ? _levels[i - 1] : (byte)_level;
@@ -358,22 +379,19 @@ public sealed class BidiParagraph
         var t = _scratch.AsSpan(0, n);
         for (int k = 0; k < n; k++) t[k] = _types[seq[k]];
 
-        // W1: marks take the type before them (ON after an isolate initiator or PDI)
-        for (int k = 0; k < n; k++)
-        {
-            if (t[k] != BidiClass.NSM) continue;
-            if (k == 0) t[k] = sos;
-            else t[k] = t[k - 1] is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI ? BidiClass.ON : t[k - 1];
-        }
-        // W2, W3: European digits after Arabic letters are Arabic digits; Arabic letters are R
+        // W1: marks take the type before them (ON after an isolate initiator or PDI); W2: European digits after
+        // Arabic letters are Arabic digits; W3: Arabic letters are R
         var strong = sos;
+        var before1 = sos; // the type before, after W1 only
         for (int k = 0; k < n; k++)
         {
             var c = t[k];
+            if (c == BidiClass.NSM) c = before1 is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI && k > 0 ? BidiClass.ON : before1;
+            before1 = c;
             if (c is BidiClass.L or BidiClass.R or BidiClass.AL) strong = c;
-            else if (c == BidiClass.EN && strong == BidiClass.AL) t[k] = BidiClass.AN;
+            else if (c == BidiClass.EN && strong == BidiClass.AL) c = BidiClass.AN;
+            t[k] = c == BidiClass.AL ? BidiClass.R : c;
         }
-        for (int k = 0; k < n; k++) if (t[k] == BidiClass.AL) t[k] = BidiClass.R;
         // W4: one separator between two numbers of a kind joins them
         for (int k = 1; k < n - 1; k++)
         {
@@ -404,30 +422,33 @@ public sealed class BidiParagraph
         var embedding = (level & 1) == 1 ? BidiClass.R : BidiClass.L;
         if (_hasCodePoints) ResolveBrackets(seq, t, sos, embedding);
 
-        // N1, N2: neutrals between two of one direction take it, others the embedding direction
+        // N1, N2: neutrals between two of one direction take it, others the embedding direction; I1, I2: levels
         for (int k = 0; k < n; k++)
         {
-            if (!IsNeutral(t[k])) continue;
+            var c = t[k];
+            if (!IsNeutral(c))
+            {
+                SetLevel(seq[k], level, c);
+                continue;
+            }
             int e = k;
             while (e < n && IsNeutral(t[e])) e++;
             var lead = k == 0 ? sos : StrongOf(t[k - 1]);
             var trail = e == n ? eos : StrongOf(t[e]);
-            t[k..e].Fill(lead == trail ? lead : embedding);
-            k = e;
+            var dir = lead == trail ? lead : embedding;
+            for (; k < e; k++) SetLevel(seq[k], level, dir);
+            k = e - 1;
         }
+    }
 
-        // I1, I2
-        for (int k = 0; k < n; k++)
+    private void SetLevel(int i, int level, BidiClass c)
+    {
+        if ((level & 1) == 0)
         {
-            int i = seq[k];
-            var c = t[k];
-            if ((level & 1) == 0)
-            {
-                if (c == BidiClass.R) _levels[i] = (byte)(level + 1);
-                else if (c is BidiClass.AN or BidiClass.EN) _levels[i] = (byte)(level + 2);
-            }
-            else if (c is BidiClass.L or BidiClass.EN or BidiClass.AN) _levels[i] = (byte)(level + 1);
+            if (c == BidiClass.R) _levels[i] = (byte)(level + 1);
+            else if (c is BidiClass.AN or BidiClass.EN) _levels[i] = (byte)(level + 2);
         }
+        else if (c is BidiClass.L or BidiClass.EN or BidiClass.AN) _levels[i] = (byte)(level + 1);
     }
 
     private static bool IsNeutral(BidiClass c) =>

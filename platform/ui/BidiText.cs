@@ -8,8 +8,6 @@ namespace Platform.UI;
 /// </summary>
 internal sealed class BidiText
 {
-    [ThreadStatic] private static BidiParagraph? _paragraph;
-
     private readonly byte[] _levels, _paragraphLevels;
     private readonly BidiClass[] _classes;
 
@@ -41,11 +39,11 @@ internal sealed class BidiText
         for (int i = 0; i < m; i++) chars.Add(text[source[i]] with { Codepoint = shaped[i] });
 
         var result = new BidiText(chars);
-        var paragraph = _paragraph ??= new BidiParagraph();
         for (int start = 0; start <= m;)
         {
             int end = start;
             while (end < m && shaped[end] != '\n') end++;
+            var paragraph = BidiParagraph.ForLength(end - start);
             paragraph.Resolve(shaped.AsSpan(start, end - start));
             paragraph.Levels.CopyTo(result._levels.AsSpan(start));
             paragraph.Classes.CopyTo(result._classes.AsSpan(start));

@@ -125,6 +125,7 @@ internal static class Tables
             """);
 
         var bidi = BidiClasses(ucd);
+        byte on = (byte)Array.IndexOf(Classes, "ON");
         Emit(sb, "BidiClassRanges", "Bidi classes: first code point &lt;&lt; 8 | class (the order of <see cref=\"BidiClass\"/>); a range ends where the next begins.",
             "uint", Runs(bidi));
 
@@ -132,6 +133,8 @@ internal static class Tables
         {
             var pairs = mirror.RootElement.GetProperty("BidiMirroring").EnumerateObject()
                 .Select(p => (Ucd.Hex(p.Name), Ucd.Hex(p.Value.GetString()!))).OrderBy(p => p.Item1).ToList();
+            // the engine looks for a mirror only among the other neutrals
+            if (pairs.FirstOrDefault(p => bidi[p.Item1] != on) is { Item1: > 0 } odd) throw new InvalidDataException($"mirrored {odd.Item1:X4} is not ON");
             Emit(sb, "MirrorPairs", "Mirrored glyphs: code point, its mirror, sorted by code point.", "int",
                 pairs.SelectMany(p => new long[] { p.Item1, p.Item2 }));
         }
