@@ -41,15 +41,16 @@ public sealed class RightToLeftCheck : IWindowCheck
                 if (g.Font.GlyphIndex(g.Codepoint) == 0) { Console.Error.WriteLine($"window check: '{t.Name}' shows U+{g.Codepoint:X4}, which no font has"); failures++; }
         }
 
-        // the long text: its view grows for 30 frames (the lines stay as they are), then it scrolls by 500 lines
+        // the long text: it and its view grow for 30 frames (the lines stay as they are), then it scrolls by 500 lines
         var rect = _long!.RectTransform;
         var watch = Stopwatch.StartNew();
         for (int frame = 0; frame < 30; frame++)
         {
             _view!.SizeDelta = new Vector2(960, 300 + frame * 4);
+            rect.SizeDelta = new Vector2(940, 300 + frame * 4);
             host.RunFrame();
         }
-        Console.WriteLine($"window check: 30 frames of a {_long.Value.Length:N0}-character text whose view grows took {watch.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"window check: 30 frames of a {_long.Value.Length:N0}-character text growing with its view took {watch.Elapsed.TotalSeconds:F2} s");
         rect.AnchoredPosition += new Vector2(0, 500 * _long.Layout.LineHeight);
         var (_, shown) = _long.VisibleLines(_view!.WorldRect);
         if (shown > _view.Rect.Height / _long.Layout.LineHeight + 3)
