@@ -18,7 +18,6 @@ public static class ArabicShaper
     // presentation forms of the letters U+0600..U+06FF: 4 per letter, 0 where there is none
     private static readonly ushort[] Forms = new ushort[(FormsLast - FormsFirst + 1) * 4];
     private static readonly Dictionary<int, (ushort isolated, ushort final)> LamAlef = new();
-    private static readonly uint[] JoiningRanges = UnicodeTables.JoiningTypeRanges.ToArray();
     // how the code points below U+0900 join (Latin, Greek, Cyrillic, Hebrew, Arabic, Syriac): one look-up
     private const int Direct = 0x0900;
     private static readonly JoiningType[] DirectJoining = new JoiningType[Direct];
@@ -28,6 +27,7 @@ public static class ArabicShaper
         var forms = UnicodeTables.ArabicForms;
         for (int i = 0; i + 4 < forms.Length; i += 5)
         {
+            if (forms[i] is < FormsFirst or > FormsLast) continue; // the Arabic block is where the shaper looks
             int at = (forms[i] - FormsFirst) * 4;
             for (int f = 0; f < 4; f++) Forms[at + f] = forms[i + 1 + f];
         }
@@ -140,14 +140,15 @@ public static class ArabicShaper
     /// <summary>The joining type from the character data.</summary>
     private static JoiningType Lookup(int cp)
     {
-        int lo = 0, hi = JoiningRanges.Length - 1;
+        var ranges = UnicodeTables.JoiningTypeRanges;
+        int lo = 0, hi = ranges.Length - 1;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) >> 1;
-            if ((int)(JoiningRanges[mid] >> 8) <= cp) lo = mid;
+            if ((int)(ranges[mid] >> 8) <= cp) lo = mid;
             else hi = mid - 1;
         }
-        return (JoiningType)(JoiningRanges[lo] & 0xFF);
+        return (JoiningType)(ranges[lo] & 0xFF);
     }
 
     /// <summary>A letter's joining as its presentation forms allow: both sides with all four, before it with a final form only.</summary>

@@ -21,24 +21,34 @@ public static class Bidi
 
     static Bidi()
     {
-        var all = new byte[0x110000];
         var ranges = UnicodeTables.BidiClassRanges;
-        for (int r = 0; r < ranges.Length; r++)
-        {
-            int first = (int)(ranges[r] >> 8), end = r + 1 < ranges.Length ? (int)(ranges[r + 1] >> 8) : all.Length;
-            all.AsSpan(first, end - first).Fill((byte)(ranges[r] & 0xFF));
-        }
-        Blocks = new ushort[all.Length / BlockSize];
+        Blocks = new ushort[0x110000 / BlockSize];
         var unique = new List<byte[]>();
-        var seen = new Dictionary<string, int>();
+        var uniform = new Dictionary<byte, int>();
+        var mixed = new Dictionary<string, int>();
+        Span<byte> block = stackalloc byte[BlockSize];
+        int r = 0; // the range holding the block's first code point
         for (int b = 0; b < Blocks.Length; b++)
         {
-            var block = all.AsSpan(b * BlockSize, BlockSize);
-            string key = Convert.ToBase64String(block);
-            if (!seen.TryGetValue(key, out int index))
+            int first = b * BlockSize, end = first + BlockSize;
+            while (r + 1 < ranges.Length && (int)(ranges[r + 1] >> 8) <= first) r++;
+            bool same = r + 1 >= ranges.Length || (int)(ranges[r + 1] >> 8) >= end;
+            if (same) block.Fill((byte)(ranges[r] & 0xFF));
+            else
+                for (int k = r; k < ranges.Length && (int)(ranges[k] >> 8) < end; k++)
+                {
+                    int a = Math.Max(first, (int)(ranges[k] >> 8)), z = k + 1 < ranges.Length ? Math.Min(end, (int)(ranges[k + 1] >> 8)) : end;
+                    block[(a - first)..(z - first)].Fill((byte)(ranges[k] & 0xFF));
+                }
+            // most blocks are one class throughout; the others are told apart by their contents
+            int index;
+            bool known = same ? uniform.TryGetValue(block[0], out index) : mixed.TryGetValue(Convert.ToBase64String(block), out index);
+            if (!known)
             {
-                seen[key] = index = unique.Count;
+                index = unique.Count;
                 unique.Add(block.ToArray());
+                if (same) uniform[block[0]] = index;
+                else mixed[Convert.ToBase64String(block)] = index;
             }
             Blocks[b] = (ushort)index;
         }

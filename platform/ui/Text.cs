@@ -119,7 +119,9 @@ public class Text : Graphic
             if (_layout is null || key != _layoutKey)
             {
                 _layoutKey = key;
-                _layout = BuildLayout(rect);
+                _layout = BuildLayout(rect); // placed in this rectangle
+                _placedAlignment = Alignment;
+                _placedTruncate = truncate;
             }
             if (_layout.Rect != rect || _placedAlignment != Alignment || _placedTruncate != truncate)
             {
