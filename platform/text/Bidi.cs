@@ -18,7 +18,6 @@ public static class Bidi
     private static readonly Dictionary<int, (int pair, bool opening)> BracketPairs = new();
     private static readonly Dictionary<int, int> BracketEquivalents = new();
 
-
     static Bidi()
     {
         var ranges = UnicodeTables.BidiClassRanges;

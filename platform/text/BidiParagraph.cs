@@ -16,9 +16,9 @@ public sealed class BidiParagraph
 
     private const int MaxBracketDepth = 63;
     private const int SharedLength = 1 << 16;
+    private const byte Neutral = 0, ToL = 1, ToR = 2;
 
     [ThreadStatic] private static BidiParagraph? _shared;
-    private const byte Neutral = 0, ToL = 1, ToR = 2;
 
     private BidiClass[] _initial = [], _types = [], _scratch = [];
     private byte[] _levels = [], _explicit = [];
