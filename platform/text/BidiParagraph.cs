@@ -168,9 +168,14 @@ public sealed class BidiParagraph
     private void Run(BidiDirection direction)
     {
         int n = _length;
-        Array.Copy(_initial, _types, n);
-        bool explicitControls = false;
-        for (int i = 0; i < n && !explicitControls; i++) explicitControls = _initial[i] is >= BidiClass.LRE and <= BidiClass.PDI;
+        bool explicitControls = false, dropped = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _initial[i];
+            _types[i] = c;
+            explicitControls |= c is >= BidiClass.LRE and <= BidiClass.PDI;
+            dropped |= c == BidiClass.BN;
+        }
         if (explicitControls) MatchIsolates();
         _level = direction switch
         {
@@ -196,8 +201,9 @@ public sealed class BidiParagraph
             ResolveSequence(_sequence.AsSpan(0, length));
         }
         // the dropped characters take the level before them, so any line through them reorders sensibly
-        for (int i = 0; i < n; i++)
-            if (IsRemovedByX9(_initial[i])) _levels[i] = i > 0 ? _levels[i - 1] : (byte)_level;
+        if (explicitControls || dropped)
+            for (int i = 0; i < n; i++)
+                if (IsRemovedByX9(_initial[i])) _levels[i] = i > 0 ? _levels[i - 1] : (byte)_level;
     }
 
     private static bool IsIsolateInitiator(BidiClass c) => c is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI;
@@ -408,15 +414,14 @@ public sealed class BidiParagraph
             if (k > 0 && t[k - 1] == BidiClass.EN || e < n && t[e] == BidiClass.EN) t[k..e].Fill(BidiClass.EN);
             k = e;
         }
-        // W6: remaining separators and terminators are neutral
-        for (int k = 0; k < n; k++) if (t[k] is BidiClass.ES or BidiClass.ET or BidiClass.CS) t[k] = BidiClass.ON;
-        // W7: European digits after left-to-right letters are L
+        // W6: remaining separators and terminators are neutral; W7: European digits after left-to-right letters are L
         strong = sos;
         for (int k = 0; k < n; k++)
         {
             var c = t[k];
             if (c is BidiClass.L or BidiClass.R) strong = c;
             else if (c == BidiClass.EN && strong == BidiClass.L) t[k] = BidiClass.L;
+            else if (c is BidiClass.ES or BidiClass.ET or BidiClass.CS) t[k] = BidiClass.ON;
         }
 
         var embedding = (level & 1) == 1 ? BidiClass.R : BidiClass.L;
