@@ -72,6 +72,9 @@ public sealed class TextLayout
     /// <summary>The rectangle the lines are placed in.</summary>
     public Rect Rect => _rect;
 
+    /// <summary>The glyphs with X from the left edge of their line and Top 0, line after line (for drawing line by line).</summary>
+    internal List<PlacedGlyph> LineGlyphs => _glyphs;
+
     private TextLayout()
     {
         Glyphs = new GlyphView(this);
