@@ -104,9 +104,17 @@ public sealed class VehicleTests : VehicleWorld
         Assert.True(v.currentRigidbodyForwardSpeedMagnitudeMS > 1f, $"speed {v.currentRigidbodyForwardSpeedMagnitudeMS}");
         Assert.Equal(v.maxTorque, v.wheels.First(w => w.Transform.LocalPosition.Z < 0f).MotorTorque);
         Assert.False(v.brakin);
+        var glow = v.brakeLightsObject!;
+        Assert.False(glow.ActiveSelf);
         Host.Release(Finger);
         Host.RunFrames(2);
         Assert.True(v.brakin);
+        Assert.True(glow.ActiveSelf); // the brake-light object follows the lights, not the end-of-run braking
+        Host.Press(Finger);
+        Host.RunFrames(2);
+        Assert.False(glow.ActiveSelf);
+        Host.Release(Finger);
+        Host.RunFrames(2);
         Assert.All(v.wheels, w => Assert.Equal(v.maxAngle * 10f, w.BrakeTorque));
     }
 
@@ -234,6 +242,22 @@ public sealed class VehicleTests : VehicleWorld
         Assert.Equal(new Vector3(0f, 0f, 1.5f), Vehicle.rigid.Velocity);
         Assert.True(Vehicle.forceInput);
         Assert.True(Vehicle.Enabled);
+    }
+
+    [Fact]
+    public void RangesAVehicleGivesBackwardsNeitherThrowNorStopTheDrive()
+    {
+        WriteTemplate("TestCar", CarTemplate(", \"boostStartSoundPitch\": [1.2, 0.8], \"inputRotationMinMax\": -10, \"useInputRotation\": true, "
+            + "\"useCustomPitchValues\": true, \"customMinPitch\": 2, \"customMaxPitch\": 0.5"));
+        LaunchMain();
+        var v = Vehicle;
+        Game.StartGameplay();
+        Host.Press(Finger);
+        Assert.True(Host.RunUntil(() => v.afterJump, 20f));
+        Host.Move(Finger + new Vector2(80f, 0f));
+        Host.RunSeconds(0.5f);
+        Assert.True(v.addFlyingBoost);
+        Assert.True(float.IsFinite(v.inputRotationZ));
     }
 
     [Fact]

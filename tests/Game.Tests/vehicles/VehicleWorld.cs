@@ -96,11 +96,12 @@ public class VehicleWorld : IDisposable
               "name": "TestCar", "layer": "Car",
               "components": [
                 { "type": "Rigidbody", "fields": { "Mass": {{F(weight)}} } },
-                { "type": "RearWheelDrive", "fields": { "stopMatRend": { "ref": "Body", "component": "MeshRenderer" }{{rootExtra}} } }
+                { "type": "RearWheelDrive", "fields": { "stopMatRend": { "ref": "Body", "component": "MeshRenderer" }, "brakeLightsObject": { "ref": "Body/Glow" }{{rootExtra}} } }
               ],
               "children": [
                 { "name": "Body", "layer": "Car", "transform": { "position": [0, 0.8, 0] },
-                  "components": [ { "type": "BoxCollider", "fields": { "Size": [1.8, 0.6, 4] } }, { "type": "MeshFilter" }, { "type": "MeshRenderer" } ] },
+                  "components": [ { "type": "BoxCollider", "fields": { "Size": [1.8, 0.6, 4] } }, { "type": "MeshFilter" }, { "type": "MeshRenderer" } ],
+                  "children": [ { "name": "Glow", "active": false } ] },
                 {{Wheel("WheelFL", -0.8f, 1.3f)}}, {{Wheel("WheelFR", 0.8f, 1.3f)}},
                 {{Wheel("WheelRL", -0.8f, -1.3f)}}, {{Wheel("WheelRR", 0.8f, -1.3f)}}
               ]
