@@ -1,6 +1,7 @@
 using System.Text;
 using Sdk.Core.Logging;
 using Sdk.Core.Metadata;
+using Sdk.Core.Threading;
 using Sdk.Core.Utilities;
 
 namespace Sdk.Core.Consent;
@@ -141,6 +142,8 @@ public sealed class ConsentService : CoreService, IConsentService
                     if (row.askForConsentAutomatically && !string.IsNullOrEmpty(row.consentViewTypeName)) automatic |= row.consentType;
             }
             await controller.WaitForInitialization().ConfigureAwait(false);
+        await ThreadUtility.ToMainThread();
+            await ThreadUtility.ToMainThread();
             var unknown = ConsentType.None;
             foreach (var type in ConsentTypeValues)
                 if (GetConsentStatus(type) == ConsentStatus.Unknown && (automatic is null || (automatic.Value & type) != 0)) unknown |= type;
@@ -163,6 +166,7 @@ public sealed class ConsentService : CoreService, IConsentService
         }
         var controller = statusController;
         await controller.WaitForInitialization().ConfigureAwait(false);
+        await ThreadUtility.ToMainThread();
         var snapshot = Snapshot();
         var collected = new List<ConsentState>();
         foreach (var info in viewInfos.ToArray())
@@ -178,6 +182,7 @@ public sealed class ConsentService : CoreService, IConsentService
                 return new ConsentViewResult("Configuration error. Invalid consent type for view.");
             }
             var result = await view.Show(CurrentStates(info.Mask)).ConfigureAwait(false);
+            await ThreadUtility.ToMainThread();
             Log.Info(() => DescribeResult(Op, info.Mask, info.ViewType.FullName!, result));
             if (result.IsError) return result;
             collected.AddRange(result.ConsentsStates);
@@ -191,6 +196,7 @@ public sealed class ConsentService : CoreService, IConsentService
         if (managementView is null) return new ConsentViewResult("Configuration consent view is not configured.");
         var snapshot = Snapshot();
         var result = await managementView.CreateView().Show(CurrentStates(ConsentType.All)).ConfigureAwait(false);
+        await ThreadUtility.ToMainThread();
         if (!result.IsError) Apply(result.ConsentsStates, snapshot);
         return result;
     }

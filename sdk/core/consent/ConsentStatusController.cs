@@ -1,5 +1,6 @@
 using Sdk.Core.Adverts;
 using Sdk.Core.Logging;
+using Sdk.Core.Threading;
 using Sdk.Core.Utilities;
 
 namespace Sdk.Core.Consent;
@@ -52,6 +53,10 @@ public sealed class ConsentStatusController : IConsentStatusData
     public async Task WaitForInitialization()
     {
         if (advertisingId is not null) await advertisingId.GetAdvertisingIdInfoAsync().ConfigureAwait(false);
-        if (store is not null) await store.WaitForInitialization().ConfigureAwait(false);
+        if (store is not null)
+        {
+            await ThreadUtility.ToMainThread();
+            await store.WaitForInitialization().ConfigureAwait(false);
+        }
     }
 }

@@ -44,6 +44,7 @@ public sealed class PrivacyPolicyView : IConsentView
             var t = Texts(node);
             popup.CallStatic("ShowTosAndPrivacyPolicyPopup", t.title, t.content, t.terms, t.privacy, t.acknowledge, termsUrl, privacyUrl, t.cancel);
             closed = await open.Task.ConfigureAwait(false);
+            await ThreadUtility.ToMainThread();
         }
         finally
         {

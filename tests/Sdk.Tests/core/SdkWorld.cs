@@ -21,6 +21,8 @@ internal sealed class SdkWorld : IDisposable
     public SdkWorld(string? configJson = null, bool captureInfo = true)
     {
         Host = new HeadlessHost();
+        // the game's main thread has no synchronization context; the test runner's would move continuations off it
+        SynchronizationContext.SetSynchronizationContext(null);
         Root = Path.Combine(Path.GetTempPath(), "sdk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
         Directory.CreateDirectory(Path.Combine(Root, "streaming"));
@@ -29,6 +31,7 @@ internal sealed class SdkWorld : IDisposable
         SdkApplication.StreamingAssetsPath = Path.Combine(Root, "streaming");
         SdkApplication.PersistentDataPath = Path.Combine(Root, "persistent");
         SdkApplication.TemporaryCachePath = Path.Combine(Root, "cache");
+        Platform.Storage.Paths.SetPersistentData(Path.Combine(Root, "persistent"));
         SettingsStore.Current = Settings;
         EngineLog.WriteToConsole = false;
         EngineLog.Message += OnMessage;
