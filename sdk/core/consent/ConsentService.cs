@@ -141,13 +141,11 @@ public sealed class ConsentService : CoreService, IConsentService
                 foreach (var row in rows)
                     if (row.askForConsentAutomatically && !string.IsNullOrEmpty(row.consentViewTypeName)) automatic |= row.consentType;
             }
-            await controller.WaitForInitialization().ConfigureAwait(false);
-        await ThreadUtility.ToMainThread();
-            await ThreadUtility.ToMainThread();
+            await controller.WaitForInitialization().OnMainThread();
             var unknown = ConsentType.None;
             foreach (var type in ConsentTypeValues)
                 if (GetConsentStatus(type) == ConsentStatus.Unknown && (automatic is null || (automatic.Value & type) != 0)) unknown |= type;
-            if (unknown != ConsentType.None) await AskForConsentAsync(unknown).ConfigureAwait(false);
+            if (unknown != ConsentType.None) await AskForConsentAsync(unknown).OnMainThread();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -165,8 +163,7 @@ public sealed class ConsentService : CoreService, IConsentService
             return new ConsentViewResult("Unable to ask for consent. Unsupported consent type.");
         }
         var controller = statusController;
-        await controller.WaitForInitialization().ConfigureAwait(false);
-        await ThreadUtility.ToMainThread();
+        await controller.WaitForInitialization().OnMainThread();
         var snapshot = Snapshot();
         var collected = new List<ConsentState>();
         foreach (var info in viewInfos.ToArray())
@@ -181,8 +178,7 @@ public sealed class ConsentService : CoreService, IConsentService
                 Log.Error($"{Name} {Op} '{info.ViewType.FullName}' does not support consent types '{missing}'. Asking for consent type '{consentType}' failed. Fix configuration in '{ConfigName}'.");
                 return new ConsentViewResult("Configuration error. Invalid consent type for view.");
             }
-            var result = await view.Show(CurrentStates(info.Mask)).ConfigureAwait(false);
-            await ThreadUtility.ToMainThread();
+            var result = await view.Show(CurrentStates(info.Mask)).OnMainThread();
             Log.Info(() => DescribeResult(Op, info.Mask, info.ViewType.FullName!, result));
             if (result.IsError) return result;
             collected.AddRange(result.ConsentsStates);
@@ -195,8 +191,7 @@ public sealed class ConsentService : CoreService, IConsentService
     {
         if (managementView is null) return new ConsentViewResult("Configuration consent view is not configured.");
         var snapshot = Snapshot();
-        var result = await managementView.CreateView().Show(CurrentStates(ConsentType.All)).ConfigureAwait(false);
-        await ThreadUtility.ToMainThread();
+        var result = await managementView.CreateView().Show(CurrentStates(ConsentType.All)).OnMainThread();
         if (!result.IsError) Apply(result.ConsentsStates, snapshot);
         return result;
     }

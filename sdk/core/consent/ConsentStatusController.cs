@@ -52,11 +52,7 @@ public sealed class ConsentStatusController : IConsentStatusData
     /// <summary>One fetch of the advertising identifier and its status from the device, then the store.</summary>
     public async Task WaitForInitialization()
     {
-        if (advertisingId is not null) await advertisingId.GetAdvertisingIdInfoAsync().ConfigureAwait(false);
-        if (store is not null)
-        {
-            await ThreadUtility.ToMainThread();
-            await store.WaitForInitialization().ConfigureAwait(false);
-        }
+        if (advertisingId is not null) await advertisingId.GetAdvertisingIdInfoAsync().OnMainThread();
+        if (store is not null) await store.WaitForInitialization().OnMainThread();
     }
 }

@@ -43,8 +43,7 @@ public sealed class PrivacyPolicyView : IConsentView
             popup.CallStatic("ConfigureTosAndPrivacyPolicyPopup", node.pauseGameWhenDisplayingPopup);
             var t = Texts(node);
             popup.CallStatic("ShowTosAndPrivacyPolicyPopup", t.title, t.content, t.terms, t.privacy, t.acknowledge, termsUrl, privacyUrl, t.cancel);
-            closed = await open.Task.ConfigureAwait(false);
-            await ThreadUtility.ToMainThread();
+            closed = await open.Task.OnMainThread();
         }
         finally
         {

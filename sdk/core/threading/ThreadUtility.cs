@@ -53,9 +53,6 @@ public static class ThreadUtility
         Enqueue(callback);
     }
 
-    /// <summary>Awaited, continues on the main thread (see <see cref="MainThreadAwaitable"/>).</summary>
-    public static MainThreadAwaitable ToMainThread() => default;
-
     private static void Enqueue(Action? callback)
     {
         if (callback is null) return;

@@ -21,8 +21,6 @@ internal sealed class SdkWorld : IDisposable
     public SdkWorld(string? configJson = null, bool captureInfo = true)
     {
         Host = new HeadlessHost();
-        // the game's main thread has no synchronization context; the test runner's would move continuations off it
-        SynchronizationContext.SetSynchronizationContext(null);
         Root = Path.Combine(Path.GetTempPath(), "sdk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
         Directory.CreateDirectory(Path.Combine(Root, "streaming"));
