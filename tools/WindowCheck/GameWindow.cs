@@ -1,6 +1,7 @@
 using System.Numerics;
 using App;
 using Platform.Core;
+using Platform.Standins;
 using Platform.Storage;
 using Platform.UI;
 using Platform.Window;
@@ -71,6 +72,18 @@ public sealed class GameWindow : IDisposable
     }
 
     public void Click(string path) => Host.Click(CentreOf(path));
+
+    /// <summary>
+    /// On a first start the privacy popup covers the game until the player accepts it: waits for it and clicks its
+    /// accept button as a player would. False when it did not show, or did not close.
+    /// </summary>
+    public bool AcceptPrivacyPopup(int maxFrames = 300)
+    {
+        if (!RunUntil(() => PrivacyPopupStandin.IsShowing, maxFrames)) return false;
+        Host.RunFrame();
+        Click(PrivacyPopupStandin.ObjectName + "/Panel/Accept");
+        return RunUntil(() => !PrivacyPopupStandin.IsShowing, 60);
+    }
 
     public void Dispose()
     {

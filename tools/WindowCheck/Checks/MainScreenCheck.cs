@@ -3,8 +3,9 @@ using Game.Flow;
 namespace WindowCheck.Checks;
 
 /// <summary>
-/// The default title as a player starts it: the main screen with its play menu over the level, then a click on
-/// PLAY through the window starts an attempt. Pictures: main.png, main-play.png.
+/// The default title as a player starts it: the privacy popup of a first start is accepted, then the main screen
+/// with its play menu over the level, then a click on PLAY through the window starts an attempt. Pictures:
+/// main.png, main-play.png.
 /// </summary>
 public sealed class MainScreenCheck : IWindowCheck
 {
@@ -17,6 +18,11 @@ public sealed class MainScreenCheck : IWindowCheck
         if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 600))
         {
             Console.Error.WriteLine("window check: the game did not finish its start");
+            return 1;
+        }
+        if (!game.AcceptPrivacyPopup())
+        {
+            Console.Error.WriteLine("window check: the privacy popup of a first start did not show and close");
             return 1;
         }
         game.Shoot(menu, 60);
