@@ -26,15 +26,12 @@ public static class AdvertisingIdStandin
         public string Id = "", Error = "Advertising identifier is not available on this device";
     }
 
-    private static Settings? _settings;
+    private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
 
-    static AdvertisingIdStandin() => StandinSettings.Forgotten += () => _settings = null;
+    private static Settings S => Options.Value;
 
-    private static Settings S => _settings ??= Load();
-
-    private static Settings Load()
+    private static Settings Load(StandinSection section)
     {
-        var section = StandinSettings.Section(SectionName);
         var d = new Settings();
         var s = new Settings
         {
@@ -93,24 +90,14 @@ public static class AdvertisingIdStandin
         public override object? CallStatic(string method, object?[] args) =>
             method == "getInstance" ? new Instance() : base.CallStatic(method, args);
 
-        private sealed class Instance() : JavaObjectStandin(NativeAdvertisementsClass)
+        private sealed class Instance() : ListenerObjectStandin(NativeAdvertisementsClass)
         {
-            private AndroidJavaProxy? _listener;
-
-            public override object? Call(string method, object?[] args)
+            protected override object? CallPlugin(string method, object?[] args)
             {
-                switch (method)
-                {
-                    case "setHostProxyListener":
-                        _listener = JavaArgs.Get<AndroidJavaProxy?>(args, 0, ClassName, method);
-                        return null;
-                    case "determineAdvertisingInfo":
-                        var listener = _listener;
-                        if (listener is not null)
-                            AnswerListener((limit, id, error) => listener.Invoke("onAdvertisingIdentifierStatusReceived", id, error, limit));
-                        return null;
-                    default: return base.Call(method, args);
-                }
+                if (method != "determineAdvertisingInfo") return base.CallPlugin(method, args);
+                if (Listener is { } listener)
+                    AnswerListener((limit, id, error) => listener.Invoke("onAdvertisingIdentifierStatusReceived", id, error, limit));
+                return null;
             }
         }
     }

@@ -32,19 +32,14 @@ public static class AnalyticsStandin
         public string InstanceId = "";
     }
 
-    private static Settings? _settings;
+    private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
 
-    static AnalyticsStandin()
+    static AnalyticsStandin() => Core.Runtime.WorldReset += ClearRecord;
+
+    private static Settings S => Options.Value;
+
+    private static Settings Load(StandinSection section)
     {
-        StandinSettings.Forgotten += () => _settings = null;
-        Core.Runtime.WorldReset += ClearRecord;
-    }
-
-    private static Settings S => _settings ??= Load();
-
-    private static Settings Load()
-    {
-        var section = StandinSettings.Section(SectionName);
         var d = new Settings();
         var s = new Settings
         {
@@ -114,26 +109,16 @@ public static class AnalyticsStandin
         }
     }
 
-    private sealed class Instance() : JavaObjectStandin(AnalyticsClass)
+    private sealed class Instance() : ListenerObjectStandin(AnalyticsClass)
     {
-        private AndroidJavaProxy? _listener;
-
-        public override object? Call(string method, object?[] args)
+        protected override object? CallPlugin(string method, object?[] args)
         {
-            switch (method)
-            {
-                case "setHostProxyListener":
-                    _listener = JavaArgs.Get<AndroidJavaProxy?>(args, 0, ClassName, method);
-                    return null;
-                case "getAppInstanceId":
-                    var listener = _listener;
-                    string id = InstanceId;
-                    if (listener is null) return null;
-                    if (AppInstanceIdOutcome == StandinOutcome.Ready) AndroidBridge.Answer(0f, () => listener.Invoke("AppInstanceIdReceived", id));
-                    else if (AppInstanceIdOutcome == StandinOutcome.Late) AndroidBridge.Answer(LateSeconds, () => listener.Invoke("AppInstanceIdReceived", id));
-                    return null;
-                default: return base.Call(method, args);
-            }
+            if (method != "getAppInstanceId") return base.CallPlugin(method, args);
+            string id = InstanceId;
+            if (Listener is not { } listener) return null;
+            if (AppInstanceIdOutcome == StandinOutcome.Ready) AndroidBridge.Answer(0f, () => listener.Invoke("AppInstanceIdReceived", id));
+            else if (AppInstanceIdOutcome == StandinOutcome.Late) AndroidBridge.Answer(LateSeconds, () => listener.Invoke("AppInstanceIdReceived", id));
+            return null;
         }
     }
 }

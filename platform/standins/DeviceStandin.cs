@@ -19,15 +19,12 @@ public static class DeviceStandin
         public bool HasLocale = true;
     }
 
-    private static Settings? _settings;
+    private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
 
-    static DeviceStandin() => StandinSettings.Forgotten += () => _settings = null;
+    private static Settings S => Options.Value;
 
-    private static Settings S => _settings ??= Load();
-
-    private static Settings Load()
+    private static Settings Load(StandinSection section)
     {
-        var section = StandinSettings.Section(SectionName);
         var (language, country) = DesktopLocale(Environment.GetEnvironmentVariable);
         var s = new Settings
         {

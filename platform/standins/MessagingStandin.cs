@@ -26,15 +26,12 @@ public static class MessagingStandin
         public Dictionary<string, string>? IntentExtras;
     }
 
-    private static Settings? _settings;
+    private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
 
-    static MessagingStandin() => StandinSettings.Forgotten += () => _settings = null;
+    private static Settings S => Options.Value;
 
-    private static Settings S => _settings ??= Load();
-
-    private static Settings Load()
+    private static Settings Load(StandinSection section)
     {
-        var section = StandinSettings.Section(SectionName);
         var d = new Settings();
         var s = new Settings
         {

@@ -30,12 +30,11 @@ public static class PrivacyPopupStandin
         public float LateSeconds = 3f;
     }
 
-    private static Settings? _settings;
+    private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
     private static SceneObject? _shown;
 
     static PrivacyPopupStandin()
     {
-        StandinSettings.Forgotten += () => _settings = null;
         Runtime.WorldReset += () =>
         {
             _shown = null;
@@ -45,11 +44,10 @@ public static class PrivacyPopupStandin
         };
     }
 
-    private static Settings S => _settings ??= Load();
+    private static Settings S => Options.Value;
 
-    private static Settings Load()
+    private static Settings Load(StandinSection section)
     {
-        var section = StandinSettings.Section(SectionName);
         var d = new Settings();
         var s = new Settings
         {

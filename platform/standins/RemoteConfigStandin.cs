@@ -30,15 +30,12 @@ public static class RemoteConfigStandin
         public string ValuesFile = "";
     }
 
-    private static Settings? _settings;
+    private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
 
-    static RemoteConfigStandin() => StandinSettings.Forgotten += () => _settings = null;
+    private static Settings S => Options.Value;
 
-    private static Settings S => _settings ??= Load();
-
-    private static Settings Load()
+    private static Settings Load(StandinSection section)
     {
-        var section = StandinSettings.Section(SectionName);
         var d = new Settings();
         var s = new Settings
         {
@@ -111,18 +108,14 @@ public static class RemoteConfigStandin
             method == "getInstance" ? new Instance() : base.CallStatic(method, args);
     }
 
-    private sealed class Instance() : JavaObjectStandin(WrapperClass)
+    private sealed class Instance() : ListenerObjectStandin(WrapperClass)
     {
-        private AndroidJavaProxy? _listener;
         private volatile (string? key, object? value)[] _active = Array.Empty<(string?, object?)>();
 
-        public override object? Call(string method, object?[] args)
+        protected override object? CallPlugin(string method, object?[] args)
         {
             switch (method)
             {
-                case "setHostProxyListener":
-                    _listener = JavaArgs.Get<AndroidJavaProxy?>(args, 0, ClassName, method);
-                    return null;
                 case "initialize":
                     Tell(InitializeOutcome, "InitializeSucceeded", null);
                     return null;
@@ -134,13 +127,13 @@ public static class RemoteConfigStandin
                     else Tell(outcome == StandinOutcome.Garbage ? StandinOutcome.Ready : outcome, "FetchSucceeded", () => _active = fetched);
                     return null;
                 case "getConfigEntries": return new Entries(_active);
-                default: return base.Call(method, args);
+                default: return base.CallPlugin(method, args);
             }
         }
 
         private void Tell(StandinOutcome outcome, string callback, Action? before)
         {
-            var listener = _listener;
+            var listener = Listener;
             if (listener is null || outcome is not (StandinOutcome.Ready or StandinOutcome.Late)) return;
             AndroidBridge.Answer(outcome == StandinOutcome.Late ? LateSeconds : 0f, () =>
             {

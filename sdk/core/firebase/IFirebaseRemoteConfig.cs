@@ -1,17 +1,9 @@
 namespace Sdk.Core.Firebase;
 
-/// <summary>The platform's remote-configuration implementation behind <see cref="FirebaseRemoteConfigService"/>.</summary>
-public interface IFirebaseRemoteConfig
+/// <summary>The platform's remote-configuration implementation behind <see cref="FirebaseRemoteConfigService"/> (not a service itself).</summary>
+public interface IFirebaseRemoteConfig : IFirebaseRemoteConfigValues
 {
-    event Action? FirebaseRemoteConfigInitializedSuccessful;
-    event Action<IReadOnlyDictionary<string, string>>? RemoteConfigLoadingSucceeded;
-    event Action? RemoteConfigLoadingFailed;
-
     bool IsInitialized { get; }
-    bool IsRemoteConfigInitialized { get; }
-    bool IsRemoteConfigLoaded { get; }
-    IReadOnlyDictionary<string, string> RemoteConfig { get; }
     void Initialize();
     void Deinitialize();
-    void FetchRemoteConfig();
 }

@@ -3,16 +3,4 @@ namespace Sdk.Core.Firebase;
 /// <summary>The remote-configuration service: the fetched values by key, and whether they are there.</summary>
 [ServiceIdentifyingType]
 [ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
-public interface IFirebaseRemoteConfigService : ICoreService
-{
-    event Action? FirebaseRemoteConfigInitializedSuccessful;
-    event Action<IReadOnlyDictionary<string, string>>? RemoteConfigLoadingSucceeded;
-    event Action? RemoteConfigLoadingFailed;
-
-    bool IsRemoteConfigInitialized { get; }
-    /// <summary>The last successful fetch brought at least one value.</summary>
-    bool IsRemoteConfigLoaded { get; }
-    /// <summary>The values of the last successful fetch; the same object shows later fetches.</summary>
-    IReadOnlyDictionary<string, string> RemoteConfig { get; }
-    void FetchRemoteConfig();
-}
+public interface IFirebaseRemoteConfigService : ICoreService, IFirebaseRemoteConfigValues;
