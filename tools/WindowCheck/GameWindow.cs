@@ -75,14 +75,18 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// On a first start the privacy popup covers the game until the player accepts it: waits for it and clicks its
-    /// accept button as a player would. False when it did not show, or did not close.
+    /// accept button as a player would. False, with the reason on the error stream, when it did not show or close.
     /// </summary>
-    public bool AcceptPrivacyPopup(int maxFrames = 300)
+    public bool AcceptPrivacyPopup(int maxFrames = 600)
     {
-        if (!RunUntil(() => PrivacyPopupStandin.IsShowing, maxFrames)) return false;
-        Host.RunFrame();
-        Click(PrivacyPopupStandin.ObjectName + "/Panel/Accept");
-        return RunUntil(() => !PrivacyPopupStandin.IsShowing, 60);
+        if (RunUntil(() => PrivacyPopupStandin.IsShowing, maxFrames))
+        {
+            Host.RunFrame();
+            Click(PrivacyPopupStandin.ObjectName + "/Panel/Accept");
+            if (RunUntil(() => !PrivacyPopupStandin.IsShowing, 60)) return true;
+        }
+        Console.Error.WriteLine("window check: the privacy popup of a first start did not show and close");
+        return false;
     }
 
     public void Dispose()

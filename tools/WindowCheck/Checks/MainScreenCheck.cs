@@ -20,11 +20,7 @@ public sealed class MainScreenCheck : IWindowCheck
             Console.Error.WriteLine("window check: the game did not finish its start");
             return 1;
         }
-        if (!game.AcceptPrivacyPopup())
-        {
-            Console.Error.WriteLine("window check: the privacy popup of a first start did not show and close");
-            return 1;
-        }
+        if (!game.AcceptPrivacyPopup()) return 1;
         game.Shoot(menu, 60);
         game.Click("Canvas/PlayMenu/PlayButton");
         if (!game.RunUntil(() => GameManager.inGameplay, 60))
