@@ -27,7 +27,6 @@ public static class AndroidBridge
     static AndroidBridge()
     {
         Runtime.WorldReset += Reset;
-        Storage.Paths.PersistentDataChanged += StandinSettings.Forget;
         RegisterBuiltIns();
     }
 
@@ -161,7 +160,7 @@ public static class AndroidBridge
         foreach (var standin in PrivacyPopupStandin.Classes()) Register(standin);
     }
 
-    /// <summary>A new world: no calls, answers or messages, every stand-in back to its settings.</summary>
+    /// <summary>A new world: no calls, answers or messages, and the built-in classes only.</summary>
     public static void Reset()
     {
         lock (Gate)
@@ -171,7 +170,6 @@ public static class AndroidBridge
             Messages.Clear();
             Classes.Clear();
         }
-        StandinSettings.Forget();
         RegisterBuiltIns();
     }
 

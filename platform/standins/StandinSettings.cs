@@ -26,6 +26,12 @@ public static class StandinSettings
     private static JsonElement? _root;
     private static bool _loaded;
 
+    static StandinSettings()
+    {
+        Runtime.WorldReset += Forget;
+        Paths.PersistentDataChanged += Forget;
+    }
+
     /// <summary>Raised when the file is to be read again; stand-ins drop what they took from it.</summary>
     public static event Action? Forgotten;
 

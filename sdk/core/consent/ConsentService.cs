@@ -36,11 +36,10 @@ public sealed class ConsentService : CoreService, IConsentService
 
     public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
-    public ConsentType SupportedConsentTypes => supportedConsentTypes;
+    private static bool IsSingleType(ConsentType type) => ConsentTypeValues.Contains(type);
 
-    public static bool IsSingleType(ConsentType type) => ConsentTypeValues.Contains(type);
-
-    public static int PriorityIndex(ConsentType mask)
+    /// <summary>The place in the priority table of the first type the mask holds; the largest integer for none.</summary>
+    private static int PriorityIndex(ConsentType mask)
     {
         for (int i = 0; i < Priority.Length; i++)
             if ((mask & Priority[i]) != 0) return i;

@@ -54,3 +54,20 @@ public class MessagingTests
         Assert.Equal(isMessage ? new Dictionary<string, string> { ["tarvox.level"] = "4" } : new Dictionary<string, string>(), Messaging.LastMessageData);
     }
 }
+
+public class MessagingConfigImportTests
+{
+    [Theory]
+    [InlineData(null, null, true, true)]      // nothing to take: the node keeps its value
+    [InlineData("false", "false", true, false)]
+    [InlineData("false", null, true, false)]
+    [InlineData(null, "false", true, false)]
+    [InlineData("true", "false", false, true)] // two different values: an error, nothing changes
+    public void Push_manual_is_taken_from_the_older_configuration(string? android, string? ios, bool imported, bool pushManual)
+    {
+        using var w = new Sdk.Tests.Core.SdkWorld();
+        var node = new Sdk.Core.Firebase.FirebaseCloudMessagingConfigNode { pushManual = true };
+        Assert.Equal((imported, pushManual), (node.ImportConfigurationFromTarvoxsdk(android, ios), node.pushManual));
+        Assert.Equal(!imported, w.Logged(Platform.Core.LogLevel.Error, "is not equal to value in iOS plist"));
+    }
+}
