@@ -17,7 +17,7 @@ public sealed class ConsentService : CoreService, IConsentService
     private const string Name = nameof(ConsentService);
     private const string ConfigName = nameof(ConsentConfigNode);
 
-    /// <summary>Walks over the types follow this order, and answers are given in it.</summary>
+    /// <summary>The five single types; every walk over the types follows this order.</summary>
     public static readonly IReadOnlyList<ConsentType> ConsentTypeValues = new[]
     {
         ConsentType.PrivacyPolicy, ConsentType.Analytics, ConsentType.Profiling, ConsentType.AdvertisingIdentifier, ConsentType.Over16YearsOld,
