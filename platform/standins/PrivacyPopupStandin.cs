@@ -129,7 +129,7 @@ public static class PrivacyPopupStandin
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 0.5f;
 
-        Text? cancel = null;
+        UI.Text? cancel = null;
         var dim = Box("Dim", root.Transform, Vector2.Zero, Vector2.Zero, Dim);
         dim.RectTransform.AnchorMin = Vector2.Zero;
         dim.RectTransform.AnchorMax = Vector2.One;
@@ -178,12 +178,12 @@ public static class PrivacyPopupStandin
         return image;
     }
 
-    private static Text Label(string name, Transform parent, string value, int size, Vector2 box, Vector2 position, Color colour)
+    private static UI.Text Label(string name, Transform parent, string value, int size, Vector2 box, Vector2 position, Color colour)
     {
         var rt = (RectTransform)new SceneObject(name, rectTransform: true, parent).Transform;
         rt.SizeDelta = box;
         rt.AnchoredPosition = position;
-        var text = rt.SceneObject.AddComponent<Text>();
+        var text = rt.SceneObject.AddComponent<UI.Text>();
         text.Value = value;
         text.FontSize = size;
         text.Alignment = TextAnchor.MiddleCenter;

@@ -41,7 +41,7 @@ public class PrivacyPopupStandinTests
         var receiver = ShowPopup();
         w.Host.RunFrame();
         Assert.True(PrivacyPopupStandin.IsShowing && Platform.Core.Application.IsPaused);
-        Assert.Equal("Notice", SceneObject.Find("PrivacyPopup/Panel/Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Notice", SceneObject.Find("PrivacyPopup/Panel/Title")!.GetComponent<Platform.UI.Text>()!.Value);
 
         w.Host.TapAndRun(Centre("PrivacyPopup/Panel/Privacy"));
         w.Host.TapAndRun(Centre("PrivacyPopup/Panel/Terms"));
