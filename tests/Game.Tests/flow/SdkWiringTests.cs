@@ -48,11 +48,12 @@ public sealed class SdkWiringTests : IDisposable
         return Playable();
     }
 
-    /// <summary>The main scene's manager once it is inited and its level has loaded (levels load in the background).</summary>
+    /// <summary>The main scene's manager once it is inited and its level and vehicle have loaded (both load in the background).</summary>
     private GameManager Playable()
     {
         Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
-            LevelSelectController.Instance is not { IsLevelLoaded: false }, TimeSpan.FromSeconds(10)));
+            LevelSelectController.Instance is not { IsLevelLoaded: false } &&
+            Game.Vehicles.NewCarCounterManager.Instance is not { IsCarLoaded: false }, TimeSpan.FromSeconds(10)));
         return GameManager.Instance!;
     }
 
