@@ -78,11 +78,7 @@ public sealed partial class CarParameterManager
                 if (e <= 100) e = (int)Math.Round(fakeParametersFrom0To100Curve.Evaluate(e * 0.01f) * 100f);
                 if (t <= 100) t = (int)Math.Round(fakeParametersFrom0To100Curve.Evaluate(t * 0.01f) * 100f);
             }
-            p.speedAcceleratioForce = parameterSpeedAccelerationCurve.Evaluate(e);
-            p.startTimeScale = timeScaleCurve.Evaluate(e);
-            p.flyingBoost = parameterFlyingForceCurve.Evaluate(t);
-            p.maxUpVelocity = parameterMaxUpVelocityCurve.Evaluate(t);
-            p.coinsMultiplier = parameterCoinsMultiplierCurve.Evaluate(o);
+            FromCurves(p, e, t, o);
             return;
         }
         if (title == VarionTypeEnum.Kestrova || IsRagdoll(title))
@@ -93,11 +89,7 @@ public sealed partial class CarParameterManager
                 if (levels.TotalLevelID == 1) m = Math.Clamp(m, 0f, 4f);
                 else if (levels.TotalLevelID == 2) m = Math.Clamp(m, 0f, 7f);
             }
-            p.speedAcceleratioForce = parameterSpeedAccelerationCurve.Evaluate(m);
-            p.startTimeScale = timeScaleCurve.Evaluate(m);
-            p.flyingBoost = parameterFlyingForceCurve.Evaluate(m);
-            p.maxUpVelocity = parameterMaxUpVelocityCurve.Evaluate(m);
-            p.coinsMultiplier = parameterCoinsMultiplierCurve.Evaluate(o);
+            FromCurves(p, m, m, o);
             return;
         }
 
@@ -113,6 +105,16 @@ public sealed partial class CarParameterManager
         p.flyingBoostTime = Lerp(from.flyingBoostTime, to.flyingBoostTime, tt);
         Progress(o, offlineEarningsUpgradeSteps, false, out from, out to, out float to2);
         p.coinsMultiplier = Lerp(from.coinsMultiplier, to.coinsMultiplier, to2);
+    }
+
+    /// <summary>The curve titles' parameters: acceleration and time scale at one level, the flight at another, coins at a third.</summary>
+    private void FromCurves(CarParameters p, float engine, float flight, float coins)
+    {
+        p.speedAcceleratioForce = parameterSpeedAccelerationCurve.Evaluate(engine);
+        p.startTimeScale = timeScaleCurve.Evaluate(engine);
+        p.flyingBoost = parameterFlyingForceCurve.Evaluate(flight);
+        p.maxUpVelocity = parameterMaxUpVelocityCurve.Evaluate(flight);
+        p.coinsMultiplier = parameterCoinsMultiplierCurve.Evaluate(coins);
     }
 
     /// <summary>Where a level lies: up to 100 between the level-0 and level-100 records by level / steps (optionally

@@ -48,6 +48,23 @@ public sealed partial class RearWheelDrive
         if (ResultScreenManager.Instance is { } result) result.totalDistance = currentDistance;
     }
 
+    /// <summary>A finish target that is done ends the run there, without a flag.</summary>
+    private bool EndedAtTheFinish()
+    {
+        if (!FinishTarget.IsDone) return false;
+        DoEndGame(false);
+        endedAtTheFinish = true;
+        return true;
+    }
+
+    private bool endedAtTheFinish;
+
+    /// <summary>Every frame until the speed is down to rest, or the finish target ended the run.</summary>
+    private IEnumerator UntilStill(Func<float> speed)
+    {
+        while (!EndedAtTheFinish() && speed() > minVelocityMagnitude) yield return null;
+    }
+
     private float Speed => rigid.Velocity.Length();
     private float RiderSpeed => ragdollController?.velocity.Length() ?? 0f;
 
@@ -68,11 +85,7 @@ public sealed partial class RearWheelDrive
             bool first = true;
             while (true)
             {
-                if (FinishTarget.IsDone)
-                {
-                    DoEndGame(false);
-                    yield break;
-                }
+                if (EndedAtTheFinish()) yield break;
                 if (Speed <= minVelocityMagnitude) break;
                 currentAngle = Mathf.Lerp(currentAngle, target, Time.DeltaTime * 3f);
                 if (!first && MathF.Abs(currentAngle - target) <= 0.1f) break;
@@ -98,32 +111,16 @@ public sealed partial class RearWheelDrive
 
         if (ragdollController is not null && title != VarionTypeEnum.Istovan)
         {
-            while (true)
-            {
-                if (FinishTarget.IsDone)
-                {
-                    DoEndGame(false);
-                    yield break;
-                }
-                if (RiderSpeed <= minVelocityMagnitude) break;
-                yield return null;
-            }
+            yield return UntilStill(() => RiderSpeed);
+            if (endedAtTheFinish) yield break;
         }
         else if (title != VarionTypeEnum.Orvindo)
         {
             if (GameManager.liveOps) yield return Wait.Seconds(0.5f);
             else
             {
-                while (true)
-                {
-                    if (FinishTarget.IsDone)
-                    {
-                        DoEndGame(false);
-                        yield break;
-                    }
-                    if (Speed <= minVelocityMagnitude) break;
-                    yield return null;
-                }
+                yield return UntilStill(() => Speed);
+                if (endedAtTheFinish) yield break;
             }
         }
         else
@@ -136,11 +133,7 @@ public sealed partial class RearWheelDrive
                 {
                     bool close = SceneTarget.Ins is { IsDestroyed: false } target
                         && Vector2.Distance(new Vector2(trans.Position.X, trans.Position.Z), new Vector2(target.Transform.Position.X, target.Transform.Position.Z)) < 33f;
-                    if (FinishTarget.IsDone)
-                    {
-                        DoEndGame(false);
-                        yield break;
-                    }
+                    if (EndedAtTheFinish()) yield break;
                     yield return null;
                     yield return null;
                     bool held = Input.AnyKey;

@@ -596,29 +596,29 @@ public sealed partial class RearWheelDrive : Component
 
     // ---- particles and brake lights ----
 
+    /// <summary>Exhaust strength 0..1: 4 to 25 particles a second, most opaque at half strength.</summary>
     public float SetExhoustParticles(float fill)
     {
-        int rate = (int)Math.Clamp(fill * 25f, 4f, 25f);
         exhoustParticlesColor = exhoustParticlesColor.WithAlpha(fill < 0.5f ? 2f * fill : 2f - 2f * fill);
-        foreach (var ps in exhoustParticles)
-        {
-            if (ps is null) continue;
-            ps.Main.StartColor = exhoustParticlesColor;
-            ps.Emission.RateOverTime = rate;
-        }
+        SetExhaust(exhoustParticlesColor, (int)Math.Clamp(fill * 25f, 4f, 25f));
         return fill;
     }
 
+    /// <summary>The exhaust while the flight boost runs: grey, 10 to 50 particles a second.</summary>
     public float SetBoostParticles(float fill)
     {
-        int rate = (int)Math.Clamp(fill * 50f, 10f, 50f);
+        SetExhaust(boostParticlesColor, (int)Math.Clamp(fill * 50f, 10f, 50f));
+        return fill;
+    }
+
+    private void SetExhaust(Color color, int rate)
+    {
         foreach (var ps in exhoustParticles)
         {
             if (ps is null) continue;
-            ps.Main.StartColor = boostParticlesColor;
+            ps.Main.StartColor = color;
             ps.Emission.RateOverTime = rate;
         }
-        return fill;
     }
 
     /// <summary>Colours the brake-light materials and shows the brake-light object while the lights are on.</summary>
