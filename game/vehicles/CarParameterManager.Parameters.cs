@@ -55,7 +55,7 @@ public sealed partial class CarParameterManager
     /// <summary>The time scale a run starts with: 1 with math gates, the live-ops clock in live-ops mode, else the engine's.</summary>
     public float GetStartTimeScale()
     {
-        if (MathMultiplierController.IsInstanceExists) return 1f;
+        if (MathMultiplierController.IsInstanceNotNull) return 1f;
         if (GameManager.liveOps) return LiveOpsManager.liveOpsTimeScale;
         return currentParameters.startTimeScale;
     }

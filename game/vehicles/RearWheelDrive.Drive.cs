@@ -30,7 +30,7 @@ public sealed partial class RearWheelDrive
         else if (rig is { cameraState: CameraMove.State.jump } && CanDisableAutoRotation()) rig.SetState(CameraMove.State.flying);
 
         // 2. swipe origin
-        if ((CanUseRotateOnInput || useTurnOnlyForCamera || MathMultiplierController.IsInstanceExists) && pressed && !released)
+        if ((CanUseRotateOnInput || useTurnOnlyForCamera || MathMultiplierController.IsInstanceNotNull) && pressed && !released)
             startMousePosX = lastMousePosX = x;
 
         // 3. speed
@@ -59,7 +59,7 @@ public sealed partial class RearWheelDrive
             currentDistance = Mathf.RoundToInt(currentDistanceFloat);
             if (GameManager.inGameplay && allowInputBoost)
             {
-                DistanceManager.Instance?.SetDistance(currentDistance, -1);
+                if (DistanceManager.IsInstanceNotNull) DistanceManager.Instance!.SetDistance(currentDistance, -1);
                 Speedometer.Instance?.SetSpeed(currentRigidbodySpeedMagnitudeMS * 3.6f);
             }
             if ((IsCorvalle(title) || IsFlyingOrRagdoll(title)) && flyLoopVolume > 0f)
@@ -97,7 +97,7 @@ public sealed partial class RearWheelDrive
         else ReleasedInput(title, released, forwardSpeed);
 
         // 8. math-gate lateral move
-        if (MathMultiplierController.IsInstanceExists && !afterJump)
+        if (MathMultiplierController.IsInstanceNotNull && !afterJump)
         {
             inputMoveTarget.X = Mathf.Lerp(inputMoveTarget.X, inputMoveFactor.X, dt * inputMoveSpeed3);
             var p = rigid.Position;
@@ -229,7 +229,7 @@ public sealed partial class RearWheelDrive
     {
         bool constant = useInputConstantForce && (afterJump || inputConstantBeforeJump);
         if (constant) inputRotationZ += inputConstantForceZ;
-        if (!CanUseRotateOnInput && !useTurnOnlyForCamera && !MathMultiplierController.IsInstanceExists && !useInputConstantForce) return;
+        if (!CanUseRotateOnInput && !useTurnOnlyForCamera && !MathMultiplierController.IsInstanceNotNull && !useInputConstantForce) return;
         currentMouseDelta = x - startMousePosX;
         currentMouseFixedDelta = x - lastMousePosX;
         if (currentMouseFixedDelta < -0.001f && isInputGoRight)

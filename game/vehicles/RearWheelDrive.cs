@@ -264,7 +264,7 @@ public sealed partial class RearWheelDrive : Component
     public bool CanUseRotateForCam => useTurnOnlyForCamera;
     public float targetInputRotation => inputRotationZ;
     public float targetInputRotationNorm => Mathf.InverseLerp(-inputRotationMinMax, inputRotationMinMax, inputRotationZ);
-    public float MinMaxPosDiffX => MathMultiplierController.IsInstanceExists ? MathMultiplierController.MinMaxPosDiffX + minMaxPosAddDiffX : 0f;
+    public float MinMaxPosDiffX => MathMultiplierController.IsInstanceNotNull ? MathMultiplierController.MinMaxPosDiffX + minMaxPosAddDiffX : 0f;
     public Rigidbody Rigid => rigid;
     public bool IsSelected => isSelected;
     public bool IsAfterJump => afterJump;
@@ -290,7 +290,8 @@ public sealed partial class RearWheelDrive : Component
     public SfxManager.ClipType flyLoopClip => FlyingOrRagdoll ? SfxManager.ClipType.flyLoopElvasko : SfxManager.ClipType.flyLoop;
 
     private static SfxManager? Sfx => SfxManager.Instance;
-    private static CameraMove? Rig => CameraMove.Instance;
+    // the rig and the distance bar claim themselves when they wake: the frame step never searches the scene for them
+    private static CameraMove? Rig => CameraMove.IsInstanceNotNull ? CameraMove.Instance : null;
 
     // ---- input ----
     public bool InputGetMouseButton() => Input.GetPointer(0) || forceInput;
@@ -491,12 +492,12 @@ public sealed partial class RearWheelDrive : Component
         if (IsRampLine(Title))
         {
             if (!itsElectricCar && flyingAnimation is null) Sfx?.PlaySound(SfxManager.ClipType.engineStart);
-            rigid.Constraints = MathMultiplierController.IsInstanceExists
+            rigid.Constraints = MathMultiplierController.IsInstanceNotNull
                 ? RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ
                 : RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
         }
         rigid.Drag = dragToRestore;
-        if (MathMultiplierController.IsInstanceExists) startMousePosX = lastMousePosX = Input.PointerPosition.X;
+        if (MathMultiplierController.IsInstanceNotNull) startMousePosX = lastMousePosX = Input.PointerPosition.X;
         if (Title is VarionTypeEnum.Mondrel or VarionTypeEnum.Salvoran) rigid.CenterOfMass = Vector3.Zero;
         rigid.AngularDrag = angularDragToRestore;
         if (useCustomPitchValues) Sfx?.PlaySoundLoop(engineClipType, customMinPitch, customEngineSoundVolume);
