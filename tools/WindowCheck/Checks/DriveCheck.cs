@@ -8,7 +8,7 @@ namespace WindowCheck.Checks;
 /// A whole attempt of the default title played with the real mouse (xdotool on the window's display): a click on
 /// PLAY, the button held down the run-up and through the flight's boost, let go in the air, until the car has landed
 /// and come to rest. Pictures: drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down),
-/// rest.png (at rest, the run over).
+/// rest.png (at rest).
 /// </summary>
 public sealed class DriveCheck : IWindowCheck
 {
@@ -41,8 +41,9 @@ public sealed class DriveCheck : IWindowCheck
         if (!Xdotool.Run("mouseup", "1")) return 1;
         if (!game.RunUntil(() => car.braking, 1800)) return Fail("the car did not land");
         game.Shoot(landing, 12);
-        if (!game.RunUntil(() => !GameManager.inGameplay, 3600)) return Fail("the run did not end");
-        game.Shoot(rest, 20);
+        if (!game.RunUntil(() => RearWheelDrive.carStopped, 3600)) return Fail("the car did not come to rest");
+        game.Shoot(rest);
+        if (!game.RunUntil(() => !GameManager.inGameplay, 600)) return Fail("the run did not end");
         Console.WriteLine($"window check: the car jumped {car.currentDistance} m and came to rest");
         return Pictures.AllSaved(drive, flight, landing, rest) ? 0 : 1;
     }
