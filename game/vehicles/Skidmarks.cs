@@ -99,7 +99,10 @@ public sealed class Skidmarks : Component
         if (lastIndex != -1)
         {
             var last = skidmarks[lastIndex % maxMarks];
-            var side = Vector3.Normalize(Vector3.Cross(curr.pos - last.pos, curr.normal));
+            var cross = Vector3.Cross(curr.pos - last.pos, curr.normal);
+            // a wheel that moves along the normal (dropping straight down) gives no side: keep the trail's last one
+            var side = cross.LengthSquared() > 1E-12f ? Vector3.Normalize(cross)
+                : last.tangent.LengthSquared() > 0f ? new Vector3(last.tangent.X, last.tangent.Y, last.tangent.Z) : Vector3.UnitX;
             var half = side * (markWidth * 0.5f);
             curr.posl = curr.pos + half;
             curr.posr = curr.pos - half;
@@ -122,6 +125,7 @@ public sealed class Skidmarks : Component
         colors = new Color[4 * maxMarks];
         uvs = new Vector2[4 * maxMarks];
         triangles = new int[6 * maxMarks];
+        uploadedQuads = 0;
         if (mesh is null) return;
         mesh.Vertices = vertices;
         mesh.Triangles = triangles;
@@ -134,7 +138,6 @@ public sealed class Skidmarks : Component
     {
         if (!updated || markWidth <= 0f || mesh is null) return;
         updated = false;
-        mesh.Clear();
         int s = 0;
         for (int i = 0; i < numMarks && i < maxMarks; i++)
         {
@@ -161,9 +164,17 @@ public sealed class Skidmarks : Component
             triangles[t + 5] = v + 1;
             s++;
         }
+        // the index and texture-coordinate buffers only ever gain quads of one fixed pattern: they go to the
+        // mesh when the count of quads written grows, the positions and opacities every time
         mesh.Vertices = vertices;
-        mesh.Triangles = triangles;
+        if (s > uploadedQuads)
+        {
+            uploadedQuads = s;
+            mesh.Triangles = triangles;
+            mesh.Uv = uvs;
+        }
         mesh.Colors = colors;
-        mesh.Uv = uvs;
     }
+
+    private int uploadedQuads;
 }

@@ -77,6 +77,17 @@ public sealed class SkidmarksTests : IDisposable
     }
 
     [Fact]
+    public void APointStraightAboveThePreviousKeepsTheTrailsSideAndTheMeshWhole()
+    {
+        int a = _marks.AddSkidMark(At(0f), 1f, -1);
+        int b = _marks.AddSkidMark(At(1f), 1f, a);
+        int c = _marks.AddSkidMark(At(1f) + new Vector3(0f, 2f, 0f), 1f, b);
+        Assert.Equal(_marks.skidmarks[b].posl - _marks.skidmarks[b].posr, _marks.skidmarks[c].posl - _marks.skidmarks[c].posr);
+        _host.RunFrame();
+        Assert.Equal(4 * 8, _marks.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+    }
+
+    [Fact]
     public void AfterAFullRingAQuadWhosePreviousPointWasOverwrittenIsNotDrawn()
     {
         int last = -1;
