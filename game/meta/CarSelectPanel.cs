@@ -1,9 +1,10 @@
+using Game.Flow;
 using Platform.Core;
 
 namespace Game.Meta;
 
 /// <summary>The vehicle select board, as far as the roster talks to it.</summary>
-public static class CarSelectPanel
+public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
 {
     /// <summary>The roster entry the board scrolls to when it next opens.</summary>
     public static int ShowSliderOnID;
