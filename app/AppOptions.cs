@@ -15,6 +15,8 @@ public sealed class AppOptions
           --data DIR        folder for stored settings and files (default: the user's data folder)
           --headless        run without a window, with a fixed frame time
           --frames N        stop after N frames
+          --attempts N      with --headless: play N scripted attempts (start, end, continue), 0 for no end;
+                            the run stops after them (or after --frames)
           --window WxH      window size in pixels, 64 to 16384 a side (default 540x960)
           --screenshot FILE save the last frame as a PNG
           --dev             development switches on
@@ -38,6 +40,9 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
+
+    /// <summary>Scripted attempts to play headless (0: until stopped); none without the option.</summary>
+    public int? Attempts { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public string? Screenshot { get; private set; }
@@ -81,6 +86,10 @@ public sealed class AppOptions
                     if (!TryInt(Next(), 1, out var frames)) { error = "--frames needs a number of 1 or more"; return null; }
                     o.Frames = frames;
                     break;
+                case "--attempts":
+                    if (!TryInt(Next(), 0, out var attempts)) { error = "--attempts needs a number of 0 or more"; return null; }
+                    o.Attempts = attempts;
+                    break;
                 case "--data":
                 {
                     var v = Next();
@@ -111,6 +120,7 @@ public sealed class AppOptions
                     return null;
             }
         }
+        if (o.Attempts is not null && !o.Headless) { error = "--attempts needs --headless"; return null; }
         return o;
     }
 

@@ -48,9 +48,15 @@ public static class GameLauncher
         if (level.Refusal is not null) return Refuse(level.Refusal);
         bool quit = false;
         Application.QuitRequested += () => quit = true;
-        int frames = options.Frames ?? 600;
-        for (int i = 0; i < frames && !quit; i++) host.RunFrame();
+        var attempts = options.Attempts is { } n ? new AttemptLoop(n) : null;
+        int frames = options.Frames ?? (attempts is null ? 600 : int.MaxValue);
+        for (int i = 0; i < frames && !quit && attempts?.Done != true; i++)
+        {
+            host.RunFrame();
+            attempts?.Advance();
+        }
         Console.WriteLine($"varion: {options.Title} ran {host.FramesRun} frames");
+        if (attempts is not null) Console.WriteLine($"varion: {attempts.Played} attempts played");
         Console.WriteLine($"varion: state {StateDigest()}");
         return 0;
     }

@@ -47,6 +47,15 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(0, LevelSelectController.Instance!.CurrentSelectedLevelIndex);
     }
 
+    [Fact]
+    public void ScriptedAttemptsAreCountedLikePlayedOnes()
+    {
+        var options = AppOptions.Parse(new[] { "--headless", "--attempts", "3" }, out _)!;
+        Paths.UseTitle(options.Title.ToString(), _dir);
+        Assert.Equal(0, GameLauncher.Run(options));
+        Assert.Equal((3, 3), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("attemptsEndCounter")));
+    }
+
     // ---- the real program ----
 
     private static string ProgramDll()

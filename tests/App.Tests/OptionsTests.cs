@@ -11,6 +11,8 @@ public class OptionsTests
     [InlineData("--level 0")]
     [InlineData("--level -2")]
     [InlineData("--level two")]
+    [InlineData("--attempts 3")]
+    [InlineData("--attempts -1 --headless")]
     public void OptionsTheGameCannotHonourAreRefused(string line)
     {
         Assert.Null(AppOptions.Parse(line.Split(' '), out var error));
