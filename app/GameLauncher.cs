@@ -105,7 +105,7 @@ public static class GameLauncher
     /// first scene's title value, which the active-title hook then copies before anything wakes; a level chosen on
     /// the command line is selected in the main scene's catalogue before it wakes and loads its level.
     /// </summary>
-    private static LevelChoice PrepareStart(AppOptions options)
+    public static LevelChoice PrepareStart(AppOptions options)
     {
         ContentLoader.Install();
         if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, _ => { });
@@ -128,7 +128,7 @@ public static class GameLauncher
     }
 
     /// <summary>The level asked for on the command line, selected when the main scene is built; a refusal when there is none such.</summary>
-    private sealed class LevelChoice
+    public sealed class LevelChoice
     {
         private readonly int _level;
 
@@ -168,7 +168,7 @@ public static class GameLauncher
     /// <summary>The main scene, loaded in place of the first scene once that has fixed the title.</summary>
     public const string MainScene = "Main";
 
-    private static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
+    public static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
         load(FirstScene, SceneLoadMode.Single) is not null && load(MainScene, SceneLoadMode.Single) is not null;
 
     /// <summary>A short hash of every loaded object's name, activity and world pose, to compare two runs.</summary>

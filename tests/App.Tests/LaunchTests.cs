@@ -132,11 +132,13 @@ public sealed class LaunchTests : IDisposable
         var file = Path.Combine(_dir, "not-a-folder");
         File.WriteAllText(file, "x");
         var data = kind == "a file in its place" ? file : Path.Combine(file, "data");
+        static string[] Errors(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+        var usual = Errors(Run("--headless", "--frames", "30", "--data", Path.Combine(_dir, "good")).errors);
         var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("ran 30 frames", output);
-        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var error = Assert.Single(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        // beside what a run on a good folder says, one message: the folder and what the game does about it
+        var error = Assert.Single(Errors(errors).Except(usual));
         Assert.Contains(data, error);
         Assert.Contains("in memory", error);
     }
