@@ -167,7 +167,7 @@ public static class StoredSettings
         {
             if (!_open) return;
             if (_db is null && !(_reopenOnSave && Reopen())) return;
-            FlushUnwritten();
+            if (!FlushUnwritten()) return; // still refused: a checkpoint would wait for the same lock or disk
             try
             {
                 Exec("PRAGMA wal_checkpoint(TRUNCATE)");
@@ -254,9 +254,10 @@ public static class StoredSettings
     private static string PendingText() =>
         (_unwrittenDeleteAll ? "the deletion of every value and " : "") + Unwritten.Count.ToString(CultureInfo.InvariantCulture) + " change(s)";
 
-    private static void FlushUnwritten()
+    /// <summary>Writes the changes the file has not taken, in one transaction; false when it refused them again.</summary>
+    private static bool FlushUnwritten()
     {
-        if (Unwritten.Count == 0 && !_unwrittenDeleteAll) return;
+        if (Unwritten.Count == 0 && !_unwrittenDeleteAll) return true;
         try
         {
             using var tx = _db!.BeginTransaction();
@@ -282,10 +283,12 @@ public static class StoredSettings
             Unwritten.Clear();
             _unwrittenDeleteAll = false;
             _writesHeld = false;
+            return true;
         }
         catch (SqliteException e)
         {
             EngineLog.Error($"Stored settings: writing {PendingText()} to '{_path}' failed again ({e.Message}); they are kept in memory and retried on the next save");
+            return false;
         }
         finally
         {

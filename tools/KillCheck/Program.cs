@@ -81,11 +81,17 @@ static int[] Read(string data, string[] keys)
     return values;
 }
 
-static Process Start(string app, string data, params string[] extra)
+/// <summary>The game, headless on the data folder.</summary>
+static Process Launch(string app, string data, string[] extra)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { app, "--headless", "--data", data }.Concat(extra)) psi.ArgumentList.Add(a);
-    var p = Process.Start(psi)!;
+    return Process.Start(psi)!;
+}
+
+static Process Start(string app, string data, params string[] extra)
+{
+    var p = Launch(app, data, extra);
     p.OutputDataReceived += (_, _) => { };
     p.BeginOutputReadLine();
     return p;
@@ -93,9 +99,7 @@ static Process Start(string app, string data, params string[] extra)
 
 static (int code, string output) Run(string app, string data, params string[] extra)
 {
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (var a in new[] { app, "--headless", "--data", data }.Concat(extra)) psi.ArgumentList.Add(a);
-    using var p = Process.Start(psi)!;
+    using var p = Launch(app, data, extra);
     var errors = p.StandardError.ReadToEndAsync();
     var output = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
