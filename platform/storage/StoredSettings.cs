@@ -483,7 +483,8 @@ public static class StoredSettings
         read = false;
         try
         {
-            _db = Connect(_path!, SqliteOpenMode.ReadWriteCreate);
+            if (!File.Exists(_path)) CreateStore();
+            _db = Connect(_path!, SqliteOpenMode.ReadWrite);
             using (var check = _db.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
@@ -500,7 +501,7 @@ public static class StoredSettings
             read = true;
             Exec("PRAGMA journal_mode=WAL");
             Exec("PRAGMA synchronous=NORMAL");
-            Exec("CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            Exec(CreateTable);
             _upsert = _db.CreateCommand();
             _upsert.CommandText = "INSERT INTO settings(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
             _upsert.Parameters.Add("$k", SqliteType.Text);
@@ -518,6 +519,26 @@ public static class StoredSettings
             problem = e.Message;
             return StoreFileChecks.IsDamage(e) ? Opening.Damaged : Opening.Refused;
         }
+    }
+
+    private const string CreateTable = "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID";
+
+    /// <summary>
+    /// A new store is made beside its place and moved in whole, so the file in place is never an empty one that is
+    /// still being made (SQLite would leave it at 0 bytes until its first checkpoint): an empty store file was cut.
+    /// </summary>
+    private static void CreateStore()
+    {
+        var made = _path + ".new";
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) File.Delete(made + suffix);
+        using (var db = Connect(made, SqliteOpenMode.ReadWriteCreate))
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode=WAL; " + CreateTable;
+            cmd.ExecuteNonQuery();
+        }
+        // closing the only connection checkpointed the new store into its file and removed its log
+        File.Move(made, _path!);
     }
 
     private static Dictionary<string, Entry> ReadValues(SqliteConnection db)

@@ -36,7 +36,7 @@ var last = new int[counters.Length];
 int grew = 0;
 for (int kill = 1; kill <= kills; kill++)
 {
-    int delay = random.Next(300, 1800);
+    int delay = random.Next(100, 1800);
     using (var game = Start(app, data, "--attempts", "0"))
     {
         Thread.Sleep(delay);

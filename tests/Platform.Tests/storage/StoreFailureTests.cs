@@ -132,6 +132,18 @@ public class StoreFailureTests
     }
 
     [Fact]
+    public void ANewStoreIsNeverAnEmptyFileSoOnlyACutOneReadsAsCut()
+    {
+        using var box = new SettingsSandbox();
+        // what a kill during an earlier creation left behind
+        File.WriteAllBytes(box.StoreFile + ".new", Array.Empty<byte>());
+        StoredSettings.SetInt("coins", 1);
+        Assert.True(new FileInfo(box.StoreFile).Length > 0, "the new store is an empty file until its first checkpoint");
+        Assert.False(File.Exists(box.StoreFile + ".new"));
+        Assert.Empty(box.Errors);
+    }
+
+    [Fact]
     public void TheWriteAheadLogHeaderCheckKnowsARealLogFromItsDamagedCopies()
     {
         using var box = new SettingsSandbox();
