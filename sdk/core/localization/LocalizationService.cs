@@ -308,7 +308,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService
             if (c == CloseBrace && !doubled) { WarnBraces(text); continue; }
             if (c is OpenBrace or CloseBrace) i++; // a doubled brace is one literal brace
             int codepoint = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(c, text[++i]) : c;
-            bool drawn = codepoint <= char.MaxValue ? FontUtility.FontHasCharacter(font, (char)codepoint) : font.HasGlyph(codepoint);
+            bool drawn = codepoint <= char.MaxValue ? FontUtility.FontHasCharacter(font, (char)codepoint) : font.ForCodepoint(codepoint).HasGlyph(codepoint);
             if (drawn) continue;
             Log.Warning($"Unsupported character '{char.ConvertFromUtf32(codepoint)}' ({codepoint}) in text \"{text}\"");
             return false;

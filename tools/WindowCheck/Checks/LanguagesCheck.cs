@@ -1,0 +1,84 @@
+using Game.Flow;
+using Platform.Core;
+using Platform.UI;
+using Sdk.Core.Localization;
+using B = Game.Flow.BoardManager.Board;
+using SdkCore = Sdk.Core.Core;
+
+namespace WindowCheck.Checks;
+
+/// <summary>
+/// A player switches the language on the languages board (reached from the settings board) and sees every board in
+/// it: Arabic drawn shaped and right to left, Japanese in the fallback font. Pictures: languages.png (the board),
+/// main-arabic.png, settings-arabic.png, main-japanese.png, levels-japanese.png.
+/// </summary>
+public sealed class LanguagesCheck : IWindowCheck
+{
+    private const string List = "Canvas/Languages/Card/Body/Scroll";
+
+    public string Name => "languages";
+
+    public int Run(string outputDir)
+    {
+        string Shot(string name) => Path.Combine(outputDir, name);
+        using var game = GameWindow.Start();
+        if (!game.RunUntil(() => GameManager.Instance is { IsInited: true } && SdkCore.IsInitialized, 600))
+        {
+            Console.Error.WriteLine("window check: the game or the SDK did not finish its start");
+            return 1;
+        }
+        var boards = BoardManager.Instance!;
+        bool Shown(B board) => game.RunUntil(() => boards.CurrentBoardIs(board) && boards.GetBoard(board) is { isShown: true, IsAnimating: false }, 240);
+
+        if (!Shown(B.playMenu)) return Fail("the play menu did not show");
+        if (!OpenLanguages(game, Shown)) return 1;
+        game.Shoot(Shot("languages.png"), 10);
+
+        if (!Choose(game, Shown, "Arabic")) return 1;
+        game.Shoot(Shot("settings-arabic.png"), 10);
+        game.Click("Canvas/Settings/CloseButton");
+        if (!Shown(B.playMenu)) return Fail("the settings board did not close to the play menu");
+        game.Shoot(Shot("main-arabic.png"), 30);
+        var play = SceneObject.Find("Canvas/PlayMenu/PlayButton/Label")!.GetComponent<Label>()!;
+        if (play.Value != "\u200Fالعب") return Fail($"the play button shows '{play.Value}' in Arabic");
+
+        if (!OpenLanguages(game, Shown) || !Choose(game, Shown, "Japanese")) return 1;
+        game.Click("Canvas/Settings/CloseButton");
+        if (!Shown(B.playMenu)) return Fail("the settings board did not close to the play menu");
+        game.Shoot(Shot("main-japanese.png"), 30);
+        game.Click("Canvas/PlayMenu/LevelsButton");
+        if (!Shown(B.levelSelect)) return Fail("the levels button did not open the level list");
+        game.Shoot(Shot("levels-japanese.png"), 30);
+
+        Console.WriteLine("window check: the languages board switched the game to Arabic and to Japanese");
+        return Pictures.AllSaved(Shot("languages.png"), Shot("settings-arabic.png"), Shot("main-arabic.png"), Shot("main-japanese.png"), Shot("levels-japanese.png")) ? 0 : 1;
+    }
+
+    private static bool OpenLanguages(GameWindow game, Func<B, bool> shown)
+    {
+        game.Click("Canvas/PlayMenu/SettingsButton");
+        if (!shown(B.settings)) return Fail("the settings button did not open the settings board") == 0;
+        game.Click("Canvas/Settings/Card/Body/LanguageButton");
+        if (!shown(B.languages)) return Fail("the language button did not open the languages board") == 0;
+        return true;
+    }
+
+    /// <summary>Scrolls the list to the language's button and clicks it; the board goes back to the settings board.</summary>
+    private static bool Choose(GameWindow game, Func<B, bool> shown, string language)
+    {
+        var scroll = SceneObject.Find(List)!.GetComponent<ScrollRect>()!;
+        int index = Array.FindIndex(LanguagesPanel.coreLanguages, l => l.Name == language);
+        scroll.VerticalNormalizedPosition = 1f - index / (float)(LanguagesPanel.languagesCount - 1);
+        game.Host.RunFrame();
+        game.Click($"{List}/Viewport/Content/{language}/Slide");
+        if (!shown(B.settings)) return Fail($"choosing {language} did not go back to the settings board") == 0;
+        if (SdkCore.Localization?.ActiveLanguage?.Name != language) return Fail($"choosing {language} left {SdkCore.Localization?.ActiveLanguage?.Name} active") == 0;
+        return true;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine("window check: " + why);
+        return 1;
+    }
+}
