@@ -9,8 +9,10 @@ namespace WindowCheck.Checks;
 
 /// <summary>
 /// A player switches the language on the languages board (reached from the settings board) and sees every board in
-/// it: Arabic drawn shaped and right to left, Japanese in the fallback font. Pictures: languages.png (the board),
-/// main-arabic.png, settings-arabic.png, main-japanese.png, levels-japanese.png.
+/// it: Arabic and Hebrew drawn shaped and right to left, Japanese, Chinese and Korean in their fallback fonts, German's
+/// long words fitted. Pictures: languages.png (the board), settings-arabic.png, main-arabic.png, main-japanese.png,
+/// levels-japanese.png, main-hebrew.png, main-korean.png, main-chinese.png, main-german.png, gameplay-german.png,
+/// result-german.png, offline-german.png.
 /// </summary>
 public sealed class LanguagesCheck : IWindowCheck
 {
@@ -50,8 +52,28 @@ public sealed class LanguagesCheck : IWindowCheck
         if (!Shown(B.levelSelect)) return Fail("the levels button did not open the level list");
         game.Shoot(Shot("levels-japanese.png"), 30);
 
-        Console.WriteLine("window check: the languages board switched the game to Arabic and to Japanese");
-        return Pictures.AllSaved(Shot("languages.png"), Shot("settings-arabic.png"), Shot("main-arabic.png"), Shot("main-japanese.png"), Shot("levels-japanese.png")) ? 0 : 1;
+        game.Click("Canvas/LevelSelect/Panel/Back");
+        var pictures = new List<string> { Shot("languages.png"), Shot("settings-arabic.png"), Shot("main-arabic.png"), Shot("main-japanese.png"), Shot("levels-japanese.png") };
+        foreach (var (language, file) in new[] { ("Hebrew", "main-hebrew.png"), ("Korean", "main-korean.png"), ("ChineseSimplified", "main-chinese.png"), ("German", "main-german.png") })
+        {
+            if (!Shown(B.playMenu)) return Fail("the play menu did not come back");
+            if (!OpenLanguages(game, Shown) || !Choose(game, Shown, language)) return 1;
+            game.Click("Canvas/Settings/CloseButton");
+            if (!Shown(B.playMenu)) return Fail("the settings board did not close to the play menu");
+            game.Shoot(Shot(file), 30);
+            pictures.Add(Shot(file));
+        }
+        // the other boards in the language of the longest words
+        foreach (var (board, file) in new[] { (B.gamePlay, "gameplay-german.png"), (B.resultPage, "result-german.png"), (B.offlineEarnings, "offline-german.png") })
+        {
+            boards.ShowBoard(board);
+            if (!Shown(board)) return Fail($"the {board} board did not show");
+            game.Shoot(Shot(file), 10);
+            pictures.Add(Shot(file));
+        }
+
+        Console.WriteLine("window check: the languages board switched the game to Arabic, Japanese, Hebrew, Korean, Chinese and German");
+        return Pictures.AllSaved(pictures.ToArray()) ? 0 : 1;
     }
 
     private static bool OpenLanguages(GameWindow game, Func<B, bool> shown)
