@@ -1,10 +1,8 @@
 using System.Globalization;
-using Platform.Content;
 using Platform.Device;
 using Platform.UI;
 using Sdk.Core.Config;
 using Sdk.Core.Logging;
-using Sdk.Core.Serialization;
 using Sdk.Core.Utilities;
 
 namespace Sdk.Core.Localization;
@@ -20,7 +18,6 @@ namespace Sdk.Core.Localization;
 [InitializeAfterServices(typeof(ILoggerConfiguratorService), typeof(IDataService))]
 public class LocalizationService : AsyncCoreService, ILocalizationService
 {
-    public const string BidiDataResource = "Localization/nbidi";
     public const string NotDefinedMessage = "Language to set is null, or the used language identifier is incorrect and the language is not defined in Config";
     private const char OpenBrace = '{', CloseBrace = '}';
 
@@ -55,7 +52,8 @@ public class LocalizationService : AsyncCoreService, ILocalizationService
 
     protected override void Initialize(Action<bool> callback)
     {
-        LoadBidiData();
+        // the bidirectional algorithm's character data is part of the engine's text layer: only its tables are built here
+        RightToLeftText.Prepare();
         var config = Core.Config ?? ConfigTools.LoadConfig();
         var node = config.GetDeserializedPropertyTree<LocalizationConfigNode>(LocalizationConfigNode.NodeKey);
         _controller = new LocalizationConfigNodeController(node);
@@ -64,17 +62,6 @@ public class LocalizationService : AsyncCoreService, ILocalizationService
         callback(true);
     }
 
-    private static void LoadBidiData()
-    {
-        var asset = Resources.Load<TextAsset>(BidiDataResource);
-        if (asset is null)
-        {
-            Log.Error("Could not find nbidi asset under Localization/nbidi!");
-            return;
-        }
-        if (!Json.TryGetPropertyTreeFromJson(asset.Text, out _, out var error))
-            Log.Error("Could not read nbidi data.\n" + error);
-    }
 
     private void ChooseStartLanguage(LocalizationConfigNode node)
     {

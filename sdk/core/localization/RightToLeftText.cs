@@ -1,3 +1,4 @@
+using Platform.Text;
 using Sdk.Core.Utilities;
 
 namespace Sdk.Core.Localization;
@@ -17,10 +18,15 @@ internal static class RightToLeftText
     public static string Marked(string text) => StartsRightToLeft(text) ? RightToLeftMark + text : text;
 
     /// <summary>The marked text in display order, each line on its own, with Arabic letters in their joined forms.</summary>
-    public static string ToDisplayOrder(string text) => ToVisual(Marked(text));
+    public static string ToDisplayOrder(string text) => Bidi.ToVisual(Marked(text));
 
-    // The bidirectional algorithm and the shaper live in the engine's text layer.
-    private static string ToVisual(string logical) => logical;
+    /// <summary>The text with its Arabic letters in the joined forms they are drawn with (logical order kept).</summary>
+    public static string Shape(string text) => ArabicShaper.Shape(text);
 
-    public static string Shape(string text) => text;
+    /// <summary>Builds the character tables of the bidirectional algorithm and the shaper now rather than at the first right-to-left text.</summary>
+    public static void Prepare()
+    {
+        Bidi.GetBidiClass(0x05D0);
+        ArabicShaper.Shape("");
+    }
 }

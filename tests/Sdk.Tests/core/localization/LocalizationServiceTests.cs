@@ -170,12 +170,13 @@ public class LocalizationServiceTests
     }
 
     [Fact]
-    public void Display_order_puts_a_right_to_left_mark_before_text_that_starts_right_to_left()
+    public void Display_order_puts_a_right_to_left_mark_before_text_that_starts_right_to_left_then_reorders()
     {
         using var w = new SdkWorld(WithNode(Node(new[] { English })));
         var service = Start();
         Assert.Equal("Level 1", service.ApplyBiDi("Level 1"));
-        var hebrew = service.ApplyBiDi("\u05E9\u05DC\u05D1 1");
-        Assert.Equal('\u200F', hebrew[0]);
+        // the mark stood first in logical order, so it ends up rightmost; the number keeps its own order
+        Assert.Equal("1 \u05D1\u05DC\u05E9\u200F", service.ApplyBiDi("\u05E9\u05DC\u05D1 1"));
+        Assert.Equal("\uFEE1\uFEAE\uFEA3", service.ApplyBiDi("\u062D\u0631\u0645")[..^1]);
     }
 }
