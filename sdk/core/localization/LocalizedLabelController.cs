@@ -202,22 +202,53 @@ public partial class LocalizedLabelController : ILanguageChangeObserver
         if (!RegisteredInLocalizationService && Core.Localization is { } service) service.RegisterILanguageChangeObserver(this);
     }
 
-    /// <summary>Stops following language changes (the label is going away).</summary>
+    /// <summary>Stops following language changes and the SDK's start (the label is going away).</summary>
     public void Unregister()
     {
+        StopWaitingForCore();
         if (RegisteredInLocalizationService && Core.Localization is { } service) service.UnregisterILanguageChangeObserver(this);
+    }
+
+    private bool _waitingForCore;
+
+    /// <summary>An update put off because the SDK has not started runs as soon as it has.</summary>
+    private void WaitForCore()
+    {
+        if (_waitingForCore) return;
+        _waitingForCore = true;
+        Core.InitializationSucceeded += OnCoreInitialized;
+    }
+
+    private void StopWaitingForCore()
+    {
+        if (!_waitingForCore) return;
+        _waitingForCore = false;
+        Core.InitializationSucceeded -= OnCoreInitialized;
+    }
+
+    private void OnCoreInitialized()
+    {
+        StopWaitingForCore();
+        Update();
     }
 
     // ---- the update ----
 
-    /// <summary>Recomputes the shown text, font and size; postponed while the label is inactive, has no font or the SDK has not started.</summary>
+    /// <summary>
+    /// Recomputes the shown text, font and size; postponed while the label is inactive or has no font (until it is
+    /// enabled or changed) and while the SDK has not started (until it has).
+    /// </summary>
     public void Update()
     {
         if (!isDirty) return;
         var target = label;
         if (target is null || !target.IsActive || initialFont is null) return;
         Register();
-        if (!Core.IsInitialized) return;
+        if (!Core.IsInitialized)
+        {
+            WaitForCore();
+            return;
+        }
 
         var service = Core.Localization;
         var culture = service?.ActiveLanguage?.CultureInfo ?? CultureInfo.CurrentCulture;

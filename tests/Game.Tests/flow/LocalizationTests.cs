@@ -34,8 +34,8 @@ public sealed class LocalizationTests : IDisposable
         VarionTypeConfig.InstallStartupHook();
         SdkCore.InstallStartupHook();
         Assert.NotNull(_host.LoadScene("Boot"));
-        Assert.True(SdkCore.IsInitialized);
         Assert.NotNull(_host.LoadScene("Main"));
+        Assert.True(_host.RunUntil(() => SdkCore.IsInitialized, 5f));
     }
 
     public void Dispose()

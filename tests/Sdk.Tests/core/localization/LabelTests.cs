@@ -256,18 +256,22 @@ public class LabelTests
     }
 
     [Fact]
-    public void Before_the_sdk_has_started_a_label_keeps_its_text_and_updates_when_enabled_afterwards()
+    public void Before_the_sdk_has_started_a_label_keeps_its_text_and_updates_as_soon_as_it_has()
     {
         using var w = World();
         var label = Make(Roomy);
         label.InitialText = "before";
         label.SetText("play");
+        var hidden = Make(Roomy);
+        hidden.SetText("play");
+        hidden.SceneObject.SetActive(false);
         Assert.Equal("before", label.Value);
         Start();
-        Assert.Equal("before", label.Value);
-        label.SceneObject.SetActive(false);
-        label.SceneObject.SetActive(true);
         Assert.Equal("PLAY", label.Value);
+        Assert.True(label.Controller.RegisteredInLocalizationService);
+        Assert.True(hidden.Controller.IsDirty);
+        hidden.SceneObject.SetActive(true);
+        Assert.Equal("PLAY", hidden.Value);
     }
 
     [Fact]
