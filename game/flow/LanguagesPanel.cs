@@ -155,7 +155,11 @@ public sealed class LanguagesPanel : SceneSingleton<LanguagesPanel>
         }
         if (board != BoardManager.Board.languages) return;
         if (ShowSliderOnID != -1 && scrollRect is not null)
+        {
+            // the list must have its size before it can be scrolled
+            if (scrollRect.Content is { } content) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
             scrollRect.VerticalNormalizedPosition = languagesCount > 1 ? 1f - ShowSliderOnID / (float)(languagesCount - 1) : 1f;
+        }
         ShowSliderOnID = -1;
         RefreshView();
     }

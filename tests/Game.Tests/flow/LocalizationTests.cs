@@ -134,6 +134,17 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Deutsch", Shown(german.title!.Value));
     }
 
+    [Fact]
+    public void The_board_opens_scrolled_to_the_chosen_language()
+    {
+        StartGame(storedLanguage: "Korean");
+        _host.RunFrames(30);
+        BoardManager.Instance!.ShowBoard(B.languages);
+        var scroll = SceneObject.Find("Canvas/Languages/Card/Body/Scroll")!.GetComponent<ScrollRect>()!;
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+        Assert.True(LanguagesPanel.Instance!.buttons.Single(b => b.languageName == "Korean").toggle!.ActiveSelf);
+    }
+
     public static TheoryData<string?, string, string> StoredChoices => new()
     {
         // stored choice, started language, stored afterwards

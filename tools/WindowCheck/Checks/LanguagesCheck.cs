@@ -8,11 +8,12 @@ using SdkCore = Sdk.Core.Core;
 namespace WindowCheck.Checks;
 
 /// <summary>
-/// A player switches the language on the languages board (reached from the settings board) and sees every board in
-/// it: Arabic and Hebrew drawn shaped and right to left, Japanese, Chinese and Korean in their fallback fonts, German's
-/// long words fitted. Pictures: languages.png (the board), settings-arabic.png, main-arabic.png, main-japanese.png,
-/// levels-japanese.png, main-hebrew.png, main-korean.png, main-chinese.png, main-german.png, gameplay-german.png,
-/// result-german.png, offline-german.png.
+/// The game on a computer whose language is Arabic starts in Arabic (its privacy popup too); the player switches the
+/// language on the languages board (reached from the settings board) and sees every board in it: Arabic and Hebrew
+/// drawn shaped and right to left, Japanese, Chinese and Korean in their fallback fonts, German's long words fitted.
+/// Pictures: privacy-arabic.png, main-arabic.png, settings-arabic.png, languages.png (the board, in Arabic),
+/// main-japanese.png, levels-japanese.png, main-hebrew.png, main-korean.png, main-chinese.png, main-german.png,
+/// gameplay-german.png, result-german.png, offline-german.png.
 /// </summary>
 public sealed class LanguagesCheck : IWindowCheck
 {
@@ -23,28 +24,30 @@ public sealed class LanguagesCheck : IWindowCheck
     public int Run(string outputDir)
     {
         string Shot(string name) => Path.Combine(outputDir, name);
+        // the computer's language is Arabic: the game starts in it, its first-start privacy popup too
+        Environment.SetEnvironmentVariable("LC_ALL", "ar_SA.UTF-8");
         using var game = GameWindow.Start();
+        if (!game.RunUntil(() => Platform.Standins.PrivacyPopupStandin.IsShowing, 600)) return Fail("the privacy popup did not show");
+        game.Shoot(Shot("privacy-arabic.png"), 30);
+        if (!game.AcceptPrivacyPopup()) return 1;
         if (!game.RunUntil(() => GameManager.Instance is { IsInited: true } && SdkCore.IsInitialized, 600))
-        {
-            Console.Error.WriteLine("window check: the game or the SDK did not finish its start");
-            return 1;
-        }
+            return Fail("the game or the SDK did not finish its start");
         var boards = BoardManager.Instance!;
         bool Shown(B board) => game.RunUntil(() => boards.CurrentBoardIs(board) && boards.GetBoard(board) is { isShown: true, IsAnimating: false }, 240);
 
         if (!Shown(B.playMenu)) return Fail("the play menu did not show");
-        if (!OpenLanguages(game, Shown)) return 1;
-        game.Shoot(Shot("languages.png"), 10);
-
-        if (!Choose(game, Shown, "Arabic")) return 1;
-        game.Shoot(Shot("settings-arabic.png"), 10);
-        game.Click("Canvas/Settings/CloseButton");
-        if (!Shown(B.playMenu)) return Fail("the settings board did not close to the play menu");
+        if (SdkCore.Localization?.ActiveLanguage?.Name != "Arabic") return Fail($"the game started in {SdkCore.Localization?.ActiveLanguage?.Name}, not in the computer's Arabic");
         game.Shoot(Shot("main-arabic.png"), 30);
         var play = SceneObject.Find("Canvas/PlayMenu/PlayButton/Label")!.GetComponent<Label>()!;
-        if (play.Value != "\u200Fالعب") return Fail($"the play button shows '{play.Value}' in Arabic");
+        if (play.Value != "\u200F\u0627\u0644\u0639\u0628") return Fail($"the play button shows '{play.Value}' in Arabic");
 
-        if (!OpenLanguages(game, Shown) || !Choose(game, Shown, "Japanese")) return 1;
+        game.Click("Canvas/PlayMenu/SettingsButton");
+        if (!Shown(B.settings)) return Fail("the settings button did not open the settings board");
+        game.Shoot(Shot("settings-arabic.png"), 10);
+        game.Click("Canvas/Settings/Card/Body/LanguageButton");
+        if (!Shown(B.languages)) return Fail("the language button did not open the languages board");
+        game.Shoot(Shot("languages.png"), 10);
+        if (!Choose(game, Shown, "Japanese")) return 1;
         game.Click("Canvas/Settings/CloseButton");
         if (!Shown(B.playMenu)) return Fail("the settings board did not close to the play menu");
         game.Shoot(Shot("main-japanese.png"), 30);
@@ -53,7 +56,7 @@ public sealed class LanguagesCheck : IWindowCheck
         game.Shoot(Shot("levels-japanese.png"), 30);
 
         game.Click("Canvas/LevelSelect/Panel/Back");
-        var pictures = new List<string> { Shot("languages.png"), Shot("settings-arabic.png"), Shot("main-arabic.png"), Shot("main-japanese.png"), Shot("levels-japanese.png") };
+        var pictures = new List<string> { Shot("privacy-arabic.png"), Shot("main-arabic.png"), Shot("settings-arabic.png"), Shot("languages.png"), Shot("main-japanese.png"), Shot("levels-japanese.png") };
         foreach (var (language, file) in new[] { ("Hebrew", "main-hebrew.png"), ("Korean", "main-korean.png"), ("ChineseSimplified", "main-chinese.png"), ("German", "main-german.png") })
         {
             if (!Shown(B.playMenu)) return Fail("the play menu did not come back");
