@@ -72,6 +72,7 @@ public partial class LocalizedLabelController : ILanguageChangeObserver
     private bool alwaysApplyBiDi;
     private ILocalizedLabel? label;
     private Paragraph _scratchA = new(), _scratchB = new();
+    private bool _waitingForCore;
 
     public bool UsingReplacementFont { get; private set; }
     public bool RegisteredInLocalizationService { get; private set; }
@@ -125,7 +126,8 @@ public partial class LocalizedLabelController : ILanguageChangeObserver
     public void SetText(string? key, string?[]? values)
     {
         SetKey(key);
-        SetParameters(values);
+        if (values is null) MarkDirty();
+        else SetParameters(values);
     }
 
     public void SetTextDirectly(string? text)
@@ -137,7 +139,8 @@ public partial class LocalizedLabelController : ILanguageChangeObserver
     public void SetTextDirectly(string? text, string?[]? values)
     {
         SetDirect(text);
-        SetParameters(values);
+        if (values is null) MarkDirty();
+        else SetParameters(values);
     }
 
     private void SetKey(string? key)
@@ -208,8 +211,6 @@ public partial class LocalizedLabelController : ILanguageChangeObserver
         StopWaitingForCore();
         if (RegisteredInLocalizationService && Core.Localization is { } service) service.UnregisterILanguageChangeObserver(this);
     }
-
-    private bool _waitingForCore;
 
     /// <summary>An update put off because the SDK has not started runs as soon as it has.</summary>
     private void WaitForCore()
