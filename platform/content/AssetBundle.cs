@@ -13,6 +13,8 @@ public sealed class AssetBundle
     private static readonly List<AssetBundle> Loaded = new();
     private readonly Dictionary<string, byte[]> _files;
 
+    static AssetBundle() => Runtime.WorldReset += () => { lock (Loaded) Loaded.Clear(); };
+
     private AssetBundle(string name, Dictionary<string, byte[]> files)
     {
         Name = name;

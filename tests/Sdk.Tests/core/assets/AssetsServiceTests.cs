@@ -191,6 +191,24 @@ public class AssetsServiceTests : IClassFixture<AssetServer>
     }
 
     [Fact]
+    public void A_bundle_loads_over_frames_once_and_is_then_handed_out_from_memory()
+    {
+        const string bundle = "{\"identifier\":\"pack\",\"defaultVariant\":{\"resourceName\":\"pack\",\"streamingAssetsPath\":\"pack\"}}";
+        using var w = World(bundle);
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(w.Root, "streaming", "pack"), System.IO.Compression.ZipArchiveMode.Create))
+        using (var entry = new StreamWriter(zip.CreateEntry("texts/hello.txt").Open()))
+            entry.Write("hello");
+        var assets = Start();
+        var first = assets.LoadBundle("pack");
+        Assert.False(first.IsDone);
+        Assert.True(RunUntil(w, () => first.IsDone) && first.IsSuccessful, first.Error);
+        Assert.Equal("hello", System.Text.Encoding.UTF8.GetString(first.Bundle!.LoadBytes("texts/hello.txt")!));
+        var second = assets.LoadBundle("pack");
+        Assert.True(second.IsDone && ReferenceEquals(first.Bundle, second.Bundle));
+        first.Bundle.Unload(true);
+    }
+
+    [Fact]
     public void Names_from_outside_stay_inside_the_cache()
     {
         using var w = World(Resource("../outside", "img.png") + "," + Resource("fine", "../../x"));
