@@ -25,6 +25,7 @@ public sealed class LabelFitBenchmark : IBenchmark
         using var host = new HeadlessHost(width: 540, height: 960);
         ContentLoader.Install();
         SdkCore.Initialize();
+        host.RunUntil(() => SdkCore.IsInitialized, 10f); // the start waits for remote configuration
         var service = SdkCore.Localization ?? throw new InvalidOperationException("the SDK started without its localization service");
         host.LoadScene("Main");
         host.RunFrames(2); // the canvas takes its size from the screen
