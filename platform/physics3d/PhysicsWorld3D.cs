@@ -349,7 +349,11 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     {
         if (c.Registered) return;
         c.Registered = true;
-        if (c is WheelCollider w) _wheels.Add(w);
+        if (c is WheelCollider w)
+        {
+            _wheels.Add(w);
+            w.BumpHeld = false;
+        }
         else _colliders.Add(c);
         Attach(c, FindOwner(c));
     }
@@ -359,7 +363,11 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         if (!c.Registered) return;
         DetachShapes(c);
         c.Registered = false;
-        if (c is WheelCollider w) _wheels.Remove(w);
+        if (c is WheelCollider w)
+        {
+            ReleaseBumpStop(w);
+            _wheels.Remove(w);
+        }
         else _colliders.Remove(c);
     }
 
@@ -575,9 +583,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         {
             if (rb.Body is not { } b) continue;
             // Gravity and continuous forces act within this step, spread over its substeps (Jitter's own forces
-            // would lag a step behind impulses). A body only waking up is not integrated yet: its forces wait.
+            // would lag a step behind impulses). A body woken since the last step is integrated from this one on.
             rb.StepDv = rb.StepDw = Vector3.Zero;
-            if (b.MotionType == MotionType.Dynamic && b.IsActive)
+            bool integrated = b.IsActive || rb.WakeRequested;
+            if (b.MotionType == MotionType.Dynamic && integrated)
             {
                 if (rb.UseGravity) rb.StepDv = rb.MaskLinear(gravity * dt);
                 if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
@@ -586,7 +595,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                     rb.StepDw = rb.MaskAngular(JVector.Transform((rb.PendingTorque * dt).ToJ(), b.Data.InverseInertiaWorld).ToN());
                 }
             }
-            if (b.IsActive || b.MotionType != MotionType.Dynamic) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            if (integrated || b.MotionType != MotionType.Dynamic) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             rb.StepStartVelocity = b.Velocity.ToN();
         }
         _triggerSeen.Clear();
@@ -637,17 +646,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         rb.PendingMovePosition = null;
         rb.PendingMoveRotation = null;
         rb.KinematicMoved = true;
-    }
-
-    private void ShareSprungMass()
-    {
-        foreach (var rb in _bodies)
-        {
-            int n = 0;
-            foreach (var w in _wheels) if (w.Owner == rb && w.IsActiveAndEnabled) n++;
-            if (n == 0) continue;
-            foreach (var w in _wheels) if (w.Owner == rb) w.SprungMassValue = rb.Mass / n;
-        }
     }
 
     // ---- joints ----

@@ -60,6 +60,41 @@ internal static class Scenes3D
         return new Car { Root = root, Body = rb, Wheels = wheels };
     }
 
+    /// <summary>
+    /// What the game's own suspension component does every frame: spring and damper from the wheel's sprung mass
+    /// (a natural frequency per square root of the mass and a damping ratio), the force point near the centre of mass
+    /// and the travel that puts the rest pose at the spring's target position.
+    /// </summary>
+    internal sealed class VehicleSuspension : Component
+    {
+        public float NaturalFrequency = 10f, DampingRatio = 0.8f, ForceShift = 0.03f;
+
+        protected override void Update()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            foreach (var w in SceneObject.GetComponentsInChildren<WheelCollider>())
+            {
+                var spring = w.SuspensionSpring;
+                float sprung = w.SprungMass;
+                float k = MathF.Sqrt(sprung) * NaturalFrequency;
+                spring = spring with { Spring = k * k, Damper = 2f * DampingRatio * MathF.Sqrt(k * k * sprung) };
+                w.SuspensionSpring = spring;
+                var local = Transform.InverseTransformPoint(w.Transform.Position);
+                w.ForceAppPointDistance = rb.CenterOfMass.Y - local.Y + w.Radius - ForceShift;
+                if (spring.TargetPosition > 0f) w.SuspensionDistance = sprung * Physics.Gravity.Length() / (spring.TargetPosition * spring.Spring);
+            }
+        }
+    }
+
+    /// <summary>The test car as the game drives it: its suspension component and a down-force of 10,000 N in its own axes.</summary>
+    public static Car MakeVehicle(Vector3 position)
+    {
+        var car = MakeCar(position);
+        car.Root.AddComponent<VehicleSuspension>();
+        car.Root.AddComponent<ConstantForce>().RelativeForce = new Vector3(0, -10000f, 0);
+        return car;
+    }
+
     /// <summary>A wedge ramp from (x, 0, z0) rising to <paramref name="height"/> at z0 + length, as a static triangle mesh.</summary>
     public static SceneObject Ramp(float z0, float length, float height, float width = 8f)
     {
