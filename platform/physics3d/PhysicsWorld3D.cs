@@ -174,8 +174,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
             if (c.Registered) Reattach(c);
         SyncBodyFromTransform(rb);
-        rb.CurrentPosition = rb.PreviousPosition = rb.Transform.Position;
-        rb.CurrentRotation = rb.PreviousRotation = rb.Transform.Rotation;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -447,7 +445,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     // ---- transforms ----
 
-    /// <summary>Teleports a body to its transform's pose.</summary>
+    /// <summary>Teleports a body to its transform's pose (an interpolated body is drawn there at once).</summary>
     internal void SyncBodyFromTransform(Rigidbody rb)
     {
         if (rb.Body is null) return;
@@ -457,8 +455,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         rb.Body.Position = (t.Position + Vector3.Transform(rb.ComLocal, rot)).ToJ();
         rb.Body.Orientation = rot.ToJ();
         rb.WrittenVersion = t.Version;
-        rb.WrittenPosition = t.Position;
-        rb.WrittenRotation = rot;
+        rb.WrittenPosition = rb.CurrentPosition = rb.PreviousPosition = t.Position;
+        rb.WrittenRotation = rb.CurrentRotation = rb.PreviousRotation = rot;
     }
 
     /// <summary>Brings bodies and static colliders up to the transforms' poses (before a step or a query).</summary>
@@ -521,25 +519,19 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         _bodies.AddRange(ordered);
     }
 
+    /// <summary>After a step: the new physics poses become the last step's and go to the transforms.</summary>
     private void WriteBack()
     {
         foreach (var rb in _bodies)
         {
-            if (rb.Body is not { } b) continue;
+            if (rb.Body is null) continue;
             var (pos, rot) = rb.Pose;
             rb.PreviousPosition = rb.CurrentPosition;
             rb.PreviousRotation = rb.CurrentRotation;
             rb.CurrentPosition = pos;
             rb.CurrentRotation = rot;
-            if (b.MotionType == MotionType.Static || pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
-            var t = rb.Transform;
-            t.Position = pos;
-            t.Rotation = rot;
-            rb.WrittenPosition = pos;
-            rb.WrittenRotation = rot;
         }
-        foreach (var rb in _bodies)
-            if (rb.Body is not null) rb.WrittenVersion = rb.Transform.Version;
+        PlaceTransforms(drawn: false, 0f);
     }
 
     // ---- the step ----
@@ -573,8 +565,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         }
 
         ShareSprungMass();
-        foreach (var w in _wheels.ToArray())
-            if (w.IsActiveAndEnabled) w.Simulate(this, dt);
+        for (int i = 0; i < _wheels.Count; i++)
+            if (_wheels[i].IsActiveAndEnabled) _wheels[i].Simulate(this, dt);
         foreach (var j in _joints)
             if (!j.Broken && j.Parts.Count + (j is SpringJoint ? 1 : 0) > 0) j.PreStep(dt);
 

@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity, _angularVelocity;
     private RigidbodyConstraints _constraints;
     private CollisionDetectionMode _cdMode;
+    private RigidbodyInterpolation _interpolation;
 
     internal JBody? Body;
     internal readonly List<Collider> Colliders = new();
@@ -34,8 +35,10 @@ public sealed class Rigidbody : Component
     internal bool KinematicMoved;
     internal int Depth;
     internal Vector3 StepStartVelocity, StepDv, StepDw;
+    // The poses of the last two steps (a teleport sets both), for drawing between them.
     internal Vector3 PreviousPosition, CurrentPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
+    internal bool MovedByCode;
 
     private static PhysicsWorld3D? World => PhysicsWorld3D.Current;
 
@@ -86,7 +89,21 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public RigidbodyInterpolation Interpolation { get; set; }
+    /// <summary>
+    /// How the transform moves between physics steps. <c>Interpolate</c> draws it between the poses of the last two
+    /// steps (a step behind, smooth at any frame rate and time scale); <c>Extrapolate</c> carries the last step's pose
+    /// forward by the velocities; <c>None</c> shows each step's pose until the next. Cameras, trails and the UI read
+    /// the transform and so see the drawn pose; <see cref="Position"/> and <see cref="Rotation"/> stay the physics pose.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (!Enum.IsDefined(value)) { Error($"interpolation {(int)value} ignored"); return; }
+            _interpolation = value;
+        }
+    }
 
     public CollisionDetectionMode CollisionDetectionMode
     {
@@ -318,23 +335,26 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The pose a renderer should draw this frame, by <see cref="Interpolation"/>: the transform's pose, a blend of
-    /// the last two steps, or the last step carried forward by the velocity.</summary>
-    public (Vector3 position, Quaternion rotation) GetDrawPose()
-    {
-        float step = Core.Time.FixedDeltaTime;
-        return GetDrawPose(step > 0f ? (Core.Time.FrameElapsed - Core.Time.FixedElapsed) / step : 1f);
-    }
+    /// the last two steps, or the last step carried forward by the velocities.</summary>
+    public (Vector3 position, Quaternion rotation) GetDrawPose() => GetDrawPose(Core.Time.FixedStepFraction);
 
     /// <summary>The pose a renderer should draw at <paramref name="alpha"/> (0..1) of the way from the last step to the next.</summary>
     public (Vector3 position, Quaternion rotation) GetDrawPose(float alpha)
     {
         alpha = Math.Clamp(alpha, 0f, 1f);
-        return Interpolation switch
+        switch (_interpolation)
         {
-            RigidbodyInterpolation.Interpolate => (Vector3.Lerp(PreviousPosition, CurrentPosition, alpha), Quaternion.Slerp(PreviousRotation, CurrentRotation, alpha)),
-            RigidbodyInterpolation.Extrapolate => (CurrentPosition + Velocity * alpha * Core.Time.FixedDeltaTime, CurrentRotation),
-            _ => (Transform.Position, Transform.Rotation),
-        };
+            case RigidbodyInterpolation.Interpolate:
+                return (Vector3.Lerp(PreviousPosition, CurrentPosition, alpha), Quaternion.Slerp(PreviousRotation, CurrentRotation, alpha));
+            case RigidbodyInterpolation.Extrapolate:
+                float ahead = alpha * Core.Time.FixedDeltaTime;
+                var w = AngularVelocity;
+                float turn = w.Length() * ahead;
+                var rotation = turn > 1E-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), turn) * CurrentRotation) : CurrentRotation;
+                return (CurrentPosition + GetPointVelocity(CurrentPosition) * ahead, rotation);
+            default:
+                return (Transform.Position, Transform.Rotation);
+        }
     }
 
     // ---- lifecycle ----

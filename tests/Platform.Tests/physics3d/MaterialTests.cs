@@ -71,7 +71,8 @@ public class MaterialTests
         var (after, _) = rb.GetDrawPose(1f);
         var (now, _) = rb.GetDrawPose();
         Assert.True(before.Y > after.Y, "the ball falls");
-        Assert.Equal(after, rb.Transform.Position);
+        Assert.Equal(after, rb.Position);
         Assert.InRange(now.Y, after.Y, before.Y);
+        Assert.Equal(now, rb.Transform.Position);
     }
 }
