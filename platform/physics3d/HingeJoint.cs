@@ -68,5 +68,5 @@ public sealed class HingeJoint : Joint
         if (_hinge.Body2.Tag is Rigidbody r2) r2.AddTorque(axis * torque);
     }
 
-    internal void Forget() => _hinge = null;
+    internal override void Forget() => _hinge = null;
 }

@@ -72,6 +72,12 @@ public abstract class Joint : Component
     /// <summary>Forces the joint adds itself each step (springs).</summary>
     internal virtual void PreStep(float dt) { }
 
+    /// <summary>Whether the body is put back onto the joint's anchor when the solver leaves a gap.</summary>
+    internal virtual bool ProjectsOntoAnchor => false;
+
+    /// <summary>The engine constraints are gone: drop what refers to them.</summary>
+    internal virtual void Forget() { }
+
     internal void ConfigureConnectedAnchor()
     {
         if (!AutoConfigureConnectedAnchor) return;
@@ -92,6 +98,7 @@ public abstract class Joint : Component
                 case HingeAngle ha: ang += ha.Impulse.ToN(); break;
                 case TwistAngle ta: ang += new Vector3(ta.Impulse, 0, 0); break;
                 case ConeLimit cl: ang += new Vector3(cl.Impulse, 0, 0); break;
+                case EllipticalConeLimit ec: ang += new Vector3(ec.Impulse, 0, 0); break;
                 case AngularMotor am: break;
             }
         }

@@ -593,6 +593,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         _triggerSeen.Clear();
         _firstSubstep = true;
         _world.Step(dt, false);
+        ProjectJoints();
 
         foreach (var rb in _bodies)
         {
@@ -656,6 +657,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     private void DropJointConstraints(Joint j)
     {
+        if (j.ProjectsOntoAnchor) _projectionOrderDirty = true;
         foreach (var c in j.Parts)
         {
             if (!c.IsValid) continue;
@@ -665,7 +667,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             _world.Remove(c);
         }
         j.Parts.Clear();
-        if (j is HingeJoint h) h.Forget();
+        j.Forget();
         if (j.IgnoreKey is { } key) _jointIgnores.Remove(key);
         j.IgnoreKey = null;
         j.NeedsBuild = true;
@@ -689,6 +691,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             }
             j.NeedsBuild = false;
             j.Body = own;
+            if (j.ProjectsOntoAnchor) _projectionOrderDirty = true;
             j.ConfigureConnectedAnchor();
             EnsureShapes(own);
             if (other is not null) EnsureShapes(other);
