@@ -29,8 +29,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
     private bool _bodyOrderDirty;
 
-    private bool _firstSubstep;
-
     public PhysicsWorld3D()
     {
         _world = CreateWorld();
@@ -64,11 +62,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     private void ApplyStepForces(Jitter2.TimeStep step)
     {
-        if (_firstSubstep)
-        {
-            _firstSubstep = false;
-            PrepareNewContacts();
-        }
         float share = 1f / step.SubstepCount;
         foreach (var rb in _bodies)
         {
@@ -115,6 +108,33 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var (k1, k2) in drop)
             if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
         foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Drops the contacts of a collider (or of every collider of a body) whose way of touching changed, and wakes what
+    /// they held: they are found again, or not, in the next step.
+    /// </summary>
+    internal void DropContacts(Collider? collider, Rigidbody? body)
+    {
+        var drop = new List<(ulong, ulong)>();
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var key = contacts[i].Key;
+            var a = OwnerOf(key.Key1);
+            var b = OwnerOf(key.Key2);
+            if (a is null || b is null) continue;
+            if (a == collider || b == collider || (body is not null && (a.Owner == body || b.Owner == body))) drop.Add((key.Key1, key.Key2));
+        }
+        foreach (var (k1, k2) in drop)
+        {
+            if (!_world.GetArbiter(k1, k2, out var arbiter)) continue;
+            if (arbiter.Body1.MotionType == MotionType.Dynamic) arbiter.Body1.SetActivationState(true);
+            if (arbiter.Body2.MotionType == MotionType.Dynamic) arbiter.Body2.SetActivationState(true);
+            _world.Remove(arbiter);
+        }
+        if (collider is not null) HostOf(collider)?.SetActivationState(true);
+        body?.Body?.SetActivationState(true);
     }
 
     /// <summary>Drops the contacts of one collider pair that may no longer touch and wakes its bodies.</summary>
@@ -197,6 +217,12 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     {
         if (rb.Body is null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic)
+        {
+            // A kinematic body keeps no velocity of its own: it would drift on with it.
+            rb.Body.Velocity = JVector.Zero;
+            rb.Body.AngularVelocity = JVector.Zero;
+        }
         if (!rb.IsKinematic) ApplyMass(rb);
         // A mesh collider is a hull on a moving body and triangles on a kinematic one.
         rb.ShapesDirty = true;
@@ -250,8 +276,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         var com0 = rb.ComLocal;
         var inertiaSum = JSymmetricMatrix.Zero;
         float massSum = 0f;
-        bool friction = false;
-        float bounciness = 0f;
         foreach (var c in rb.Colliders)
         {
             if (!c.HasShape) continue;
@@ -268,14 +292,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                     massSum += m;
                 }
             }
-            if (!c.IsTrigger)
-            {
-                if (!friction) { b.Friction = c.Friction; friction = true; }
-                bounciness = MathF.Max(bounciness, Math.Clamp(c.Bounce, 0f, 1f));
-            }
         }
         rb.HasSolidShape = massSum > 0f;
-        rb.Bounciness = bounciness;
         if (massSum > 0f && inertiaSum.Determinant() > 1E-12f)
         {
             rb.UnitInertia = inertiaSum;
@@ -414,8 +432,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         b.MotionType = MotionType.Static;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
-        b.Friction = c.Friction;
-        b.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
         foreach (var s in c.Shapes)
         {
             b.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -544,7 +560,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         SortBodies();
         SyncPoses();
         BuildJoints();
-        float threshold = Physics.BounceThreshold;
 
         foreach (var rb in _bodies)
         {
@@ -554,9 +569,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                 PrepareKinematic(rb, b, dt);
                 continue;
             }
-            // Jitter bounces a new contact by the larger restitution of the two bodies; a body slower than the
-            // bounce threshold does not bounce.
-            b.Restitution = b.Velocity.ToN().LengthSquared() < threshold * threshold ? 0f : rb.Bounciness;
             float lin = rb.Drag * dt, ang = rb.AngularDrag * dt;
             b.Damping = (Math.Clamp(lin / (1f + lin), 0f, 1f), Math.Clamp(ang / (1f + ang), 0f, 1f));
             var w = b.AngularVelocity.ToN();
@@ -591,7 +603,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             rb.StepStartVelocity = b.Velocity.ToN();
         }
         _triggerSeen.Clear();
-        _firstSubstep = true;
         _world.Step(dt, false);
         ProjectJoints();
 
@@ -698,6 +709,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             try
             {
                 j.Build(_world, own.Body, other?.Body ?? _world.NullBody, j.WorldAnchor, j.WorldAxis);
+                j.PlaceConnectedAnchor();
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {

@@ -29,7 +29,6 @@ public sealed class Rigidbody : Component
     internal JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
     internal float UnitMass = 1f;
     internal bool HasSolidShape;
-    internal float Bounciness;
     internal Vector3? PendingMovePosition;
     internal Quaternion? PendingMoveRotation;
     internal bool KinematicMoved;
@@ -77,7 +76,16 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>When false the body's colliders collide with nothing (queries still see them).</summary>
-    public bool DetectCollisions { get => _detectCollisions; set => _detectCollisions = value; }
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            World?.DropContacts(null, this);
+        }
+    }
 
     public RigidbodyConstraints Constraints
     {
@@ -148,12 +156,13 @@ public sealed class Rigidbody : Component
 
     public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToN() : Transform.TransformPoint(_com);
 
+    /// <summary>Velocity in m/s. A kinematic body has none of its own: it moves by its pose (<see cref="MovePosition"/>).</summary>
     public Vector3 Velocity
     {
         get => Body?.Velocity.ToN() ?? _velocity;
         set
         {
-            if (!value.IsFiniteVector("velocity", this)) return;
+            if (!value.IsFiniteVector("velocity", this) || !Kinematic(value, "velocity")) return;
             _velocity = value;
             if (Body is not null) { Body.Velocity = value.ToJ(); WakeBody(); }
         }
@@ -165,7 +174,7 @@ public sealed class Rigidbody : Component
         get => Body?.AngularVelocity.ToN() ?? _angularVelocity;
         set
         {
-            if (!value.IsFiniteVector("angular velocity", this)) return;
+            if (!value.IsFiniteVector("angular velocity", this) || !Kinematic(value, "angular velocity")) return;
             _angularVelocity = value;
             if (Body is not null) { Body.AngularVelocity = value.ToJ(); WakeBody(); }
         }
@@ -412,6 +421,14 @@ public sealed class Rigidbody : Component
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
         return a;
+    }
+
+    /// <summary>A kinematic body takes only a zero velocity (which it has anyway).</summary>
+    private bool Kinematic(Vector3 v, string what)
+    {
+        if (!_isKinematic || v == Vector3.Zero) return true;
+        Error($"{what} {v} ignored: a kinematic body moves only when its pose is set or by MovePosition and MoveRotation");
+        return false;
     }
 
     private bool CheckNonNegative(float v, string what)

@@ -179,5 +179,36 @@ public class JointTests
             Assert.True(p.IsFinite() && p.Y > -0.1f && p.Y < 1.5f && p.Z > 30f, $"{b.Name} at {p}");
         }
     }
+
+    /// <summary>A weightless box hinged to the world at its centre about +x: limits, motor and spring turn it one and the same way.</summary>
+    [Theory]
+    [InlineData("torque up", 60f)]    // a steady turn the positive way stops at the high limit
+    [InlineData("torque down", -10f)] // and the other way at the low one
+    [InlineData("motor", 45f)]        // 90°/s for half a second
+    [InlineData("spring", 30f)]       // settles on its target
+    public void HingeLimitsMotorAndSpringTurnTheBodyTheWayItsAngleCounts(string drive, float expected)
+    {
+        using var host = new HeadlessHost();
+        var o = Scenes3D.Box("Flap", new Vector3(0, 5, 0), new Vector3(0.3f, 0.6f, 0.3f), 1f);
+        o.GetComponent<Rigidbody>()!.UseGravity = false;
+        var hinge = o.AddComponent<HingeJoint>();
+        hinge.Axis = Vec3.Right;
+        hinge.UseLimits = drive.StartsWith("torque");
+        hinge.Limits = new JointLimits(-10f, 60f);
+        switch (drive)
+        {
+            case "torque up": o.AddComponent<ConstantForce>().Torque = new Vector3(0.5f, 0, 0); break;
+            case "torque down": o.AddComponent<ConstantForce>().Torque = new Vector3(-0.5f, 0, 0); break;
+            case "motor": hinge.UseMotor = true; hinge.Motor = new JointMotor(90f, 50f, false); break;
+            default: hinge.UseSpring = true; hinge.Spring = new JointSpring(2f, 0.3f, 30f); break;
+        }
+        host.RunSeconds(drive == "motor" ? 0.5f : 3f);
+        var q = o.Transform.Rotation;
+        float turned = 2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+        Assert.InRange(turned, expected - 5f, expected + 5f);
+        Assert.Equal(turned, hinge.Angle, 0.5f);
+        if (drive == "motor") Assert.InRange(hinge.Velocity, 85f, 95f);
+        if (drive == "spring") Assert.InRange(MathF.Abs(hinge.Velocity), 0f, 2f);
+    }
 }
 
