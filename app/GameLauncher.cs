@@ -70,7 +70,7 @@ public static class GameLauncher
     /// Content, then the start-up hooks of the first scene: the title chosen on the command line stands in for the
     /// first scene's title value, which the active-title hook then copies before anything wakes.
     /// </summary>
-    private static void PrepareStart(AppOptions options)
+    public static void PrepareStart(AppOptions options)
     {
         ContentLoader.Install();
         if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, _ => { });
@@ -94,7 +94,7 @@ public static class GameLauncher
     /// <summary>The main scene, loaded in place of the first scene once that has fixed the title.</summary>
     public const string MainScene = "Main";
 
-    private static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
+    public static bool LoadFirstScenes(Func<string, SceneLoadMode, Scene?> load) =>
         load(FirstScene, SceneLoadMode.Single) is not null && load(MainScene, SceneLoadMode.Single) is not null;
 
     /// <summary>A short hash of every loaded object's name, activity and world pose, to compare two runs.</summary>

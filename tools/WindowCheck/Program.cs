@@ -1,45 +1,65 @@
-using System.Numerics;
-using Platform.Core;
-using Platform.Render;
-using Platform.UI;
-using Platform.Window;
+using System.Diagnostics;
+using System.Reflection;
+using WindowCheck;
 
-// Opens the window on the drawing test scene with its UI board, clicks the board's play button through the
-// window's own input path and checks that the button's listener ran; then shows the effects scene (a looping
-// clip, particle bursts, a line, a trail, sprites). Optional arguments: PNG files for the last frame of each.
-// Exit code 0 when the click arrived and both pictures were saved.
-string? screenshot = args.Length > 0 ? args[0] : null;
-string? effectsShot = args.Length > 1 ? args[1] : null;
-using var host = new WindowHost(new WindowOptions { Title = "window check", Width = 540, Height = 960, FixedFrameTime = 1f / 60f });
-UiTestBoard.Board? board = null;
-SceneManager.Register("WindowCheck", scene =>
+// Checks of the real window under a display (a virtual one in CI). Usage:
+//   WindowCheck --list                 the checks' names
+//   WindowCheck --all DIR              every check, each in its own process; pictures go to DIR
+//   WindowCheck NAME [NAME...] DIR     the named checks in this process, one after another
+// Exit code 0 when every check held.
+var checks = typeof(IWindowCheck).Assembly.GetTypes()
+    .Where(t => typeof(IWindowCheck).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+    .Select(t => (IWindowCheck)Activator.CreateInstance(t)!)
+    .OrderBy(c => c.Name, StringComparer.Ordinal)
+    .ToDictionary(c => c.Name, StringComparer.Ordinal);
+
+if (args.Length == 1 && args[0] == "--list")
 {
-    RenderTestScene.Build(scene, 40);
-    board = UiTestBoard.Build();
-});
-host.LoadScene("WindowCheck");
-host.Run(10);
-
-var corners = ((RectTransform)board!.Play.Transform).GetWorldCorners();
-var centre = (corners[0] + corners[2]) / 2f;  // pixels from the bottom left
-var windowPoint = new Vector2(centre.X, Screen.Height - centre.Y);
-host.Click(windowPoint);
-host.Run(20, screenshot);
-
-if (board.Clicks != 1)
-{
-    Console.Error.WriteLine($"window check: the play button saw {board.Clicks} clicks after one click at {windowPoint}");
-    return 1;
+    foreach (var name in checks.Keys) Console.WriteLine(name);
+    return 0;
 }
-Console.WriteLine($"window check: one click at {windowPoint} reached the play button");
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: WindowCheck --list | --all DIR | NAME [NAME...] DIR");
+    return 2;
+}
+string dir = Path.GetFullPath(args[^1]);
+Directory.CreateDirectory(dir);
 
-Platform.Effects.EffectsShowcase.Register();
-host.LoadScene(Platform.Effects.EffectsShowcase.SceneName);
-host.Run(host.FramesRun + 90, effectsShot);
-foreach (var file in new[] { screenshot, effectsShot })
-    if (file is not null && !File.Exists(file))
+if (args.Length == 2 && args[0] == "--all")
+{
+    var failed = new List<string>();
+    string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+    bool viaHost = Path.GetFileNameWithoutExtension(self) == "dotnet";
+    foreach (var name in checks.Keys)
     {
-        Console.Error.WriteLine($"window check: no picture at {file}");
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (viaHost) start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+        start.ArgumentList.Add(name);
+        start.ArgumentList.Add(dir);
+        var watch = Stopwatch.StartNew();
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        Console.WriteLine($"window check {name}: {(child.ExitCode == 0 ? "passed" : $"FAILED (exit code {child.ExitCode})")} in {watch.Elapsed.TotalSeconds:F1} s");
+        if (child.ExitCode != 0) failed.Add(name);
+    }
+    if (failed.Count > 0)
+    {
+        Console.Error.WriteLine("window checks failed: " + string.Join(", ", failed));
         return 1;
     }
+    Console.WriteLine($"window checks: all {checks.Count} passed; pictures in {dir}");
+    return 0;
+}
+
+foreach (var name in args[..^1])
+{
+    if (!checks.TryGetValue(name, out var check))
+    {
+        Console.Error.WriteLine($"window check: no check named '{name}' (--list names them)");
+        return 2;
+    }
+    int code = check.Run(dir);
+    if (code != 0) return code;
+}
 return 0;

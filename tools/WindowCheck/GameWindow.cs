@@ -1,0 +1,81 @@
+using System.Numerics;
+using App;
+using Platform.Core;
+using Platform.Storage;
+using Platform.UI;
+using Platform.Window;
+
+namespace WindowCheck;
+
+/// <summary>
+/// The game itself in a window, started as the app starts it (first scene, then "Main"), with a fresh data folder
+/// of its own, stepped with the scripted frame time so its pictures are the same on every run.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly string _dataDir;
+
+    public WindowHost Host { get; }
+
+    private GameWindow(WindowHost host, string dataDir)
+    {
+        Host = host;
+        _dataDir = dataDir;
+    }
+
+    /// <summary>Opens the window and loads the game with the given app options (e.g. "--title", "Salvoran").</summary>
+    public static GameWindow Start(int width = 540, int height = 960, params string[] appArgs)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "varion-windowcheck-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string>(appArgs) { "--data", dataDir, "--window", $"{width}x{height}" };
+        var options = AppOptions.Parse(args, out var error) ?? throw new ArgumentException(error);
+        Paths.UseTitle(options.Title.ToString(), options.DataDir);
+        var host = new WindowHost(new WindowOptions
+        {
+            Title = $"Varion - {options.Title}",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Seed = options.Seed,
+            FixedFrameTime = GameLauncher.ScriptedFrameTime,
+        });
+        GameLauncher.PrepareStart(options);
+        if (!GameLauncher.LoadFirstScenes(host.LoadScene))
+        {
+            host.Dispose();
+            throw new InvalidOperationException("the game's first scenes did not load");
+        }
+        return new GameWindow(host, dataDir);
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget is spent; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs the given number of frames and saves the last one to the file.</summary>
+    public void Shoot(string file, int frames = 1) => Host.Run(Host.FramesRun + frames, file);
+
+    /// <summary>Window point (pixels from the top left) of the centre of a UI object found by its path.</summary>
+    public static Vector2 CentreOf(string path)
+    {
+        var o = SceneObject.Find(path) ?? throw new InvalidOperationException($"no object '{path}'");
+        var corners = ((RectTransform)o.Transform).GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2f;  // pixels from the bottom left
+        return new Vector2(centre.X, Screen.Height - centre.Y);
+    }
+
+    public void Click(string path) => Host.Click(CentreOf(path));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        StoredSettings.Close();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
