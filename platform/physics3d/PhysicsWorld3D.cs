@@ -96,17 +96,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     internal void FiltersChanged()
     {
         // Drop contacts that are now filtered out and wake bodies so their pairs are tested again.
-        var drop = new List<(ulong, ulong)>();
-        var contacts = _world.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            var key = contacts[i].Key;
-            var a = OwnerOf(key.Key1);
-            var b = OwnerOf(key.Key2);
-            if (a is not null && b is not null && !PairAllowed(a, b)) drop.Add((key.Key1, key.Key2));
-        }
-        foreach (var (k1, k2) in drop)
-            if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
+        DropContactsWhere((a, b) => !PairAllowed(a, b));
         foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
     }
 
@@ -116,25 +106,28 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     /// </summary>
     internal void DropContacts(Collider? collider, Rigidbody? body)
     {
-        var drop = new List<(ulong, ulong)>();
+        DropContactsWhere((a, b) => a == collider || b == collider || (body is not null && (a.Owner == body || b.Owner == body)));
+        if (collider is not null) HostOf(collider)?.SetActivationState(true);
+        body?.Body?.SetActivationState(true);
+    }
+
+    private void DropContactsWhere(Func<Collider, Collider, bool> drop)
+    {
+        var found = new List<(ulong, ulong)>();
         var contacts = _world.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             var key = contacts[i].Key;
-            var a = OwnerOf(key.Key1);
-            var b = OwnerOf(key.Key2);
-            if (a is null || b is null) continue;
-            if (a == collider || b == collider || (body is not null && (a.Owner == body || b.Owner == body))) drop.Add((key.Key1, key.Key2));
+            if (OwnerOf(key.Key1) is { } a && OwnerOf(key.Key2) is { } b && drop(a, b)) found.Add((key.Key1, key.Key2));
         }
-        foreach (var (k1, k2) in drop)
+        foreach (var (k1, k2) in found)
         {
             if (!_world.GetArbiter(k1, k2, out var arbiter)) continue;
+            // A body resting on what goes away must feel it go.
             if (arbiter.Body1.MotionType == MotionType.Dynamic) arbiter.Body1.SetActivationState(true);
             if (arbiter.Body2.MotionType == MotionType.Dynamic) arbiter.Body2.SetActivationState(true);
             _world.Remove(arbiter);
         }
-        if (collider is not null) HostOf(collider)?.SetActivationState(true);
-        body?.Body?.SetActivationState(true);
     }
 
     /// <summary>Drops the contacts of one collider pair that may no longer touch and wakes its bodies.</summary>

@@ -2,22 +2,13 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Physics3D;
+using Platform.Tests.animation;
 
 namespace Platform.Tests.physics3d;
 
 /// <summary>Settings that once were taken and then did nothing: each now works or is refused out loud.</summary>
 public class SettingsTests
 {
-    private static List<string> CaptureErrors(Action act)
-    {
-        var errors = new List<string>();
-        void OnMessage(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        EngineLog.Message += OnMessage;
-        try { act(); }
-        finally { EngineLog.Message -= OnMessage; }
-        return errors;
-    }
-
     /// <summary>A crate on a 25° slope (tan 0.47) of the same material, at rest or pushed 2 m/s down it.</summary>
     [Theory]
     [InlineData(0.6f, 0.2f, 0f, false)]  // static friction holds it where dynamic friction could not
@@ -79,14 +70,14 @@ public class SettingsTests
         Assert.True(rb.Transform.Position.X > 1f, "a dynamic body moves by its velocity");
         rb.IsKinematic = true;
         float x = rb.Transform.Position.X;
-        var errors = CaptureErrors(() =>
+        using (var log = new LogCapture())
         {
             rb.Velocity = Vector3.Zero; // what it has anyway: quietly taken
             rb.Velocity = new Vector3(0, 0, 4);
             rb.AngularVelocity = new Vector3(0, 2, 0);
-        });
-        Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Contains("MovePosition", e));
+            Assert.Equal(2, log.Errors.Count);
+            Assert.All(log.Errors, e => Assert.Contains("MovePosition", e));
+        }
         host.RunSeconds(0.5f);
         Assert.Equal(x, rb.Transform.Position.X, 4);
         Assert.Equal(0f, rb.Transform.Position.Z, 4);
@@ -118,13 +109,13 @@ public class SettingsTests
         using var host = new HeadlessHost();
         var car = Scenes3D.MakeCar(new Vector3(0, 1, 0));
         var wheel = car.Wheels[0];
-        var errors = CaptureErrors(() =>
+        using (var log = new LogCapture())
         {
             wheel.Material = new PhysicMaterial("Ice") { DynamicFriction = 0f };
             wheel.IsTrigger = true;
-        });
-        Assert.Equal(2, errors.Count);
-        Assert.Contains("Wheel FL", errors[0]);
+            Assert.Equal(2, log.Errors.Count);
+            Assert.Contains("Wheel FL", log.Errors[0]);
+        }
         Assert.Null(wheel.Material);
         Assert.False(wheel.IsTrigger);
     }
