@@ -162,7 +162,7 @@ public sealed class Rigidbody : Component
         get => Body?.Velocity.ToN() ?? _velocity;
         set
         {
-            if (!value.IsFiniteVector("velocity", this) || !Kinematic(value, "velocity")) return;
+            if (!value.IsFiniteVector("velocity", this) || !TakesVelocity(value, "velocity")) return;
             _velocity = value;
             if (Body is not null) { Body.Velocity = value.ToJ(); WakeBody(); }
         }
@@ -174,7 +174,7 @@ public sealed class Rigidbody : Component
         get => Body?.AngularVelocity.ToN() ?? _angularVelocity;
         set
         {
-            if (!value.IsFiniteVector("angular velocity", this) || !Kinematic(value, "angular velocity")) return;
+            if (!value.IsFiniteVector("angular velocity", this) || !TakesVelocity(value, "angular velocity")) return;
             _angularVelocity = value;
             if (Body is not null) { Body.AngularVelocity = value.ToJ(); WakeBody(); }
         }
@@ -187,7 +187,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (!value.IsFiniteVector("position", this)) return;
-            Transform.Position = value;
+            // The rotation stays the physics one (the transform may show an interpolated pose).
+            Transform.SetPositionAndRotation(value, Rotation);
             World?.SyncBodyFromTransform(this);
         }
     }
@@ -198,7 +199,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!value.IsFinite()) { Error("non-finite rotation ignored"); return; }
-            Transform.Rotation = value;
+            Transform.SetPositionAndRotation(Position, value);
             World?.SyncBodyFromTransform(this);
         }
     }
@@ -424,7 +425,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>A kinematic body takes only a zero velocity (which it has anyway).</summary>
-    private bool Kinematic(Vector3 v, string what)
+    private bool TakesVelocity(Vector3 v, string what)
     {
         if (!_isKinematic || v == Vector3.Zero) return true;
         Error($"{what} {v} ignored: a kinematic body moves only when its pose is set or by MovePosition and MoveRotation");

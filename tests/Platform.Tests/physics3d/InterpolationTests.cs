@@ -73,9 +73,9 @@ public class InterpolationTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void APoseSetByCodeTeleportsAnInterpolatedBody(bool throughTheBody)
+    [InlineData("transform")]
+    [InlineData("body")]
+    public void APoseSetByCodeTeleportsAnInterpolatedBody(string through)
     {
         using var host = new HeadlessHost();
         var v = new Vector3(0, 0, 20f);
@@ -83,7 +83,7 @@ public class InterpolationTests
         Time.TimeScale = 0.2f;
         host.RunFrames(9);
         var target = new Vector3(50, 5, 0);
-        if (throughTheBody) rb.Position = target;
+        if (through == "body") rb.Position = target;
         else rb.Transform.Position = target;
         host.RunFrame();
         Assert.Equal(target, rb.Transform.Position);
@@ -97,5 +97,19 @@ public class InterpolationTests
             last = p;
         }
         Assert.True(last.Z > 1f, $"the teleported ball moved on to z={last.Z}");
+    }
+
+    [Fact]
+    public void TurningAnInterpolatedBodyByCodeKeepsItsPhysicsPosition()
+    {
+        using var host = new HeadlessHost();
+        var rb = Flying("Ball", new Vector3(0, 5, 0), new Vector3(0, 0, 20f), RigidbodyInterpolation.Interpolate);
+        Time.TimeScale = 0.2f;
+        host.RunFrames(9);
+        var physics = rb.Position;
+        Assert.NotEqual(physics, rb.Transform.Position); // drawn a little behind
+        rb.Rotation = Quat.Euler(0, 90, 0);
+        Assert.Equal(physics, rb.Position);
+        Assert.Equal(physics, rb.Transform.Position);
     }
 }
