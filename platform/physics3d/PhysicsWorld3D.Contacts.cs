@@ -62,6 +62,12 @@ public sealed partial class PhysicsWorld3D
         /// </summary>
         private static void SetSurface(Collider a, Collider b, JBody bodyA, JBody bodyB, in JVector pointA, in JVector pointB, in JVector normal)
         {
+            if (SpeedFree(a, b, out var still))
+            {
+                bodyA.Friction = bodyB.Friction = still.friction;
+                bodyA.Restitution = bodyB.Restitution = 0f;
+                return;
+            }
             var rel = PointVelocity(bodyB.Data, pointB.ToN()) - PointVelocity(bodyA.Data, pointA.ToN());
             var n = normal.ToN();
             float along = Vector3.Dot(rel, n);
@@ -86,6 +92,15 @@ public sealed partial class PhysicsWorld3D
             : PhysicMaterial.Combine(a.Friction, a.FrictionMode, b.Friction, b.FrictionMode);
         float bounce = closingSpeed < Physics.BounceThreshold ? 0f : Math.Clamp(PhysicMaterial.Combine(a.Bounce, a.BounceMode, b.Bounce, b.BounceMode), 0f, 1f);
         return (friction, bounce);
+    }
+
+    /// <summary>Whether the pair's response does not hang on how its contact moves (one friction each, no bounce), and what it is.</summary>
+    private static bool SpeedFree(Collider a, Collider b, out (float friction, float bounce) response)
+    {
+        response = default;
+        if (a.Bounce > 0f || b.Bounce > 0f || a.StaticFriction != a.Friction || b.StaticFriction != b.Friction) return false;
+        response = (PhysicMaterial.Combine(a.Friction, a.FrictionMode, b.Friction, b.FrictionMode), 0f);
+        return true;
     }
 
     private static Vector3 PointVelocity(in RigidBodyData body, Vector3 point) =>
@@ -225,6 +240,7 @@ public sealed partial class PhysicsWorld3D
     /// <summary>The surface response of a contact from how its points move now.</summary>
     private static (float friction, float bounce) SurfaceNow(ref ContactData cd, Collider a, Collider b)
     {
+        if (SpeedFree(a, b, out var still)) return still;
         ref var b1 = ref cd.Body1.Data;
         ref var b2 = ref cd.Body2.Data;
         float closing = 0f, sliding = 0f;
