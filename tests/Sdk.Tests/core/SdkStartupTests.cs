@@ -24,12 +24,14 @@ public class SdkStartupTests
         SdkCore.InstallStartupHook();
         Assert.False(SdkCore.IsInitialized);
         w.Host.LoadScene("Main");
-        Assert.True(SdkCore.IsInitialized, string.Join("\n", w.Lines.Where(l => l.level != LogLevel.Info).Select(l => l.text)));
+        // start-up waits for the remote configuration, which the stand-in answers in the next frames
+        Assert.True(SdkCore.IsInitializing);
+        Assert.True(w.Host.RunUntil(() => SdkCore.IsInitialized, 2f), string.Join("\n", w.Lines.Where(l => l.level != LogLevel.Info).Select(l => l.text)));
         Assert.IsType<FrameHostService>(SdkCore.FrameHost);
         Assert.IsType<ActivityService>(SdkCore.Activity);
         Assert.IsType<InputService>(SdkCore.Input);
         Assert.IsType<LoggerConfiguratorService>(SdkCore.LoggerConfigurator);
-        Assert.IsType<Sdk.Core.Config.PluginsRemoteConfigHandler>(SdkCore.RemoteConfigHandler);
+        Assert.IsType<Sdk.Core.Firebase.FirebaseRemoteConfigHandler>(SdkCore.RemoteConfigHandler);
         Assert.Null(SdkCore.Localization);
 
         // the persistent objects survive a single-mode load of the game scene
