@@ -40,6 +40,17 @@ public static class ContentLoader
                     (_, path) => UI.Sprite.Load(ResourcesFolder + "/" + path) ?? throw new InvalidOperationException("not a PNG picture"), ".png");
                 Resources.RegisterLoader<Audio.AudioClip>(
                     (bytes, name) => Audio.AudioClips.FromRecipe(name, System.Text.Encoding.UTF8.GetString(bytes)), ".json");
+                // textures are PNG files: "textures/checker"
+                Resources.RegisterLoader<Render.Texture2D>(
+                    (bytes, name) => Render.Texture2D.FromPng(bytes, name) ?? throw new InvalidOperationException("not a PNG picture"), ".png");
+                // meshes: a built-in shape by name ("Box"), a recipe file ("meshes/rock") or a recipe in place
+                Resources.RegisterLoader<Render.Mesh>((_, name) => Render.MeshRecipes.Load(name), ".json");
+                Resources.RegisterBuiltins<Render.Mesh>(name => Render.BuiltinMeshes.TryGet(name, out var m) ? m : null);
+                Resources.RegisterInline<Render.Mesh, Render.MeshRecipe>(Render.MeshRecipes.Build, shared: true);
+                // materials: a file ("materials/road") or the same fields in place; each renderer gets its own in-place one
+                Resources.RegisterLoader<Render.Material>((bytes, name) =>
+                    Resources.MakeFromRecipeFile<Render.Material, Render.MaterialRecipe>($"{ResourcesFolder}/{name}.json", bytes, name, (r, n) => r.Create(n)), ".json");
+                Resources.RegisterInline<Render.Material, Render.MaterialRecipe>((r, n) => r.Create(n), shared: false);
                 _installed = true;
             }
         }

@@ -39,14 +39,14 @@ public class ContentFilesTests
             foreach (var name in ContentLoader.SceneNames())
             {
                 errors.Clear();
-                if (host.LoadScene(name) is null) failures.Add($"scene '{name}': {string.Join(" | ", errors)}");
+                if (host.LoadScene(name) is null || errors.Count > 0) failures.Add($"scene '{name}': {string.Join(" | ", errors)}");
             }
             var templates = Path.Combine(Paths.Content, ContentLoader.TemplatesFolder);
             foreach (var file in FilesUnder(ContentLoader.TemplatesFolder).Where(f => f.EndsWith(".json", StringComparison.Ordinal)))
             {
                 errors.Clear();
                 var path = Relative(templates, file)[..^".json".Length];
-                if (Resources.Load<SceneObject>(path) is null) failures.Add($"template '{path}': {string.Join(" | ", errors)}");
+                if (Resources.Load<SceneObject>(path) is null || errors.Count > 0) failures.Add($"template '{path}': {string.Join(" | ", errors)}");
             }
             var resources = Path.Combine(Paths.Content, ContentLoader.ResourcesFolder);
             foreach (var file in FilesUnder(ContentLoader.ResourcesFolder))
