@@ -27,6 +27,7 @@ internal sealed class DocumentReader
     private readonly DocScope? _scope;
     private readonly IReadOnlyList<string> _templateChain;
     private readonly List<(DocScope scope, string path, Type? component, string obj, string field)> _checks = new();
+    private readonly Dictionary<(Type, string), ConstPlan> _shared = new();
 
     private DocumentReader(string file, DocScope? scope, IReadOnlyList<string> templateChain)
     {
@@ -529,13 +530,19 @@ internal sealed class DocumentReader
         return new AssetPlan(t, path, _file, obj, field);
     }
 
-    /// <summary>An asset written out in place: its recipe is read and checked now; a shared kind is also made now.</summary>
+    /// <summary>
+    /// An asset written out in place: its recipe is read and checked now. A shared kind is also made now, once for
+    /// every place in the document that writes the same recipe.
+    /// </summary>
     private ValuePlan ReadInline(JsonElement e, InlineForm inline, string obj, string field)
     {
+        string? raw = inline.Shared ? e.GetRawText() : null;
+        if (raw is not null && _shared.TryGetValue((inline.Recipe, raw), out var same)) return same;
         var recipe = ReadValue(e, inline.Recipe, obj, field);
         string name = obj[(obj.LastIndexOf('/') + 1)..];
         var made = new MadePlan(recipe, inline, name, _file, obj, field);
-        return inline.Shared ? new ConstPlan(made.Create(null)) : made;
+        if (raw is null) return made;
+        return _shared[(inline.Recipe, raw)] = new ConstPlan(made.Create(null));
     }
 
     private ValuePlan ReadEventList(JsonElement e, Type listType, string obj, string field)
