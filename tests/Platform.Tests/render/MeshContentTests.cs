@@ -115,6 +115,11 @@ public class MeshContentTests
         // a value the component itself refuses
         { "{ 'type': 'Camera', 'fields': { 'FieldOfView': 500 } }", "Camera.FieldOfView", "refused", "between 0.01 and 179" },
         { "{ 'type': 'Light', 'fields': { 'Range': -1 } }", "Light.Range", "refused", "must be positive" },
+        // values that contradict each other
+        { "{ 'type': 'MeshFilter', 'fields': { 'SharedMesh': 'Box' } }, { 'type': 'BoxCollider', 'fields': { 'SizeFromMesh': true, 'Size': [1, 2, 1] } }",
+            "BoxCollider", "leave out the centre and size given", "" },
+        { "{ 'type': 'SphereCollider', 'fields': { 'SizeFromMesh': true } }", "SphereCollider", "needs a MeshFilter with a mesh", "" },
+        { "{ 'type': 'MeshCollider' }", "MeshCollider", "needs a mesh", "" },
         // a sound or picture that its loader cannot make
         { "{ 'type': 'AudioSource', 'fields': { 'Clip': 'sounds/bad' } }", "AudioSource.Clip", "resources/sounds/bad.json", "frequency" },
         { "{ 'type': 'MeshRenderer', 'fields': { 'SharedMaterial': { 'texture': 'textures/bad' } } }", "MeshRenderer.SharedMaterial.texture", "textures/bad", "PNG" },
