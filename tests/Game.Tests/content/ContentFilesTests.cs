@@ -54,6 +54,11 @@ public class ContentFilesTests
                 errors.Clear();
                 var path = Relative(resources, file);
                 if (Resources.Load<TextAsset>(path) is null) failures.Add($"resource '{path}': {string.Join(" | ", errors)}");
+                // recipes are made as what they are
+                object? made = path.StartsWith("meshes/", StringComparison.Ordinal) ? Resources.Load<Platform.Render.Mesh>(path[..^5])
+                    : path.StartsWith("materials/", StringComparison.Ordinal) ? Resources.Load<Platform.Render.Material>(path[..^5])
+                    : "";
+                if (made is null || errors.Count > 0) failures.Add($"resource '{path}': {string.Join(" | ", errors)}");
             }
             foreach (var name in Platform.Audio.AudioClips.Names())
             {

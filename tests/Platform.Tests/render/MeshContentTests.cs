@@ -120,6 +120,8 @@ public class MeshContentTests
             "BoxCollider", "leave out the centre and size given", "" },
         { "{ 'type': 'SphereCollider', 'fields': { 'SizeFromMesh': true } }", "SphereCollider", "needs a MeshFilter with a mesh", "" },
         { "{ 'type': 'MeshCollider' }", "MeshCollider", "needs a mesh", "" },
+        { "{ 'type': 'MeshFilter', 'fields': { 'SharedMesh': 'Box' } }, { 'type': 'MeshRenderer', 'fields': { 'SharedMaterials': [ {}, {} ] } }",
+            "MeshRenderer", "2 materials for a mesh of 1 sub-mesh", "" },
         // a sound or picture that its loader cannot make
         { "{ 'type': 'AudioSource', 'fields': { 'Clip': 'sounds/bad' } }", "AudioSource.Clip", "resources/sounds/bad.json", "frequency" },
         { "{ 'type': 'MeshRenderer', 'fields': { 'SharedMaterial': { 'texture': 'textures/bad' } } }", "MeshRenderer.SharedMaterial.texture", "textures/bad", "PNG" },
