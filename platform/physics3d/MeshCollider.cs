@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Platform.Core;
@@ -84,23 +85,40 @@ public sealed class MeshCollider : Collider, Platform.Content.IContentCheck
     {
         var mesh = UsedMesh;
         if (mesh is null || mesh.VertexCount == 0) return; // no mesh given yet
+        int corners = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) corners += mesh.SubMeshSpan(s).Length;
+        if (corners < 3) { Error("the mesh has no triangles"); return; }
+        // the usual case, a static object's own mesh, is shared by every collider of that mesh and scale (levels reload often)
+        bool own = relPosition == Vector3.Zero && relRotation == Quaternion.Identity && comShift == Vector3.Zero;
+        var shared = own ? Shared.GetOrCreateValue(mesh) : null;
+        if (shared is null || !shared.TryGetValue(scale, out var made) || made.version != mesh.Version)
+        {
+            var triangles = Triangulate(mesh, scale, relPosition, relRotation, comShift);
+            if (triangles is null) return;
+            made = (mesh.Version, triangles);
+            if (shared is not null) shared[scale] = made;
+        }
+        int n = made.mesh.Indices.Length;
+        for (int i = 0; i < n; i++) into.Add(new OwnedTriangle(this, made.mesh, i));
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, Dictionary<Vector3, (int version, TriangleMesh mesh)>> Shared = new();
+
+    private TriangleMesh? Triangulate(Mesh mesh, Vector3 scale, Vector3 relPosition, Quaternion relRotation, Vector3 comShift)
+    {
         var v = mesh.VertexSpan;
         var pts = new JVector[v.Length];
         for (int i = 0; i < pts.Length; i++)
             pts[i] = (Vector3.Transform(v[i] * scale, relRotation) + relPosition - comShift).ToJ();
         var indices = mesh.Triangles;
-        if (indices.Length < 3) { Error("the mesh has no triangles"); return; }
         if (scale.X * scale.Y * scale.Z < 0f)
             for (int t = 0; t < indices.Length; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
-        TriangleMesh triangles;
-        try { triangles = new TriangleMesh(pts, indices, true); }
+        try { return new TriangleMesh(pts, indices, true); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             Error($"bad triangle mesh ({e.Message})");
-            return;
+            return null;
         }
-        int n = triangles.Indices.Length;
-        for (int i = 0; i < n; i++) into.Add(new OwnedTriangle(this, triangles, i));
     }
 
     string? Platform.Content.IContentCheck.ContentProblem() =>

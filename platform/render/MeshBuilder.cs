@@ -10,28 +10,34 @@ namespace Platform.Render;
 /// </summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<Color?> _c = new();
+    private struct Corner
+    {
+        public Vector3 P, N;
+        public Vector2 Uv;
+        public Color C;
+        public bool HasColor;
+    }
+
+    private readonly List<Corner> _v = new();
     private readonly List<int> _t = new();
     private readonly List<int> _sub = new(); // one per triangle
 
     public int Count => _v.Count;
     public int TriangleCount => _sub.Count;
-    public Vector3 Position(int i) => _v[i];
-    public Vector3 Normal(int i) => _n[i];
+    public Vector3 Position(int i) => _v[i].P;
+    public Vector3 Normal(int i) => _v[i].N;
 
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv, Color? color = null)
     {
-        _v.Add(p); _n.Add(n); _uv.Add(uv); _c.Add(color);
+        _v.Add(new Corner { P = p, N = n, Uv = uv, C = color ?? default, HasColor = color is not null });
         return _v.Count - 1;
     }
 
     /// <summary>A face turned to look along <paramref name="outward"/>; faces of no area are left out.</summary>
     public void Triangle(int a, int b, int c, Vector3 outward)
     {
-        var face = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
+        var pa = _v[a].P;
+        var face = Vector3.Cross(_v[b].P - pa, _v[c].P - pa);
         if (face.LengthSquared() < 1E-14f) return;
         if (Vector3.Dot(face, outward) < 0f) (b, c) = (c, b);
         _t.Add(a); _t.Add(b); _t.Add(c);
@@ -53,10 +59,12 @@ internal sealed class MeshBuilder
         if (m.IsIdentity) return;
         Matrix4x4.Invert(m, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
-        for (int i = 0; i < _v.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_v);
+        for (int i = 0; i < span.Length; i++)
         {
-            _v[i] = Vector3.Transform(_v[i], m);
-            _n[i] = Vector3.TransformNormal(_n[i], normalMatrix).Normalized();
+            ref var v = ref span[i];
+            v.P = Vector3.Transform(v.P, m);
+            v.N = Vector3.TransformNormal(v.N, normalMatrix).Normalized();
         }
         if (m.GetDeterminant() < 0f)
             for (int t = 0; t < _t.Count; t += 3) (_t[t + 1], _t[t + 2]) = (_t[t + 2], _t[t + 1]);
@@ -66,7 +74,8 @@ internal sealed class MeshBuilder
     public void Fill(Color? color, int? subMesh)
     {
         if (color is { } c)
-            for (int i = 0; i < _c.Count; i++) _c[i] ??= c;
+            foreach (ref var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_v))
+                if (!v.HasColor) (v.C, v.HasColor) = (c, true);
         if (subMesh is int s)
             for (int i = 0; i < _sub.Count; i++) if (_sub[i] < 0) _sub[i] = s;
     }
@@ -74,15 +83,17 @@ internal sealed class MeshBuilder
     /// <summary>Every face gets vertices of its own with the face's normal (a faceted look).</summary>
     public void Facet()
     {
-        var v = _v.ToArray(); var uv = _uv.ToArray(); var c = _c.ToArray(); var t = _t.ToArray();
-        _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _t.Clear();
+        var v = _v.ToArray(); var t = _t.ToArray();
+        _v.Clear(); _t.Clear();
         for (int i = 0; i < t.Length; i += 3)
         {
-            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Normalized();
+            var n = Vector3.Cross(v[t[i + 1]].P - v[t[i]].P, v[t[i + 2]].P - v[t[i]].P).Normalized();
             for (int k = 0; k < 3; k++)
             {
                 _t.Add(_v.Count);
-                Vertex(v[t[i + k]], n, uv[t[i + k]], c[t[i + k]]);
+                var corner = v[t[i + k]];
+                corner.N = n;
+                _v.Add(corner);
             }
         }
     }
@@ -94,30 +105,30 @@ internal sealed class MeshBuilder
         for (int t = 0; t < _t.Count; t += 3)
         {
             int a = _t[t], b = _t[t + 1], c = _t[t + 2];
-            var face = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
+            var face = Vector3.Cross(_v[b].P - _v[a].P, _v[c].P - _v[a].P);
             foreach (int i in stackalloc[] { a, b, c })
-                sums[_v[i]] = sums.GetValueOrDefault(_v[i]) + face;
+                sums[_v[i].P] = sums.GetValueOrDefault(_v[i].P) + face;
         }
-        for (int i = 0; i < _v.Count; i++)
-            if (sums.TryGetValue(_v[i], out var s)) _n[i] = s.Normalized();
+        foreach (ref var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_v))
+            if (sums.TryGetValue(v.P, out var s)) v.N = s.Normalized();
     }
 
     /// <summary>Moves vertices; those at one point move together, so the surface stays closed.</summary>
     public void Displace(Func<Vector3, Vector3> offsetAt)
     {
         var moved = new Dictionary<Vector3, Vector3>();
-        for (int i = 0; i < _v.Count; i++)
+        foreach (ref var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_v))
         {
-            if (!moved.TryGetValue(_v[i], out var to)) moved[_v[i]] = to = _v[i] + offsetAt(_v[i]);
-            _v[i] = to;
+            if (!moved.TryGetValue(v.P, out var to)) moved[v.P] = to = v.P + offsetAt(v.P);
+            v.P = to;
         }
     }
 
     public (Vector3 min, Vector3 max) Extent()
     {
         if (_v.Count == 0) return (Vector3.Zero, Vector3.Zero);
-        Vector3 min = _v[0], max = _v[0];
-        foreach (var p in _v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        Vector3 min = _v[0].P, max = _v[0].P;
+        foreach (var v in _v) { min = Vector3.Min(min, v.P); max = Vector3.Max(max, v.P); }
         return (min, max);
     }
 
@@ -125,7 +136,8 @@ internal sealed class MeshBuilder
     public void Append(MeshBuilder other)
     {
         int offset = _v.Count;
-        _v.AddRange(other._v); _n.AddRange(other._n); _uv.AddRange(other._uv); _c.AddRange(other._c);
+        _v.AddRange(other._v);
+        _t.EnsureCapacity(_t.Count + other._t.Count);
         foreach (int i in other._t) _t.Add(i + offset);
         _sub.AddRange(other._sub);
     }
@@ -156,10 +168,23 @@ internal sealed class MeshBuilder
     /// </summary>
     public Mesh ToMesh(string name)
     {
-        var m = new Mesh(name) { Vertices = _v.ToArray() };
-        m.Normals = _n.ToArray();
-        m.Uv = _uv.ToArray();
-        if (_c.Any(c => c is not null)) m.Colors = _c.Select(c => c ?? Color.White).ToArray();
+        int n = _v.Count;
+        var positions = new Vector3[n];
+        var normals = new Vector3[n];
+        var uv = new Vector2[n];
+        var colors = new Color[n];
+        bool coloured = false;
+        for (int i = 0; i < n; i++)
+        {
+            var v = _v[i];
+            (positions[i], normals[i], uv[i]) = (v.P, v.N, v.Uv);
+            colors[i] = v.HasColor ? v.C : Color.White;
+            coloured |= v.HasColor;
+        }
+        var m = new Mesh(name) { Vertices = positions };
+        m.Normals = normals;
+        m.Uv = uv;
+        if (coloured) m.Colors = colors;
         int subs = _sub.Count == 0 ? 1 : Math.Max(0, _sub.Max()) + 1;
         if (subs == 1)
         {

@@ -52,15 +52,18 @@ public static class MeshRecipes
     {
         if (depth > MaxDepth) throw new RecipeException(where, $"parts are nested more than {MaxDepth} deep");
         var b = new MeshBuilder();
+        var sized = Matrix4x4.Identity; // the unit shapes are made once and sized by this
         switch (r.type)
         {
             case "box":
                 Takes(r, where, "size");
-                MeshShapes.Box(b, Size3(r, where, Vector3.One));
+                b.Append(Unit("box", 0, 0, u => MeshShapes.Box(u, Vector3.One)));
+                sized = Matrix4x4.CreateScale(Size3(r, where, Vector3.One));
                 break;
             case "wedge":
                 Takes(r, where, "size");
-                MeshShapes.Wedge(b, Size3(r, where, Vector3.One));
+                b.Append(Unit("wedge", 0, 0, u => MeshShapes.Wedge(u, Vector3.One)));
+                sized = Matrix4x4.CreateScale(Size3(r, where, Vector3.One));
                 break;
             case "roundedBox":
             {
@@ -74,13 +77,21 @@ public static class MeshRecipes
                 break;
             }
             case "cylinder":
+            {
                 Takes(r, where, "size", "segments");
-                MeshShapes.Cylinder(b, Size3(r, where, new Vector3(1f, 2f, 1f)), Count(r.segments, where, "segments", 24, 3, 256));
+                int segments = Count(r.segments, where, "segments", 24, 3, 256);
+                b.Append(Unit("cylinder", segments, 0, u => MeshShapes.Cylinder(u, Vector3.One, segments)));
+                sized = Matrix4x4.CreateScale(Size3(r, where, new Vector3(1f, 2f, 1f)));
                 break;
+            }
             case "sphere":
+            {
                 Takes(r, where, "size", "segments", "rings");
-                MeshShapes.Round(b, 0.5f, 0f, Count(r.segments, where, "segments", 24, 3, 256), Count(r.rings, where, "rings", 16, 2, 256), Size3(r, where, Vector3.One));
+                int segments = Count(r.segments, where, "segments", 24, 3, 256), rings = Count(r.rings, where, "rings", 16, 2, 256);
+                b.Append(Unit("sphere", segments, rings, u => MeshShapes.Round(u, 0.5f, 0f, segments, rings, Vector3.One)));
+                sized = Matrix4x4.CreateScale(Size3(r, where, Vector3.One));
                 break;
+            }
             case "capsule":
             {
                 Takes(r, where, "radius", "height", "segments", "rings");
@@ -146,15 +157,28 @@ public static class MeshRecipes
                 throw new RecipeException(Join(where, "type"), $"unknown type '{r.type}' ({string.Join(", ", Shapes)})");
         }
         if (b.Count > MaxVertices) throw new RecipeException(where, $"the mesh has more than {MaxVertices} vertices");
-        Finish(b, r, where);
+        Finish(b, r, where, sized);
         return b;
     }
 
-    /// <summary>Noise, facets, colour, sub-mesh and placement of a part.</summary>
-    private static void Finish(MeshBuilder b, MeshRecipe r, string where)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), MeshBuilder> Units = new();
+
+    /// <summary>A shape of unit size, made once for every part that uses it (parts copy it).</summary>
+    private static MeshBuilder Unit(string type, int segments, int rings, Action<MeshBuilder> make) =>
+        Units.GetOrAdd((type, segments, rings), _ =>
+        {
+            var u = new MeshBuilder();
+            make(u);
+            return u;
+        });
+
+    /// <summary>Size, noise, facets, colour, sub-mesh and placement of a part.</summary>
+    private static void Finish(MeshBuilder b, MeshRecipe r, string where, Matrix4x4 sized)
     {
         if (r.noise != 0f)
         {
+            b.Transform(sized); // the noise is a distance at the part's own size
+            sized = Matrix4x4.Identity;
             if (!(r.noise > 0f) || !float.IsFinite(r.noise)) throw new RecipeException(Join(where, "noise"), "the noise is a distance above 0");
             var (min, max) = b.Extent();
             var centre = (min + max) / 2f;
@@ -166,7 +190,7 @@ public static class MeshRecipes
         if (r.submesh is < 0 or > 15) throw new RecipeException(Join(where, "submesh"), "sub-meshes are 0 to 15");
         b.Fill(r.color, r.submesh);
         if (r.scale.X == 0f || r.scale.Y == 0f || r.scale.Z == 0f) throw new RecipeException(Join(where, "scale"), "a scale of 0 flattens the part away");
-        b.Transform(Matrix4x4.CreateScale(r.scale) * Matrix4x4.CreateFromQuaternion(r.rotation) * Matrix4x4.CreateTranslation(r.position));
+        b.Transform(sized * Matrix4x4.CreateScale(r.scale) * Matrix4x4.CreateFromQuaternion(r.rotation) * Matrix4x4.CreateTranslation(r.position));
     }
 
     /// <summary>A value from -1 to 1 that depends only on the point and the seed.</summary>

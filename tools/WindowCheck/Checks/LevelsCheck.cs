@@ -7,8 +7,9 @@ namespace WindowCheck.Checks;
 
 /// <summary>
 /// Every level of the default title in the real game, with the menus put away and the level's own sky: the run-up
-/// from behind the start, the kicker from its side, and the kicker with the level beyond it. Each level's road must be solid all the way
-/// to the lip. Pictures: levels-NAME-start.png, levels-NAME-kicker.png, levels-NAME-lip.png.
+/// from behind the start, the kicker from its side, the kicker with the level beyond it, and the scenery beside the
+/// run-up. Each level's road must be solid all the way to the lip. Pictures: levels-NAME-start.png, -kicker.png,
+/// -lip.png, -roadside.png.
 /// </summary>
 public sealed class LevelsCheck : IWindowCheck
 {
@@ -19,6 +20,7 @@ public sealed class LevelsCheck : IWindowCheck
         ("start", new Vector3(-3f, 6f, -22f), new Vector3(0f, 2f, 60f)),
         ("kicker", new Vector3(-15f, 5f, 124f), new Vector3(0f, 5f, 152f)),
         ("lip", new Vector3(9f, 15f, 128f), new Vector3(0f, 4f, 220f)),
+        ("roadside", new Vector3(-10f, 3f, 8f), new Vector3(-34f, 4f, 40f)),
     };
 
     public int Run(string outputDir)
