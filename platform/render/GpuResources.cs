@@ -25,6 +25,7 @@ internal static class GpuResources
     {
         public int Version;
         public int LastUsed;
+        public object? Boxed;
         public abstract object Owner { get; }
         public abstract void Unload();
     }
@@ -150,6 +151,16 @@ internal static class GpuResources
             return bytes;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>A texture's GPU copy as a raw image draws it: a boxed Raylib texture, boxed once per upload.</summary>
+    public static object DrawHandle(Texture texture)
+    {
+        var gpu = GetTexture(texture);
+        var entry = texture.Gpu as Entry;
+        if (entry is null) return gpu;
+        if (entry.Boxed is not RlTexture boxed || boxed.Id != gpu.Id) entry.Boxed = gpu;
+        return entry.Boxed;
     }
 
     public static RlTexture DefaultTexture => new()
