@@ -111,8 +111,11 @@ internal sealed class SceneRenderModule : IEngineModule
     private void DrawCamera(Camera camera)
     {
         var target = camera.TargetTexture;
-        var rect = camera.PixelRect;
-        int fullWidth = target?.Width ?? Screen.Width, fullHeight = target?.Height ?? Screen.Height;
+        // GPU pixels: a supersampled target is drawn larger than its size
+        int ss = target?.Supersampling ?? 1;
+        var logical = camera.PixelRect;
+        var rect = new Platform.UI.Rect(logical.X * ss, logical.Y * ss, logical.Width * ss, logical.Height * ss);
+        int fullWidth = (target?.Width ?? Screen.Width) * ss, fullHeight = (target?.Height ?? Screen.Height) * ss;
         if (rect.Width <= 0 || rect.Height <= 0 || fullWidth <= 0 || fullHeight <= 0) return;
         if (target is not null) Raylib.BeginTextureMode(GpuResources.GetTarget(target));
         // a camera with a viewport clears and draws only its part of the target
@@ -177,7 +180,11 @@ internal sealed class SceneRenderModule : IEngineModule
         End3D(part ? (fullWidth, fullHeight) : null);
 
         if (part) Rlgl.DisableScissorTest();
-        if (target is not null) Raylib.EndTextureMode();
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+            GpuResources.TargetDrawn(target);
+        }
     }
 
     private void Clear(Camera camera, Matrix4x4 viewProjection, Platform.UI.Rect rect, int w, int h)

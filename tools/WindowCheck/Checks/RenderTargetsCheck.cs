@@ -7,9 +7,10 @@ using Platform.Window;
 namespace WindowCheck.Checks;
 
 /// <summary>
-/// A second camera drawing a red cube on blue into a render texture that a UI raw image shows at the top left, and
-/// a third camera with a viewport drawing a yellow cube on magenta into the bottom right quarter of the screen, over
-/// the main camera's grey. The picture is read back: each part must show its own camera. Picture: targets.png.
+/// A second camera drawing a red cube on blue into an anti-aliased render texture that a UI raw image shows at the
+/// top left (and that reads back at its own size with blended edges), and a third camera with a viewport drawing a
+/// yellow cube on magenta into the bottom right quarter of the screen, over the main camera's grey. The picture is
+/// read back: each part must show its own camera. Picture: targets.png.
 /// </summary>
 public sealed class RenderTargetsCheck : IWindowCheck
 {
@@ -21,11 +22,23 @@ public sealed class RenderTargetsCheck : IWindowCheck
     {
         string shot = Path.Combine(outputDir, "targets.png");
         const int width = 540, height = 960;
+        Texture2D copy;
         using (var host = new WindowHost(new WindowOptions { Title = "window check", Width = width, Height = height, FixedFrameTime = 1f / 60f }))
         {
             SceneManager.Register("Targets", _ => Build());
             host.LoadScene("Targets");
             host.Run(5, shot);
+            copy = Camera.AllCameras.First(c => c.TargetTexture is not null).TargetTexture!.ToTexture2D();
+        }
+        // the anti-aliased texture reads back at its own size, its cube's edges blended into the background
+        int blended = 0;
+        for (int y = 0; y < copy.Height; y++)
+            for (int x = 0; x < copy.Width; x++)
+                if (copy.GetPixel(x, y) is { R: > 0.25f and < 0.85f, B: > 0.25f and < 0.85f }) blended++;
+        if (copy.Width != 256 || copy.Height != 256 || !Near(copy.GetPixel(5, 5), Blue) || blended < 40)
+        {
+            Console.Error.WriteLine($"window check: the render texture read back as {copy.Width}x{copy.Height} with corner {copy.GetPixel(5, 5).ToHex()} and {blended} blended edge pixels");
+            return 1;
         }
         if (!Pictures.AllSaved(shot)) return 1;
         var picture = Texture2D.FromPng(File.ReadAllBytes(shot)) ?? throw new InvalidOperationException("the picture cannot be read");
@@ -66,7 +79,7 @@ public sealed class RenderTargetsCheck : IWindowCheck
         Cube("Far away", new Vector3(0f, 0f, 500f), Color.White);
 
         var preview = CameraAt("Preview Camera", new Vector3(100f, 0f, -4f), Blue);
-        preview.TargetTexture = new RenderTexture(256, 256);
+        preview.TargetTexture = new RenderTexture(256, 256, antiAliasing: 4);
         Cube("Red", new Vector3(100f, 0f, 0f), Color.Red);
 
         var corner = CameraAt("Corner Camera", new Vector3(-100f, 0f, -4f), Magenta);
