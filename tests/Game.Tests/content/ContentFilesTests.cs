@@ -36,6 +36,8 @@ public class ContentFilesTests
         EngineLog.Message += listen;
         try
         {
+            ContentLoader.ApplyLayers(); // content.json's layer names
+            if (errors.Count > 0) failures.Add($"content.json: {string.Join(" | ", errors)}");
             foreach (var name in ContentLoader.SceneNames())
             {
                 errors.Clear();
