@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Window;
 using Raylib_cs;
 
 namespace Platform.Audio;
@@ -62,8 +63,13 @@ public static class AudioOutput
         string why = "the device did not start";
         try
         {
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
+            // the libraries' own reports go to the development log; the line below is the outcome
+            AlsaErrors.Route();
+            using (RaylibLog.DevelopmentOnly())
+            {
+                Raylib.InitAudioDevice();
+                _ready = Raylib.IsAudioDeviceReady();
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
         {

@@ -377,22 +377,37 @@ public static class Runtime
 
     // ---- application ----
 
+    /// <summary>
+    /// Raised after the components heard that the application pauses, loses focus or quits, the moments after which
+    /// a phone may end the process without a word: state kept outside the scenes (stored settings) is made durable.
+    /// </summary>
+    public static event Action? SaveRequested;
+
     public static void SendApplicationPause(bool paused)
     {
         Application.IsPaused = paused;
         ForEachComponent(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        if (paused) RequestSave();
     }
 
     public static void SendApplicationFocus(bool focused)
     {
         Application.IsFocused = focused;
         ForEachComponent(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        if (!focused) RequestSave();
     }
 
     public static void SendApplicationQuit()
     {
         Application.IsQuitting = true;
         ForEachComponent(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        RequestSave();
+    }
+
+    private static void RequestSave()
+    {
+        try { SaveRequested?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e, "saving on an application state change"); }
     }
 
     private static void ForEachComponent(Action<Component> call, string what)

@@ -6,9 +6,11 @@ namespace Platform.UI;
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 /// <summary>
-/// The root of a UI tree. A root canvas in a screen-space mode covers the screen: its rectangle is the screen
-/// size divided by the scale factor and its world units are screen pixels from the bottom left. Canvases draw
-/// in ascending <see cref="SortingOrder"/> (equal orders in hierarchy order), so the highest is on top.
+/// The root of a UI tree. A root canvas in a screen-space mode covers the screen, or the part of it its scaler
+/// keeps (<see cref="ScreenRect"/>): its rectangle is that area's size divided by the scale factor and its world
+/// units are screen pixels from the bottom left, so drawing and pointer hits share one transform; nothing of it
+/// shows or is hit outside that area. Canvases draw in ascending <see cref="SortingOrder"/> (equal orders in
+/// hierarchy order), so the highest is on top.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -31,14 +33,33 @@ public sealed class Canvas : Component
         get
         {
             if (!IsRootCanvas) return RootCanvas.ScaleFactor;
-            var scaler = GetComponent<CanvasScaler>();
-            return scaler is { Enabled: true } ? scaler.ComputeScaleFactor(new Vector2(Screen.Width, Screen.Height)) : _scaleFactor;
+            return Fit().scale;
         }
         set
         {
             if (!(value > 0f) || !float.IsFinite(value)) { EngineLog.Error($"Canvas '{Name}': scale factor {value} ignored; it must be positive"); return; }
             _scaleFactor = value;
         }
+    }
+
+    /// <summary>The part of the screen a root canvas covers (pixels from the bottom left); a nested canvas answers its root's.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            if (!IsRootCanvas) return RootCanvas.ScreenRect;
+            return Fit().area;
+        }
+    }
+
+    /// <summary>The root canvas's area of the screen and its scale factor, from its scaler when it has one enabled.</summary>
+    private (Rect area, float scale) Fit()
+    {
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler is not { Enabled: true }) return (new Rect(0f, 0f, screen.X, screen.Y), _scaleFactor);
+        var area = scaler.ScreenArea(screen);
+        return (area, scaler.ComputeScaleFactor(area.Size));
     }
 
     public RectTransform RectTransform =>
@@ -80,30 +101,30 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => Runtime.GetModule<UIModule>()?.Unregister(this);
 
-    /// <summary>Fits a root screen-space canvas to the screen.</summary>
+    /// <summary>Fits a root screen-space canvas to its part of the screen.</summary>
     internal void Refresh()
     {
         if (Transform is not RectTransform rt) return;
-        float s = ScaleFactor;
-        var screen = new Vector2(Screen.Width, Screen.Height);
-        if (rt.Version == _fittedVersion && s == _fittedScale && screen == _fittedScreen && rt.SizeDelta == screen / s
+        if (!IsRootCanvas) return;
+        var (area, s) = Fit();
+        if (rt.Version == _fittedVersion && s == _fittedScale && area == _fittedArea && rt.SizeDelta == area.Size / s
             && rt.AnchorMin == Vector2.Zero && rt.AnchorMax == Vector2.Zero && rt.Pivot == new Vector2(0.5f, 0.5f)) return;
-        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace) return;
+        if (RenderMode == RenderMode.WorldSpace) return;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = screen / s;
-        var centre = new Vector3(screen * 0.5f, 0f);
+        rt.SizeDelta = area.Size / s;
+        var centre = new Vector3(area.Center, 0f);
         if (rt.Position != centre) rt.Position = centre;
         if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
         var scale = new Vector3(s, s, s);
         if (rt.LossyScale != scale) rt.LocalScale = rt.Parent is null ? scale : scale / rt.Parent.LossyScale;
         _fittedVersion = rt.Version;
         _fittedScale = s;
-        _fittedScreen = screen;
+        _fittedArea = area;
     }
 
     private int _fittedVersion = -1;
     private float _fittedScale;
-    private Vector2 _fittedScreen;
+    private Rect _fittedArea;
 }

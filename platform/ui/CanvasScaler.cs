@@ -10,7 +10,10 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 /// <summary>
 /// Scales a root canvas from a reference resolution. Matched by width or height, the factor blends the width
 /// and height ratios logarithmically: 2^lerp(log2(w / refW), log2(h / refH), match), so 0 follows the width,
-/// 1 the height and 0.5 their geometric mean.
+/// 1 the height and 0.5 their geometric mean. The game is laid out for a portrait phone: with a portrait reference,
+/// a screen wider than the reference's shape gets the canvas in the reference's shape at the screen's full height,
+/// centred, and one taller than the tallest phone a canvas of that phone's shape (<see cref="ScreenArea"/>), so the
+/// layout is a phone's at any window size; the 3D view fills the window beside it.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
@@ -71,6 +74,35 @@ public sealed class CanvasScaler : Component
         if (IsActiveAndEnabled) GetComponent<Canvas>()?.Refresh();
     }
 
+    /// <summary>The narrowest shape (width over height) a portrait canvas takes: the tallest phones' 9:21.</summary>
+    public const float NarrowestPortrait = 9f / 21f;
+
+    /// <summary>
+    /// The part of the screen (pixels from the bottom left) the canvas covers. All of it, except in the
+    /// scale-with-screen-size mode with a portrait reference: a screen wider than the reference's shape gets a
+    /// centred column of that shape at full height, and a screen narrower than <see cref="NarrowestPortrait"/> a
+    /// centred band of that shape at full width (whole pixels).
+    /// </summary>
+    public Rect ScreenArea(Vector2 screen)
+    {
+        var all = new Rect(0f, 0f, screen.X, screen.Y);
+        var reference = _referenceResolution;
+        if (UiScaleMode != ScaleMode.ScaleWithScreenSize || !(screen.X > 0f && screen.Y > 0f) || !(reference.Y > reference.X)) return all;
+        float widest = reference.X / reference.Y;
+        if (screen.X > screen.Y * widest)
+        {
+            float width = MathF.Round(screen.Y * widest);
+            return width >= screen.X ? all : new Rect(MathF.Floor((screen.X - width) * 0.5f), 0f, width, screen.Y);
+        }
+        if (screen.X < screen.Y * NarrowestPortrait)
+        {
+            float height = MathF.Round(screen.X / NarrowestPortrait);
+            return height >= screen.Y ? all : new Rect(0f, MathF.Floor((screen.Y - height) * 0.5f), screen.X, height);
+        }
+        return all;
+    }
+
+    /// <summary>The factor for a canvas covering <paramref name="screen"/> pixels.</summary>
     public float ComputeScaleFactor(Vector2 screen)
     {
         if (UiScaleMode == ScaleMode.ConstantPixelSize) return _scaleFactor;

@@ -24,8 +24,8 @@ public sealed class Font
     private readonly int _cmapFormat;
     private readonly Dictionary<int, int> _glyphCache = new();
 
-    /// <summary>Fonts asked for the code points a font lacks, in order (CJK comes from the fallback font).</summary>
-    public static List<string> Fallbacks { get; } = new() { "DroidSansFallbackFull" };
+    /// <summary>Fonts asked for the code points a font lacks, in order: CJK, then the Arabic presentation forms DejaVu lacks.</summary>
+    public static List<string> Fallbacks { get; } = new() { "DroidSansFallbackFull", "NotoSansArabic-Regular" };
 
     public string Name { get; }
     public string? FilePath { get; }

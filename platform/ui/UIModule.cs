@@ -167,8 +167,16 @@ public sealed class UIModule : IEngineModule
         {
             if (!c.IsActiveAndEnabled) continue;
             var (alpha, _, blocks) = c.Transform.Parent is null ? (1f, true, true) : CanvasGroup.Combined(c.Transform.Parent);
-            Walk(c.Transform, c, null, alpha, blocks, isRoot: true);
+            Walk(c.Transform, c, AreaClip(c.RootCanvas), alpha, blocks, isRoot: true);
         }
+    }
+
+    /// <summary>A root canvas that covers only part of the screen clips what it draws and what is hit to that part.</summary>
+    private static MaskNode? AreaClip(Canvas root)
+    {
+        var area = root.ScreenRect;
+        if (area.Width >= Screen.Width && area.Height >= Screen.Height) return null;
+        return new MaskNode(root.RectTransform, null, area);
     }
 
     private void Walk(Transform t, Canvas canvas, MaskNode? masks, float alpha, bool blocks, bool isRoot)

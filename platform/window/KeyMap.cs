@@ -8,6 +8,9 @@ internal static class KeyMap
 {
     public static readonly (Key key, KeyboardKey raylib)[] Pairs = Build();
 
+    /// <summary>The game key of each Raylib key code below 512 (<see cref="Key.None"/> for keys the game does not read).</summary>
+    public static readonly Key[] Lookup = BuildLookup();
+
     private static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>
@@ -24,5 +27,12 @@ internal static class KeyMap
         for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
         return list.ToArray();
+    }
+
+    private static Key[] BuildLookup()
+    {
+        var lookup = new Key[512];
+        foreach (var (key, raylib) in Pairs) lookup[(int)raylib] = key;
+        return lookup;
     }
 }

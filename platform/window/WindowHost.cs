@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Platform.Core;
 using Platform.Render;
+using Platform.Storage;
 using Raylib_cs;
 
 namespace Platform.Window;
@@ -9,7 +10,8 @@ namespace Platform.Window;
 /// <summary>
 /// Runs the frame loop in a resizable desktop window at <see cref="Time.TargetFrameRate"/> (60 unless the game
 /// sets it; -1 runs as fast as the display's refresh allows). The mouse is the primary pointer (left button,
-/// positions in pixels from the bottom left), the keyboard feeds the game's keys (Escape is the back key), the
+/// positions in pixels from the bottom left), the keyboard feeds the game's keys (Escape is the back key); every
+/// press and release the window receives reaches the game in order, however short (<see cref="WindowInput"/>); the
 /// window's size is the screen's, and minimising, losing focus and closing reach the components as application
 /// pause, focus and quit.
 /// </summary>
@@ -24,8 +26,8 @@ public sealed class WindowHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private double _lastFrameStart;
     private string? _finalScreenshot;
-    private readonly List<(int frame, Vector2 point, bool down)> _scriptedMouse = new();
-    private readonly List<(int frame, Key key, bool down)> _scriptedKeys = new();
+    private readonly WindowInput _input = new();
+    private bool _eventsHooked;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public WindowHost(WindowOptions options)
@@ -35,7 +37,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Reset();
         Rng.Seed(options.Seed);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -47,6 +49,9 @@ public sealed class WindowHost : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
+        _eventsHooked = GlfwEvents.Install(_input);
+        if (!_eventsHooked && Application.DevelopmentMode)
+            EngineLog.Info("Window: the window's input events cannot be received one by one; a click shorter than a frame may be missed");
 
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.Dpi = MonitorDpi();
@@ -133,54 +138,36 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    // ---- scripted input: the same path as the real mouse and keyboard, for scripted windowed runs ----
+    // ---- input: scripted clicks and keys take the same path as the real mouse and keyboard ----
 
-    /// <summary>
-    /// Clicks at a window point (pixels from the top left, as the system reports the mouse): pressed in the next
-    /// frame, released in the one after. While a script runs, the real mouse is not read.
-    /// </summary>
+    /// <summary>Asks for a new window size; the screen follows when the window reports it (in a frame or two).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width < 64 || height < 64) throw new ArgumentOutOfRangeException(nameof(width), "the window needs at least 64x64 pixels");
+        Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
+    public Vector2 Position => Raylib.GetWindowPosition();
+
+    /// <summary>Clicks at a window point (pixels from the top left): pressed in the next frame, released in the one after.</summary>
     public void Click(Vector2 windowPoint)
     {
-        _scriptedMouse.Add((FramesRun, windowPoint, true));
-        _scriptedMouse.Add((FramesRun + 1, windowPoint, false));
+        _input.Pointer(true, windowPoint);
+        _input.Pointer(false, windowPoint);
     }
 
     /// <summary>Presses a key in the next frame and releases it in the one after.</summary>
     public void PressKey(Key key)
     {
-        _scriptedKeys.Add((FramesRun, key, true));
-        _scriptedKeys.Add((FramesRun + 1, key, false));
+        _input.GameKey(key, true);
+        _input.GameKey(key, false);
     }
 
     private void PollInput()
     {
-        int scripted = _scriptedMouse.FindIndex(e => e.frame == FramesRun);
-        if (scripted >= 0)
-        {
-            var (_, point, down) = _scriptedMouse[scripted];
-            _scriptedMouse.RemoveAll(e => e.frame <= FramesRun);
-            Input.SetPointer(0, ToPointerPosition(point, Screen.Height), down);
-        }
-        else if (_scriptedMouse.Count == 0)
-        {
-            var pos = ToPointerPosition(Raylib.GetMousePosition(), Screen.Height);
-            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            // a click shorter than a frame still reaches the game as a press and a release
-            if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.SetPointer(0, pos, true);
-            Input.SetPointer(0, pos, down);
-        }
-
-        // several Raylib keys may feed one of ours (Enter and keypad Enter): held if any is
-        Span<bool> held = stackalloc bool[(int)Key.F12 + 1];
-        foreach (var (key, rl) in KeyMap.Pairs)
-        {
-            if (Raylib.IsKeyPressed(rl) && !Raylib.IsKeyDown(rl)) Input.SetKey(key, true);
-            if (Raylib.IsKeyDown(rl)) held[(int)key] = true;
-        }
-        foreach (var (frame, key, keyDown) in _scriptedKeys)
-            if (frame == FramesRun) held[(int)key] = keyDown;
-        _scriptedKeys.RemoveAll(e => e.frame <= FramesRun);
-        foreach (var (key, _) in KeyMap.Pairs) Input.SetKey(key, held[(int)key]);
+        if (!_eventsHooked) _input.PollRaylib();
+        _input.Apply(Raylib.GetMousePosition(), Screen.Height);
     }
 
     /// <summary>A window point (from the top left) as a pointer position (pixels from the bottom left).</summary>
@@ -210,14 +197,16 @@ public sealed class WindowHost : IDisposable
         if (_finalScreenshot is not null) RenderPipeline.RequestScreenshot(_finalScreenshot);
     }
 
-    /// <summary>Tells the components the application quits, frees the GPU resources and closes the window.</summary>
+    /// <summary>Tells the components the application quits, closes the stored settings, frees the GPU resources and closes the window.</summary>
     public void Dispose()
     {
         if (!_open) return;
         Runtime.SendApplicationQuit();
+        StoredSettings.Close();
         Runtime.WorldReset -= OnWorldReset;
         Application.QuitRequested -= OnQuitRequested;
         RenderPipeline.Uninstall();
+        GlfwEvents.Uninstall();
         Raylib.CloseWindow();
         _open = false;
         if (Current == this) Current = null;

@@ -42,10 +42,10 @@ public class RectTransformTests
     [Theory]
     [InlineData(540, 960, 0f, 0.5f)]
     [InlineData(1080, 1920, 0f, 1f)]
-    [InlineData(1080, 1080, 0f, 1f)]
-    [InlineData(1080, 1080, 1f, 0.5625f)]
-    [InlineData(1080, 1080, 0.5f, 0.75f)]     // the geometric mean of 1 and 0.5625
-    [InlineData(2160, 1920, 0.5f, 1.4142135f)]
+    [InlineData(1080, 2400, 0f, 1f)]
+    [InlineData(1080, 2400, 1f, 1.25f)]
+    [InlineData(1080, 2400, 0.5f, 1.118034f)]     // the geometric mean of 1 and 1.25
+    [InlineData(2160, 3840, 0.5f, 2f)]
     public void ScalerBlendsWidthAndHeightRatiosLogarithmically(int w, int h, float match, float expected)
     {
         using var host = new HeadlessHost(width: w, height: h);
@@ -62,6 +62,40 @@ public class RectTransformTests
         host.RunFrame();
         Assert.Equal(w / expected, ui.Root.Rect.Width, 2);
         Assert.Equal(new Vector3(w / 2f, h / 2f, 0), ui.Root.Position);
+    }
+
+    [Theory]
+    [InlineData(1080, 1080, 0f, 236f, 0f, 608f, 1080f)]    // wider than the reference: a centred column of its shape
+    [InlineData(1920, 1080, 1f, 656f, 0f, 608f, 1080f)]
+    [InlineData(900, 700, 0.5f, 253f, 0f, 394f, 700f)]
+    [InlineData(320, 1440, 0.5f, 0f, 346f, 320f, 747f)]    // taller than the tallest phone: a centred band of 9:21
+    public void AScreenOfAnotherShapeGetsAPhoneShapedCanvasAndOnlyThatPartShowsAndIsHit(int w, int h, float match, float x, float y, float width, float height)
+    {
+        using var host = new HeadlessHost(width: w, height: h);
+        var ui = new UiScene();
+        ui.Scaler.MatchWidthOrHeight = match;
+        var clicks = new List<string>();
+        var whole = UiScene.ButtonAt("whole", ui.Root, Vector2.Zero, Vector2.Zero, clicks).GetComponent<RectTransform>()!;
+        whole.AnchorMin = Vector2.Zero;
+        whole.AnchorMax = Vector2.One;
+        var beside = UiScene.ButtonAt("beside", ui.Root, new Vector2(100, 100), Vector2.Zero, clicks).GetComponent<RectTransform>()!;
+        // just outside the canvas, in the part of the screen beside it
+        beside.AnchorMin = beside.AnchorMax = x > 0 ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 0f);
+        beside.AnchoredPosition = x > 0 ? new Vector2(-100, 0) : new Vector2(0, -100);
+        host.RunFrame();
+
+        var area = new Rect(x, y, width, height);
+        Assert.Equal(area, ui.Canvas.ScreenRect);
+        AssertNear(new Vector4(x, y, x + width, y + height), new Vector4(ui.Root.WorldRect.XMin, ui.Root.WorldRect.YMin, ui.Root.WorldRect.XMax, ui.Root.WorldRect.YMax), "canvas");
+        float aspect = ui.Root.Rect.Width / ui.Root.Rect.Height;
+        Assert.InRange(aspect, width / height - 0.005f, width / height + 0.005f);
+
+        // the pointer maps through the canvas's own transform; nothing outside its part of the screen is hit
+        host.TapAndRun(area.Center);
+        var besideCentre = beside.WorldRect.Center;
+        Assert.True(besideCentre is { X: >= 0f, Y: >= 0f } && besideCentre.X < w && besideCentre.Y < h && !area.Contains(besideCentre), $"{besideCentre}");
+        host.TapAndRun(besideCentre);
+        Assert.Equal(new[] { "whole" }, clicks);
     }
 
     [Fact]

@@ -1,0 +1,126 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Platform.Core;
+using Raylib_cs;
+
+namespace Platform.Window;
+
+/// <summary>
+/// Receives the window's mouse-button and key events one by one, as GLFW (the windowing library inside Raylib)
+/// delivers them while Raylib polls, and queues them into a <see cref="WindowInput"/>. Raylib itself keeps only the
+/// state at the end of each poll, so a press released before the poll ends would be lost; these callbacks sit in
+/// front of Raylib's own (which still run, so Raylib's state stays right). GLFW's functions are found among the
+/// Raylib library's exports or, on Linux where the library links GLFW without exporting it, in the library's symbol
+/// table; where neither has them, <see cref="Install"/> answers false and the host reads Raylib's polled state.
+/// </summary>
+internal static unsafe class GlfwEvents
+{
+    private const int Release = 0, Press = 1; // GLFW's actions; 2 (repeat) changes nothing
+    private const string SetMouseButton = "glfwSetMouseButtonCallback", SetKey = "glfwSetKeyCallback", CurrentContext = "glfwGetCurrentContext";
+    private const string Anchor = "InitWindow", Check = "CloseWindow"; // exported, so they locate the library in memory
+
+    private static WindowInput? _sink;
+    private static IntPtr _window;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setMouseButton;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setKey;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibMouseButton;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibKey;
+    private static delegate* unmanaged[Cdecl]<IntPtr> _currentContext;
+
+    /// <summary>Puts the callbacks in front of Raylib's on the open window; false when GLFW's functions cannot be found.</summary>
+    public static bool Install(WindowInput sink)
+    {
+        if (_setMouseButton == null && !Resolve()) return false;
+        var window = _currentContext();
+        if (window == IntPtr.Zero) return false;
+        if (_sink is not null) Uninstall();
+        _window = window;
+        _sink = sink;
+        var mouse = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
+        var key = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey;
+        _raylibMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)_setMouseButton(window, mouse);
+        _raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)_setKey(window, key);
+        return true;
+    }
+
+    /// <summary>Gives the window back to Raylib's own callbacks (before it closes).</summary>
+    public static void Uninstall()
+    {
+        if (_sink is null) return;
+        _setMouseButton(_window, (IntPtr)_raylibMouseButton);
+        _setKey(_window, (IntPtr)_raylibKey);
+        _sink = null;
+        _window = IntPtr.Zero;
+    }
+
+    private static bool Resolve()
+    {
+        IntPtr library;
+        try { library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null); }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return false; }
+        string[] names = [SetMouseButton, SetKey, CurrentContext];
+        var found = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
+        foreach (var name in names)
+            if (NativeLibrary.TryGetExport(library, name, out var address)) found[name] = address;
+        if (found.Count < names.Length && OperatingSystem.IsLinux()) FromSymbolTable(library, names, found);
+        if (found.Count < names.Length) return false;
+        _setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[SetMouseButton];
+        _setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[SetKey];
+        _currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)found[CurrentContext];
+        return true;
+    }
+
+    /// <summary>Finds the functions in the loaded library's file, placed by where its exported functions were loaded.</summary>
+    private static void FromSymbolTable(IntPtr library, string[] names, Dictionary<string, IntPtr> found)
+    {
+        if (!NativeLibrary.TryGetExport(library, Anchor, out var anchor) || !NativeLibrary.TryGetExport(library, Check, out var check)) return;
+        var file = MappedFile(anchor);
+        if (file is null) return;
+        var symbols = ElfSymbols.Find(file, [.. names, Anchor, Check]);
+        if (!symbols.TryGetValue(Anchor, out var anchorAt) || !symbols.TryGetValue(Check, out var checkAt)) return;
+        long loadedAt = (long)anchor - (long)anchorAt;
+        if (loadedAt + (long)checkAt != (long)check) return; // the file is not the library that is loaded
+        foreach (var name in names)
+            if (symbols.TryGetValue(name, out var at)) found[name] = (IntPtr)(loadedAt + (long)at);
+    }
+
+    /// <summary>The file mapped at an address of this process (from /proc/self/maps).</summary>
+    private static string? MappedFile(IntPtr address)
+    {
+        ulong a = (ulong)address;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                // start-end perms offset dev inode path
+                int dash = line.IndexOf('-'), space = line.IndexOf(' ');
+                if (dash <= 0 || space <= dash) continue;
+                if (!ulong.TryParse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, null, out var start)
+                    || !ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, null, out var end)) continue;
+                if (a < start || a >= end) continue;
+                int path = line.IndexOf('/');
+                return path < 0 ? null : line[path..];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(IntPtr window, int button, int action, int mods)
+    {
+        if (_raylibMouseButton != null) _raylibMouseButton(window, button, action, mods);
+        if (button != (int)MouseButton.Left || action is not (Press or Release)) return;
+        try { _sink?.Pointer(action == Press, Raylib.GetMousePosition()); }
+        catch (Exception e) { EngineLog.Exception(e, "Window: a mouse button event"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
+        if (action is not (Press or Release)) return;
+        try { _sink?.NativeKey(key, action == Press); }
+        catch (Exception e) { EngineLog.Exception(e, "Window: a key event"); }
+    }
+}
