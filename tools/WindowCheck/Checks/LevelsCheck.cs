@@ -6,10 +6,10 @@ using Platform.Physics3D;
 namespace WindowCheck.Checks;
 
 /// <summary>
-/// Every level of the default title in the real game, with the menus put away and the level's own sky: the run-up
-/// from behind the start, the kicker from its side, the kicker with the level beyond it, and the scenery beside the
-/// run-up. Each level's road must be solid all the way to the lip. Pictures: levels-NAME-start.png, -kicker.png,
-/// -lip.png, -roadside.png.
+/// Every level of the default title in the real game, the first start's privacy popup accepted, with the menus put
+/// away and the level's own sky: the run-up from behind the start, the kicker from its side, the kicker with the
+/// level beyond it, and the scenery beside the run-up. Each level's road must be solid all the way to the lip.
+/// Pictures: levels-NAME-start.png, -kicker.png, -lip.png, -roadside.png.
 /// </summary>
 public sealed class LevelsCheck : IWindowCheck
 {
@@ -31,6 +31,7 @@ public sealed class LevelsCheck : IWindowCheck
             Console.Error.WriteLine("window check: the game did not finish its start");
             return 1;
         }
+        if (!game.AcceptPrivacyPopup()) return 1;
         foreach (var canvas in SceneObject.FindAllOfType<Platform.UI.Canvas>()) canvas.SceneObject.SetActive(false);
         var levels = LevelSelectController.Instance!;
         var camera = Platform.Render.Camera.Main ?? throw new InvalidOperationException("the main scene has no camera");
