@@ -64,21 +64,28 @@ public sealed class MeshCollider : Collider, Platform.Content.IContentCheck
         localOffset = Vector3.Zero;
         var mesh = UsedMesh;
         if (mesh is null || mesh.VertexCount == 0) return null; // no mesh given yet
-        // the hull needs each point once; meshes repeat corners for their shading
-        var points = new HashSet<Vector3>();
-        foreach (var v in mesh.VertexSpan) points.Add(v * scale);
-        if (points.Count < 4) { Error("a convex mesh needs at least 4 distinct points"); return null; }
-        var pts = points.Select(p => p.ToJ()).ToArray();
-        try
+        // a hull's mass and inertia take a while to work out: it is made once per mesh, and each collider scales a copy
+        var made = Made.GetOrCreateValue(mesh);
+        if (made.Hull is not { } hull || hull.version != mesh.Version)
         {
-            if (pts.Length > MaxHullPoints) pts = ShapeHelper.SampleHull(pts, 3).ToArray();
-            return new PointCloudShape(pts);
+            // the hull needs each point once; meshes repeat corners for their shading
+            var points = new HashSet<Vector3>();
+            foreach (var v in mesh.VertexSpan) points.Add(v);
+            if (points.Count < 4) { Error("a convex mesh needs at least 4 distinct points"); return null; }
+            var pts = points.Select(p => p.ToJ()).ToArray();
+            try
+            {
+                if (pts.Length > MaxHullPoints) pts = ShapeHelper.SampleHull(pts, 3).ToArray();
+                made.Hull = hull = (mesh.Version, new PointCloudShape(pts));
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Error($"the vertices enclose no volume ({e.Message}); the collider is left without a shape");
+                return null;
+            }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            Error($"the vertices enclose no volume ({e.Message}); the collider is left without a shape");
-            return null;
-        }
+        var copy = hull.shape.Clone();
+        return scale == Vector3.One ? copy : new TransformedShape(copy, JVector.Zero, JMatrix.CreateScale(scale.ToJ()));
     }
 
     internal override void CreateTriangles(Vector3 scale, Vector3 relPosition, Quaternion relRotation, Vector3 comShift, List<RigidBodyShape> into)
@@ -90,7 +97,7 @@ public sealed class MeshCollider : Collider, Platform.Content.IContentCheck
         if (corners < 3) { Error("the mesh has no triangles"); return; }
         // the usual case, a static object's own mesh, is shared by every collider of that mesh and scale (levels reload often)
         bool own = relPosition == Vector3.Zero && relRotation == Quaternion.Identity && comShift == Vector3.Zero;
-        var shared = own ? Shared.GetOrCreateValue(mesh) : null;
+        var shared = own ? Made.GetOrCreateValue(mesh).Triangles : null;
         if (shared is null || !shared.TryGetValue(scale, out var made) || made.version != mesh.Version)
         {
             var triangles = Triangulate(mesh, scale, relPosition, relRotation, comShift);
@@ -102,7 +109,14 @@ public sealed class MeshCollider : Collider, Platform.Content.IContentCheck
         for (int i = 0; i < n; i++) into.Add(new OwnedTriangle(this, made.mesh, i));
     }
 
-    private static readonly ConditionalWeakTable<Mesh, Dictionary<Vector3, (int version, TriangleMesh mesh)>> Shared = new();
+    /// <summary>The collision shapes made of one mesh (its triangles by scale), kept as long as the mesh lives.</summary>
+    private sealed class MadeShapes
+    {
+        public (int version, PointCloudShape shape)? Hull;
+        public readonly Dictionary<Vector3, (int version, TriangleMesh mesh)> Triangles = new();
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, MadeShapes> Made = new();
 
     private TriangleMesh? Triangulate(Mesh mesh, Vector3 scale, Vector3 relPosition, Quaternion relRotation, Vector3 comShift)
     {

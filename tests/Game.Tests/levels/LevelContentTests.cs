@@ -60,7 +60,7 @@ public sealed class LevelContentTests : LevelWorld
             var finish = Assert.Single(all, o => o.Name == "FinishPlace");
             Assert.Empty(finish.Transform.Children);
             // the ground and the road with its kicker are solid, on their layers
-            Assert.Contains(all, o => o.Layer == ground && o.GetComponent<MeshCollider>()?.UsedMesh == BuiltinMeshes.Plane);
+            Assert.Contains(all, o => o.Layer == ground && o.GetComponent<MeshFilter>()?.SharedMesh == BuiltinMeshes.Plane && o.GetComponent<BoxCollider>() is not null);
             var runUp = Assert.Single(all, o => o.Layer == road && o.Name == "RunUp");
             Assert.NotNull(runUp.GetComponent<MeshCollider>()!.SharedMesh);
             Assert.True(all.Count(o => o.GetComponent<MeshRenderer>() is not null) > 60, scene + " has little scenery");
