@@ -24,7 +24,6 @@ internal sealed class MeshBuilder
 
     public int Count => _v.Count;
     public int TriangleCount => _sub.Count;
-    public Vector3 Position(int i) => _v[i].P;
     public Vector3 Normal(int i) => _v[i].N;
 
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv, Color? color = null)

@@ -25,7 +25,7 @@ internal sealed class SceneRenderModule : IEngineModule
     private bool _loaded;
     private int _locUv, _locEmission, _locLit, _locFogOn, _locAmbient, _locViewPos, _locLightCount, _locLightPos,
         _locLightColor, _locLightRange, _locFogColor, _locFogRange;
-    private int _locSkyInv, _locSkySize, _locSkyTop, _locSkyHorizon, _locSkyBottom;
+    private int _locSkyInv, _locSkyRect, _locSkyTop, _locSkyHorizon, _locSkyBottom;
     private Vector4 _lastUv = new(float.NaN);
     private Vector3 _lastEmission = new(float.NaN);
     private int _lastLit = -1, _lastFog = -1;
@@ -88,7 +88,7 @@ internal sealed class SceneRenderModule : IEngineModule
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
         _locSkyInv = Raylib.GetShaderLocation(_sky, "invViewProj");
-        _locSkySize = Raylib.GetShaderLocation(_sky, "viewRect");
+        _locSkyRect = Raylib.GetShaderLocation(_sky, "viewRect");
         _locSkyTop = Raylib.GetShaderLocation(_sky, "topColor");
         _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
         _locSkyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
@@ -213,7 +213,7 @@ internal sealed class SceneRenderModule : IEngineModule
     {
         if (!Matrix4x4.Invert(viewProjection, out var inverse)) return;
         Raylib.SetShaderValueMatrix(_sky, _locSkyInv, Matrix4x4.Transpose(inverse));
-        Raylib.SetShaderValue(_sky, _locSkySize, new Vector4(rect.X, rect.Y, rect.Width, rect.Height), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_sky, _locSkyRect, new Vector4(rect.X, rect.Y, rect.Width, rect.Height), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(top), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyBottom, Rgb(bottom), ShaderUniformDataType.Vec3);
