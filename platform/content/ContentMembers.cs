@@ -87,9 +87,8 @@ internal sealed class ContentMember
 
 /// <summary>
 /// The data of a type as content sees it: public instance fields (not read-only, not [NonSerialized]) and public
-/// properties with a public getter and setter, except those marked <see cref="NotContentAttribute"/>. For
-/// components, what <see cref="Component"/> and <see cref="Transform"/> declare themselves is left out (the pose
-/// has its own keys).
+/// properties with a public getter and setter (not [NotContent]). For components, what <see cref="Component"/> and
+/// <see cref="Transform"/> declare themselves is left out (the pose has its own keys).
 /// </summary>
 internal static class ContentMembers
 {
@@ -113,15 +112,14 @@ internal static class ContentMembers
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
             foreach (var f in t.GetFields(flags))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsDefined(typeof(NotContentAttribute), true)) continue;
-                if (!names.Add(f.Name)) continue;
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false) || !names.Add(f.Name)) continue;
                 list.Add(new ContentMember(f, list.Count));
             }
             foreach (var p in t.GetProperties(flags))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
-                if (p.IsDefined(typeof(NotContentAttribute), true)) continue;
                 if (!names.Add(p.Name)) continue;
+                if (p.IsDefined(typeof(NotContentAttribute), true)) continue; // the name stays taken: a base property of that name is hidden too
                 list.Add(new ContentMember(p, list.Count));
             }
         }

@@ -439,12 +439,14 @@ public static class Runtime
             _physicsAccumulator -= step;
             steps++;
             Time.BeginPhysicsStep();
+            for (int mi = 0; mi < Modules.Count; mi++) SafeModule(Modules[mi], static (x, s) => x.BeforePhysicsStep(s), (float)step);
             PhysicsSteppers.Run(CallPhysicsStep);
             PollRoutines(2);
             for (int mi = 0; mi < Modules.Count; mi++) SafeModule(Modules[mi], static (x, s) => x.PhysicsStep(s), (float)step);
             Time.EndPhysicsStep();
         }
         if (_physicsAccumulator > step) _physicsAccumulator = step;
+        Time.FixedStepFraction = (float)Math.Clamp(_physicsAccumulator / step, 0.0, 1.0);
 
         RunPendingStarts();
         for (int mi = 0; mi < Modules.Count; mi++) SafeModule(Modules[mi], static (x, _) => x.BeforeUpdate(), 0f);

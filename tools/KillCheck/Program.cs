@@ -52,7 +52,9 @@ for (int kill = 1; kill <= kills; kill++)
     if (aside.Length > 0) return Fail($"kill {kill}: stored files were moved aside: {string.Join(", ", aside)}");
     for (int i = 0; i < counters.Length; i++)
         if (now[i] < last[i]) return Fail($"kill {kill}: {counters[i]} went back from {last[i]} to {now[i]}");
-    if (now[1] > now[0] || now[0] > now[1] + 1) return Fail($"kill {kill}: {now[0]} attempts started and {now[1]} ended");
+    // an attempt cut short by a kill stays started and never ended: each kill may widen the gap by one at most
+    if (now[1] > now[0] || now[0] - now[1] > last[0] - last[1] + 1)
+        return Fail($"kill {kill}: {now[0]} attempts started and {now[1]} ended (before it {last[0]} and {last[1]})");
     if (now[0] > last[0]) grew++;
     last = now;
 }

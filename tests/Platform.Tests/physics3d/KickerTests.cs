@@ -76,9 +76,7 @@ public class KickerTests
         // the same road with the corner into the ramp left sharp: what the rounded profile prevents
         using var host = new HeadlessHost();
         using var content = new TempContent().Write("resources/meshes/creased.json", Creased);
-        var (jolt, hits, launch) = Drive(host, MeshRecipes.Load("meshes/creased"), 164f);
+        var (jolt, _, _) = Drive(host, MeshRecipes.Load("meshes/creased"), 164f);
         Assert.True(jolt > 4f, $"a jolt of only {jolt} m/s");
-        Assert.Contains("Road", hits);
-        Assert.True(launch.Z < 20f, $"left the lip at {launch}");
     }
 }

@@ -32,7 +32,8 @@ public class SdkStartupTests
         Assert.IsType<InputService>(SdkCore.Input);
         Assert.IsType<LoggerConfiguratorService>(SdkCore.LoggerConfigurator);
         Assert.IsType<Sdk.Core.Firebase.FirebaseRemoteConfigHandler>(SdkCore.RemoteConfigHandler);
-        Assert.Null(SdkCore.Localization);
+        Assert.IsType<Sdk.Core.Localization.LocalizationService>(SdkCore.Localization);
+        Assert.IsType<Sdk.Core.Assets.AssetsService>(SdkCore.Assets);
 
         // the persistent objects survive a single-mode load of the game scene
         w.Host.LoadScene("Main");
