@@ -30,13 +30,13 @@ public sealed class CarsCheck : IWindowCheck
             var camera = cam.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = Color.Parse("#9FD3F5");
-            cam.Transform.SetPositionAndRotation(new Vector3(0f, 6f, 15f), Quat.Euler(18f, 180f, 0f));
+            cam.Transform.SetPositionAndRotation(new Vector3(0f, 4.4f, 12.5f), Quat.Euler(15f, 180f, 0f));
             var sun = new SceneObject("Sun").AddComponent<Light>();
             sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
             var floor = new SceneObject("Floor");
-            floor.AddComponent<Game.Flow.LevelShape>().shape = BuiltinMesh.Plane;
+            floor.AddComponent<MeshFilter>().SharedMesh = BuiltinMeshes.Get(BuiltinMesh.Plane);
+            floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("Floor") { Color = Color.Parse("#6E7B86") };
             floor.Transform.LocalScale = new Vector3(6f, 1f, 6f);
-            floor.GetComponent<Game.Flow.LevelShape>()!.color = Color.Parse("#6E7B86");
             for (int i = 0; i < Cars.Length; i++)
             {
                 var template = Resources.Load<SceneObject>("Cars/" + Cars[i]);
@@ -44,7 +44,7 @@ public sealed class CarsCheck : IWindowCheck
                 var car = SceneObject.Instantiate(template);
                 var body = car.GetComponent<Rigidbody>()!;
                 body.IsKinematic = true;
-                body.Position = new Vector3(-11f + i * 5.5f, 0f, 0f);
+                body.Position = new Vector3(-10f + i * 5f, 0f, 0f);
                 body.Rotation = Quat.Euler(0f, 30f, 0f);
                 car.GetComponent<RearWheelDrive>()!.Enabled = false;
             }
