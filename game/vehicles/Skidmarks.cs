@@ -151,21 +151,24 @@ public sealed class Skidmarks : Component
             vertices[v + 3] = curr.posr;
             colors[v] = colors[v + 1] = new Color(0f, 0f, 0f, last.intensity);
             colors[v + 2] = colors[v + 3] = new Color(0f, 0f, 0f, curr.intensity);
-            uvs[v] = Uv00;
-            uvs[v + 1] = Uv10;
-            uvs[v + 2] = Uv01;
-            uvs[v + 3] = Uv11;
-            int t = 6 * s;
-            triangles[t] = v;
-            triangles[t + 1] = v + 2;
-            triangles[t + 2] = v + 1;
-            triangles[t + 3] = v + 2;
-            triangles[t + 4] = v + 3;
-            triangles[t + 5] = v + 1;
+            if (s >= uploadedQuads)
+            {
+                uvs[v] = Uv00;
+                uvs[v + 1] = Uv10;
+                uvs[v + 2] = Uv01;
+                uvs[v + 3] = Uv11;
+                int t = 6 * s;
+                triangles[t] = v;
+                triangles[t + 1] = v + 2;
+                triangles[t + 2] = v + 1;
+                triangles[t + 3] = v + 2;
+                triangles[t + 4] = v + 3;
+                triangles[t + 5] = v + 1;
+            }
             s++;
         }
-        // the index and texture-coordinate buffers only ever gain quads of one fixed pattern: they go to the
-        // mesh when the count of quads written grows, the positions and opacities every time
+        // the index and texture-coordinate buffers hold one fixed pattern a quad: they are written and go to the
+        // mesh only for quads past the most ever written, the positions and opacities every time
         mesh.Vertices = vertices;
         if (s > uploadedQuads)
         {
