@@ -59,6 +59,15 @@ public sealed class QVPluginsBinding : SceneSingleton<QVPluginsBinding>
     /// <summary>Starts the rewarded-video flow; while the layer is not started it does nothing and reports nothing.</summary>
     public static void ShowVideo(BonusType bonusType) { }
 
+    /// <summary>The result page pays its video reward without a video now; never while no video flow runs.</summary>
+    public bool ItsFreeRV => false;
+
+    /// <summary>Starts counting result-page videos toward the next free reward again.</summary>
+    public void ResetVideoCounter() { }
+
+    /// <summary>Shows an interstitial before the result page when its pacing allows; none can show in this build.</summary>
+    public bool TryShowInterstitialAdBeforeResultPage() => false;
+
     protected override void Start() => StartRoutine(StartRoutineCor(), "StartRoutine");
 
     private IEnumerator StartRoutineCor()

@@ -13,7 +13,10 @@ public sealed class RagdollController : Component
 {
     public static RagdollController? Ins;
 
-    static RagdollController() => Runtime.WorldReset += () => Ins = null;
+    /// <summary>The rider's first hit happened in this run.</summary>
+    public static bool firstHitDone;
+
+    static RagdollController() => Runtime.WorldReset += () => { Ins = null; firstHitDone = false; };
 
     [NonSerialized] public bool ragdollEnabled;
     [NonSerialized] public bool physicRagdollEnabled;

@@ -44,6 +44,15 @@ public sealed class DebugEnabler : Component
 
     public void SetDebugValue(DebugValueType valueType, bool value) => DebugController.SetDebugValue(valueType, value);
 
+    /// <summary>Adds coins to the wallet, saved and with the counter's pop; a negative amount does nothing.</summary>
+    public void AddCoins(int amount)
+    {
+        if (amount < 0) return;
+        Game.Meta.CoinsManager.Instance?.AddCoins(amount, true, true);
+    }
+
+    public void AddCoins() => AddCoins(10000);
+
     protected override void OnDestroy()
     {
         foreach (var (toggle, listener) in _listeners) toggle.OnValueChanged.RemoveListener(listener);

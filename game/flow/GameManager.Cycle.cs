@@ -148,6 +148,7 @@ public sealed partial class GameManager
         QVPluginsBinding.ManualInitInterstitials();
         if (showResutPage)
             ShowBoard(liveOps || Title == VarionTypeEnum.Hestrel ? BoardManager.Board.liveOps_resultPage : BoardManager.Board.resultPage);
+        CoinsManager.Instance?.Save();
         EventManager.LogGameplayEvent(EventManager.EventType.LEVEL_END);
         if (Title != VarionTypeEnum.Jolvane)
         {

@@ -18,7 +18,11 @@ public static class SetTextParameter
     }
 
     /// <summary>A label gets the value grouped in the current culture as its parameter 0; a plain text the prefix, the digits and the suffix.</summary>
-    public static void SetValueTxt(Text? text, int value, string defaultPrefix, string defaultSuffix)
+    public static void SetValueTxt(Text? text, int value, string defaultPrefix, string defaultSuffix) =>
+        SetValueTxt(text, (long)value, defaultPrefix, defaultSuffix);
+
+    /// <summary>As the int overload, for sums that may pass the largest int.</summary>
+    public static void SetValueTxt(Text? text, long value, string defaultPrefix, string defaultSuffix)
     {
         if (text is Label label)
         {

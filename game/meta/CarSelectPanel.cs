@@ -1,13 +1,190 @@
+using System.Numerics;
 using Game.Flow;
+using Game.Presentation;
+using Game.Vehicles;
+using Platform.Animation;
 using Platform.Core;
+using Platform.UI;
+using B = Game.Flow.BoardManager.Board;
 
 namespace Game.Meta;
 
-/// <summary>The vehicle select board, as far as the roster talks to it.</summary>
+/// <summary>
+/// The vehicle-select board: one button per roster vehicle in a scrolling list, special vehicles first. The roster
+/// owns every unlock rule; the board displays it and forwards presses.
+/// </summary>
 public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
 {
-    /// <summary>The roster entry the board scrolls to when it next opens.</summary>
-    public static int ShowSliderOnID;
+    /// <summary>The roster index the list scrolls to at its next showing; -1 for none.</summary>
+    public static int ShowSliderOnID = -1;
 
-    static CarSelectPanel() => Runtime.WorldReset += () => ShowSliderOnID = 0;
+    private static SceneObject? _trash;
+
+    static CarSelectPanel() => Runtime.WorldReset += () =>
+    {
+        ShowSliderOnID = -1;
+        _trash = null;
+    };
+
+    public AnimationCurve guiSpeedCurve = AnimationCurve.EaseInOut(0f, 0.7f, 10f, 0.2f);
+    public CarSelectButton? originButton;
+    public Transform? comingSoonTrans;
+    public Vector3 comingSoonDelta = new(0f, -330f, 0f);
+    public NewCarCounterManager? carManager;
+    public ScrollRect? scrollRect;
+    [NonSerialized] public List<CarSelectButton> carButtons = new();
+    [NonSerialized] public bool itsFirstShowPanel = true;
+    [NonSerialized] public bool isLevelSelectController;
+
+    private BoardManager? _boards;
+    private bool _built, _waiting;
+
+    /// <summary>The hidden holder of buttons and decorations that do not apply, made on first need.</summary>
+    public static SceneObject Trash
+    {
+        get
+        {
+            if (_trash is { IsDestroyed: false }) return _trash;
+            _trash = new SceneObject("Trash");
+            if (Instance is { } panel) _trash.Transform.SetParent(panel.Transform, false);
+            _trash.SetActive(false);
+            return _trash;
+        }
+    }
+
+    private NewCarCounterManager? Roster => carManager is { IsDestroyed: false } ? carManager : NewCarCounterManager.Instance;
+
+    protected override void Wake()
+    {
+        base.Wake();
+        originButton?.SceneObject.SetActive(false);
+        isLevelSelectController = LevelSelectController.Instance is not null;
+        if (Roster is { IsInitialized: true }) Build();
+        else
+        {
+            NewCarCounterManager.CarManagerInitialized += Build;
+            _waiting = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_waiting) NewCarCounterManager.CarManagerInitialized -= Build;
+        if (_boards is { IsDestroyed: false }) _boards.OnBoardShow -= HandleBoardShow;
+        if (_built)
+        {
+            NewCarCounterManager.UnlockedCarEvent -= Refresh;
+            NewCarCounterManager.UnlockedTemporaryCarEvent -= Refresh;
+            NewCarCounterManager.WatchedVideoCarEvent -= WatchedVideo;
+        }
+        _trash = null;
+    }
+
+    private static bool ForcedVehicle => LevelSelectController.Instance?.IsForcedVehicle ?? false;
+
+    private void Build()
+    {
+        if (_waiting) NewCarCounterManager.CarManagerInitialized -= Build;
+        _waiting = false;
+        if (_built || originButton is null || Roster is not { } roster) return;
+        _built = true;
+        var entries = roster.carParameters;
+        var parent = originButton.Transform.Parent;
+        var byIndex = new CarSelectButton[entries.Length];
+        int ordinary = 0, social = 0;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var entry = entries[i];
+            var button = i == 0 ? originButton : SceneObject.Instantiate(originButton.SceneObject, parent).GetComponent<CarSelectButton>()!;
+            int number = entry.ItsCrossPromo ? roster.CrossPromoOrderIndex(entry.crossPromoType) : entry.ItsSocial ? social++ : ordinary++;
+            button.Init(i, number, entry);
+            byIndex[i] = button;
+        }
+        carButtons = DisplayOrder(roster, byIndex);
+        bool forced = ForcedVehicle;
+        for (int position = 0; position < carButtons.Count; position++)
+        {
+            var button = carButtons[position];
+            button.Transform.SiblingIndex = position;
+            var panel = button.Transform.ChildCount > 0 ? button.Transform.GetChild(0) : null;
+            if (panel?.GetComponent<GuiRectAnim>() is { } slide) slide.speed = guiSpeedCurve.Evaluate(position);
+            button.Transform.LocalPosition = Vector3.Zero;
+            if (panel is not null) panel.LocalPosition = Vector3.Zero;
+            button.CleanUp();
+            bool listed = !forced || (button.carSettings?.ItsSpecial ?? false);
+            button.SceneObject.SetActive(listed);
+            if (!listed) button.Transform.SetParent(Trash.Transform, false);
+        }
+        (GetComponentInParent<BoardAnim>(includeInactive: true) ?? BoardManager.Instance?.GetBoard(B.carSelect))?.RefreshAdditionalContent(false);
+        _boards = BoardManager.Instance;
+        if (_boards is not null) _boards.OnBoardShow += HandleBoardShow;
+        NewCarCounterManager.UnlockedCarEvent += Refresh;
+        NewCarCounterManager.UnlockedTemporaryCarEvent += Refresh;
+        NewCarCounterManager.WatchedVideoCarEvent += WatchedVideo;
+    }
+
+    /// <summary>
+    /// The first locked cross-promotion vehicle, every social vehicle, the other locked cross-promotion vehicles, the
+    /// unlocked ones, then the ordinary vehicles in roster order.
+    /// </summary>
+    private static List<CarSelectButton> DisplayOrder(NewCarCounterManager roster, CarSelectButton[] byIndex)
+    {
+        var cross = byIndex.Where(b => b.carSettings!.ItsCrossPromo)
+            .OrderBy(b => roster.CrossPromoOrderIndex(b.carSettings!.crossPromoType)).ToList();
+        var locked = cross.Where(b => !roster.IsCarUnlocked(b.Index)).ToList();
+        var order = new List<CarSelectButton>(byIndex.Length);
+        if (locked.Count > 0) order.Add(locked[0]);
+        order.AddRange(byIndex.Where(b => b.carSettings!.ItsSocial));
+        order.AddRange(locked.Skip(1));
+        order.AddRange(cross.Where(b => roster.IsCarUnlocked(b.Index)));
+        order.AddRange(byIndex.Where(b => !b.carSettings!.ItsSpecial));
+        return order;
+    }
+
+    private void Refresh(NewCarCounterManager.CarSettings entry) => RefreshButtons();
+
+    private void WatchedVideo(NewCarCounterManager.CarSettings entry, int watched)
+    {
+        if (Roster is not { } roster) return;
+        int index = roster.CarParametersID(entry);
+        foreach (var b in carButtons)
+            if (b.Index == index) b.RefreshVideoCount(watched);
+    }
+
+    public void RefreshButtons()
+    {
+        if (Roster is not { } roster) return;
+        foreach (var b in carButtons)
+            if (!b.IsDestroyed) b.SetButtonState(roster.IsCarUnlocked(b.Index), roster.IsCarUnlockedTemporary(b.Index));
+    }
+
+    public void HandleBoardShow(B board)
+    {
+        if (board != B.carSelect) return;
+        if (itsFirstShowPanel)
+        {
+            itsFirstShowPanel = false;
+            if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1f;
+            if (comingSoonTrans is not null && carButtons.Count > 0)
+            {
+                var p = comingSoonTrans.LocalPosition;
+                comingSoonTrans.LocalPosition = new Vector3(p.X + comingSoonDelta.X, carButtons[^1].Transform.LocalPosition.Y + comingSoonDelta.Y, p.Z + comingSoonDelta.Z);
+            }
+        }
+        else ScrollToRequested();
+        RefreshButtons();
+    }
+
+    private void ScrollToRequested()
+    {
+        if (ForcedVehicle || ShowSliderOnID == -1) return;
+        if (scrollRect is not null)
+        {
+            int position = carButtons.FindIndex(b => b.Index == ShowSliderOnID);
+            if (position < 0) position = ShowSliderOnID;
+            float t = carButtons.Count > 1 ? position / (float)(carButtons.Count - 1) : 0f;
+            scrollRect.VerticalNormalizedPosition = 1f - t;
+        }
+        ShowSliderOnID = -1;
+    }
 }

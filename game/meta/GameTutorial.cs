@@ -1,17 +1,292 @@
+using System.Numerics;
+using Game.Characters;
+using Game.Flow;
+using Game.Level;
+using Game.Presentation;
+using Game.Vehicles;
+using Platform.Core;
+using AudioListener = Platform.Audio.AudioListener;
+
 namespace Game.Meta;
 
-/// <summary>The tutorial flags other screens read. No tutorial is built yet, so none runs.</summary>
-public static class GameTutorial
+/// <summary>
+/// Guides the first three attempts: a hand asks the player to hold the screen during the first run (time freezes and
+/// the sound fades while the finger is lifted), comes back on the second run until the first hit, and before the third
+/// run the upgrade tutorial blocks the menu until the engine and the boost were upgraded once each, then starts the run.
+/// Its static flags tell the rest of the game that a tutorial runs.
+/// </summary>
+public sealed class GameTutorial : Component
 {
-    /// <summary>The scene has a tutorial.</summary>
-    public static bool IsTutorialOnScene => false;
+    /// <summary>A tutorial component has woken in this process.</summary>
+    public static bool IsTutorialOnScene { get; private set; }
+    /// <summary>A tutorial of the current attempt runs.</summary>
+    public static bool IsAnyTutorialEnabled { get; private set; }
+    public static bool IsHandTutorialEnabled { get; private set; }
+    public static bool IsSecondTutorialEnabled { get; private set; }
+    /// <summary>The upgrade tutorial runs; no attempt starts meanwhile.</summary>
+    public static bool IsThirdTutorialEnabled { get; private set; }
 
-    /// <summary>The hand tutorial runs.</summary>
-    public static bool IsHandTutorialEnabled => false;
+    static GameTutorial() => Runtime.WorldReset += () =>
+        IsTutorialOnScene = IsAnyTutorialEnabled = IsHandTutorialEnabled = IsSecondTutorialEnabled = IsThirdTutorialEnabled = false;
 
-    /// <summary>The upgrade tutorial is running; the attempt cycle refuses to start meanwhile.</summary>
-    public static bool IsThirdTutorialEnabled => false;
+    public bool setZeroPosAtAwake = true;
 
-    /// <summary>Any tutorial runs.</summary>
-    public static bool IsAnyTutorialEnabled => false;
+    public List<GuiRectAnim?> handTutorialAnims = new();
+    public List<GuiImageAnim?> handTutorialImageAnims = new();
+    public bool handTutorialDisableWhenBoostEnd;
+
+    public bool secondTutorialUseHandAnim = true;
+    public bool secondTutorialHandDisableWhenBoostEnd = true;
+
+    public bool thirdTutorialHandDisableWhenBoostEnd = true;
+    public List<SceneObject?> thirdTutorialBlockInputs = new();
+    public List<GuiRectAnim?> thirdTutorialAnims = new();
+    public List<GuiImageAnim?> thirdTutorialImageAnims = new();
+    public List<GuiImageAnim?> thirdTutorialShowWhenEngineUpgrade = new();
+    public List<GuiImageAnim?> thirdTutorialShowWhenBoostUpgrade = new();
+    public List<SceneObject?> thirdTutorialEnableForEngineUpgrade = new();
+    public List<SceneObject?> thirdTutorialEnableForBoostUpgrade = new();
+
+    [NonSerialized] public bool handTutorialAnimsState;
+    [NonSerialized] public bool handTutorialDisableOnFirstHit;
+    [NonSerialized] public float savedTimeScale = 1f;
+    [NonSerialized] public bool thirdTutorialHandEnabled;
+    [NonSerialized] public bool wasUpgradedEngine;
+    [NonSerialized] public bool wasUpgradedBoost;
+
+    private bool _perFrame, _subscribed;
+    private int _enginePrice, _boostPrice;
+
+    protected override void Wake()
+    {
+        IsTutorialOnScene = true;
+        IsAnyTutorialEnabled = false;
+        if (setZeroPosAtAwake) Transform.LocalPosition = Vector3.Zero;
+        _perFrame = false;
+        IsHandTutorialEnabled = false;
+        HideNow(handTutorialAnims);
+        HideNow(handTutorialImageAnims);
+        IsSecondTutorialEnabled = false;
+        IsThirdTutorialEnabled = false;
+        ThirdTutorialBlockInput(false);
+        HideNow(thirdTutorialAnims);
+        HideNow(thirdTutorialImageAnims);
+        HideNow(thirdTutorialShowWhenEngineUpgrade);
+        HideNow(thirdTutorialShowWhenBoostUpgrade);
+        SetActive(thirdTutorialEnableForEngineUpgrade, false);
+        SetActive(thirdTutorialEnableForBoostUpgrade, false);
+
+        bool started = (GameManager.Instance?.AttemptsEndCounter ?? 0) switch
+        {
+            0 => HandTutorialEnable(false),
+            1 => SecondTutorialEnable(),
+            2 => ThirdTutorialEnable(),
+            _ => false,
+        };
+        if (started) IsAnyTutorialEnabled = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        // a scene reload with the hand on screen must not leave the game frozen or silent
+        if (handTutorialAnimsState) Time.TimeScale = savedTimeScale;
+        if (IsHandTutorialEnabled) AudioListener.Volume = 1f;
+        handTutorialAnimsState = false;
+        IsAnyTutorialEnabled = IsHandTutorialEnabled = IsThirdTutorialEnabled = false;
+        Unsubscribe();
+    }
+
+    private static void HideNow(List<GuiRectAnim?> slides)
+    {
+        foreach (var a in slides)
+        {
+            if (a is null) continue;
+            a.disableObjectOnHide = true;
+            a.HideImmediately();
+        }
+    }
+
+    private static void HideNow(List<GuiImageAnim?> fades)
+    {
+        foreach (var f in fades)
+        {
+            if (f is null) continue;
+            f.disableObjectOnHide = true;
+            f.HideImmediately();
+        }
+    }
+
+    private static void Show(List<GuiRectAnim?> slides) { foreach (var a in slides) a?.Show(); }
+    private static void Show(List<GuiImageAnim?> fades) { foreach (var f in fades) f?.Show(); }
+    private static void Hide(List<GuiRectAnim?> slides) { foreach (var a in slides) a?.Hide(); }
+    private static void Hide(List<GuiImageAnim?> fades) { foreach (var f in fades) f?.Hide(); }
+
+    private static void SetActive(List<SceneObject?> objects, bool active)
+    {
+        foreach (var o in objects) o?.SetActive(active);
+    }
+
+    // ---- the hand ----
+
+    public bool HandTutorialEnable(bool disableOnFirstHit)
+    {
+        handTutorialDisableOnFirstHit = disableOnFirstHit;
+        IsHandTutorialEnabled = true;
+        _perFrame = true;
+        return true;
+    }
+
+    public bool SecondTutorialEnable()
+    {
+        IsSecondTutorialEnabled = true;
+        if (secondTutorialUseHandAnim) HandTutorialEnable(true);
+        return true;
+    }
+
+    public void HandTutorialDisable()
+    {
+        IsHandTutorialEnabled = false;
+        SetHandShown(false);
+        AudioListener.Volume = 1f;
+    }
+
+    private void SetHandShown(bool shown)
+    {
+        if (handTutorialAnimsState == shown) return;
+        handTutorialAnimsState = shown;
+        if (shown)
+        {
+            savedTimeScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+            Show(handTutorialAnims);
+            Show(handTutorialImageAnims);
+        }
+        else
+        {
+            Time.TimeScale = savedTimeScale;
+            Hide(handTutorialAnims);
+            Hide(handTutorialImageAnims);
+        }
+    }
+
+    private bool HandRunEnds()
+    {
+        if (GameManager.win || FinishTrigger.IsDone || TriggerReset.isReseted || RearWheelDrive.carStopped) return true;
+        if (handTutorialDisableOnFirstHit && (RearWheelDrive.firstHitDone || RagdollController.firstHitDone)) return true;
+        if (RearWheelDrive.AvailableBoostTimeNormalized > 0f) return false;
+        return ((GameManager.Instance?.AttemptsEndCounter ?? 0) == 0 && handTutorialDisableWhenBoostEnd)
+            || (IsSecondTutorialEnabled && secondTutorialHandDisableWhenBoostEnd)
+            || (thirdTutorialHandEnabled && thirdTutorialHandDisableWhenBoostEnd);
+    }
+
+    protected override void Update()
+    {
+        if (!_perFrame || !IsHandTutorialEnabled || !GameManager.inGameplay) return;
+        if (HandRunEnds())
+        {
+            HandTutorialDisable();
+            return;
+        }
+        bool held = Input.AnyKey || Input.TouchCount > 0;
+        SetHandShown(!held);
+        float factor = Time.UnscaledDeltaTime * (held ? 7f : 5f);
+        AudioListener.Volume = Mathf.Lerp(AudioListener.Volume, held ? 1f : 0f, factor);
+    }
+
+    // ---- the upgrade tutorial ----
+
+    public bool ThirdTutorialEnable()
+    {
+        if (CarParameterManager.Instance is not { } upgrades) return false;
+        _enginePrice = upgrades.GetEngineUpgradePrice();
+        _boostPrice = upgrades.GetBoostUpgradePrice();
+        int engineLevel = upgrades.engineUpgradeIndex, boostLevel = upgrades.tiresUpgradeIndex;
+        CarParameterManager.EngineUpgradeEvent += EngineUpgraded;
+        CarParameterManager.BoostUpgradeEvent += BoostUpgraded;
+        _subscribed = true;
+        if (_enginePrice == -1 || (engineLevel != 0 && boostLevel != 0))
+        {
+            Unsubscribe();
+            return false;
+        }
+        IsThirdTutorialEnabled = true;
+        ThirdTutorialBlockInput(true);
+        SetActive(thirdTutorialEnableForEngineUpgrade, true);
+        SetActive(thirdTutorialEnableForBoostUpgrade, true);
+        if (engineLevel > 0) EngineUpgraded(engineLevel);
+        if (boostLevel > 0) BoostUpgraded(boostLevel);
+        if (CoinsManager.Instance is { } wallet && !wallet.HasCoins(_enginePrice, false, false) && !wallet.HasCoins(_boostPrice, false, false))
+            wallet.AddCoins((uint)((long)_enginePrice + _boostPrice), true, false);
+        GrantWhatIsStillDue();
+        Show(thirdTutorialAnims);
+        Show(thirdTutorialImageAnims);
+        return true;
+    }
+
+    /// <summary>
+    /// The menu stays blocked until both upgrades are bought: when the one still due cannot be paid (coins enough
+    /// for one only), the wallet gets what it lacks, so the player is never locked out.
+    /// </summary>
+    private void GrantWhatIsStillDue()
+    {
+        if (!IsThirdTutorialEnabled || CoinsManager.Instance is not { } wallet) return;
+        long due = (wasUpgradedEngine ? 0L : _enginePrice) + (wasUpgradedBoost ? 0L : _boostPrice);
+        if (due > wallet.coinValueFast) wallet.AddCoins((uint)Math.Min(due - wallet.coinValueFast, uint.MaxValue), true, false);
+    }
+
+    private void EngineUpgraded(int level)
+    {
+        if (!IsThirdTutorialEnabled) return;
+        wasUpgradedEngine = true;
+        if (wasUpgradedBoost) Finish();
+        else
+        {
+            Show(thirdTutorialShowWhenEngineUpgrade);
+            SetActive(thirdTutorialEnableForEngineUpgrade, false);
+            GrantWhatIsStillDue();
+        }
+    }
+
+    private void BoostUpgraded(int level)
+    {
+        if (!IsThirdTutorialEnabled) return;
+        wasUpgradedBoost = true;
+        if (wasUpgradedEngine) Finish();
+        else
+        {
+            Show(thirdTutorialShowWhenBoostUpgrade);
+            SetActive(thirdTutorialEnableForBoostUpgrade, false);
+            GrantWhatIsStillDue();
+        }
+    }
+
+    private void Finish()
+    {
+        ThirdTutorialDisable();
+        GameManager.Instance?.StartGameplay();
+    }
+
+    public void ThirdTutorialDisable()
+    {
+        IsThirdTutorialEnabled = false;
+        thirdTutorialHandEnabled = true;
+        HandTutorialEnable(true);
+        ThirdTutorialBlockInput(false);
+        Hide(thirdTutorialAnims);
+        Hide(thirdTutorialImageAnims);
+        Hide(thirdTutorialShowWhenEngineUpgrade);
+        Hide(thirdTutorialShowWhenBoostUpgrade);
+        SetActive(thirdTutorialEnableForEngineUpgrade, false);
+        SetActive(thirdTutorialEnableForBoostUpgrade, false);
+    }
+
+    public void ThirdTutorialBlockInput(bool block) => SetActive(thirdTutorialBlockInputs, block);
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        CarParameterManager.EngineUpgradeEvent -= EngineUpgraded;
+        CarParameterManager.BoostUpgradeEvent -= BoostUpgraded;
+    }
 }

@@ -1,0 +1,41 @@
+using Game.Flow;
+using Platform.Core;
+using Platform.UI;
+
+namespace Game.Meta;
+
+/// <summary>The upgrade button's companion: the pressed-look icon while a press can buy, and the shaft's pulse.</summary>
+public sealed class UpgradeButtonAnim : Component
+{
+    public ScaleButton? shaftScale;
+    public Image? iconDefault;
+    public SceneObject? iconOn;
+    [NonSerialized] public UpgradeButton? upgradeButton;
+
+    protected override void Wake()
+    {
+        upgradeButton = GetComponent<UpgradeButton>();
+        iconOn?.SetActive(false);
+        if (iconDefault is not null) iconDefault.Enabled = true;
+    }
+
+    /// <summary>The pressed icon shows when the press can buy: an affordable coin face (asking the wallet may open the store) or the video face.</summary>
+    public void PointerDown()
+    {
+        if (upgradeButton is not { } b) return;
+        bool activated = (b.state == UpgradeButton.State.forCoins && (CoinsManager.Instance?.HasCoins(b.price, true, true) ?? false))
+            || b.state == UpgradeButton.State.forVideo;
+        iconOn?.SetActive(activated);
+        if (iconDefault is not null) iconDefault.Enabled = !activated;
+    }
+
+    public void PointerUp()
+    {
+        iconOn?.SetActive(false);
+        if (iconDefault is not null) iconDefault.Enabled = true;
+    }
+
+    public void Reset() => shaftScale?.Reset();
+
+    public void Enable() => shaftScale?.Enable();
+}

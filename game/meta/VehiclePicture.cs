@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Vehicles;
+using Platform.Content;
+using Platform.Core;
+using Platform.Render;
+using Platform.UI;
+
+namespace Game.Meta;
+
+/// <summary>
+/// The picture of a vehicle-select button whose roster entry has no sprite: the vehicle's template drawn once, seen
+/// from the front quarter, into a texture that a raw image shows. Only the template's meshes are copied for the
+/// picture (nothing of it wakes), far below the world on a layer of their own, and removed once drawn.
+/// </summary>
+public sealed class VehiclePicture : Component
+{
+    /// <summary>The layer the picture's copy is drawn on; no other camera draws it.</summary>
+    public const int PictureLayer = 31;
+    private const string StageName = "VehiclePicture";
+    private static readonly Vector3 Stage = new(0f, -2000f, 0f);
+
+    public RawImage? target;
+    public CarSelectButton? button;
+    public int size = 256;
+    public Vector3 viewAngles = new(18f, 215f, 0f);
+    public float fieldOfView = 24f;
+
+    [NonSerialized] public RenderTexture? texture;
+    private ResourceRequest<SceneObject>? _request;
+
+    protected override void Start()
+    {
+        target ??= GetComponent<RawImage>();
+        button ??= GetComponentInParent<CarSelectButton>(includeInactive: true);
+        if (button?.carSettings is not { sprite: null } entry || target is null) return;
+        _request = Resources.LoadAsync<SceneObject>(string.Format(CultureInfo.InvariantCulture, NewCarCounterManager.TemplatePathScheme, entry.name));
+    }
+
+    protected override void Update()
+    {
+        if (_request is not { IsDone: true } request) return;
+        _request = null;
+        if (request.Asset is { } template && target is not null) Draw(template);
+    }
+
+    protected override void OnDestroy()
+    {
+        texture?.Release();
+        texture = null;
+    }
+
+    private void Draw(SceneObject template)
+    {
+        var stage = new SceneObject(StageName);
+        stage.Transform.Position = Stage;
+        Bounds? found = null;
+        Copy(template.Transform, stage.Transform, ref found);
+        if (found is not { } bounds)
+        {
+            SceneObject.Destroy(stage);
+            return;
+        }
+        var camObject = new SceneObject("VehiclePictureCamera");
+        var camera = camObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        camera.CullingMask = 1 << PictureLayer;
+        camera.FieldOfView = fieldOfView;
+        var rotation = Quat.Euler(viewAngles);
+        float radius = bounds.Extents.Length();
+        float distance = radius / MathF.Sin(fieldOfView * 0.5f * MathF.PI / 180f);
+        camera.NearClipPlane = MathF.Max(0.05f, distance - radius * 2f);
+        camera.FarClipPlane = distance + radius * 2f;
+        camObject.Transform.SetPositionAndRotation(bounds.Center - Vector3.Transform(Vector3.UnitZ, rotation) * distance, rotation);
+        texture = new RenderTexture(size, size, 24, 4);
+        camera.TargetTexture = texture;
+        camera.Render();
+        target!.Texture = texture;
+        SceneObject.Destroy(camObject);
+        SceneObject.Destroy(stage);
+    }
+
+    /// <summary>Copies the node and its active children under <paramref name="parent"/> with their local poses, meshes only.</summary>
+    private static void Copy(Transform node, Transform parent, ref Bounds? bounds)
+    {
+        var copy = new SceneObject(node.SceneObject.Name) { Layer = PictureLayer };
+        copy.Transform.SetParent(parent, false);
+        copy.Transform.LocalPosition = node.LocalPosition;
+        copy.Transform.LocalRotation = node.LocalRotation;
+        copy.Transform.LocalScale = node.LocalScale;
+        if (node.SceneObject.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && node.SceneObject.GetComponent<MeshRenderer>() is { Enabled: true } renderer)
+        {
+            copy.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = copy.AddComponent<MeshRenderer>();
+            r.SharedMaterials = renderer.SharedMaterials;
+            if (bounds is { } b)
+            {
+                b.Encapsulate(r.Bounds);
+                bounds = b;
+            }
+            else bounds = r.Bounds;
+        }
+        foreach (var child in node.Children)
+            if (child.SceneObject.ActiveSelf) Copy(child, copy.Transform, ref bounds);
+    }
+}
