@@ -57,7 +57,7 @@ public sealed class RunEndMilestoneTests : Game.Tests.levels.LevelWorld
     public void AFinishedRunOnOneOfTheFirstLevelsSendsItsMilestones(int level, int loops, int[] expected)
     {
         StoredSettings.SetInt("TotalLoopCount", loops);
-        ConfigureCatalogue = _ => new SceneObject("ResultPage").AddComponent<Game.Meta.ResultScreenManager>().finishedLevel = true;
+        ConfigureCatalogue = _ => new SceneObject("ResultPage").AddComponent<Game.Meta.ResultScreenManager>();
         var levels = LaunchMain();
         if (level > 0)
         {
@@ -72,10 +72,12 @@ public sealed class RunEndMilestoneTests : Game.Tests.levels.LevelWorld
             var gm = GameManager.Instance!;
             gm.StartGameplay();
             Assert.True(GameManager.inGameplay);
+            GameManager.win = true; // what the level's win target sets
             gm.EndGameplay();
         }
         finally
         {
+            GameManager.win = false;
             Game.Ads.QVPluginsBinding.RemoteConfigFetchEnded(false);
         }
         var thresholds = level == 0 ? new[] { 30, 60, 90 } : new[] { 20, 40, 60, 80 };

@@ -1,0 +1,40 @@
+using System.Globalization;
+using Game.Flow;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Storage;
+
+namespace Game.Tests.meta;
+
+/// <summary>A headless world with its own stored settings, the en-US number formats, and the console's errors collected.</summary>
+public abstract class MetaFixture : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-meta-" + Guid.NewGuid().ToString("N"));
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly Action<LogLevel, string> _listen;
+    protected readonly HeadlessHost Host;
+    protected readonly List<string> Errors = new();
+
+    protected MetaFixture(VarionTypeEnum title = VarionTypeEnum.Salvoran)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        Host = new HeadlessHost();
+        Paths.SetPersistentData(_dir);
+        VarionTypeConfig.varionType = title;
+        _listen = (level, m) => { if (level == LogLevel.Error) Errors.Add(m); };
+        EngineLog.Message += _listen;
+    }
+
+    public virtual void Dispose()
+    {
+        EngineLog.Message -= _listen;
+        ExtremeModeController.IsExtreme = false;
+        GameManager.win = false;
+        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+        Host.Dispose();
+        StoredSettings.Close();
+        CultureInfo.CurrentCulture = _culture;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+}
