@@ -48,8 +48,9 @@ public sealed class MultiplierIndicator : Component
     public float globalAnimSpeed = 1f;
     public float animSpeed = 1f;
     public AnimationCurve animSpeedMultiplierCurve = Curve((0f, 1f), (0.25f, 1f), (0.375f, 2f), (0.5f, 5f), (0.625f, 2f), (0.75f, 1f), (1f, 1f));
-    public AnimationCurve powerMultiplierIndexCurve = Curve((0f, 0f), (0.125f, 1f), (0.25f, 2f), (0.375f, 3f), (0.45f, 4f), (0.55f, 3f),
-        (0.625f, 2f), (0.75f, 1f), (0.875f, 0f), (1f, 0f));
+    /// <summary>Segment by position, symmetric about the middle: the best segment is the narrow band from 0.4125 to 0.5875.</summary>
+    public AnimationCurve powerMultiplierIndexCurve = Curve((0f, 0f), (0.125f, 1f), (0.25f, 2f), (0.375f, 3f), (0.45f, 4f), (0.55f, 4f),
+        (0.625f, 3f), (0.75f, 2f), (0.875f, 1f), (1f, 0f));
     public bool useSimpleRotationToPowerIndexConversion;
     public Transform? indicatorRotateTrans;
     public AnimationCurve indicatorRotateCurve = Curve((0f, 90f), (0.5f, -90f), (1f, 90f));

@@ -85,6 +85,9 @@ public sealed class UpgradeButton : Component
         _hooked = true;
     }
 
+    // the show dies with the object when its board hides mid-show: the button must take requests again
+    protected override void OnDisable() => isUpgradeAnimationCor = false;
+
     protected override void OnDestroy()
     {
         if (_hooked && button is { IsDestroyed: false }) button.OnClick.RemoveListener(ButtonAction);

@@ -25,8 +25,12 @@ public abstract class MetaFixture : IDisposable
         EngineLog.Message += _listen;
     }
 
+    /// <summary>The publisher layer reports its remote configuration fetched (no values: every read is its default).</summary>
+    protected static void PublisherReady() => Game.Ads.QVPluginsBinding.RemoteConfigFetchEnded(true);
+
     public virtual void Dispose()
     {
+        if (Game.Ads.QVPluginsBinding.IsReady) Game.Ads.QVPluginsBinding.RemoteConfigFetchEnded(false);
         EngineLog.Message -= _listen;
         ExtremeModeController.IsExtreme = false;
         GameManager.win = false;
