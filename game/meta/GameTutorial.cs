@@ -217,20 +217,20 @@ public sealed class GameTutorial : Component
         if (boostLevel > 0) BoostUpgraded(boostLevel);
         if (CoinsManager.Instance is { } wallet && !wallet.HasCoins(_enginePrice, false, false) && !wallet.HasCoins(_boostPrice, false, false))
             wallet.AddCoins((uint)((long)_enginePrice + _boostPrice), true, false);
-        GrantWhatIsStillDue();
+        TopUpForTheLastUpgrade();
         Show(thirdTutorialAnims);
         Show(thirdTutorialImageAnims);
         return true;
     }
 
     /// <summary>
-    /// The menu stays blocked until both upgrades are bought: when the one still due cannot be paid (coins enough
-    /// for one only), the wallet gets what it lacks, so the player is never locked out.
+    /// The menu stays blocked until both upgrades are bought: once one is done and the wallet cannot pay the other
+    /// (coins enough for one only), it gets what it lacks, so the player is never locked out.
     /// </summary>
-    private void GrantWhatIsStillDue()
+    private void TopUpForTheLastUpgrade()
     {
-        if (!IsThirdTutorialEnabled || CoinsManager.Instance is not { } wallet) return;
-        long due = (wasUpgradedEngine ? 0L : _enginePrice) + (wasUpgradedBoost ? 0L : _boostPrice);
+        if (!IsThirdTutorialEnabled || wasUpgradedEngine == wasUpgradedBoost || CoinsManager.Instance is not { } wallet) return;
+        long due = wasUpgradedEngine ? _boostPrice : _enginePrice;
         if (due > wallet.coinValueFast) wallet.AddCoins((uint)Math.Min(due - wallet.coinValueFast, uint.MaxValue), true, false);
     }
 
@@ -243,7 +243,7 @@ public sealed class GameTutorial : Component
         {
             Show(thirdTutorialShowWhenEngineUpgrade);
             SetActive(thirdTutorialEnableForEngineUpgrade, false);
-            GrantWhatIsStillDue();
+            TopUpForTheLastUpgrade();
         }
     }
 
@@ -256,7 +256,7 @@ public sealed class GameTutorial : Component
         {
             Show(thirdTutorialShowWhenBoostUpgrade);
             SetActive(thirdTutorialEnableForBoostUpgrade, false);
-            GrantWhatIsStillDue();
+            TopUpForTheLastUpgrade();
         }
     }
 

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Game.Flow;
+using Game.Meta;
+using Game.Presentation;
+using Game.Tests.flow;
+using Game.Vehicles;
+using Platform.Animation;
+using Platform.Core;
+using Platform.Storage;
+using AudioListener = Platform.Audio.AudioListener;
+
+namespace Game.Tests.meta;
+
+/// <summary>The tutorials of the first three attempts: the hand of the first runs and the upgrade tutorial before the third.</summary>
+public sealed class TutorialTests : MetaFixture
+{
+    private GuiRectAnim _hand = null!;
+    private SceneObject _blocker = null!;
+
+    /// <summary>"Main" with the game manager, boards, the upgrade manager (every price 100), a wallet and the tutorial, after that many ended attempts.</summary>
+    private GameTutorial Launch(int endedAttempts, int coins = 0, int engine = 0, int boost = 0)
+    {
+        StoredSettings.SetInt("attemptsCounter", endedAttempts);
+        StoredSettings.SetInt("attemptsEndCounter", endedAttempts);
+        StoredSettings.SetString("coinsValueString", coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StoredSettings.SetInt("engineUpgradeIndex", engine);
+        StoredSettings.SetInt("tiresUpgradeIndex", boost);
+        GameTutorial? tutorial = null;
+        UiFixture.Build(() =>
+        {
+            new SceneObject("GameManager").AddComponent<GameManager>();
+            var canvas = UiFixture.Canvas();
+            var upgrades = new SceneObject("Upgrades").AddComponent<CarParameterManager>();
+            upgrades.priceCurve = AnimationCurve.Constant(0f, 200f, 100f);
+            new SceneObject("Wallet").AddComponent<CoinsManager>();
+            _hand = UiFixture.Panel("Hand", canvas);
+            _blocker = new SceneObject("Blocker");
+            tutorial = UiFixture.Rect("Tutorial", canvas, new Vector2(100f, 100f)).SceneObject.AddComponent<GameTutorial>();
+            tutorial.handTutorialAnims.Add(_hand);
+            tutorial.thirdTutorialBlockInputs.Add(_blocker);
+        });
+        Host.RunFrames(2);
+        return tutorial!;
+    }
+
+    private static uint Coins => CoinsManager.Instance!.coinValueFast;
+
+    private static void Buy(bool engine)
+    {
+        CoinsManager.Instance!.SpendCoins(100);
+        if (engine) CarParameterManager.Instance!.ChangeEngineVal(1);
+        else CarParameterManager.Instance!.ChangeTiresVal(1);
+    }
+
+    [Fact]
+    public void WithNoCoinsTheUpgradeTutorialGrantsBothPricesBlocksTheMenuAndStartsTheRunWhenBothAreBought()
+    {
+        Launch(endedAttempts: 2);
+        Assert.True(GameTutorial.IsThirdTutorialEnabled && GameTutorial.IsAnyTutorialEnabled);
+        Assert.True(_blocker.ActiveSelf);
+        Assert.Equal(200u, Coins);
+        Assert.Equal("200", StoredSettings.GetString("coinsValueString"));
+        GameManager.Instance!.StartGameplay();
+        Assert.False(GameManager.inGameplay);
+        Buy(engine: true);
+        Buy(engine: false);
+        Assert.False(GameTutorial.IsThirdTutorialEnabled);
+        Assert.False(_blocker.ActiveSelf);
+        Assert.True(GameManager.inGameplay, "the run starts by itself");
+        Assert.True(GameTutorial.IsHandTutorialEnabled);
+    }
+
+    [Fact]
+    public void CoinsForOneUpgradeOnlyAreToppedUpForTheOtherOnceTheFirstIsBought()
+    {
+        Launch(endedAttempts: 2, coins: 150);
+        Assert.Equal(150u, Coins);
+        Buy(engine: true);
+        Assert.Equal(100u, Coins);
+        Buy(engine: false);
+        Assert.True(GameManager.inGameplay);
+    }
+
+    [Fact]
+    public void AnUpgradeBoughtBeforeTheThirdAttemptCountsAsDone()
+    {
+        Launch(endedAttempts: 2, coins: 100, engine: 1);
+        Assert.True(GameTutorial.IsThirdTutorialEnabled);
+        Buy(engine: false);
+        Assert.True(GameManager.inGameplay);
+    }
+
+    [Fact]
+    public void WithBothUpgradesBoughtBeforeTheThirdAttemptNothingBlocksTheStart()
+    {
+        Launch(endedAttempts: 2, engine: 1, boost: 1);
+        Assert.False(GameTutorial.IsThirdTutorialEnabled || GameTutorial.IsAnyTutorialEnabled);
+        Assert.Equal(0u, Coins);
+        GameManager.Instance!.StartGameplay();
+        Assert.True(GameManager.inGameplay);
+    }
+
+    [Fact]
+    public void OnTheFirstRunLiftingTheFingerFreezesTimeAndSilencesUntilTheScreenIsHeldAgain()
+    {
+        Launch(endedAttempts: 0);
+        Assert.True(GameTutorial.IsHandTutorialEnabled && GameTutorial.IsAnyTutorialEnabled);
+        GameManager.Instance!.StartGameplay();
+        Host.RunFrame();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(_hand.show);
+        Host.RunSeconds(1f);
+        Assert.True(AudioListener.Volume < 0.05f);
+        Host.Press(new Vector2(270f, 300f));
+        Host.RunFrame();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(_hand.show);
+        Host.RunSeconds(1f);
+        Assert.True(AudioListener.Volume > 0.95f);
+    }
+
+    [Fact]
+    public void LeavingTheSceneWithTheHandShownGivesBackTimeAndSound()
+    {
+        Launch(endedAttempts: 1);
+        Assert.True(GameTutorial.IsSecondTutorialEnabled);
+        GameManager.Instance!.StartGameplay();
+        Host.RunSeconds(0.5f);
+        Assert.Equal(0f, Time.TimeScale);
+        UiFixture.Build(() => new SceneObject("Elsewhere"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.False(GameTutorial.IsHandTutorialEnabled || GameTutorial.IsAnyTutorialEnabled);
+    }
+}
