@@ -15,10 +15,10 @@ public abstract class MetaFixture : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly List<string> Errors = new();
 
-    protected MetaFixture(VarionTypeEnum title = VarionTypeEnum.Salvoran)
+    protected MetaFixture(VarionTypeEnum title = VarionTypeEnum.Salvoran, float frameTime = 1f / 60f)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameTime: frameTime);
         Paths.SetPersistentData(_dir);
         VarionTypeConfig.varionType = title;
         _listen = (level, m) => { if (level == LogLevel.Error) Errors.Add(m); };
