@@ -12,6 +12,7 @@ public static class DeviceStandin
 {
     public const string SectionName = "device";
     public const string LocaleClass = "java.util.Locale";
+    public const string NativeUtilsClass = "com.nelt.quenbyandroidnative.Utils";
 
     private sealed class Settings
     {
@@ -67,6 +68,7 @@ public static class DeviceStandin
     internal static IEnumerable<JavaClassStandin> Classes()
     {
         yield return new LocaleClassStandin();
+        yield return new NativeUtilsStandin();
         yield return new BundleStandin.Class();
     }
 
@@ -76,6 +78,7 @@ public static class DeviceStandin
         {
             "getIntentExtras" => MessagingStandin.IntentExtras is { } extras ? new BundleStandin(extras) : null,
             "getPackageName" => PackageName,
+            "getPackageManager" => new PackageManagerObject(),
             _ => base.Call(method, args),
         };
     }
@@ -96,6 +99,36 @@ public static class DeviceStandin
             "getLanguage" => language,
             "getCountry" => country,
             "toString" => country.Length > 0 ? language + "_" + country : language,
+            _ => base.Call(method, args),
+        };
+    }
+
+    /// <summary>The three-letter ISO code of the phone's country (empty when it has none or it is not a region).</summary>
+    public static string CountryIso3()
+    {
+        if (!HasLocale || Country.Length != 2) return "";
+        try { return new System.Globalization.RegionInfo(Country).ThreeLetterISORegionName; }
+        catch (ArgumentException) { return ""; }
+    }
+
+    // the desktop has no other applications installed: no launch intent for any package
+    private sealed class PackageManagerObject() : JavaObjectStandin("android.content.pm.PackageManager")
+    {
+        public override object? Call(string method, object?[] args) =>
+            method == "getLaunchIntentForPackage" ? null : base.Call(method, args);
+    }
+
+    private sealed class NativeUtilsStandin() : JavaClassStandin(NativeUtilsClass)
+    {
+        public override object? GetStatic(string field) => field == "instance" ? new NativeUtilsObject() : base.GetStatic(field);
+    }
+
+    private sealed class NativeUtilsObject() : JavaObjectStandin(NativeUtilsClass)
+    {
+        public override object? Call(string method, object?[] args) => method switch
+        {
+            "getISOCountry" => CountryIso3(),
+            "GetAndroidSystemProperty" => "",
             _ => base.Call(method, args),
         };
     }
