@@ -235,6 +235,14 @@ public static class MediationStandin
 
     // ---- what the player does ----
 
+    /// <summary>The network fills a rewarded video now (as a late load would), whatever the settings say.</summary>
+    public static void FillRewarded()
+    {
+        if (!_initialized || _rewardedAvailable) return;
+        _rewardedAvailable = true;
+        Tell(l => l.RewardedAvailabilityChanged(true));
+    }
+
     /// <summary>The player taps the close button (or the back key): the ad closes; early, it pays no reward.</summary>
     public static void CloseAd() => _shown?.Close();
 
