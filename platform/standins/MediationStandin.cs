@@ -367,7 +367,7 @@ public static class MediationStandin
     private static readonly Color Backdrop = new(0.08f, 0.09f, 0.14f);
     private static readonly Color Accent = new(0.98f, 0.75f, 0.18f);
     private static readonly Color Faint = new(0.75f, 0.78f, 0.85f);
-    private static readonly Color BannerColour = new(0.16f, 0.18f, 0.26f, 0.96f);
+    private static readonly Color BannerColour = new(0.16f, 0.18f, 0.26f);
 
     private static void DrawBanner(bool visible)
     {
@@ -408,8 +408,8 @@ public static class MediationStandin
             _closesEarly = closesEarly;
             _seconds = AdSeconds;
             Root = StandinDrawing.Canvas(AdObjectName, short.MaxValue - 1);
-            var back = StandinDrawing.Fill("Backdrop", Root.Transform, Backdrop);
-            back.SceneObject.AddComponent<Button>().OnClick.AddListener(ClickAd);
+            // the ad is the phone's own view above the game: it takes every touch itself (see Tick), whatever the game's UI input
+            StandinDrawing.Fill("Backdrop", Root.Transform, Backdrop);
             var title = StandinDrawing.Label("Title", Root.Transform, kind == "interstitial" ? "Interstitial ad" : "Rewarded video",
                 84, new Vector2(1000, 140), new Vector2(0, 260), Color.White);
             title.FontStyle = FontStyle.Bold;
@@ -421,7 +421,6 @@ public static class MediationStandin
             var close = StandinDrawing.Box("Close", Root.Transform, new Vector2(150, 150), new Vector2(-110, -110), new Color(1f, 1f, 1f, 0.92f));
             close.RectTransform.AnchorMin = close.RectTransform.AnchorMax = Vector2.One;
             close.Sprite = Sprite.Solid("StandinAdClose", rounded: true, cornerRadius: 75);
-            close.SceneObject.AddComponent<Button>().OnClick.AddListener(Close);
             StandinDrawing.Label("Label", close.Transform, "\u00d7", 110, new Vector2(150, 150), Vector2.Zero, Backdrop).RaycastTarget = false;
             _close = close.SceneObject;
             _close.SetActive(false);
@@ -434,8 +433,17 @@ public static class MediationStandin
 
         public void Tick(float unscaled)
         {
+            if (Input.GetPointerDown(0))
+            {
+                if (_close.ActiveSelf && ((RectTransform)_close.Transform).ContainsWorldPoint(Input.GetPointerPosition(0)))
+                {
+                    Close();
+                    return;
+                }
+                ClickAd();
+            }
             _elapsed += unscaled;
-            _countdown.Value = Seconds(_seconds - _elapsed);
+            if (!_close.ActiveSelf) _countdown.Value = Seconds(_seconds - _elapsed);
             if (Completed && !_close.ActiveSelf)
             {
                 _close.SetActive(true);
