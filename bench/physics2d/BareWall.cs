@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -18,7 +17,7 @@ namespace Bench.physics2d;
 /// (bricks giving way to the car, broken welds) done by hand. What the engine adds on top (transforms, components,
 /// contact tracking and callbacks) is what the ratio measures.
 /// </summary>
-internal sealed class BareWall
+internal sealed class BareWall : IWallScene
 {
     private const Category CarCategory = (Category)(1 << CarLayer);
     private const Category IgnoreCarCategory = (Category)(1 << IgnoreCarLayer);
@@ -46,7 +45,7 @@ internal sealed class BareWall
     private bool _rayHit;
     private int _step, _hits, _rayHits, _broken, _letThrough;
 
-    private BareWall(bool welded)
+    public BareWall(bool welded)
     {
         var random = new Random(1);
         _welded = welded;
@@ -96,19 +95,7 @@ internal sealed class BareWall
             if (b.BodyType == BodyType.Dynamic) _moving.Add((b, b == _car ? 0f : Thickness(b)));
     }
 
-    /// <summary>Builds the scene, lets the wall settle and times the run.</summary>
-    public static WallRun Run(bool welded)
-    {
-        var scene = new BareWall(welded);
-        for (int i = 0; i < SettleSteps; i++) scene.Step();
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < Steps; i++) scene.Step();
-        var elapsed = Stopwatch.GetElapsedTime(start);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        return new WallRun(Steps / elapsed.TotalSeconds, bytes / (double)Steps, scene._broken, scene._welds.Count,
-            scene._letThrough, scene._hits, scene._car.Position.X, scene._rayHits);
-    }
+    public WallOutcome Outcome => new(_broken, _welds.Count, _letThrough, _hits, _car.Position.X, _rayHits);
 
     private Body Dynamic(AVec at)
     {
@@ -153,7 +140,7 @@ internal sealed class BareWall
         _welds.Add(j);
     }
 
-    private void Step()
+    public void Step()
     {
         GiveWay();
         CastRays();
