@@ -9,19 +9,26 @@ namespace Bench.physics2d;
 using Physics2D = Platform.Physics2D.Physics2D;
 
 /// <summary>The wall scene of <see cref="Physics2DBenchmark"/> on the engine: scene objects with 2D bodies, colliders
-/// and joints, the game's part in components; one frame (with its one physics step) a step.</summary>
+/// and joints, the game's part in components, loaded as a scene as the game's levels are; one frame (with its one
+/// physics step) a step.</summary>
 internal sealed class EngineWall : IWallScene, IDisposable
 {
+    private const string SceneName = "Physics2DBenchWall";
+
     private readonly HeadlessHost _host = new(seed: 1, frameTime: StepTime);
-    private readonly Rigidbody2D _car;
+    private Rigidbody2D? _car;
     private readonly List<Rigidbody2D> _bricks = new();
     private readonly List<FixedJoint2D> _joints = new();
 
     public EngineWall(bool welded)
     {
-        Physics2D.IgnoreLayerCollision(CarLayer, IgnoreCarLayer);
-        _car = BuildCar();
-        BuildWall(welded);
+        SceneManager.Register(SceneName, _ =>
+        {
+            Physics2D.IgnoreLayerCollision(CarLayer, IgnoreCarLayer);
+            _car = BuildCar();
+            BuildWall(welded);
+        });
+        if (_host.LoadScene(SceneName) is null || _car is null) throw new InvalidOperationException("the wall scene did not load");
     }
 
     public int StepCount => PhysicsWorld2D.Current.StepCount;
@@ -29,7 +36,7 @@ internal sealed class EngineWall : IWallScene, IDisposable
     public void Step() => Runtime.Tick(StepTime);
 
     public WallOutcome Outcome => new(_joints.Count(j => j.IsDestroyed), _joints.Count,
-        _bricks.Count(b => b.SceneObject.Layer == IgnoreCarLayer), WallBrick.Hits, _car.Position.X, RayProbe.Hits);
+        _bricks.Count(b => b.SceneObject.Layer == IgnoreCarLayer), WallBrick.Hits, _car!.Position.X, RayProbe.Hits);
 
     public void Dispose() => _host.Dispose();
 
