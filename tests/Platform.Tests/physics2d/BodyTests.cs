@@ -77,6 +77,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void ABodyMovedUnderAMovingBodyRidesOnItFromThenAndLeavesWhenMovedOut()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var cart = World2D.Box(new Vector2(0f, 5f), new Vector2(2f, 1f), name: "cart");
+        cart.GravityScale = 0f;
+        var rider = World2D.Box(new Vector2(0f, 6f), new Vector2(0.5f, 0.5f), name: "rider", type: RigidbodyType2D.Kinematic);
+        host.RunFrame();
+        rider.Transform.SetParent(cart.Transform, true);
+        cart.Velocity = new Vector2(4f, 0f);
+        for (int i = 0; i < 10; i++)
+        {
+            host.RunFrame();
+            // its pose follows within the step the cart moved in, so the step's contacts see it in place
+            Assert.Equal(cart.Position.X, rider.Position.X, 4);
+            Assert.Equal(rider.Transform.Position.X, rider.Position.X, 4);
+        }
+        rider.Transform.SetParent(null, true);
+        float left = rider.Position.X;
+        host.RunFrames(5);
+        Assert.Equal(left, rider.Position.X, 4);
+        Assert.True(cart.Position.X > left + 0.3f);
+    }
+
+    [Fact]
     public void MovingTheTransformByCodeTeleportsTheBody()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
