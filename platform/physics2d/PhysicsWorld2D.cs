@@ -50,6 +50,8 @@ public sealed class PhysicsWorld2D : IEngineModule
     private readonly List<Joint2D> _joints = new();
     private readonly List<Joint2D> _broken = new();
     private readonly List<Joint2D> _breaking = new();
+    /// <summary>Some joint may be waiting for its bodies: each step tries to build it.</summary>
+    private bool _jointsUnbuilt;
     private readonly List<ConstantForce2D> _forces = new();
     private readonly HashSet<long> _ignored = new();
     private readonly Dictionary<long, ContactPair> _solidPairs = new();
@@ -67,7 +69,7 @@ public sealed class PhysicsWorld2D : IEngineModule
     private readonly List<ContactPair> _ended = new();
     private readonly Stack<ContactPair> _spare = new();
     private readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> _shapes = new();
-    // receiver lists in use, one a callback level (a callback may step the world again)
+    // receiver lists in use, one for each level of callbacks (a callback may step the world again)
     private readonly List<List<Component>> _receivers = new();
     private int _receiverDepth;
     /// <summary>Counts the callbacks run.</summary>
@@ -178,6 +180,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         foreach (var c in rb.GetComponentsInChildren<Collider2D>())
             if (c.InWorld && c.World == this && FindBody(c) != c.Attached) Attach(c);
         rb.ApplyMass();
+        _jointsUnbuilt = true;
         foreach (var j in _joints)
             if (j.Joint is null) TryBuildJoint(j);
     }
@@ -456,6 +459,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         if (_dead) return;
         j.World = this;
         if (!_joints.Contains(j)) _joints.Add(j);
+        _jointsUnbuilt = true;
         TryBuildJoint(j);
     }
 
@@ -503,6 +507,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         var joint = j.Joint;
         if (joint is null) return;
         j.Joint = null;
+        _jointsUnbuilt = true;
         if (!_dead && joint.World == _world) _world.Remove(joint);
     }
 
@@ -525,8 +530,15 @@ public sealed class PhysicsWorld2D : IEngineModule
     {
         if (_dead || !(h > 0f)) return;
         _step++;
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].Joint is null) TryBuildJoint(_joints[i]);
+        if (_jointsUnbuilt)
+        {
+            _jointsUnbuilt = false;
+            foreach (var j in _joints)
+            {
+                if (j.Joint is null) TryBuildJoint(j);
+                if (j.Joint is null) _jointsUnbuilt = true;
+            }
+        }
         SyncFromTransforms();
         int n = ApplyForcesAndChooseSubSteps(h);
         SubStepsLastStep = n;
@@ -963,7 +975,7 @@ public sealed class PhysicsWorld2D : IEngineModule
 
     private void Deliver(ContactPair p, Kind kind, int epoch)
     {
-        if (!p.Listened && _epoch == epoch) return; // nobody listened, and no callback has run since
+        if (_dead || (!p.Listened && _epoch == epoch)) return; // nobody listened, and no callback has run since
         if (kind == Kind.Stay && !Awake(p.A) && !Awake(p.B)) return;
         if (p.Trigger)
         {
@@ -997,7 +1009,7 @@ public sealed class PhysicsWorld2D : IEngineModule
                 try
                 {
                     foreach (var r in receivers)
-                        if (Begin(r))
+                        if (Takes(r))
                             try { r.OnJointBreak2D(j); }
                             catch (Exception e) { EngineLog.Exception(e, $"OnJointBreak2D of {r}"); }
                 }
@@ -1012,56 +1024,53 @@ public sealed class PhysicsWorld2D : IEngineModule
     private void DeliverTrigger(Collider2D self, Collider2D other, Kind kind)
     {
         var receivers = Receivers(self, TriggerCallbacks[(int)kind]);
-        if (receivers is null) return;
-        try
-        {
-            foreach (var r in receivers)
-            {
-                if (!Begin(r)) continue;
-                try
-                {
-                    switch (kind)
-                    {
-                        case Kind.Enter: r.OnTriggerEnter2D(other); break;
-                        case Kind.Stay: r.OnTriggerStay2D(other); break;
-                        default: r.OnTriggerExit2D(other); break;
-                    }
-                }
-                catch (Exception e) { EngineLog.Exception(e, $"{TriggerNames[(int)kind]} of {r}"); }
-            }
-        }
-        finally { ReturnReceivers(); }
+        if (receivers is not null) Call(receivers, kind, other, null);
     }
 
     private void DeliverCollision(ContactPair pair, Collider2D self, Collider2D other, Kind kind, bool selfIsA)
     {
         var receivers = Receivers(self, CollisionCallbacks[(int)kind]);
         if (receivers is null) return;
+        MeasureContact(pair); // for a listener that came in this step's callbacks
+        var rel = selfIsA ? -pair.RelativeVelocity : pair.RelativeVelocity;
+        Call(receivers, kind, other, new Collision2D(other, self, kind == Kind.Exit ? null : pair.Points, selfIsA, rel));
+    }
+
+    /// <summary>Calls the trigger callback (without a collision) or the collision callback of each receiver that still
+    /// takes it, then gives the receiver list back.</summary>
+    private void Call(List<Component> receivers, Kind kind, Collider2D other, Collision2D? collision)
+    {
         try
         {
-            MeasureContact(pair); // for a listener that came in this step's callbacks
-            var rel = selfIsA ? -pair.RelativeVelocity : pair.RelativeVelocity;
-            var collision = new Collision2D(other, self, kind == Kind.Exit ? null : pair.Points, selfIsA, rel);
             foreach (var r in receivers)
             {
-                if (!Begin(r)) continue;
+                if (!Takes(r)) continue;
                 try
                 {
-                    switch (kind)
-                    {
-                        case Kind.Enter: r.OnCollisionEnter2D(collision); break;
-                        case Kind.Stay: r.OnCollisionStay2D(collision); break;
-                        default: r.OnCollisionExit2D(collision); break;
-                    }
+                    if (collision is null)
+                        switch (kind)
+                        {
+                            case Kind.Enter: r.OnTriggerEnter2D(other); break;
+                            case Kind.Stay: r.OnTriggerStay2D(other); break;
+                            default: r.OnTriggerExit2D(other); break;
+                        }
+                    else
+                        switch (kind)
+                        {
+                            case Kind.Enter: r.OnCollisionEnter2D(collision); break;
+                            case Kind.Stay: r.OnCollisionStay2D(collision); break;
+                            default: r.OnCollisionExit2D(collision); break;
+                        }
                 }
-                catch (Exception e) { EngineLog.Exception(e, $"{CollisionNames[(int)kind]} of {r}"); }
+                catch (Exception e) { EngineLog.Exception(e, $"{(collision is null ? TriggerNames : CollisionNames)[(int)kind]} of {r}"); }
             }
         }
         finally { ReturnReceivers(); }
     }
 
-    /// <summary>Whether the receiver still takes the callback (it is about to run code that may change any object).</summary>
-    private bool Begin(Component r)
+    /// <summary>Whether the receiver still takes the callback (then it is about to run code that may change any
+    /// object).</summary>
+    private bool Takes(Component r)
     {
         if (!r.IsActiveAndEnabled) return false;
         _epoch++;
@@ -1077,7 +1086,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         c.ListenStep = _step;
         c.ListenEpoch = _epoch;
         var obj = c.SceneObject;
-        if (obj.IsDestroyed) return 0;
+        if (obj.IsDestroyed) return c.ListenMask = 0;
         var own = obj.ComponentList;
         var body = c.Attached;
         if (c.ListenBody != body || !c.ListenOwn.Matches(own) || (c.ListenBodyList is { } bl && !c.ListenOther.Matches(bl)))
