@@ -68,6 +68,8 @@ public abstract class Collider2D : Component
     internal int SeenMaterialVersion;
     internal PhysicsMaterial2D? SeenMaterial;
     internal bool InWorld;
+    /// <summary>Left without shapes until the body it belongs to wakes (in the same activation).</summary>
+    internal bool AwaitingBody;
     /// <summary>In the world's list of triggers whose overlaps it looks for each step.</summary>
     internal bool TriggerListed;
     /// <summary>The 2D callbacks the components of this collider's object and of its body's object handle, as the

@@ -275,6 +275,14 @@ public sealed class PhysicsWorld2D : IEngineModule
         return null;
     }
 
+    /// <summary>Whether the nearest enabled body on the collider's object or above has yet to wake.</summary>
+    private static bool BodyAboutToWake(Collider2D c)
+    {
+        for (var t = c.Tr; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody2D>() is { IsActiveAndEnabled: true } rb) return !rb.Live;
+        return false;
+    }
+
     private void SetAttached(Collider2D c, Rigidbody2D? rb)
     {
         if (c.Attached == rb) return;
@@ -328,6 +336,15 @@ public sealed class PhysicsWorld2D : IEngineModule
             return;
         }
         var rb = FindBody(c);
+        c.AwaitingBody = rb is null && BodyAboutToWake(c);
+        if (c.AwaitingBody)
+        {
+            // its body wakes later in the same activation (a scene or copy being built) and takes it then: no
+            // static stand-in meanwhile
+            ReleaseOwnBody(c);
+            SetAttached(c, null);
+            return;
+        }
         SetAttached(c, rb);
         var t = c.Tr;
         Body target;
@@ -539,8 +556,8 @@ public sealed class PhysicsWorld2D : IEngineModule
                 if (j.Joint is null) _jointsUnbuilt = true;
             }
         }
-        SyncFromTransforms();
-        int n = ApplyForcesAndChooseSubSteps(h);
+        SyncColliders();
+        int n = PrepareBodies(h);
         SubStepsLastStep = n;
         float sub = h / n;
         for (int i = 0; i < n; i++) _world.Step(sub, ref _iterations);
@@ -553,17 +570,14 @@ public sealed class PhysicsWorld2D : IEngineModule
         DispatchContacts();
     }
 
-    private void SyncFromTransforms()
+    /// <summary>Picks up what code changed on the colliders (moves, layers, materials, listeners).</summary>
+    private void SyncColliders()
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (rb.Tr.Version != rb.SyncedVersion) PullFromTransform(rb);
-        }
         int listeners = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            if (c.AwaitingBody) Attach(c); // its body did not wake after all
             var t = c.Tr;
             if (t.Version != c.SeenVersion)
             {
@@ -591,16 +605,18 @@ public sealed class PhysicsWorld2D : IEngineModule
         _listenAllEpoch = _epoch;
     }
 
-    /// <summary>Applies scaled gravity and constant forces, and chooses the number of solver sub-steps and which
-    /// discrete bodies are swept this step: those that move more than a quarter of their thickness (slower ones
-    /// cannot pass through anything, and static geometry is not swept against them).</summary>
-    private int ApplyForcesAndChooseSubSteps(float h)
+    /// <summary>Moves the bodies whose transforms code moved, applies scaled gravity and constant forces, and chooses
+    /// the number of solver sub-steps and which discrete bodies are swept this step: those that move more than a
+    /// quarter of their thickness (slower ones cannot pass through anything, and static geometry is not swept against
+    /// them).</summary>
+    private int PrepareBodies(float h)
     {
         var g = Physics2D.Gravity;
         float worst = 0f;
         float maxMove = Settings.MaxTranslation * 0.8f, maxTurn = Settings.MaxRotation * 0.8f;
         foreach (var rb in _bodies)
         {
+            if (rb.Tr.Version != rb.SyncedVersion) PullFromTransform(rb);
             var b = rb.Body;
             if (b is null || !b.Enabled || !b.Awake || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
             float gs = rb.GravityScale;
@@ -659,17 +675,17 @@ public sealed class PhysicsWorld2D : IEngineModule
                 continue;
             }
             var tr = rb.Tr;
-            bool moved = p != rb.LastPosition, turned = a != rb.LastAngle;
-            b.GetTransform(out var xf);
-            if (tr.Parent is null)
+            bool root = tr.Parent is null;
+            if (p != rb.LastPosition)
             {
-                if (moved) tr.LocalPosition = new Vector3(p.X, p.Y, tr.LocalPosition.Z);
-                if (turned) tr.LocalRotation = P2.WithZAngle(tr.LocalRotation, a, xf.q.R, xf.q.i);
+                if (root) tr.LocalPosition = new Vector3(p.X, p.Y, tr.LocalPosition.Z);
+                else tr.Position = new Vector3(p.X, p.Y, tr.Position.Z);
             }
-            else
+            if (a != rb.LastAngle)
             {
-                if (moved) tr.Position = new Vector3(p.X, p.Y, tr.Position.Z);
-                if (turned) tr.Rotation = P2.WithZAngle(tr.Rotation, a, xf.q.R, xf.q.i);
+                b.GetTransform(out var xf);
+                if (root) tr.LocalRotation = P2.WithZAngle(tr.LocalRotation, a, xf.q.R, xf.q.i);
+                else tr.Rotation = P2.WithZAngle(tr.Rotation, a, xf.q.R, xf.q.i);
             }
             rb.LastPosition = p;
             rb.LastAngle = a;

@@ -62,6 +62,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void AColliderWhoseBodyIsSwitchedOffBeforeItWakesIsStaticGeometry()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        SceneManager.Register("physics2d-test", _ =>
+        {
+            var shelf = new SceneObject("shelf");
+            shelf.AddComponent<BoxCollider2D>().Size = new Vector2(4f, 0.5f);
+            shelf.AddComponent<BodySwitch>();
+            shelf.AddComponent<Rigidbody2D>();
+        });
+        host.LoadScene("physics2d-test");
+        var ball = World2D.Ball(new Vector2(0f, 2f), 0.25f);
+        host.RunSeconds(1.5f);
+        Assert.Equal(0.5f, ball.Position.Y, 1); // resting on the shelf's top at 0.25
+        Assert.Null(SceneObject.Find("shelf")!.GetComponent<BoxCollider2D>()!.AttachedRigidbody);
+    }
+
+    /// <summary>Switches its object's body off when it wakes, before the body does.</summary>
+    private sealed class BodySwitch : Component
+    {
+        protected override void Wake() => GetComponent<Rigidbody2D>()!.Enabled = false;
+    }
+
+    [Fact]
     public void RotationIsWrittenBackAboutZInDegrees()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
