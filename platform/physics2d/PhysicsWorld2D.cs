@@ -245,6 +245,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         {
             c.World = this;
             c.InWorld = true;
+            c.ListenStep = -1; // its listeners are looked up afresh (another world counts its steps from zero)
             _colliders.Add(c);
         }
         Attach(c);
