@@ -9,23 +9,40 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: varion [options]
           --title NAME      which title to run (default Salvoran); each title keeps its own data
-          --level N         start on level N (0-based)
+          --level N         start on level N, counted from 1 as the level list shows them (a locked
+                            level is unlocked, with the levels before it); beyond the last level: exit 2
           --seed N          seed of the random generator (default 0)
           --data DIR        folder for stored settings and files (default: the user's data folder)
           --headless        run without a window, with a fixed frame time
           --frames N        stop after N frames
-          --window WxH      window size in pixels (default 540x960)
+          --attempts N      with --headless: play N scripted attempts (start, end, continue), 0 for no end;
+                            the run stops after them (or after --frames)
+          --window WxH      window size in pixels, 64 to 16384 a side (default 540x960)
           --screenshot FILE save the last frame as a PNG
           --dev             development switches on
           --help            this text
         """;
 
+    /// <summary>The smallest window side the window host opens.</summary>
+    public const int MinWindowSide = 64;
+
+    /// <summary>
+    /// The largest window side: what graphics drivers are sure to hold as a drawing surface (larger sizes abort in
+    /// the display server or the driver).
+    /// </summary>
+    public const int MaxWindowSide = 16384;
+
     public VarionTypeEnum Title { get; private set; } = VarionTypeEnum.Salvoran;
+
+    /// <summary>The level to start on, 1 for the first (as the player counts them).</summary>
     public int? Level { get; private set; }
     public int Seed { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
+
+    /// <summary>Scripted attempts to play headless (0: until stopped); none without the option.</summary>
+    public int? Attempts { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public string? Screenshot { get; private set; }
@@ -58,7 +75,7 @@ public sealed class AppOptions
                     break;
                 }
                 case "--level":
-                    if (!TryInt(Next(), 0, out var level)) { error = "--level needs a number of 0 or more"; return null; }
+                    if (!TryInt(Next(), 1, out var level)) { error = "--level needs a level number of 1 or more"; return null; }
                     o.Level = level;
                     break;
                 case "--seed":
@@ -68,6 +85,10 @@ public sealed class AppOptions
                 case "--frames":
                     if (!TryInt(Next(), 1, out var frames)) { error = "--frames needs a number of 1 or more"; return null; }
                     o.Frames = frames;
+                    break;
+                case "--attempts":
+                    if (!TryInt(Next(), 0, out var attempts)) { error = "--attempts needs a number of 0 or more"; return null; }
+                    o.Attempts = attempts;
                     break;
                 case "--data":
                 {
@@ -87,8 +108,9 @@ public sealed class AppOptions
                 {
                     var v = Next();
                     var parts = v?.Split('x');
-                    if (parts is not { Length: 2 } || !TryInt(parts[0], 64, out var w) || !TryInt(parts[1], 64, out var h))
-                    { error = "--window needs a size like 540x960"; return null; }
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], MinWindowSide, out var w) || !TryInt(parts[1], MinWindowSide, out var h)
+                        || w > MaxWindowSide || h > MaxWindowSide)
+                    { error = $"--window needs a size like 540x960, {MinWindowSide} to {MaxWindowSide} pixels a side"; return null; }
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
@@ -98,6 +120,7 @@ public sealed class AppOptions
                     return null;
             }
         }
+        if (o.Attempts is not null && !o.Headless) { error = "--attempts needs --headless"; return null; }
         return o;
     }
 

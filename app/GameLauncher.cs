@@ -5,6 +5,7 @@ using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Render;
+using Platform.Storage;
 using Platform.Window;
 
 namespace App;
@@ -17,19 +18,45 @@ public static class GameLauncher
     /// <summary>Frame time of scripted runs (--frames), windowed or headless, so both reach the same state.</summary>
     public const float ScriptedFrameTime = 1f / 60f;
 
-    public static int Run(AppOptions options) => options.Headless ? RunHeadless(options) : RunWindowed(options);
+    /// <summary>
+    /// Runs the game; the exit code: 0 done, 1 it could not run (no window, no first scene, another instance on the
+    /// data folder), 2 an option the content refuses (a level beyond the last).
+    /// </summary>
+    public static int Run(AppOptions options)
+    {
+        if (!DataFolderLock.TryAcquire(Paths.PersistentData, out var refusal))
+        {
+            Console.Error.WriteLine($"varion: {options.Title} does not start: {refusal}");
+            return 1;
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        finally
+        {
+            DataFolderLock.Release();
+        }
+    }
 
     private static int RunHeadless(AppOptions options)
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("varion: --screenshot needs the window; ignored with --headless");
         using var host = new HeadlessHost(options.Seed, ScriptedFrameTime, options.WindowWidth, options.WindowHeight);
-        PrepareStart(options);
+        var level = PrepareStart(options);
         if (!LoadFirstScenes(host.LoadScene)) return 1;
+        if (level.Refusal is not null) return Refuse(level.Refusal);
         bool quit = false;
         Application.QuitRequested += () => quit = true;
-        int frames = options.Frames ?? 600;
-        for (int i = 0; i < frames && !quit; i++) host.RunFrame();
+        var attempts = options.Attempts is { } n ? new AttemptLoop(n) : null;
+        int frames = options.Frames ?? (attempts is null ? 600 : int.MaxValue);
+        for (int i = 0; i < frames && !quit && attempts?.Done != true; i++)
+        {
+            host.RunFrame();
+            attempts?.Advance();
+        }
         Console.WriteLine($"varion: {options.Title} ran {host.FramesRun} frames");
+        if (attempts is not null) Console.WriteLine($"varion: {attempts.Played} attempts played");
         Console.WriteLine($"varion: state {StateDigest()}");
         return 0;
     }
@@ -57,8 +84,9 @@ public static class GameLauncher
         {
             // sound goes to the device when there is one; without, the game stays silent
             Platform.Audio.AudioOutput.Enable();
-            PrepareStart(options);
+            var level = PrepareStart(options);
             if (!LoadFirstScenes(host.LoadScene)) return 1;
+            if (level.Refusal is not null) return Refuse(level.Refusal);
             host.Run(options.Frames, options.Screenshot);
             Console.WriteLine($"varion: {options.Title} ran {host.FramesRun} frames");
             Console.WriteLine($"varion: state {StateDigest()}");
@@ -66,11 +94,18 @@ public static class GameLauncher
         return 0;
     }
 
+    private static int Refuse(string reason)
+    {
+        Console.Error.WriteLine("varion: " + reason);
+        return 2;
+    }
+
     /// <summary>
     /// Content, then the start-up hooks of the first scene: the title chosen on the command line stands in for the
-    /// first scene's title value, which the active-title hook then copies before anything wakes.
+    /// first scene's title value, which the active-title hook then copies before anything wakes; a level chosen on
+    /// the command line is selected in the main scene's catalogue before it wakes and loads its level.
     /// </summary>
-    public static void PrepareStart(AppOptions options)
+    public static LevelChoice PrepareStart(AppOptions options)
     {
         ContentLoader.Install();
         if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, _ => { });
@@ -89,6 +124,45 @@ public static class GameLauncher
         VarionTypeConfig.InstallStartupHook();
         // the SDK starts itself once the first scene has loaded, never holding the game up
         Sdk.Core.Core.InstallStartupHook();
+        return new LevelChoice(options.Level);
+    }
+
+    /// <summary>The level asked for on the command line, selected when the main scene is built; a refusal when there is none such.</summary>
+    public sealed class LevelChoice
+    {
+        private readonly int _level;
+
+        public LevelChoice(int? level)
+        {
+            if (level is not { } n) return;
+            _level = n;
+            SceneManager.SceneBuilt += Select;
+        }
+
+        public string? Refusal { get; private set; }
+
+        private void Select(Scene scene)
+        {
+            if (scene.Name != MainScene) return;
+            SceneManager.SceneBuilt -= Select;
+            LevelSelectController? levels = null;
+            foreach (var root in scene.Roots)
+                if ((levels = root.GetComponentInChildren<LevelSelectController>(includeInactive: true)) is not null) break;
+            if (levels is null)
+            {
+                Refusal = $"--level {_level}: the main scene has no level catalogue";
+                return;
+            }
+            int count = levels.LevelParameters.Length;
+            if (_level > count)
+            {
+                Refusal = $"--level {_level}: the title has {(count == 1 ? "one level" : $"levels 1 to {count}")}";
+                return;
+            }
+            // the catalogue plays only unlocked levels: the one asked for is unlocked, and at wake the ones before it
+            levels.UnlockLevel(_level - 1);
+            levels.SetCurrentLevel(_level - 1);
+        }
     }
 
     /// <summary>The main scene, loaded in place of the first scene once that has fixed the title.</summary>

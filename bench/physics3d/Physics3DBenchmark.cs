@@ -8,7 +8,9 @@ namespace Bench.physics3d;
 
 /// <summary>
 /// The 1,000 kg car driving into a 300-box target on flat ground, headless, one physics step per frame. Reports
-/// steps per second for the approach (boxes at rest), the impact and the whole run; the goal is 1,000 or more.
+/// steps per second for the approach (boxes at rest), the impact and the whole run; the goal is 1,000 or more. The
+/// car is drawn interpolated, as the game draws it. Driving allocates nothing (bytes per step of the approach; the
+/// impact's new contact pairs are the physics engine's own).
 /// </summary>
 public sealed class Physics3DBenchmark : IBenchmark
 {
@@ -17,19 +19,22 @@ public sealed class Physics3DBenchmark : IBenchmark
     public void Run(Action<string, double, string> report)
     {
         int moved = 0;
+        double bytes = 0;
         var figures = Harness.Measure(Name, () =>
         {
-            var (approach, impact, total, boxesMoved) = Measure();
+            var (approach, impact, total, boxesMoved, approachBytes) = Measure();
             moved = boxesMoved;
+            bytes = approachBytes;
             return new[] { approach, impact, total };
         });
+        report("physics3d_allocated", bytes, "bytes/step");
         report.ReportSpread("physics3d_approach", figures[0], "steps/s");
         report.ReportSpread("physics3d_impact", figures[1], "steps/s");
         report("physics3d_boxes_moved", moved, "boxes");
         report.ReportSpread("physics3d", figures[2], "steps/s");
     }
 
-    private static (double approach, double impact, double total, int moved) Measure()
+    private static (double approach, double impact, double total, int moved, double bytes) Measure()
     {
         using var host = new HeadlessHost(seed: 1, frameTime: 0.02f);
         var ground = new SceneObject("Ground");
@@ -44,12 +49,14 @@ public sealed class Physics3DBenchmark : IBenchmark
 
         const int approachSteps = 100, impactSteps = 400;
         var sw = Stopwatch.StartNew();
-        host.RunFrames(approachSteps);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < approachSteps; i++) Runtime.Tick(0.02f);
         double tApproach = sw.Elapsed.TotalSeconds;
-        host.RunFrames(impactSteps);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        for (int i = 0; i < impactSteps; i++) Runtime.Tick(0.02f);
         double tTotal = sw.Elapsed.TotalSeconds;
         int moved = boxes.Select((b, i) => Vector3.Distance(b.Transform.Position, start[i])).Count(d => d > 0.5f);
-        return (approachSteps / tApproach, impactSteps / (tTotal - tApproach), (approachSteps + impactSteps) / tTotal, moved);
+        return (approachSteps / tApproach, impactSteps / (tTotal - tApproach), (approachSteps + impactSteps) / tTotal, moved, bytes / (double)approachSteps);
     }
 
     private static List<Rigidbody> BoxTarget(float z)
@@ -77,6 +84,7 @@ public sealed class Physics3DBenchmark : IBenchmark
         root.Transform.Position = position;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 1000f;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
         var box = root.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.6f, 0);
         box.Size = new Vector3(1.8f, 0.6f, 4f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Ads;
+using Game.Meta;
 using Platform.Standins;
 using Platform.Storage;
 using Sdk.Core;
@@ -98,6 +99,9 @@ public static class EventManager
         var p = new Dictionary<string, object>();
         AddStars(p, eventType);
         SendEvent(eventType + "_" + Text(n), p);
+        if (eventType == EventType.LEVEL_END && index <= 2 && (LevelSelectController.Instance?.TotalLoopCount ?? 0) == 0
+            && ResultScreenManager.Instance is { } resultPage)
+            LogBraskoweEventy(index, resultPage.Progress01());
         if (eventType == EventType.UNLOCKED_NEW_LEVEL &&
             ((Title == VarionTypeEnum.Tervanti && index is 0 or 1) || (Title == VarionTypeEnum.Lorvane && index == 0)))
         {

@@ -1,15 +1,16 @@
 using Platform.Core;
 using Platform.Physics2D;
+using Platform.Physics3D;
 
 namespace Game.Flow;
 
-/// <summary>Shows an object (and switches its colliders on) only from a number of completed passes through the levels.</summary>
+/// <summary>Shows an object (and switches its 3D and 2D colliders on) only from a number of completed passes through the levels.</summary>
 public sealed class GameLoopActivator : Component
 {
     public int activeFromLoop = 1;
     public bool useWakeInsteadOfStart;
     public bool inited;
-    private readonly List<Collider2D> _colliders = new();
+    private readonly List<Component> _colliders = new();
 
     protected override void Wake() { if (useWakeInsteadOfStart) Init(); }
     protected override void Start() { if (!useWakeInsteadOfStart) Init(); }
@@ -28,7 +29,8 @@ public sealed class GameLoopActivator : Component
     private void Collect(Transform t, bool root)
     {
         if (!root && !t.SceneObject.ActiveSelf) return;
-        foreach (var c in t.SceneObject.GetComponents<Collider2D>()) _colliders.Add(c);
+        _colliders.AddRange(t.SceneObject.GetComponents<Collider>());
+        _colliders.AddRange(t.SceneObject.GetComponents<Collider2D>());
         foreach (var child in t.Children) Collect(child, root: false);
     }
 }

@@ -330,9 +330,27 @@ public sealed partial class LevelSelectController : Component
     private void HandleLevelLoaded(SceneObject[] roots)
     {
         var loaded = SceneLoader.Instance.LoadedScene;
-        if (!string.IsNullOrEmpty(_levelInPlace) && _levelInPlace != loaded) SceneManager.Unload(_levelInPlace);
+        var previous = _levelInPlace;
         _levelInPlace = loaded;
+        // the level's listeners (its start point, per-level objects) meet the new level alone: the one it replaces
+        // goes first, at the end of this frame
+        if (!string.IsNullOrEmpty(previous) && previous != loaded && SceneManager.GetSceneByName(previous) is { } old)
+        {
+            StartRoutine(FinishWhenUnloaded(SceneManager.Unload(old), loaded, roots));
+            return;
+        }
+        FinishLevelLoaded(roots);
+    }
 
+    private System.Collections.IEnumerator FinishWhenUnloaded(SceneOperation unload, string loaded, SceneObject[] roots)
+    {
+        while (!unload.IsDone) yield return null;
+        // a level asked for meanwhile takes over
+        if (_levelInPlace == loaded) FinishLevelLoaded(roots);
+    }
+
+    private void FinishLevelLoaded(SceneObject[] roots)
+    {
         IsLevelLoaded = true;
         var record = CurrentSelectedLevel;
         ApplyGravity(record.gravity);

@@ -4,6 +4,7 @@ using Game.Flow;
 using Platform.Content;
 using Platform.Core;
 using Platform.UI;
+using Sdk.Core.Localization;
 
 namespace Game.Meta;
 
@@ -51,7 +52,9 @@ public sealed class LevelSelectButton : Component
             for (int i = 0; i < starsObjects.Count; i++) Show(starsObjects[i], starsReached >= i + 1);
         }
         if (levelImage is not null && sprite is not null) levelImage.Sprite = sprite;
-        if (title is not null) title.Value = "LEVEL: " + (index + 1).ToString(CultureInfo.InvariantCulture);
+        string number = (index + 1).ToString(CultureInfo.InvariantCulture);
+        if (title is Label label) label.SetParameter(0, number);
+        else if (title is not null) title.Value = "LEVEL: " + number;
         Initialized = true;
         foreach (var badge in SceneObject.GetComponentsInChildren<LevelSelectButtonBadge>(includeInactive: true)) badge.ButtonInitialized(this);
     }

@@ -94,6 +94,8 @@ public sealed class GuiRectAnim : Component
         {
             UpdateHidePos();
             Transform.LocalPosition = hidePos;
+            // this slide is the panel's first show: a later Show finds it shown instead of jumping back out
+            fixFirstShow = false;
             BeginShow(null);
             slideStarted = true;
         }

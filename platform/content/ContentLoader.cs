@@ -34,12 +34,23 @@ public static class ContentLoader
             {
                 SceneManager.AddSource(ContentSceneSource.Instance);
                 Runtime.WorldReset += ApplyLayers;
-                // sounds are recipes under resources/sounds: fields of clip type take "sounds/coin"
                 // pictures are PNG files under resources/: fields of sprite type take "ui/button"
                 Resources.RegisterLoader<UI.Sprite>(
                     (_, path) => UI.Sprite.Load(ResourcesFolder + "/" + path) ?? throw new InvalidOperationException("not a PNG picture"), ".png");
-                Resources.RegisterLoader<Audio.AudioClip>(
-                    (bytes, name) => Audio.AudioClips.FromRecipe(name, System.Text.Encoding.UTF8.GetString(bytes)), ".json");
+                // sounds are recipes under resources/sounds, with recorded WAV and OGG files beside them: fields of clip
+                // type take "sounds/coin" (coin.json, else coin.wav, else coin.ogg)
+                Resources.RegisterLoader<Audio.AudioClip>((bytes, name) => Audio.AudioClips.FromFile(name, bytes), Audio.AudioClips.Extensions);
+                // textures are PNG files: "textures/checker"
+                Resources.RegisterLoader<Render.Texture2D>(
+                    (bytes, name) => Render.Texture2D.FromPng(bytes, name) ?? throw new InvalidOperationException("not a PNG picture"), ".png");
+                // meshes: a built-in shape by name ("Box"), a recipe file ("meshes/rock") or a recipe in place
+                Resources.RegisterLoader<Render.Mesh>((_, name) => Render.MeshRecipes.Load(name), ".json");
+                Resources.RegisterBuiltins<Render.Mesh>(name => Render.BuiltinMeshes.TryGet(name, out var m) ? m : null);
+                Resources.RegisterInline<Render.Mesh, Render.MeshRecipe>(Render.MeshRecipes.Build, shared: true);
+                // materials: a file ("materials/road") or the same fields in place; each renderer gets its own in-place one
+                Resources.RegisterLoader<Render.Material>((bytes, name) =>
+                    Resources.MakeFromRecipeFile<Render.Material, Render.MaterialRecipe>($"{ResourcesFolder}/{name}.json", bytes, name, (r, n) => r.Create(n)), ".json");
+                Resources.RegisterInline<Render.Material, Render.MaterialRecipe>((r, n) => r.Create(n), shared: false);
                 _installed = true;
             }
         }

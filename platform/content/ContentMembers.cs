@@ -87,7 +87,7 @@ internal sealed class ContentMember
 
 /// <summary>
 /// The data of a type as content sees it: public instance fields (not read-only, not [NonSerialized]) and public
-/// properties with a public getter and setter. For components, what <see cref="Component"/> and
+/// properties with a public getter and setter (not [NotContent]). For components, what <see cref="Component"/> and
 /// <see cref="Transform"/> declare themselves is left out (the pose has its own keys).
 /// </summary>
 internal static class ContentMembers
@@ -119,6 +119,7 @@ internal static class ContentMembers
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
                 if (!names.Add(p.Name)) continue;
+                if (p.IsDefined(typeof(NotContentAttribute), true)) continue; // the name stays taken: a base property of that name is hidden too
                 list.Add(new ContentMember(p, list.Count));
             }
         }

@@ -88,15 +88,19 @@ internal sealed class FieldPlan(ContentMember member, ValuePlan value, string fi
     public string ObjectPath { get; } = objectPath;
     public string Field { get; } = field;
 
+    /// <summary>Sets the value; a setter that refuses it (by throwing or by logging an error) fails the load.</summary>
     public void Apply(object target, Binding? scope)
     {
         object? value = Value.Create(scope);
+        using var refusals = EngineLog.CaptureErrors();
         try { Member.Set(target, value); }
         catch (Exception e)
         {
             var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
             throw new ContentException(File, ObjectPath, Field, $"setting the value failed: {inner.Message}", inner);
         }
+        if (refusals.Errors.Count > 0)
+            throw new ContentException(File, ObjectPath, Field, $"the value is refused: {string.Join("; ", refusals.Errors)}");
     }
 }
 
@@ -269,6 +273,17 @@ internal sealed class AssetPlan(Type type, string path, string file, string obje
         {
             throw new ContentException(file, objectPath, field, $"asset '{path}' cannot be loaded: {e.Message}", e);
         }
+    }
+}
+
+/// <summary>An asset made from a recipe written inline (a material of one renderer).</summary>
+internal sealed class MadePlan(ValuePlan recipe, InlineForm form, string name, string file, string objectPath, string field) : ValuePlan
+{
+    public override object? Create(Binding? scope)
+    {
+        var r = recipe.Create(scope)!;
+        try { return form.Make(r, name); }
+        catch (RecipeException e) { throw new ContentException(file, objectPath, RecipeException.Join(field, e.Field), e.Message, e); }
     }
 }
 

@@ -27,6 +27,7 @@ internal sealed class DocumentReader
     private readonly DocScope? _scope;
     private readonly IReadOnlyList<string> _templateChain;
     private readonly List<(DocScope scope, string path, Type? component, string obj, string field)> _checks = new();
+    private readonly Dictionary<(Type, string), ConstPlan> _shared = new();
 
     private DocumentReader(string file, DocScope? scope, IReadOnlyList<string> templateChain)
     {
@@ -86,12 +87,13 @@ internal sealed class DocumentReader
         return scope;
     }
 
-    /// <summary>A record file: the whole document is one value of <paramref name="type"/>.</summary>
-    public static ValuePlan ReadRecord(string file, byte[] bytes, Type type)
+    /// <summary>A record file: the whole document is one value of <paramref name="type"/>. Errors name its fields
+    /// below <paramref name="root"/> (the type's name when not given).</summary>
+    public static ValuePlan ReadRecord(string file, byte[] bytes, Type type, string? root = null)
     {
         using var doc = Parse(file, bytes);
         var reader = new DocumentReader(file, null, Array.Empty<string>());
-        return reader.ReadValue(doc.RootElement, type, "", ContentTypes.Describe(type));
+        return reader.ReadValue(doc.RootElement, type, "", root ?? ContentTypes.Describe(type));
     }
 
     private void RunChecks()
@@ -312,7 +314,7 @@ internal sealed class DocumentReader
         foreach (var p in fields.EnumerateObject())
         {
             string name = p.Name;
-            string field = prefix + "." + name;
+            string field = prefix.Length == 0 ? name : prefix + "." + name;
             if (!members.ByName.TryGetValue(name, out var member))
                 throw Fail(obj, field, $"unknown field '{name}' of {type.Name}{Known(members)}");
             bool first = member.Index < 64 ? Once(ref seen, member.Index) : (seenMany ??= new HashSet<string>(StringComparer.Ordinal)).Add(name);
@@ -382,9 +384,17 @@ internal sealed class DocumentReader
         if (ContentTypes.IsReferenceType(t)) return ReadReference(e, t, obj, field);
         if (t == typeof(TextAsset) || Resources.IsCustomAssetType(t))
         {
-            if (e.ValueKind == JsonValueKind.String) return ReadAsset(e.GetString()!, t, obj, field);
+            if (e.ValueKind == JsonValueKind.String)
+            {
+                var name = e.GetString()!;
+                return Resources.Builtin(t, name) is { } builtin ? new ConstPlan(builtin) : ReadAsset(name, t, obj, field);
+            }
             if (IsAssetObject(e, out var assetPath)) return ReadAsset(assetPath, t, obj, field);
-            throw Fail(obj, field, $"expected a resource path, got {Show(e)}");
+            var inline = Resources.InlineFormOf(t);
+            if (inline is not null && e.ValueKind == JsonValueKind.Object) return ReadInline(e, inline, obj, field);
+            throw Fail(obj, field, inline is null
+                ? $"expected a resource path, got {Show(e)}"
+                : $"expected a resource path or an object of {inline.Recipe.Name} fields, got {Show(e)}");
         }
         var element = ContentTypes.ListElement(t, out bool isArray);
         if (element is not null)
@@ -518,6 +528,21 @@ internal sealed class DocumentReader
             : Resources.CheckExists(t, path);
         if (problem is not null) throw Fail(obj, field, problem);
         return new AssetPlan(t, path, _file, obj, field);
+    }
+
+    /// <summary>
+    /// An asset written out in place: its recipe is read and checked now. A shared kind is also made now, once for
+    /// every place in the document that writes the same recipe.
+    /// </summary>
+    private ValuePlan ReadInline(JsonElement e, InlineForm inline, string obj, string field)
+    {
+        string? raw = inline.Shared ? e.GetRawText() : null;
+        if (raw is not null && _shared.TryGetValue((inline.Recipe, raw), out var same)) return same;
+        var recipe = ReadValue(e, inline.Recipe, obj, field);
+        string name = obj[(obj.LastIndexOf('/') + 1)..];
+        var made = new MadePlan(recipe, inline, name, _file, obj, field);
+        if (raw is null) return made;
+        return _shared[(inline.Recipe, raw)] = new ConstPlan(made.Create(null));
     }
 
     private ValuePlan ReadEventList(JsonElement e, Type listType, string obj, string field)

@@ -21,7 +21,7 @@ public static class Resources
     private static readonly Dictionary<(Type kind, string path), object> Cache = new();
     private static readonly Dictionary<(Type kind, string path), SceneObject> Building = new();
     private static readonly Dictionary<SceneObject, SceneObject> Holders = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Type, (string[] extensions, Func<byte[], string, object> load)> Loaders = new();
+    private static readonly Dictionary<Type, Loader> Loaders = new();
     private static readonly List<ResourceRequest> Requests = new();
     private static Scene? _hidden;
 
@@ -82,7 +82,32 @@ public static class Resources
         ArgumentNullException.ThrowIfNull(load);
         if (extensions.Length == 0 || extensions.Any(x => !x.StartsWith('.')))
             throw new ArgumentException("give the file extensions with their dot (\".png\")", nameof(extensions));
-        lock (Loaders) Loaders[typeof(T)] = (extensions, (b, n) => load(b, n));
+        lock (Loaders)
+        {
+            Loaders.TryGetValue(typeof(T), out var old);
+            Loaders[typeof(T)] = new Loader(extensions, (b, n) => load(b, n), old?.Builtin, old?.Inline);
+        }
+    }
+
+    /// <summary>
+    /// Lets content write a registered kind inline: a JSON object is read as a <typeparamref name="TRecipe"/> record
+    /// and made into the asset. A shared kind is made once when the document is read and shared by every object
+    /// built from it (meshes); otherwise each built object gets its own (materials, which code may change).
+    /// </summary>
+    internal static void RegisterInline<T, TRecipe>(Func<TRecipe, string, T> make, bool shared) where T : class where TRecipe : class =>
+        Update(typeof(T), l => l with { Inline = new InlineForm(typeof(TRecipe), (r, n) => make((TRecipe)r, n), shared) });
+
+    /// <summary>Names that stand for built-in assets of a registered kind ("Box" for a mesh) before any resource path.</summary>
+    internal static void RegisterBuiltins<T>(Func<string, T?> byName) where T : class =>
+        Update(typeof(T), l => l with { Builtin = n => byName(n) });
+
+    private static void Update(Type t, Func<Loader, Loader> change)
+    {
+        lock (Loaders)
+        {
+            if (!Loaders.TryGetValue(t, out var l)) throw new InvalidOperationException($"register a loader for {t.Name} first");
+            Loaders[t] = change(l);
+        }
     }
 
     internal static bool IsCustomAssetType(Type t)
@@ -90,8 +115,37 @@ public static class Resources
         lock (Loaders) return Loaders.ContainsKey(t);
     }
 
+    /// <summary>The built-in asset of a registered kind with this name, or null.</summary>
+    internal static object? Builtin(Type t, string name)
+    {
+        Func<string, object?>? builtin;
+        lock (Loaders) builtin = Loaders.TryGetValue(t, out var l) ? l.Builtin : null;
+        return builtin?.Invoke(name);
+    }
+
+    internal static InlineForm? InlineFormOf(Type t)
+    {
+        lock (Loaders) return Loaders.TryGetValue(t, out var l) ? l.Inline : null;
+    }
+
+    /// <summary>Reads a record file as a <typeparamref name="TRecipe"/> and makes the asset; errors name the file and the field.</summary>
+    internal static T MakeFromRecipeFile<T, TRecipe>(string file, byte[] bytes, string name, Func<TRecipe, string, T> make)
+    {
+        var recipe = (TRecipe)DocumentReader.ReadRecord(file, bytes, typeof(TRecipe), root: "").Create(null)!;
+        try { return make(recipe, name); }
+        catch (RecipeException e) { throw new ContentException(file, null, e.Field, e.Message, e); }
+    }
+
+    /// <summary>The file and bytes of a resource path (with one of the extensions); safe on any thread.</summary>
+    internal static (string file, byte[] bytes) ReadResource(string path, params string[] extensions)
+    {
+        var file = FindResource(path, extensions);
+        return (file, ReadBytes(file));
+    }
+
     internal static object LoadOrThrow(Type type, string path)
     {
+        if (Builtin(type, path) is { } builtin) return builtin;
         var key = (KindOf(type), Normalize(path));
         if (Cache.TryGetValue(key, out var hit)) return hit;
         if (Building.TryGetValue(key, out var inProgress)) return inProgress;
@@ -113,20 +167,25 @@ public static class Resources
             var bytes = ReadBytes(file);
             return () => Cached(key, () => new TextAsset(Path.GetFileNameWithoutExtension(file), bytes));
         }
-        (string[] extensions, Func<byte[], string, object> load) custom;
-        bool isCustom;
-        lock (Loaders) isCustom = Loaders.TryGetValue(type, out custom);
-        if (isCustom)
+        Loader? custom;
+        lock (Loaders) Loaders.TryGetValue(type, out custom);
+        if (custom is not null)
         {
-            var file = FindResource(path, custom.extensions);
+            var file = FindResource(path, custom.Extensions);
             var bytes = ReadBytes(file);
             return () => Cached(key, () =>
             {
                 // the loader is told the resource's path below resources/, without its extension ("ui/coin")
                 var name = Path.GetRelativePath(Path.Combine(ContentLoader.Root, ContentLoader.ResourcesFolder), file).Replace('\\', '/');
                 name = name[..^Path.GetExtension(name).Length];
-                try { return custom.load(bytes, name) ?? throw new InvalidOperationException("the loader made nothing"); }
+                // a loader that logs an error and makes a stand-in (a silent sound) has failed
+                using var refusals = EngineLog.CaptureErrors();
+                object? asset;
+                try { asset = custom.Load(bytes, name) ?? throw new InvalidOperationException("the loader made nothing"); }
                 catch (Exception e) when (e is not ContentException) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be loaded as {type.Name}: {e.Message}", e); }
+                if (refusals.Errors.Count > 0)
+                    throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be loaded as {type.Name}: {string.Join("; ", refusals.Errors)}");
+                return asset;
             });
         }
         if (type.IsValueType || type.IsAbstract || typeof(Component).IsAssignableFrom(type))
@@ -206,7 +265,7 @@ public static class Resources
         string[]? extensions = null;
         if (type != typeof(TextAsset))
         {
-            lock (Loaders) extensions = Loaders.TryGetValue(type, out var l) ? l.extensions : new[] { ".json" };
+            lock (Loaders) extensions = Loaders.TryGetValue(type, out var l) ? l.Extensions : new[] { ".json" };
         }
         var problem = Locate(path, extensions, out _);
         return problem is null ? null : $"resource '{path}': {problem}";
@@ -340,6 +399,12 @@ public static class Resources
         public void BeforeUpdate() => PumpRequests();
     }
 }
+
+/// <summary>How a registered kind of asset is loaded: its files, its built-in names, its inline form.</summary>
+internal sealed record Loader(string[] Extensions, Func<byte[], string, object> Load, Func<string, object?>? Builtin, InlineForm? Inline);
+
+/// <summary>An asset written inline in content: a <see cref="Recipe"/> record made into the asset.</summary>
+internal sealed record InlineForm(Type Recipe, Func<object, string, object> Make, bool Shared);
 
 /// <summary>A background resource load. Yield it from a routine to wait for it.</summary>
 public abstract class ResourceRequest : IEnumerator

@@ -8,7 +8,7 @@ namespace Platform.Content;
 /// </summary>
 internal static class SceneBuilder
 {
-    private readonly record struct Pending(object Target, ComponentPlan? Component, List<FieldPlan> Fields, Binding? Scope);
+    private readonly record struct Pending(object Target, ComponentPlan? Component, List<FieldPlan> Fields, Binding? Scope, string File, string Path);
 
     /// <summary>Builds a document's roots under <paramref name="parent"/> (null: at the root of the scene being built).
     /// <paramref name="created"/> sees the roots before any field is set.</summary>
@@ -25,6 +25,9 @@ internal static class SceneBuilder
             if (p.Component?.Enabled is bool enabled) ((Component)p.Target).Enabled = enabled;
             foreach (var f in p.Fields) f.Apply(p.Target, p.Scope);
         }
+        foreach (var p in pending)
+            if (p.Target is IContentCheck check && check.ContentProblem() is { } problem)
+                throw new ContentException(p.File, p.Path, p.Target.GetType().Name, problem);
         return roots;
     }
 
@@ -42,7 +45,7 @@ internal static class SceneBuilder
         if (plan.Rotation is { } rot) t.LocalRotation = rot;
         if (plan.Scale is { } scale) t.LocalScale = scale;
         if (!plan.Active) o.SetActive(false);
-        if (plan.RectFields.Count > 0) pending.Add(new Pending(t, null, plan.RectFields, scope));
+        if (plan.RectFields.Count > 0) pending.Add(new Pending(t, null, plan.RectFields, scope, file, path));
         foreach (var c in plan.Components)
         {
             Component comp;
@@ -52,7 +55,7 @@ internal static class SceneBuilder
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
                 throw new ContentException(file, path, c.Type.Name, $"the component could not be created: {inner.Message}", inner);
             }
-            pending.Add(new Pending(comp, c, c.Fields, scope));
+            pending.Add(new Pending(comp, c, c.Fields, scope, file, path));
         }
         foreach (var child in plan.Children) Create(child, t, scope, pending, null, file, path);
         return o;

@@ -6,6 +6,9 @@ public interface IEngineModule
     /// <summary>Lower runs first within each phase.</summary>
     int Order => 0;
 
+    /// <summary>At the start of each fixed step, before the components' physics-step callbacks.</summary>
+    void BeforePhysicsStep(float step) { }
+
     /// <summary>One fixed step of simulation, after the components' physics-step callbacks and waits.</summary>
     void PhysicsStep(float step) { }
 

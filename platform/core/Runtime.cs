@@ -377,22 +377,37 @@ public static class Runtime
 
     // ---- application ----
 
+    /// <summary>
+    /// Raised after the components heard that the application pauses, loses focus or quits, the moments after which
+    /// a phone may end the process without a word: state kept outside the scenes (stored settings) is made durable.
+    /// </summary>
+    public static event Action? SaveRequested;
+
     public static void SendApplicationPause(bool paused)
     {
         Application.IsPaused = paused;
         ForEachComponent(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        if (paused) RequestSave();
     }
 
     public static void SendApplicationFocus(bool focused)
     {
         Application.IsFocused = focused;
         ForEachComponent(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        if (!focused) RequestSave();
     }
 
     public static void SendApplicationQuit()
     {
         Application.IsQuitting = true;
         ForEachComponent(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        RequestSave();
+    }
+
+    private static void RequestSave()
+    {
+        try { SaveRequested?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e, "saving on an application state change"); }
     }
 
     private static void ForEachComponent(Action<Component> call, string what)
@@ -424,12 +439,14 @@ public static class Runtime
             _physicsAccumulator -= step;
             steps++;
             Time.BeginPhysicsStep();
+            for (int mi = 0; mi < Modules.Count; mi++) SafeModule(Modules[mi], static (x, s) => x.BeforePhysicsStep(s), (float)step);
             PhysicsSteppers.Run(CallPhysicsStep);
             PollRoutines(2);
             for (int mi = 0; mi < Modules.Count; mi++) SafeModule(Modules[mi], static (x, s) => x.PhysicsStep(s), (float)step);
             Time.EndPhysicsStep();
         }
         if (_physicsAccumulator > step) _physicsAccumulator = step;
+        Time.FixedStepFraction = (float)Math.Clamp(_physicsAccumulator / step, 0.0, 1.0);
 
         RunPendingStarts();
         for (int mi = 0; mi < Modules.Count; mi++) SafeModule(Modules[mi], static (x, _) => x.BeforeUpdate(), 0f);

@@ -53,6 +53,9 @@ public static class Time
 
     public static bool InPhysicsStep { get; internal set; }
 
+    /// <summary>How far this frame is from the last physics step towards the next (0..1): where interpolated bodies are drawn.</summary>
+    internal static float FixedStepFraction { get; set; }
+
     internal static void Reset()
     {
         _timeScale = 1f;
@@ -65,6 +68,7 @@ public static class Time
         TargetFrameRate = -1;
         MaximumDeltaTime = 1f / 3f;
         InPhysicsStep = false;
+        FixedStepFraction = 0f;
     }
 
     internal static void BeginFrame(float unscaledDelta)

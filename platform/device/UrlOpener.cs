@@ -67,5 +67,22 @@ public static class UrlOpener
         return p is not null;
     }
 
-    private static string Shorten(string? s) => s is null ? "(null)" : s.Length <= 80 ? s : s[..80] + "...";
+    /// <summary>
+    /// The refused text as the log may show it: cut to 80 characters, with control and formatting characters
+    /// (terminal escapes, line breaks, direction overrides) written as \uXXXX so they cannot act on the reader's screen.
+    /// </summary>
+    private static string Shorten(string? s)
+    {
+        if (s is null) return "(null)";
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in s.Length <= 80 ? s : s[..80])
+        {
+            if (char.IsControl(c) || c == '\\' || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else sb.Append(c);
+        }
+        if (s.Length > 80) sb.Append("...");
+        return sb.ToString();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Storage;
 
 namespace Platform.Hosting;
 
@@ -143,9 +144,11 @@ public sealed class HeadlessHost : IDisposable
     public void Pause(bool paused) => Runtime.SendApplicationPause(paused);
     public void Focus(bool focused) => Runtime.SendApplicationFocus(focused);
 
+    /// <summary>Tells the components the application quits and closes the stored settings.</summary>
     public void Dispose()
     {
         Runtime.SendApplicationQuit();
+        StoredSettings.Close();
         if (Current == this) Current = null;
     }
 }

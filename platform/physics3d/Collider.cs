@@ -27,30 +27,28 @@ public abstract class Collider : Component
     internal int ListenStamp = -1;
     internal bool ListensToCollisions;
 
+    /// <summary>A trigger reports overlaps and stops nothing. Wheels cannot be triggers.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
         set
         {
             if (_isTrigger == value) return;
+            if (value && !HasShape) { RefuseOnWheel("made a trigger"); return; }
             _isTrigger = value;
             Owner?.MarkMassDirty();
+            PhysicsWorld3D.Current?.DropContacts(this, null);
         }
     }
 
-    /// <summary>Surface material; null uses the default friction (0.6) and no bounce.</summary>
+    /// <summary>Surface material; null uses the default friction (0.6) and no bounce. Wheels take their grip from their friction curves.</summary>
     public PhysicMaterial? Material
     {
         get => _material;
         set
         {
+            if (value is not null && !HasShape) { RefuseOnWheel("given a material"); return; }
             _material = value;
-            if (Owner is not null) Owner.MarkMassDirty();
-            else if (StaticBody is { } sb)
-            {
-                sb.Friction = Friction;
-                sb.Restitution = Math.Clamp(Bounce, 0f, 1f);
-            }
         }
     }
 
@@ -110,6 +108,9 @@ public abstract class Collider : Component
         if (Registered) PhysicsWorld3D.Current?.RebuildCollider(this);
     }
 
+    private void RefuseOnWheel(string what) =>
+        EngineLog.Error($"{GetType().Name} on '{SceneObject.Name}' cannot be {what}: a wheel touches the ground by its ray and grips by its friction curves");
+
     internal static bool CheckSize(float v, string what, Component c)
     {
         if (float.IsFinite(v) && v > 0f) return true;
@@ -122,6 +123,7 @@ public abstract class Collider : Component
     internal override void Released() => PhysicsWorld3D.Current?.RemoveCollider(this);
 
     internal float Friction => _material?.DynamicFriction ?? PhysicMaterial.DefaultFriction;
+    internal float StaticFriction => _material?.StaticFriction ?? PhysicMaterial.DefaultFriction;
     internal float Bounce => _material?.Bounciness ?? 0f;
     internal PhysicMaterialCombine FrictionMode => _material?.FrictionCombine ?? PhysicMaterialCombine.Average;
     internal PhysicMaterialCombine BounceMode => _material?.BounceCombine ?? PhysicMaterialCombine.Average;

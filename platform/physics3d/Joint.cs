@@ -17,7 +17,7 @@ public abstract class Joint : Component
     private Rigidbody? _connected;
     private Vector3 _anchor, _connectedAnchor, _axis = Vec3.Right;
     private float _breakForce = float.PositiveInfinity, _breakTorque = float.PositiveInfinity;
-    private bool _enableCollision;
+    private bool _enableCollision, _autoConnectedAnchor = true;
 
     internal Rigidbody? Body;
     internal readonly List<Constraint> Parts = new();
@@ -39,9 +39,9 @@ public abstract class Joint : Component
             if (NeedsBuild && AutoConfigureConnectedAnchor && this.IsAttachedSafe()) ConfigureConnectedAnchor();
             return _connectedAnchor;
         }
-        set { if (value.IsFiniteVector("connected anchor", this)) { _connectedAnchor = value; AutoConfigureConnectedAnchor = false; NeedsBuild = true; } }
+        set { if (value.IsFiniteVector("connected anchor", this)) { _connectedAnchor = value; AutoConfigureConnectedAnchor = false; } }
     }
-    public bool AutoConfigureConnectedAnchor { get; set; } = true;
+    public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set { _autoConnectedAnchor = value; NeedsBuild = true; } }
 
     /// <summary>Main axis in this object's local space.</summary>
     public Vector3 Axis { get => _axis; set { if (value.IsFiniteVector("axis", this) && value.LengthSquared() > 1E-12f) { _axis = value; NeedsBuild = true; } } }
@@ -72,6 +72,12 @@ public abstract class Joint : Component
     /// <summary>Forces the joint adds itself each step (springs).</summary>
     internal virtual void PreStep(float dt) { }
 
+    /// <summary>Whether the body is put back onto the joint's anchor when the solver leaves a gap.</summary>
+    internal virtual bool ProjectsOntoAnchor => false;
+
+    /// <summary>The engine constraints are gone: drop what refers to them.</summary>
+    internal virtual void Forget() { }
+
     internal void ConfigureConnectedAnchor()
     {
         if (!AutoConfigureConnectedAnchor) return;
@@ -92,6 +98,7 @@ public abstract class Joint : Component
                 case HingeAngle ha: ang += ha.Impulse.ToN(); break;
                 case TwistAngle ta: ang += new Vector3(ta.Impulse, 0, 0); break;
                 case ConeLimit cl: ang += new Vector3(cl.Impulse, 0, 0); break;
+                case EllipticalConeLimit ec: ang += new Vector3(ec.Impulse, 0, 0); break;
                 case AngularMotor am: break;
             }
         }
@@ -99,6 +106,14 @@ public abstract class Joint : Component
     }
 
     internal void AddPart(Constraint c) => Parts.Add(c);
+
+    /// <summary>The joint's point on the connected body is its connected anchor (the same point unless set by hand).</summary>
+    internal void PlaceConnectedAnchor()
+    {
+        var at = WorldConnectedAnchor.ToJ();
+        foreach (var p in Parts)
+            if (p is BallSocket ball) ball.Anchor2 = at;
+    }
 
     internal void AddJointParts(Jitter2.Dynamics.Constraints.Joint joint)
     {

@@ -10,7 +10,10 @@ public sealed class PhysicMaterial
 
     public string Name { get; set; } = "";
 
+    /// <summary>Friction while the surfaces slide over each other.</summary>
     public float DynamicFriction { get => _dynamicFriction; set => _dynamicFriction = Check(value, nameof(DynamicFriction), _dynamicFriction, float.MaxValue); }
+
+    /// <summary>Friction while they hold still against each other (sliding slower than 0.05 m/s).</summary>
     public float StaticFriction { get => _staticFriction; set => _staticFriction = Check(value, nameof(StaticFriction), _staticFriction, float.MaxValue); }
 
     /// <summary>0 (no bounce) to 1 (fully elastic).</summary>
@@ -18,10 +21,7 @@ public sealed class PhysicMaterial
 
     public PhysicMaterialCombine FrictionCombine { get; set; } = PhysicMaterialCombine.Average;
 
-    /// <summary>
-    /// Kept with the material; bounces themselves always take the larger bounciness of the two bodies (the
-    /// engine decides a bounce when a contact point is made), and never below <see cref="Physics.BounceThreshold"/>.
-    /// </summary>
+    /// <summary>How this bounciness mixes with the other surface's; no contact slower than <see cref="Physics.BounceThreshold"/> bounces.</summary>
     public PhysicMaterialCombine BounceCombine { get; set; } = PhysicMaterialCombine.Average;
 
     /// <summary>Friction of a collider without a material.</summary>

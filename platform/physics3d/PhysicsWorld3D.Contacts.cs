@@ -50,35 +50,61 @@ public sealed partial class PhysicsWorld3D
                 }
                 return false;
             }
+            if (a is not null && b is not null) SetSurface(a, b, shapeA.RigidBody, shapeB.RigidBody, pointA, pointB, normal);
             if (shapeA is TriangleShape || shapeB is TriangleShape)
                 return w._edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return true;
         }
-    }
 
-    /// <summary>Before the first substep solves them, contacts with new points take the colliders' combined friction.</summary>
-    private void PrepareNewContacts()
-    {
-        var contacts = _world.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
+        /// <summary>
+        /// A contact takes its bodies' friction and bounce when it is made: both bodies carry this pair's for that
+        /// moment (the engine steps on one thread, pair by pair).
+        /// </summary>
+        private static void SetSurface(Collider a, Collider b, JBody bodyA, JBody bodyB, in JVector pointA, in JVector pointB, in JVector normal)
         {
-            ref var cd = ref contacts[i];
-            float speed = -1f;
-            var rel = cd.Body1.Data.Velocity.ToN() - cd.Body2.Data.Velocity.ToN();
-            for (int k = 0; k < 4; k++)
+            if (SpeedFree(a, b, out var still))
             {
-                if ((cd.UsageMask & ((uint)ContactData.MaskContact0 << k)) == 0) continue;
-                var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
-                if ((ct.Flag & ContactData.Contact.Flags.NewContact) == 0) continue;
-                speed = MathF.Max(speed, MathF.Abs(Vector3.Dot(rel, ct.Normal.ToN())));
+                bodyA.Friction = bodyB.Friction = still.friction;
+                bodyA.Restitution = bodyB.Restitution = 0f;
+                return;
             }
-            if (speed < 0f) continue;
-            var c1 = OwnerOf(cd.Key.Key1);
-            var c2 = OwnerOf(cd.Key.Key2);
-            if (c1 is null || c2 is null) continue;
-            cd.Friction = PhysicMaterial.Combine(c1.Friction, c1.FrictionMode, c2.Friction, c2.FrictionMode);
+            var rel = PointVelocity(bodyB.Data, pointB.ToN()) - PointVelocity(bodyA.Data, pointA.ToN());
+            var n = normal.ToN();
+            float along = Vector3.Dot(rel, n);
+            var (friction, bounce) = Surface(a, b, MathF.Abs(along), (rel - n * along).Length());
+            bodyA.Friction = bodyB.Friction = friction;
+            bodyA.Restitution = bodyB.Restitution = bounce;
         }
     }
+
+    /// <summary>Below this sliding speed (m/s) two surfaces hold by their static friction.</summary>
+    internal const float StaticFrictionSpeed = 0.05f;
+
+    /// <summary>
+    /// The friction and bounce of a contact between two colliders: static friction while it does not slide, dynamic
+    /// while it does, each pair of values mixed by the materials' combine modes; no bounce slower than
+    /// <see cref="Physics.BounceThreshold"/>.
+    /// </summary>
+    private static (float friction, float bounce) Surface(Collider a, Collider b, float closingSpeed, float slidingSpeed)
+    {
+        float friction = slidingSpeed < StaticFrictionSpeed
+            ? PhysicMaterial.Combine(a.StaticFriction, a.FrictionMode, b.StaticFriction, b.FrictionMode)
+            : PhysicMaterial.Combine(a.Friction, a.FrictionMode, b.Friction, b.FrictionMode);
+        float bounce = closingSpeed < Physics.BounceThreshold ? 0f : Math.Clamp(PhysicMaterial.Combine(a.Bounce, a.BounceMode, b.Bounce, b.BounceMode), 0f, 1f);
+        return (friction, bounce);
+    }
+
+    /// <summary>Whether the pair's response does not hang on how its contact moves (one friction each, no bounce), and what it is.</summary>
+    private static bool SpeedFree(Collider a, Collider b, out (float friction, float bounce) response)
+    {
+        response = default;
+        if (a.Bounce > 0f || b.Bounce > 0f || a.StaticFriction != a.Friction || b.StaticFriction != b.Friction) return false;
+        response = (PhysicMaterial.Combine(a.Friction, a.FrictionMode, b.Friction, b.FrictionMode), 0f);
+        return true;
+    }
+
+    private static Vector3 PointVelocity(in RigidBodyData body, Vector3 point) =>
+        body.Velocity.ToN() + Vector3.Cross(body.AngularVelocity.ToN(), point - body.Position.ToN());
 
     private readonly List<IDynamicTreeProxy> _kinematicCandidates = new();
 
@@ -146,14 +172,10 @@ public sealed partial class PhysicsWorld3D
             bool c1First = h1.Handle.Equals(cd.Body1);
             var first = c1First ? c1 : c2; // collider on the contact's body 1
 
-            float friction = PhysicMaterial.Combine(c1.Friction, c1.FrictionMode, c2.Friction, c2.FrictionMode);
-            bool listened = ListensCached(c1) || ListensCached(c2);
-            if (!listened)
-            {
-                // Nobody hears this pair: only the surface response matters.
-                cd.Friction = friction;
-                continue;
-            }
+            // Friction follows the contact from sticking to sliding and material changes; a point made in the next
+            // step bounces by what the pair's closing speed is now.
+            (cd.Friction, cd.Restitution) = SurfaceNow(ref cd, c1, c2);
+            if (!ListensCached(c1) && !ListensCached(c2)) continue; // nobody hears this pair
 
             var key = Physics.PairKey(c1, c2);
             if (!_nextPairs.TryGetValue(key, out var pair))
@@ -173,8 +195,6 @@ public sealed partial class PhysicsWorld3D
                 var point = origin + ct.RelativePosition1.ToN();
                 pair.Points.Add((point, aIsFirst ? n : -n, ct.Impulse * Substeps));
             }
-            // Friction follows material changes; bounce is decided once, when the contact begins.
-            cd.Friction = friction;
         }
 
         // Resting pairs that the engine stopped testing (sleeping bodies) keep touching silently.
@@ -215,6 +235,28 @@ public sealed partial class PhysicsWorld3D
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
 
         DispatchTriggers();
+    }
+
+    /// <summary>The surface response of a contact from how its points move now.</summary>
+    private static (float friction, float bounce) SurfaceNow(ref ContactData cd, Collider a, Collider b)
+    {
+        if (SpeedFree(a, b, out var still)) return still;
+        ref var b1 = ref cd.Body1.Data;
+        ref var b2 = ref cd.Body2.Data;
+        float closing = 0f, sliding = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            // Points of a sliding contact break at the end of each step: those the solver used still tell its speed.
+            if (!PointInStep(cd.UsageMask, k)) continue;
+            var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            var rel = b2.Velocity.ToN() + Vector3.Cross(b2.AngularVelocity.ToN(), ct.RelativePosition2.ToN())
+                      - b1.Velocity.ToN() - Vector3.Cross(b1.AngularVelocity.ToN(), ct.RelativePosition1.ToN());
+            var n = ct.Normal.ToN();
+            float along = Vector3.Dot(rel, n);
+            closing = MathF.Max(closing, MathF.Abs(along));
+            sliding = MathF.Max(sliding, (rel - n * along).Length());
+        }
+        return Surface(a, b, closing, sliding);
     }
 
     private readonly HashSet<(int, int)> _keptQuiet = new();

@@ -15,9 +15,10 @@ public sealed partial class PhysicsWorld3D
     private DynamicTree.RayCastFilterPre? _wheelPre, _queryPre;
     private DynamicTree.RayCastFilterPost? _outsidePost;
 
-    internal bool WheelRay(WheelCollider wheel, Vector3 origin, Vector3 dir, float length, out RaycastHit hit)
+    internal bool WheelRay(WheelCollider wheel, Vector3 origin, Vector3 dir, float length, out RaycastHit hit, out RigidBodyShape? shape)
     {
         hit = default;
+        shape = null;
         _rayWheel = wheel;
         _wheelPre ??= proxy =>
         {
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld3D
         var owner = proxy is null ? null : OwnerOf(proxy);
         if (owner is null) return false;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = Vector3.Normalize(normal.ToN()), Distance = lambda, Collider = owner };
+        shape = proxy as RigidBodyShape;
         return true;
     }
 

@@ -29,8 +29,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
     private bool _bodyOrderDirty;
 
-    private bool _firstSubstep;
-
     public PhysicsWorld3D()
     {
         _world = CreateWorld();
@@ -64,11 +62,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     private void ApplyStepForces(Jitter2.TimeStep step)
     {
-        if (_firstSubstep)
-        {
-            _firstSubstep = false;
-            PrepareNewContacts();
-        }
         float share = 1f / step.SubstepCount;
         foreach (var rb in _bodies)
         {
@@ -103,18 +96,38 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     internal void FiltersChanged()
     {
         // Drop contacts that are now filtered out and wake bodies so their pairs are tested again.
-        var drop = new List<(ulong, ulong)>();
+        DropContactsWhere((a, b) => !PairAllowed(a, b));
+        foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Drops the contacts of a collider (or of every collider of a body) whose way of touching changed, and wakes what
+    /// they held: they are found again, or not, in the next step.
+    /// </summary>
+    internal void DropContacts(Collider? collider, Rigidbody? body)
+    {
+        DropContactsWhere((a, b) => a == collider || b == collider || (body is not null && (a.Owner == body || b.Owner == body)));
+        if (collider is not null) HostOf(collider)?.SetActivationState(true);
+        body?.Body?.SetActivationState(true);
+    }
+
+    private void DropContactsWhere(Func<Collider, Collider, bool> drop)
+    {
+        var found = new List<(ulong, ulong)>();
         var contacts = _world.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             var key = contacts[i].Key;
-            var a = OwnerOf(key.Key1);
-            var b = OwnerOf(key.Key2);
-            if (a is not null && b is not null && !PairAllowed(a, b)) drop.Add((key.Key1, key.Key2));
+            if (OwnerOf(key.Key1) is { } a && OwnerOf(key.Key2) is { } b && drop(a, b)) found.Add((key.Key1, key.Key2));
         }
-        foreach (var (k1, k2) in drop)
-            if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
-        foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
+        foreach (var (k1, k2) in found)
+        {
+            if (!_world.GetArbiter(k1, k2, out var arbiter)) continue;
+            // A body resting on what goes away must feel it go.
+            if (arbiter.Body1.MotionType == MotionType.Dynamic) arbiter.Body1.SetActivationState(true);
+            if (arbiter.Body2.MotionType == MotionType.Dynamic) arbiter.Body2.SetActivationState(true);
+            _world.Remove(arbiter);
+        }
     }
 
     /// <summary>Drops the contacts of one collider pair that may no longer touch and wakes its bodies.</summary>
@@ -174,8 +187,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
             if (c.Registered) Reattach(c);
         SyncBodyFromTransform(rb);
-        rb.CurrentPosition = rb.PreviousPosition = rb.Transform.Position;
-        rb.CurrentRotation = rb.PreviousRotation = rb.Transform.Rotation;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -199,6 +210,12 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     {
         if (rb.Body is null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic)
+        {
+            // A kinematic body keeps no velocity of its own: it would drift on with it.
+            rb.Body.Velocity = JVector.Zero;
+            rb.Body.AngularVelocity = JVector.Zero;
+        }
         if (!rb.IsKinematic) ApplyMass(rb);
         // A mesh collider is a hull on a moving body and triangles on a kinematic one.
         rb.ShapesDirty = true;
@@ -252,8 +269,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         var com0 = rb.ComLocal;
         var inertiaSum = JSymmetricMatrix.Zero;
         float massSum = 0f;
-        bool friction = false;
-        float bounciness = 0f;
         foreach (var c in rb.Colliders)
         {
             if (!c.HasShape) continue;
@@ -270,14 +285,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                     massSum += m;
                 }
             }
-            if (!c.IsTrigger)
-            {
-                if (!friction) { b.Friction = c.Friction; friction = true; }
-                bounciness = MathF.Max(bounciness, Math.Clamp(c.Bounce, 0f, 1f));
-            }
         }
         rb.HasSolidShape = massSum > 0f;
-        rb.Bounciness = bounciness;
         if (massSum > 0f && inertiaSum.Determinant() > 1E-12f)
         {
             rb.UnitInertia = inertiaSum;
@@ -349,7 +358,11 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     {
         if (c.Registered) return;
         c.Registered = true;
-        if (c is WheelCollider w) _wheels.Add(w);
+        if (c is WheelCollider w)
+        {
+            _wheels.Add(w);
+            w.BumpHeld = false;
+        }
         else _colliders.Add(c);
         Attach(c, FindOwner(c));
     }
@@ -359,7 +372,11 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         if (!c.Registered) return;
         DetachShapes(c);
         c.Registered = false;
-        if (c is WheelCollider w) _wheels.Remove(w);
+        if (c is WheelCollider w)
+        {
+            ReleaseBumpStop(w);
+            _wheels.Remove(w);
+        }
         else _colliders.Remove(c);
     }
 
@@ -408,8 +425,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         b.MotionType = MotionType.Static;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
-        b.Friction = c.Friction;
-        b.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
         foreach (var s in c.Shapes)
         {
             b.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -439,7 +454,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     // ---- transforms ----
 
-    /// <summary>Teleports a body to its transform's pose.</summary>
+    /// <summary>Teleports a body to its transform's pose (an interpolated body is drawn there at once).</summary>
     internal void SyncBodyFromTransform(Rigidbody rb)
     {
         if (rb.Body is null) return;
@@ -449,8 +464,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         rb.Body.Position = (t.Position + Vector3.Transform(rb.ComLocal, rot)).ToJ();
         rb.Body.Orientation = rot.ToJ();
         rb.WrittenVersion = t.Version;
-        rb.WrittenPosition = t.Position;
-        rb.WrittenRotation = rot;
+        rb.WrittenPosition = rb.CurrentPosition = rb.PreviousPosition = t.Position;
+        rb.WrittenRotation = rb.CurrentRotation = rb.PreviousRotation = rot;
     }
 
     /// <summary>Brings bodies and static colliders up to the transforms' poses (before a step or a query).</summary>
@@ -513,25 +528,19 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         _bodies.AddRange(ordered);
     }
 
+    /// <summary>After a step: the new physics poses become the last step's and go to the transforms.</summary>
     private void WriteBack()
     {
         foreach (var rb in _bodies)
         {
-            if (rb.Body is not { } b) continue;
+            if (rb.Body is null) continue;
             var (pos, rot) = rb.Pose;
             rb.PreviousPosition = rb.CurrentPosition;
             rb.PreviousRotation = rb.CurrentRotation;
             rb.CurrentPosition = pos;
             rb.CurrentRotation = rot;
-            if (b.MotionType == MotionType.Static || pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
-            var t = rb.Transform;
-            t.Position = pos;
-            t.Rotation = rot;
-            rb.WrittenPosition = pos;
-            rb.WrittenRotation = rot;
         }
-        foreach (var rb in _bodies)
-            if (rb.Body is not null) rb.WrittenVersion = rb.Transform.Version;
+        PlaceTransforms(drawn: false, 0f);
     }
 
     // ---- the step ----
@@ -544,7 +553,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         SortBodies();
         SyncPoses();
         BuildJoints();
-        float threshold = Physics.BounceThreshold;
 
         foreach (var rb in _bodies)
         {
@@ -554,9 +562,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                 PrepareKinematic(rb, b, dt);
                 continue;
             }
-            // Jitter bounces a new contact by the larger restitution of the two bodies; a body slower than the
-            // bounce threshold does not bounce.
-            b.Restitution = b.Velocity.ToN().LengthSquared() < threshold * threshold ? 0f : rb.Bounciness;
             float lin = rb.Drag * dt, ang = rb.AngularDrag * dt;
             b.Damping = (Math.Clamp(lin / (1f + lin), 0f, 1f), Math.Clamp(ang / (1f + ang), 0f, 1f));
             var w = b.AngularVelocity.ToN();
@@ -565,8 +570,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         }
 
         ShareSprungMass();
-        foreach (var w in _wheels.ToArray())
-            if (w.IsActiveAndEnabled) w.Simulate(this, dt);
+        for (int i = 0; i < _wheels.Count; i++)
+            if (_wheels[i].IsActiveAndEnabled) _wheels[i].Simulate(this, dt);
         foreach (var j in _joints)
             if (!j.Broken && j.Parts.Count + (j is SpringJoint ? 1 : 0) > 0) j.PreStep(dt);
 
@@ -575,9 +580,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         {
             if (rb.Body is not { } b) continue;
             // Gravity and continuous forces act within this step, spread over its substeps (Jitter's own forces
-            // would lag a step behind impulses). A body only waking up is not integrated yet: its forces wait.
+            // would lag a step behind impulses). A body woken since the last step is integrated from this one on.
             rb.StepDv = rb.StepDw = Vector3.Zero;
-            if (b.MotionType == MotionType.Dynamic && b.IsActive)
+            bool integrated = b.IsActive || rb.WakeRequested;
+            if (b.MotionType == MotionType.Dynamic && integrated)
             {
                 if (rb.UseGravity) rb.StepDv = rb.MaskLinear(gravity * dt);
                 if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
@@ -586,12 +592,12 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                     rb.StepDw = rb.MaskAngular(JVector.Transform((rb.PendingTorque * dt).ToJ(), b.Data.InverseInertiaWorld).ToN());
                 }
             }
-            if (b.IsActive || b.MotionType != MotionType.Dynamic) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            if (integrated || b.MotionType != MotionType.Dynamic) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             rb.StepStartVelocity = b.Velocity.ToN();
         }
         _triggerSeen.Clear();
-        _firstSubstep = true;
         _world.Step(dt, false);
+        ProjectJoints();
 
         foreach (var rb in _bodies)
         {
@@ -639,17 +645,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         rb.KinematicMoved = true;
     }
 
-    private void ShareSprungMass()
-    {
-        foreach (var rb in _bodies)
-        {
-            int n = 0;
-            foreach (var w in _wheels) if (w.Owner == rb && w.IsActiveAndEnabled) n++;
-            if (n == 0) continue;
-            foreach (var w in _wheels) if (w.Owner == rb) w.SprungMassValue = rb.Mass / n;
-        }
-    }
-
     // ---- joints ----
 
     internal void AddJoint(Joint j)
@@ -666,6 +661,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     private void DropJointConstraints(Joint j)
     {
+        if (j.ProjectsOntoAnchor) _projectionOrderDirty = true;
         foreach (var c in j.Parts)
         {
             if (!c.IsValid) continue;
@@ -675,7 +671,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             _world.Remove(c);
         }
         j.Parts.Clear();
-        if (j is HingeJoint h) h.Forget();
+        j.Forget();
         if (j.IgnoreKey is { } key) _jointIgnores.Remove(key);
         j.IgnoreKey = null;
         j.NeedsBuild = true;
@@ -699,12 +695,14 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             }
             j.NeedsBuild = false;
             j.Body = own;
+            if (j.ProjectsOntoAnchor) _projectionOrderDirty = true;
             j.ConfigureConnectedAnchor();
             EnsureShapes(own);
             if (other is not null) EnsureShapes(other);
             try
             {
                 j.Build(_world, own.Body, other?.Body ?? _world.NullBody, j.WorldAnchor, j.WorldAxis);
+                j.PlaceConnectedAnchor();
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {

@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity, _angularVelocity;
     private RigidbodyConstraints _constraints;
     private CollisionDetectionMode _cdMode;
+    private RigidbodyInterpolation _interpolation;
 
     internal JBody? Body;
     internal readonly List<Collider> Colliders = new();
@@ -28,14 +29,15 @@ public sealed class Rigidbody : Component
     internal JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
     internal float UnitMass = 1f;
     internal bool HasSolidShape;
-    internal float Bounciness;
     internal Vector3? PendingMovePosition;
     internal Quaternion? PendingMoveRotation;
     internal bool KinematicMoved;
     internal int Depth;
     internal Vector3 StepStartVelocity, StepDv, StepDw;
+    // The poses of the last two steps (a teleport sets both), for drawing between them.
     internal Vector3 PreviousPosition, CurrentPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
+    internal bool MovedByCode;
 
     private static PhysicsWorld3D? World => PhysicsWorld3D.Current;
 
@@ -74,7 +76,16 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>When false the body's colliders collide with nothing (queries still see them).</summary>
-    public bool DetectCollisions { get => _detectCollisions; set => _detectCollisions = value; }
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            World?.DropContacts(null, this);
+        }
+    }
 
     public RigidbodyConstraints Constraints
     {
@@ -86,7 +97,21 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public RigidbodyInterpolation Interpolation { get; set; }
+    /// <summary>
+    /// How the transform moves between physics steps. <c>Interpolate</c> draws it between the poses of the last two
+    /// steps (a step behind, smooth at any frame rate and time scale); <c>Extrapolate</c> carries the last step's pose
+    /// forward by the velocities; <c>None</c> shows each step's pose until the next. Cameras, trails and the UI read
+    /// the transform and so see the drawn pose; <see cref="Position"/> and <see cref="Rotation"/> stay the physics pose.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (!Enum.IsDefined(value)) { Error($"interpolation {(int)value} ignored"); return; }
+            _interpolation = value;
+        }
+    }
 
     public CollisionDetectionMode CollisionDetectionMode
     {
@@ -131,12 +156,13 @@ public sealed class Rigidbody : Component
 
     public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToN() : Transform.TransformPoint(_com);
 
+    /// <summary>Velocity in m/s. A kinematic body has none of its own: it moves by its pose (<see cref="MovePosition"/>).</summary>
     public Vector3 Velocity
     {
         get => Body?.Velocity.ToN() ?? _velocity;
         set
         {
-            if (!value.IsFiniteVector("velocity", this)) return;
+            if (!value.IsFiniteVector("velocity", this) || !TakesVelocity(value, "velocity")) return;
             _velocity = value;
             if (Body is not null) { Body.Velocity = value.ToJ(); WakeBody(); }
         }
@@ -148,7 +174,7 @@ public sealed class Rigidbody : Component
         get => Body?.AngularVelocity.ToN() ?? _angularVelocity;
         set
         {
-            if (!value.IsFiniteVector("angular velocity", this)) return;
+            if (!value.IsFiniteVector("angular velocity", this) || !TakesVelocity(value, "angular velocity")) return;
             _angularVelocity = value;
             if (Body is not null) { Body.AngularVelocity = value.ToJ(); WakeBody(); }
         }
@@ -161,7 +187,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (!value.IsFiniteVector("position", this)) return;
-            Transform.Position = value;
+            // The rotation stays the physics one (the transform may show an interpolated pose).
+            Transform.SetPositionAndRotation(value, Rotation);
             World?.SyncBodyFromTransform(this);
         }
     }
@@ -172,7 +199,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!value.IsFinite()) { Error("non-finite rotation ignored"); return; }
-            Transform.Rotation = value;
+            Transform.SetPositionAndRotation(Position, value);
             World?.SyncBodyFromTransform(this);
         }
     }
@@ -318,23 +345,26 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The pose a renderer should draw this frame, by <see cref="Interpolation"/>: the transform's pose, a blend of
-    /// the last two steps, or the last step carried forward by the velocity.</summary>
-    public (Vector3 position, Quaternion rotation) GetDrawPose()
-    {
-        float step = Core.Time.FixedDeltaTime;
-        return GetDrawPose(step > 0f ? (Core.Time.FrameElapsed - Core.Time.FixedElapsed) / step : 1f);
-    }
+    /// the last two steps, or the last step carried forward by the velocities.</summary>
+    public (Vector3 position, Quaternion rotation) GetDrawPose() => GetDrawPose(Core.Time.FixedStepFraction);
 
     /// <summary>The pose a renderer should draw at <paramref name="alpha"/> (0..1) of the way from the last step to the next.</summary>
     public (Vector3 position, Quaternion rotation) GetDrawPose(float alpha)
     {
         alpha = Math.Clamp(alpha, 0f, 1f);
-        return Interpolation switch
+        switch (_interpolation)
         {
-            RigidbodyInterpolation.Interpolate => (Vector3.Lerp(PreviousPosition, CurrentPosition, alpha), Quaternion.Slerp(PreviousRotation, CurrentRotation, alpha)),
-            RigidbodyInterpolation.Extrapolate => (CurrentPosition + Velocity * alpha * Core.Time.FixedDeltaTime, CurrentRotation),
-            _ => (Transform.Position, Transform.Rotation),
-        };
+            case RigidbodyInterpolation.Interpolate:
+                return (Vector3.Lerp(PreviousPosition, CurrentPosition, alpha), Quaternion.Slerp(PreviousRotation, CurrentRotation, alpha));
+            case RigidbodyInterpolation.Extrapolate:
+                float ahead = alpha * Core.Time.FixedDeltaTime;
+                var w = AngularVelocity;
+                float turn = w.Length() * ahead;
+                var rotation = turn > 1E-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), turn) * CurrentRotation) : CurrentRotation;
+                return (CurrentPosition + GetPointVelocity(CurrentPosition) * ahead, rotation);
+            default:
+                return (Transform.Position, Transform.Rotation);
+        }
     }
 
     // ---- lifecycle ----
@@ -392,6 +422,14 @@ public sealed class Rigidbody : Component
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
         return a;
+    }
+
+    /// <summary>A kinematic body takes only a zero velocity (which it has anyway).</summary>
+    private bool TakesVelocity(Vector3 v, string what)
+    {
+        if (!_isKinematic || v == Vector3.Zero) return true;
+        Error($"{what} {v} ignored: a kinematic body moves only when its pose is set or by MovePosition and MoveRotation");
+        return false;
     }
 
     private bool CheckNonNegative(float v, string what)

@@ -25,6 +25,9 @@ public sealed class WheelCollider : Collider
     internal bool Grounded;
     internal WheelHit Hit;
     internal float SprungMassValue;
+    // the bump stop's contact with the ground (its key in the engine)
+    internal ulong BumpId, BumpGround;
+    internal bool BumpHeld;
 
     public Vector3 Center { get => _center; set { if (value.IsFiniteVector("center", this)) _center = value; } }
     public float Radius { get => _radius; set { if (Positive(value, "radius")) _radius = value; } }
@@ -61,7 +64,7 @@ public sealed class WheelCollider : Collider
     public bool IsGrounded => Grounded;
 
     /// <summary>The body mass this wheel carries (the body's mass shared among its enabled wheels).</summary>
-    public float SprungMass => SprungMassValue > 0f ? SprungMassValue : (AttachedRigidbody?.Mass ?? 0f);
+    public float SprungMass => SprungMassValue > 0f ? SprungMassValue : PhysicsWorld3D.Current?.SprungMassOf(this) ?? 0f;
 
     public bool GetGroundHit(out WheelHit hit)
     {
@@ -77,6 +80,9 @@ public sealed class WheelCollider : Collider
         position = t.TransformPoint(_center) - up * Extension;
         rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vec3.Up, _steerAngle * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(Vec3.Right, SpinAngle);
     }
+
+    /// <summary>How far above the ground the bump stop starts to hold (beyond what the body closes in on it in a step).</summary>
+    private const float BumpStopReach = 0.01f;
 
     internal override bool HasShape => false;
 
@@ -106,13 +112,17 @@ public sealed class WheelCollider : Collider
         var up = t.Up;
         var top = t.TransformPoint(_center);
         float travel = _suspensionDistance;
-        float rayLength = travel + _radius;
         float steer = _steerAngle * MathF.PI / 180f;
         bool wasGrounded = Grounded;
         float inertia = MathF.Max(0.5f * _mass * _radius * _radius, 1E-4f);
+        // The stop's load of the last step also presses the tyre on the ground.
+        float stopForce = world.BumpStopForce(this, dt);
 
-        if (!world.WheelRay(this, top, -up, rayLength, out var rayHit))
+        // The ray starts at the wheel's top at full compression, so a wheel pressed onto its stop still sees the ground.
+        var origin = top + up * _radius;
+        if (!world.WheelRay(this, origin, -up, travel + 2f * _radius, out var rayHit, out var groundShape))
         {
+            world.ReleaseBumpStop(this);
             Grounded = false;
             Extension = travel;
             Compression = 0f;
@@ -120,18 +130,32 @@ public sealed class WheelCollider : Collider
             return;
         }
 
-        float extension = Math.Clamp(rayHit.Distance - _radius, 0f, travel);
+        // Below zero the ground is above the wheel's lowest point at full compression: the stop holds it there.
+        float gap = rayHit.Distance - 2f * _radius;
+        float extension = Math.Clamp(gap, 0f, travel);
         float compression = travel - extension;
         float compressionSpeed = wasGrounded ? (compression - Compression) / dt : 0f;
         Extension = extension;
         Compression = compression;
         Grounded = true;
 
-        if (body?.Body is null || body.IsKinematic)
+        if (body?.Body is not { } jbody || body.IsKinematic)
         {
+            world.ReleaseBumpStop(this);
             Hit = new WheelHit { Point = rayHit.Point, Normal = rayHit.Normal, Collider = rayHit.Collider, ForwardDir = t.Forward, SidewaysDir = t.Right };
             SpinFree(inertia, dt);
             return;
+        }
+
+        var stopPoint = top - up * _radius;
+        var groundBody = rayHit.Collider.AttachedRigidbody;
+        float closing = -Vector3.Dot(body.GetPointVelocity(stopPoint) - (groundBody?.GetPointVelocity(rayHit.Point) ?? Vector3.Zero), rayHit.Normal);
+        if (groundShape is not null && gap < BumpStopReach + MathF.Max(0f, closing) * dt)
+            world.HoldBumpStop(this, jbody, groundShape, rayHit.Point, stopPoint, rayHit.Normal);
+        else
+        {
+            world.ReleaseBumpStop(this);
+            stopForce = 0f;
         }
 
         float sprung = SprungMass;
@@ -149,11 +173,10 @@ public sealed class WheelCollider : Collider
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
 
         var contact = rayHit.Point;
-        var groundBody = rayHit.Collider.AttachedRigidbody;
         var v = body.GetPointVelocity(contact) - (groundBody?.GetPointVelocity(contact) ?? Vector3.Zero);
         float vLong = Vector3.Dot(v, fwd);
         float vLat = Vector3.Dot(v, side);
-        float load = springForce;
+        float load = springForce + stopForce;
 
         // Spin and longitudinal force, integrated in small steps because the tyre is stiff against the wheel's inertia.
         var fc = ForwardFriction;
@@ -212,7 +235,7 @@ public sealed class WheelCollider : Collider
         Hit = new WheelHit
         {
             Point = contact, Normal = n, Collider = rayHit.Collider, ForwardDir = fwd, SidewaysDir = side,
-            ForwardSlip = forwardSlip, SidewaysSlip = sideSlip, Force = springForce,
+            ForwardSlip = forwardSlip, SidewaysSlip = sideSlip, Force = load,
         };
     }
 

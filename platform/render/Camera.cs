@@ -10,7 +10,7 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// Looks along its transform's forward (+z) and draws the renderers on the layers of <see cref="CullingMask"/>
 /// into the screen or into <see cref="TargetTexture"/>. Projections are our own math on the target's pixel size,
 /// so they answer the same with or without a window. Screen points are pixels from the bottom left with z the
-/// distance in front of the camera; viewport points run from 0 to 1.
+/// distance in front of the camera; viewport points run from 0 to 1 across the camera's <see cref="Rect"/>.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -23,6 +23,7 @@ public sealed class Camera : Component
     private float _near = 0.3f;
     private float _far = 1000f;
     private float _depth;
+    private UI.Rect _rect = new(0f, 0f, 1f, 1f);
 
     static Camera() => Runtime.WorldReset += EnabledCameras.Clear;
 
@@ -90,8 +91,36 @@ public sealed class Camera : Component
     /// <summary>Draws into this texture instead of the screen when set.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
-    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
-    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
+    /// <summary>
+    /// The part of its target the camera draws into, as fractions of the target's width and height from its bottom
+    /// left: the whole of it by default; (0.65, 0.65, 0.3, 0.3) a picture in the top right corner.
+    /// </summary>
+    public UI.Rect Rect
+    {
+        get => _rect;
+        set
+        {
+            bool inside = float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Width) && float.IsFinite(value.Height)
+                && value.X >= 0f && value.Y >= 0f && value.Width > 0f && value.Height > 0f
+                && value.XMax <= 1f + 1E-6f && value.YMax <= 1f + 1E-6f;
+            if (!inside) { EngineLog.Error($"Camera '{SceneObject.Name}': viewport {value} ignored; it must lie inside 0 to 1 with a width and height above 0"); return; }
+            _rect = value;
+        }
+    }
+
+    /// <summary>The part of the target drawn into, in pixels from its bottom left.</summary>
+    public UI.Rect PixelRect
+    {
+        get
+        {
+            int w = TargetTexture?.Width ?? Screen.Width, h = TargetTexture?.Height ?? Screen.Height;
+            float x0 = MathF.Round(_rect.X * w), y0 = MathF.Round(_rect.Y * h);
+            return UI.Rect.MinMax(x0, y0, MathF.Max(x0 + 1f, MathF.Round(_rect.XMax * w)), MathF.Max(y0 + 1f, MathF.Round(_rect.YMax * h)));
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.Width;
+    public int PixelHeight => (int)PixelRect.Height;
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera; null when there is none.</summary>
@@ -186,11 +215,17 @@ public sealed class Camera : Component
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
-    public Vector3 ScreenToViewportPoint(Vector3 screen) =>
-        new(screen.X / Math.Max(PixelWidth, 1), screen.Y / Math.Max(PixelHeight, 1), screen.Z);
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new((screen.X - r.X) / Math.Max(r.Width, 1f), (screen.Y - r.Y) / Math.Max(r.Height, 1f), screen.Z);
+    }
 
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) =>
-        new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
+    }
 
     /// <summary>The ray from the near plane through a viewport point (perspective: from the camera's eye outwards).</summary>
     public Ray ViewportPointToRay(Vector3 viewport)

@@ -25,6 +25,7 @@ internal static class GpuResources
     {
         public int Version;
         public int LastUsed;
+        public object? Boxed;
         public abstract object Owner { get; }
         public abstract void Unload();
     }
@@ -129,11 +130,21 @@ internal static class GpuResources
         if (e.Version != rt.Version)
         {
             e.Unload();
-            e.Gpu = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            e.Gpu = Raylib.LoadRenderTexture(rt.Width * rt.Supersampling, rt.Height * rt.Supersampling);
             e.Version = rt.Version;
         }
         ApplySampling(e.Gpu.Texture, rt);
         return e.Gpu;
+    }
+
+    /// <summary>After a camera drew into a supersampled target: its smaller mipmap levels average what was drawn.</summary>
+    public static void TargetDrawn(RenderTexture rt)
+    {
+        if (rt.Supersampling == 1 || rt.Gpu is not TargetEntry { Gpu.Id: not 0 } e) return;
+        var texture = e.Gpu.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        if (texture.Mipmaps != e.Gpu.Texture.Mipmaps) Sampling.Remove(texture.Id); // its filter can use them now
+        e.Gpu.Texture = texture;
     }
 
     /// <summary>The pixels of a render texture that was drawn into (bottom row first), or null when it never was.</summary>
@@ -143,13 +154,35 @@ internal static class GpuResources
         var image = Raylib.LoadImageFromTexture(e.Gpu.Texture);
         try
         {
-            if (image.Data == null || image.Width != rt.Width || image.Height != rt.Height) return null;
+            int ss = rt.Supersampling;
+            if (image.Data == null || image.Width != rt.Width * ss || image.Height != rt.Height * ss) return null;
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var gpu = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            if (ss == 1) return gpu.ToArray();
+            // each texel is the mean of the ss x ss drawn pixels it covers
             var bytes = new byte[rt.Width * rt.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            for (int y = 0; y < rt.Height; y++)
+                for (int x = 0; x < rt.Width; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = 0;
+                        for (int dy = 0; dy < ss; dy++)
+                            for (int dx = 0; dx < ss; dx++) sum += gpu[((y * ss + dy) * image.Width + x * ss + dx) * 4 + c];
+                        bytes[(y * rt.Width + x) * 4 + c] = (byte)((sum + ss * ss / 2) / (ss * ss));
+                    }
             return bytes;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>A texture's GPU copy as a raw image draws it: a boxed Raylib texture, boxed once per upload.</summary>
+    public static object DrawHandle(Texture texture)
+    {
+        var gpu = GetTexture(texture);
+        var entry = texture.Gpu as Entry;
+        if (entry is null) return gpu;
+        if (entry.Boxed is not RlTexture boxed || boxed.Id != gpu.Id) entry.Boxed = gpu;
+        return entry.Boxed;
     }
 
     public static RlTexture DefaultTexture => new()
@@ -215,7 +248,8 @@ internal static class GpuResources
         if (gpu.Id == 0) return;
         if (Sampling.TryGetValue(gpu.Id, out var s) && s == (t.Repeat, t.Smooth)) return;
         Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        Raylib.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        bool mipmapped = gpu.Mipmaps > 1; // supersampled render targets once drawn into
+        Raylib.SetTextureFilter(gpu, !t.Smooth ? TextureFilter.Point : mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Sampling[gpu.Id] = (t.Repeat, t.Smooth);
     }
 

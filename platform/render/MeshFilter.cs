@@ -1,8 +1,12 @@
+using Platform.Content;
 using Platform.Core;
 
 namespace Platform.Render;
 
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+/// <summary>
+/// Holds the mesh a <see cref="MeshRenderer"/> on the same object draws. Content sets <see cref="SharedMesh"/>: a
+/// built-in shape by name ("Box"), a mesh recipe file ("meshes/rock") or a recipe in place.
+/// </summary>
 public sealed class MeshFilter : Component
 {
     private Mesh? _mesh;
@@ -20,6 +24,7 @@ public sealed class MeshFilter : Component
     }
 
     /// <summary>This object's own copy of the mesh, made on first access (an empty mesh when there is none).</summary>
+    [NotContent]
     public Mesh Mesh
     {
         get

@@ -1,9 +1,13 @@
+using Platform.Content;
 using Platform.Core;
 
 namespace Platform.Render;
 
-/// <summary>Draws the <see cref="MeshFilter"/>'s mesh of its object, one material per sub-mesh.</summary>
-public sealed class MeshRenderer : Renderer
+/// <summary>
+/// Draws the <see cref="MeshFilter"/>'s mesh of its object, one material per sub-mesh (sub-meshes past the last
+/// material use the last one).
+/// </summary>
+public sealed class MeshRenderer : Renderer, IContentCheck
 {
     private MeshFilter? _filter;
     private int _boundsVersion = -1;
@@ -49,5 +53,13 @@ public sealed class MeshRenderer : Renderer
             var m = MaterialAt(i);
             if (m is not null) context.DrawMesh(mesh, m, world, i);
         }
+    }
+
+    string? IContentCheck.ContentProblem()
+    {
+        int subMeshes = Filter?.SharedMesh?.SubMeshCount ?? 0;
+        return MaterialCount > Math.Max(1, subMeshes)
+            ? $"{MaterialCount} materials for a mesh of {subMeshes} sub-mesh(es); the extra materials would draw nothing"
+            : null;
     }
 }

@@ -2,7 +2,10 @@ using Platform.Core;
 
 namespace Platform.Render;
 
-/// <summary>A texture cameras draw into (with a depth buffer); shown by UI raw images or sampled by materials.</summary>
+/// <summary>
+/// A texture cameras draw into (with a depth buffer); shown by UI raw images or sampled by materials. With
+/// anti-aliasing above 1 it is drawn at twice its size each way and averaged down where it is shown (mipmaps) or read.
+/// </summary>
 public sealed class RenderTexture : Texture
 {
     private int _width;
@@ -17,11 +20,24 @@ public sealed class RenderTexture : Texture
         }
         _width = width;
         _height = height;
+        if (depthBits is not (16 or 24 or 32))
+        {
+            EngineLog.Error($"RenderTexture: a depth buffer of {depthBits} bits is not 16, 24 or 32; 16 is used (a camera always draws with depth)");
+            depthBits = 16;
+        }
+        if (antiAliasing is not (1 or 2 or 4 or 8))
+        {
+            EngineLog.Error($"RenderTexture: anti-aliasing {antiAliasing} is not 1, 2, 4 or 8; 1 is used");
+            antiAliasing = 1;
+        }
         DepthBits = depthBits;
-        AntiAliasing = Math.Max(1, antiAliasing);
+        AntiAliasing = antiAliasing;
         Name = "RenderTexture";
         Repeat = false;
     }
+
+    /// <summary>How many times larger each side of the GPU copy is than the texture (anti-aliasing by drawing larger).</summary>
+    internal int Supersampling => AntiAliasing > 1 ? 2 : 1;
 
     public override int Width => _width;
     public override int Height => _height;

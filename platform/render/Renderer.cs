@@ -1,3 +1,4 @@
+using Platform.Content;
 using Platform.Core;
 
 namespace Platform.Render;
@@ -42,6 +43,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>This renderer's own material: the shared one is copied the first time it is asked for.</summary>
+    [NotContent]
     public Material Material
     {
         get => Instance(0);
@@ -49,6 +51,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>This renderer's own copies of all its materials.</summary>
+    [NotContent]
     public Material[] Materials
     {
         get

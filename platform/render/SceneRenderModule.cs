@@ -25,7 +25,7 @@ internal sealed class SceneRenderModule : IEngineModule
     private bool _loaded;
     private int _locUv, _locEmission, _locLit, _locFogOn, _locAmbient, _locViewPos, _locLightCount, _locLightPos,
         _locLightColor, _locLightRange, _locFogColor, _locFogRange;
-    private int _locSkyInv, _locSkySize, _locSkyTop, _locSkyHorizon, _locSkyBottom;
+    private int _locSkyInv, _locSkyRect, _locSkyTop, _locSkyHorizon, _locSkyBottom;
     private Vector4 _lastUv = new(float.NaN);
     private Vector3 _lastEmission = new(float.NaN);
     private int _lastLit = -1, _lastFog = -1;
@@ -88,7 +88,7 @@ internal sealed class SceneRenderModule : IEngineModule
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
         _locSkyInv = Raylib.GetShaderLocation(_sky, "invViewProj");
-        _locSkySize = Raylib.GetShaderLocation(_sky, "viewSize");
+        _locSkyRect = Raylib.GetShaderLocation(_sky, "viewRect");
         _locSkyTop = Raylib.GetShaderLocation(_sky, "topColor");
         _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
         _locSkyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
@@ -111,14 +111,26 @@ internal sealed class SceneRenderModule : IEngineModule
     private void DrawCamera(Camera camera)
     {
         var target = camera.TargetTexture;
-        int w = camera.PixelWidth, h = camera.PixelHeight;
-        if (w <= 0 || h <= 0) return;
+        // GPU pixels: a supersampled target is drawn larger than its size
+        int ss = target?.Supersampling ?? 1;
+        var logical = camera.PixelRect;
+        var rect = new Platform.UI.Rect(logical.X * ss, logical.Y * ss, logical.Width * ss, logical.Height * ss);
+        int fullWidth = (target?.Width ?? Screen.Width) * ss, fullHeight = (target?.Height ?? Screen.Height) * ss;
+        if (rect.Width <= 0 || rect.Height <= 0 || fullWidth <= 0 || fullHeight <= 0) return;
         if (target is not null) Raylib.BeginTextureMode(GpuResources.GetTarget(target));
+        // a camera with a viewport clears and draws only its part of the target
+        bool part = rect != new Platform.UI.Rect(0f, 0f, fullWidth, fullHeight);
+        if (part)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        }
 
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
         var viewProjection = view * projection;
-        Clear(camera, viewProjection, w, h);
+        Clear(camera, viewProjection, rect, fullWidth, fullHeight);
 
         var camPos = camera.Transform.Position;
         _context.Camera = camera;
@@ -147,7 +159,7 @@ internal sealed class SceneRenderModule : IEngineModule
             return a.queue >= Material.TransparentQueue ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
         });
 
-        Begin3D(view, projection);
+        Begin3D(view, projection, part ? rect : null);
         SetFrameUniforms(camPos);
         bool transparent = false;
         foreach (var (r, queue, _) in _visible)
@@ -165,12 +177,17 @@ internal sealed class SceneRenderModule : IEngineModule
         }
         Rlgl.DrawRenderBatchActive();
         if (transparent) Rlgl.EnableDepthMask();
-        End3D();
+        End3D(part ? (fullWidth, fullHeight) : null);
 
-        if (target is not null) Raylib.EndTextureMode();
+        if (part) Rlgl.DisableScissorTest();
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+            GpuResources.TargetDrawn(target);
+        }
     }
 
-    private void Clear(Camera camera, Matrix4x4 viewProjection, int w, int h)
+    private void Clear(Camera camera, Matrix4x4 viewProjection, Platform.UI.Rect rect, int w, int h)
     {
         switch (camera.ClearFlags)
         {
@@ -181,7 +198,7 @@ internal sealed class SceneRenderModule : IEngineModule
             {
                 var sky = RenderSettings.EffectiveSky;
                 Raylib.ClearBackground(ToRl(sky.horizon.WithAlpha(1f)));
-                if (sky.mode == SkyMode.Gradient) DrawSkyGradient(viewProjection, w, h, sky.top, sky.horizon, sky.bottom);
+                if (sky.mode == SkyMode.Gradient) DrawSkyGradient(viewProjection, rect, w, h, sky.top, sky.horizon, sky.bottom);
                 break;
             }
             case CameraClearFlags.Depth:
@@ -191,11 +208,12 @@ internal sealed class SceneRenderModule : IEngineModule
         }
     }
 
-    private void DrawSkyGradient(Matrix4x4 viewProjection, int w, int h, Platform.Core.Color top, Platform.Core.Color horizon, Platform.Core.Color bottom)
+    /// <summary>The sky over the whole target (the scissor keeps it to the camera's part), each pixel by its direction in the camera's view.</summary>
+    private void DrawSkyGradient(Matrix4x4 viewProjection, Platform.UI.Rect rect, int w, int h, Platform.Core.Color top, Platform.Core.Color horizon, Platform.Core.Color bottom)
     {
         if (!Matrix4x4.Invert(viewProjection, out var inverse)) return;
         Raylib.SetShaderValueMatrix(_sky, _locSkyInv, Matrix4x4.Transpose(inverse));
-        Raylib.SetShaderValue(_sky, _locSkySize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _locSkyRect, new Vector4(rect.X, rect.Y, rect.Width, rect.Height), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(top), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyBottom, Rgb(bottom), ShaderUniformDataType.Vec3);
@@ -204,10 +222,11 @@ internal sealed class SceneRenderModule : IEngineModule
         Raylib.EndShaderMode();
     }
 
-    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection, Platform.UI.Rect? viewport)
     {
         // Raylib's matrices are column-vector ones: the transposes of ours
         Rlgl.DrawRenderBatchActive();
+        if (viewport is { } r) Rlgl.Viewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -217,9 +236,10 @@ internal sealed class SceneRenderModule : IEngineModule
         Rlgl.EnableDepthTest();
     }
 
-    private static void End3D()
+    private static void End3D((int w, int h)? fullViewport)
     {
         Rlgl.DrawRenderBatchActive();
+        if (fullViewport is { } f) Rlgl.Viewport(0, 0, f.w, f.h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);

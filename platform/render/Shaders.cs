@@ -98,14 +98,14 @@ internal static class Shaders
     public const string SkyFragment = """
         #version 330
         uniform mat4 invViewProj;
-        uniform vec2 viewSize;
+        uniform vec4 viewRect;
         uniform vec3 topColor;
         uniform vec3 horizonColor;
         uniform vec3 bottomColor;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / viewSize * 2.0 - 1.0;
+            vec2 ndc = (gl_FragCoord.xy - viewRect.xy) / viewRect.zw * 2.0 - 1.0;
             vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
             vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
             vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);

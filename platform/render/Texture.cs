@@ -1,10 +1,11 @@
 namespace Platform.Render;
 
 /// <summary>
-/// An image the renderers sample. On the GPU every texture is stored bottom row first, so texture coordinate
-/// (0, 0) is its bottom-left corner; a 2D drawer showing one flips it (a source rectangle of negative height).
+/// An image the renderers sample, and that UI raw images show (a render texture shows what its cameras last drew
+/// into it). On the GPU every texture is stored bottom row first, so texture coordinate (0, 0) is its bottom-left
+/// corner; a 2D drawer showing one flips it (a source rectangle of negative height).
 /// </summary>
-public abstract class Texture
+public abstract class Texture : UI.IUITexture
 {
     public string Name { get; set; } = "";
     public abstract int Width { get; }
@@ -21,6 +22,11 @@ public abstract class Texture
 
     /// <summary>GPU copy, owned by the drawing side.</summary>
     internal object? Gpu { get; set; }
+
+    /// <summary>The GPU texture a raw image draws (made or updated now; the drawing side calls this only with a window).</summary>
+    object? UI.IUITexture.DrawHandle => GpuResources.DrawHandle(this);
+
+    bool UI.IUITexture.FlipVertically => true;
 
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

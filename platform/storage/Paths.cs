@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Storage;
 
 /// <summary>
@@ -10,6 +12,7 @@ public static class Paths
     private static string? _persistent;
     private static string? _cache;
     private static string _appName = "Salvoran";
+    private static string? _reportedProblemFor;
 
     /// <summary>The folder holding scenes, templates, sounds and the rest (the repository's content/).</summary>
     public static string Content
@@ -21,16 +24,36 @@ public static class Paths
     /// <summary>Read-only files shipped with the game (content/StreamingAssets).</summary>
     public static string StreamingAssets => Path.Combine(Content, "StreamingAssets");
 
-    /// <summary>The running title's own data folder, created on first use.</summary>
+    /// <summary>
+    /// The running title's own data folder, created on first use. A folder that cannot be created (a file in its
+    /// place, a read-only or missing parent) is reported once, in <see cref="PersistentDataProblem"/> and as one
+    /// logged error; the path is still returned, and what would be written there stays in memory.
+    /// </summary>
     public static string PersistentData
     {
         get
         {
-            _persistent ??= Path.Combine(UserDataRoot(), "varion", _appName);
-            Directory.CreateDirectory(_persistent);
-            return _persistent;
+            var dir = _persistent ??= Path.Combine(UserDataRoot(), "varion", _appName);
+            try
+            {
+                Directory.CreateDirectory(dir);
+                PersistentDataProblem = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                PersistentDataProblem = e.Message;
+                if (_reportedProblemFor != dir)
+                {
+                    _reportedProblemFor = dir;
+                    EngineLog.Error($"The data folder '{dir}' cannot be used ({e.Message}); the game runs on with its settings in memory and saves nothing this time");
+                }
+            }
+            return dir;
         }
     }
+
+    /// <summary>Why the data folder cannot be used, as found by the last use of <see cref="PersistentData"/>; null when it can.</summary>
+    public static string? PersistentDataProblem { get; private set; }
 
     public static string TemporaryCache
     {

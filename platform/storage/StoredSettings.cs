@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Platform.Core;
 
@@ -6,26 +7,40 @@ namespace Platform.Storage;
 /// <summary>
 /// The player's stored settings: typed key-value pairs (ints, floats, strings) in one SQLite file in the title's
 /// persistent data folder. Every set is written through at once in its own transaction (WAL, synchronous NORMAL),
-/// so a killed process keeps every value whose set call returned; <see cref="Save"/> also checkpoints the log into
-/// the database file so the values survive a power cut. Reads come from a copy in memory.
-/// A value keeps its kind: reading a key stored as another kind gives the caller's default. A file that cannot be
-/// read is moved aside (never deleted) with a logged error, and the settings start empty.
+/// so a killed process keeps every value whose set call returned; <see cref="Save"/> (also run when the application
+/// pauses, loses focus or quits) checkpoints the log into the database file, and the hosts close the store when
+/// they end. Reads come from a copy in memory. A value keeps its kind: reading a key stored as another kind gives
+/// the caller's default.
+/// Only a file that SQLite reports as damaged (or that is no database) is moved aside, never deleted, and the
+/// settings start empty. A store that cannot be opened now (locked by another program, a full disk, a read-only
+/// folder) is left as it is: the game runs on with the values it could read, keeps its changes in memory and
+/// writes them when a later save can open the file; when nothing could be read, the file is not written at all.
 /// </summary>
 public static class StoredSettings
 {
     /// <summary>The store's file name inside <see cref="Paths.PersistentData"/>.</summary>
     public const string FileName = "settings.db";
 
+    private const int OpenAttempts = 3;
+    private const int RetryPauseMilliseconds = 200;
+    private const string AsideMark = ".unreadable-";
+
     private enum Kind : long { Int = 1, Float = 2, String = 3 }
 
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
+    private enum Opening { Opened, Damaged, Refused }
+
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
-    // Writes the file refused (full disk, locked file): kept in memory and retried by Save. Null means deleted.
+    // Changes the file has not taken (refused writes, or a store not open now): retried by Save. Null means deleted.
     private static readonly Dictionary<string, Entry?> Unwritten = new(StringComparer.Ordinal);
     private static bool _unwrittenDeleteAll;
     private static bool _open;
+    // the file holds the values read at start but could not be opened for writing: opened again by Save
+    private static bool _reopenOnSave;
+    // a write was refused: later changes wait in memory for the next save instead of each waiting for the file
+    private static bool _writesHeld;
     private static bool _writeErrorLogged;
     private static string? _path;
     private static SqliteConnection? _db;
@@ -36,6 +51,7 @@ public static class StoredSettings
     {
         Paths.PersistentDataChanged += Close;
         Runtime.WorldReset += Close;
+        Runtime.SaveRequested += Save;
     }
 
     /// <summary>The file of the open store; null while closed or when the settings live in memory only.</summary>
@@ -97,7 +113,11 @@ public static class StoredSettings
             EnsureOpen();
             if (!Values.Remove(key) && !Unwritten.ContainsKey(key)) return;
             Unwritten.Remove(key);
-            if (_db is null) return;
+            if (!Writable)
+            {
+                if (ChangesWait) Unwritten[key] = null;
+                return;
+            }
             try
             {
                 _delete!.Parameters[0].Value = key;
@@ -119,7 +139,11 @@ public static class StoredSettings
             Values.Clear();
             Unwritten.Clear();
             _unwrittenDeleteAll = false;
-            if (_db is null) return;
+            if (!Writable)
+            {
+                _unwrittenDeleteAll = ChangesWait;
+                return;
+            }
             try
             {
                 Exec("DELETE FROM settings");
@@ -133,18 +157,20 @@ public static class StoredSettings
     }
 
     /// <summary>
-    /// Makes every value set so far durable: retries writes the file refused earlier, then checkpoints the log into
-    /// the database file. Values are already safe from a killed process once their set call returns.
+    /// Makes every value set so far durable: opens a store that could not be opened before, writes the changes the
+    /// file refused, then checkpoints the log into the database file. Values are already safe from a killed process
+    /// once their set call returns.
     /// </summary>
     public static void Save()
     {
         lock (Gate)
         {
-            if (!_open || _db is null) return;
-            FlushUnwritten();
+            if (!_open) return;
+            if (_db is null && !(_reopenOnSave && Reopen())) return;
+            if (!FlushUnwritten()) return; // still refused: a checkpoint would wait for the same lock or disk
             try
             {
-                Exec("PRAGMA wal_checkpoint(PASSIVE)");
+                Exec("PRAGMA wal_checkpoint(TRUNCATE)");
             }
             catch (SqliteException e)
             {
@@ -161,12 +187,14 @@ public static class StoredSettings
             if (!_open) return;
             Save();
             if (Unwritten.Count > 0 || _unwrittenDeleteAll)
-                EngineLog.Error($"Stored settings: {Unwritten.Count} change(s) could not be written to '{_path}' and are lost");
+                EngineLog.Error($"Stored settings: {PendingText()} could not be written to '{_path}' and are lost; the file keeps its earlier values");
             CloseConnection();
             Values.Clear();
             Unwritten.Clear();
             _unwrittenDeleteAll = false;
             _writeErrorLogged = false;
+            _writesHeld = false;
+            _reopenOnSave = false;
             _open = false;
         }
     }
@@ -196,7 +224,11 @@ public static class StoredSettings
             EnsureOpen();
             if (Values.TryGetValue(key, out var old) && old == entry && !Unwritten.ContainsKey(key)) return;
             Values[key] = entry;
-            if (_db is null) return;
+            if (!Writable)
+            {
+                if (ChangesWait) Unwritten[key] = entry;
+                return;
+            }
             try
             {
                 Upsert(key, entry);
@@ -219,9 +251,13 @@ public static class StoredSettings
         _upsert.ExecuteNonQuery();
     }
 
-    private static void FlushUnwritten()
+    private static string PendingText() =>
+        (_unwrittenDeleteAll ? "the deletion of every value and " : "") + Unwritten.Count.ToString(CultureInfo.InvariantCulture) + " change(s)";
+
+    /// <summary>Writes the changes the file has not taken, in one transaction; false when it refused them again.</summary>
+    private static bool FlushUnwritten()
     {
-        if (Unwritten.Count == 0 && !_unwrittenDeleteAll) return;
+        if (Unwritten.Count == 0 && !_unwrittenDeleteAll) return true;
         try
         {
             using var tx = _db!.BeginTransaction();
@@ -246,10 +282,13 @@ public static class StoredSettings
             tx.Commit();
             Unwritten.Clear();
             _unwrittenDeleteAll = false;
+            _writesHeld = false;
+            return true;
         }
         catch (SqliteException e)
         {
-            EngineLog.Error($"Stored settings: writing {Unwritten.Count} pending change(s) to '{_path}' failed again: {e.Message}");
+            EngineLog.Error($"Stored settings: writing {PendingText()} to '{_path}' failed again ({e.Message}); they are kept in memory and retried on the next save");
+            return false;
         }
         finally
         {
@@ -258,8 +297,15 @@ public static class StoredSettings
         }
     }
 
+    /// <summary>The open store takes writes now: none refused since the last save (each refusal can cost a wait for a lock).</summary>
+    private static bool Writable => _db is not null && !_writesHeld;
+
+    /// <summary>Changes the file cannot take now wait for a later save (otherwise the settings live in memory only).</summary>
+    private static bool ChangesWait => _db is not null || _reopenOnSave;
+
     private static void WriteFailed(SqliteException e)
     {
+        _writesHeld = true;
         if (_writeErrorLogged) return;
         _writeErrorLogged = true;
         EngineLog.Error($"Stored settings: writing to '{_path}' failed ({e.Message}); changes are kept in memory and retried on save");
@@ -278,45 +324,167 @@ public static class StoredSettings
         _open = true;
         Values.Clear();
         Unwritten.Clear();
-        try
+        _unwrittenDeleteAll = false;
+        _reopenOnSave = false;
+        _writesHeld = false;
+        _path = Path.Combine(Paths.PersistentData, FileName);
+        // an unusable data folder was reported once where it was found; the settings live in memory
+        if (Paths.PersistentDataProblem is not null) return;
+
+        KeepDamagedLog();
+        string problem;
+        bool read = false;
+        Opening opening;
+        if (Directory.Exists(_path))
         {
-            _path = Path.Combine(Paths.PersistentData, FileName);
+            opening = Opening.Damaged;
+            problem = "a folder is in its place";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        else if (IsCutToNothing())
         {
-            EngineLog.Error($"Stored settings: the data folder cannot be used ({e.Message}); settings are kept in memory only");
+            opening = Opening.Damaged;
+            problem = "it was cut to 0 bytes: its values are gone";
+        }
+        else opening = OpenWithRetries(out problem, out read);
+        if (opening == Opening.Opened) return;
+        if (opening == Opening.Refused)
+        {
+            KeepFile(problem, read);
             return;
         }
-        if (TryOpen(out var problem)) return;
+
         CloseConnection();
         Values.Clear();
         var aside = MoveAside(_path);
         if (aside is null)
         {
-            EngineLog.Error($"Stored settings: '{_path}' cannot be read ({problem}) nor moved aside; settings are kept in memory only");
+            EngineLog.Error($"Stored settings: '{_path}' cannot be read ({problem}) nor moved aside; it is left as it is and the settings are kept in memory only");
             return;
         }
-        EngineLog.Error($"Stored settings: '{_path}' cannot be read ({problem}); it was moved to '{aside}' and the settings start empty");
-        if (TryOpen(out problem)) return;
+        EngineLog.Error($"Stored settings: '{_path}' cannot be read ({problem}); it was moved aside and kept as '{aside}', and the settings start empty");
+        if (OpenReadWrite(out problem, out _) == Opening.Opened) return;
         CloseConnection();
         Values.Clear();
         EngineLog.Error($"Stored settings: a new store at '{_path}' cannot be created ({problem}); settings are kept in memory only");
     }
 
-    private static bool TryOpen(out string problem)
+    /// <summary>A store file cut to zero bytes, with no log beside it that could hold its pages.</summary>
+    private static bool IsCutToNothing()
+    {
+        var file = new FileInfo(_path!);
+        if (!file.Exists || file.Length != 0) return false;
+        var wal = new FileInfo(_path + "-wal");
+        return !wal.Exists || wal.Length == 0;
+    }
+
+    private static Opening OpenWithRetries(out string problem, out bool read)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var opening = OpenReadWrite(out problem, out read);
+            if (opening != Opening.Refused || attempt == OpenAttempts) return opening;
+            CloseConnection();
+            Thread.Sleep(RetryPauseMilliseconds);
+        }
+    }
+
+    /// <summary>
+    /// The file is there but cannot be opened for writing now. It is never moved: with every value read (now, or
+    /// through a read-only look) the game runs on with them and writes its changes once a save can open the file;
+    /// with nothing read it runs on defaults and leaves the file untouched.
+    /// </summary>
+    private static void KeepFile(string problem, bool read)
+    {
+        CloseConnection();
+        if (!File.Exists(_path))
+        {
+            _reopenOnSave = true;
+            EngineLog.Error($"Stored settings: a store cannot be created at '{_path}' now ({problem}); the settings are kept in memory and written when a save can create it");
+        }
+        else if (read || ReadOnlyLook())
+        {
+            _reopenOnSave = true;
+            EngineLog.Error($"Stored settings: '{_path}' cannot be opened for writing now ({problem}); the game runs on with the {Values.Count} value(s) read from it, keeps its changes in memory and writes them when a save can open the file; the file is left as it is");
+        }
+        else
+        {
+            Values.Clear();
+            EngineLog.Error($"Stored settings: '{_path}' cannot be opened now ({problem}); the game runs on without its stored values and leaves the file untouched, so nothing of this run is saved");
+        }
+    }
+
+    /// <summary>Reads every value without writing anything (for a file in a read-only folder or held by another program).</summary>
+    private static bool ReadOnlyLook()
+    {
+        // a log-mode store in a read-only folder can only be read as unchanging, since its index file cannot be made
+        foreach (var source in new[] { _path!, new Uri(_path!).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var db = Connect(source, SqliteOpenMode.ReadOnly);
+                var values = ReadValues(db);
+                Values.Clear();
+                foreach (var (k, v) in values) Values[k] = v;
+                return true;
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                // the caller reports the failure that matters: the file cannot be opened for writing
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A later save opens the store that could not be opened at start: the file's values, then this run's changes on top.</summary>
+    private static bool Reopen()
+    {
+        var mine = new Dictionary<string, Entry>(Values, StringComparer.Ordinal);
+        if (OpenReadWrite(out var problem, out _) != Opening.Opened)
+        {
+            CloseConnection();
+            Values.Clear();
+            foreach (var (k, v) in mine) Values[k] = v;
+            EngineLog.Warning($"Stored settings: '{_path}' still cannot be opened ({problem}); {PendingText()} wait in memory");
+            return false;
+        }
+        if (_unwrittenDeleteAll) Values.Clear();
+        foreach (var (key, entry) in Unwritten)
+        {
+            if (entry is { } e) Values[key] = e;
+            else Values.Remove(key);
+        }
+        _reopenOnSave = false;
+        EngineLog.Info($"Stored settings: '{_path}' is open again; {PendingText()} kept in memory are written now");
+        return true;
+    }
+
+    private static SqliteConnection Connect(string source, SqliteOpenMode mode)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = source,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = 1,
+        }.ToString());
+        try { db.Open(); }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+        return db;
+    }
+
+    /// <summary>Opens the store for writing, reading every value first; <paramref name="read"/> tells whether they were read.</summary>
+    private static Opening OpenReadWrite(out string problem, out bool read)
     {
         problem = "";
+        read = false;
         try
         {
-            var cs = new SqliteConnectionStringBuilder
-            {
-                DataSource = _path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-                DefaultTimeout = 2,
-            }.ToString();
-            _db = new SqliteConnection(cs);
-            _db.Open();
+            if (!File.Exists(_path)) CreateStore();
+            _db = Connect(_path!, SqliteOpenMode.ReadWrite);
             using (var check = _db.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
@@ -324,13 +492,16 @@ public static class StoredSettings
                 if (result != "ok")
                 {
                     problem = "integrity check: " + (result ?? "no answer");
-                    return false;
+                    return Opening.Damaged;
                 }
             }
+            var values = ReadValues(_db);
+            Values.Clear();
+            foreach (var (k, v) in values) Values[k] = v;
+            read = true;
             Exec("PRAGMA journal_mode=WAL");
             Exec("PRAGMA synchronous=NORMAL");
-            Exec("CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            Load();
+            Exec(CreateTable);
             _upsert = _db.CreateCommand();
             _upsert.CommandText = "INSERT INTO settings(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
             _upsert.Parameters.Add("$k", SqliteType.Text);
@@ -341,18 +512,44 @@ public static class StoredSettings
             _delete.CommandText = "DELETE FROM settings WHERE key = $k";
             _delete.Parameters.Add("$k", SqliteType.Text);
             _delete.Prepare();
-            return true;
+            return Opening.Opened;
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
-            return false;
+            return StoreFileChecks.IsDamage(e) ? Opening.Damaged : Opening.Refused;
         }
     }
 
-    private static void Load()
+    private const string CreateTable = "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID";
+
+    /// <summary>
+    /// A new store is made beside its place and moved in whole, so the file in place is never an empty one that is
+    /// still being made (SQLite would leave it at 0 bytes until its first checkpoint): an empty store file was cut.
+    /// </summary>
+    private static void CreateStore()
     {
-        using var cmd = _db!.CreateCommand();
+        var made = _path + ".new";
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) File.Delete(made + suffix);
+        using (var db = Connect(made, SqliteOpenMode.ReadWriteCreate))
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode=WAL; " + CreateTable;
+            cmd.ExecuteNonQuery();
+        }
+        // closing the only connection checkpointed the new store into its file and removed its log
+        File.Move(made, _path!);
+    }
+
+    private static Dictionary<string, Entry> ReadValues(SqliteConnection db)
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using (var exists = db.CreateCommand())
+        {
+            exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings'";
+            if (Convert.ToInt64(exists.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return values;
+        }
+        using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM settings";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -369,9 +566,10 @@ public static class StoredSettings
                 ((long)Kind.String, string s) => new Entry(Kind.String, 0, 0, s),
                 _ => null,
             };
-            if (e is { } entry) Values[key] = entry;
+            if (e is { } entry) values[key] = entry;
             else EngineLog.Warning($"Stored settings: '{key}' in '{_path}' holds an unreadable value; it reads as the default until it is set again");
         }
+        return values;
     }
 
     private static void CloseConnection()
@@ -383,12 +581,51 @@ public static class StoredSettings
         _db = null;
     }
 
+    /// <summary>
+    /// A write-ahead log whose header is not a log's (garbage, or cut short) would be dropped by SQLite without a
+    /// word, with the changes it held: it is kept aside and reported, and the store opens from its database file.
+    /// </summary>
+    private static void KeepDamagedLog()
+    {
+        var wal = _path + "-wal";
+        byte[] header;
+        try
+        {
+            var info = new FileInfo(wal);
+            if (!info.Exists || info.Length == 0) return;
+            using var f = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            header = new byte[(int)Math.Min(info.Length, 32)];
+            f.ReadExactly(header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // unreadable now: SQLite will say what it finds
+        }
+        if (StoreFileChecks.IsLogHeader(header)) return;
+        var aside = AsideName(wal);
+        try
+        {
+            File.Move(wal, aside);
+            EngineLog.Error($"Stored settings: the log '{wal}' is damaged (not a write-ahead log): the changes since the last save are lost; it was kept as '{aside}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Stored settings: the log '{wal}' is damaged (not a write-ahead log) and cannot be moved aside ({e.Message}); SQLite will drop it");
+        }
+    }
+
+    private static string AsideName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + AsideMark + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}{AsideMark}{stamp}-{n}";
+        return target;
+    }
+
     /// <summary>Renames an unreadable store (and its log files) out of the way; returns the new name, or null.</summary>
     private static string? MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{path}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.unreadable-{stamp}-{n}";
+        var target = AsideName(path);
         try
         {
             if (Directory.Exists(path)) Directory.Move(path, target);

@@ -24,8 +24,17 @@ public sealed class Font
     private readonly int _cmapFormat;
     private readonly Dictionary<int, int> _glyphCache = new();
 
-    /// <summary>Fonts asked for the code points a font lacks, in order (CJK comes from the fallback font).</summary>
-    public static List<string> Fallbacks { get; } = new() { "DroidSansFallbackFull" };
+    /// <summary>Fonts asked for the code points a font lacks, in order: CJK, then the Arabic presentation forms DejaVu lacks.</summary>
+    public static List<string> Fallbacks { get; } = new() { "DroidSansFallbackFull", "NotoSansArabic-Regular" };
+
+    /// <summary>
+    /// Fonts asked first for the code points of one script, before <see cref="Fallbacks"/>: Hangul comes whole from
+    /// the Korean font, so a word never mixes two designs.
+    /// </summary>
+    public static List<(int First, int Last, string Font)> ScriptFallbacks { get; } = new()
+    {
+        (0x1100, 0x11FF, "NanumGothic"), (0x3130, 0x318F, "NanumGothic"), (0xA960, 0xA97F, "NanumGothic"), (0xAC00, 0xD7FF, "NanumGothic"),
+    };
 
     public string Name { get; }
     public string? FilePath { get; }
@@ -159,10 +168,12 @@ public sealed class Font
         return AdvanceUnits(g) * size / UnitsPerEm;
     }
 
-    /// <summary>The font that draws a code point: this one, else the first fallback that has it, else this one.</summary>
+    /// <summary>The font that draws a code point: this one, else the script's font, else the first fallback that has it, else this one.</summary>
     public Font ForCodepoint(int codepoint)
     {
         if (HasGlyph(codepoint) || codepoint < 32) return this;
+        foreach (var (first, last, name) in ScriptFallbacks)
+            if (codepoint >= first && codepoint <= last && Get(name) is { } script && script != this && script.HasGlyph(codepoint)) return script;
         foreach (var name in Fallbacks)
         {
             var f = Get(name);

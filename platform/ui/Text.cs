@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Core;
 
 namespace Platform.UI;
@@ -19,6 +20,8 @@ public class Text : Graphic
 
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
+    private TextAnchor _placedAlignment;
+    private bool _placedTruncate;
     private List<StyledChar>? _chars;
     private (string text, bool rich, bool bold) _charsKey;
 
@@ -99,19 +102,54 @@ public class Text : Graphic
     /// <summary>The resolved font (the default when the named one is missing).</summary>
     public Font FontAsset => UI.Font.GetOrDefault(_font);
 
-    /// <summary>The laid-out text for the current rectangle and settings (recomputed only when they change).</summary>
+    /// <summary>
+    /// The laid-out text for the current rectangle and settings. The lines are rebuilt only when the text, font,
+    /// size, spacing, wrapping or the rectangle's width changes (with best fit also its height); a rectangle that
+    /// moves or changes height only places the same lines anew.
+    /// </summary>
     public TextLayout Layout
     {
         get
         {
             var rect = RectTransform.Rect;
-            var key = new LayoutKey(_value, _font, FontStyle, _fontSize, Alignment, SupportRichText, ResizeTextForBestFit,
-                _minSize, _maxSize, HorizontalOverflow, VerticalOverflow, _lineSpacing, rect);
-            if (_layout is not null && key == _layoutKey) return _layout;
-            _layoutKey = key;
-            _layout = BuildLayout(rect);
+            bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap, truncate = VerticalOverflow == VerticalWrapMode.Truncate;
+            var key = new LayoutKey(_value, _font, FontStyle, _fontSize, SupportRichText, ResizeTextForBestFit, _minSize, _maxSize, wrap,
+                _lineSpacing, wrap || ResizeTextForBestFit ? rect.Width : 0f,
+                ResizeTextForBestFit ? rect.Height : 0f, ResizeTextForBestFit && truncate);
+            if (_layout is null || key != _layoutKey)
+            {
+                _layoutKey = key;
+                _layout = BuildLayout(rect); // placed in this rectangle
+                _placedAlignment = Alignment;
+                _placedTruncate = truncate;
+            }
+            if (_layout.Rect != rect || _placedAlignment != Alignment || _placedTruncate != truncate)
+            {
+                _layout.Place(rect, Alignment, truncate);
+                _placedAlignment = Alignment;
+                _placedTruncate = truncate;
+            }
             return _layout;
         }
+    }
+
+    /// <summary>
+    /// The lines of <see cref="Layout"/> that show inside a screen rectangle (pixels from the bottom left, such as
+    /// the clip of the masks above the text): only these are drawn.
+    /// </summary>
+    public (int First, int Count) VisibleLines(Rect screen)
+    {
+        var layout = Layout;
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal)) return (0, 0);
+        float yMin = float.PositiveInfinity, yMax = float.NegativeInfinity;
+        foreach (var corner in (ReadOnlySpan<Vector2>)[screen.Min, new(screen.XMin, screen.YMax), screen.Max, new(screen.XMax, screen.YMin)])
+        {
+            float y = Vector3.Transform(new Vector3(corner, 0f), toLocal).Y;
+            yMin = MathF.Min(yMin, y);
+            yMax = MathF.Max(yMax, y);
+        }
+        // glyphs may reach a little past their line (accents, descenders): one line more on each side
+        return layout.LinesBetween(yMin - layout.LineHeight, yMax + layout.LineHeight);
     }
 
     /// <summary>The size used after best fit.</summary>
@@ -183,6 +221,6 @@ public class Text : Graphic
 
     internal override void Draw(UIRenderer renderer, float alpha) => renderer.DrawText(this, alpha);
 
-    private protected readonly record struct LayoutKey(string Text, string Font, FontStyle Style, int Size, TextAnchor Alignment, bool Rich,
-        bool BestFit, int Min, int Max, HorizontalWrapMode H, VerticalWrapMode V, float Spacing, Rect Rect);
+    private readonly record struct LayoutKey(string Text, string Font, FontStyle Style, int Size, bool Rich, bool BestFit, int Min, int Max,
+        bool Wrap, float Spacing, float Width, float Height, bool FitTruncated);
 }

@@ -230,12 +230,17 @@ internal sealed class UIRenderer
     internal void DrawText(Text text, float alpha)
     {
         var layout = text.Layout;
-        if (layout.Glyphs.Count == 0) return;
+        // only the lines inside the clip (or the screen): a long text costs what it shows
+        var (first, count) = text.VisibleLines(_scissor ?? new Rect(0f, 0f, Screen.Width, _screenHeight));
+        if (count == 0) return;
         var m = text.Transform.LocalToWorld;
         float scale = new Vector2(m.M11, m.M12).Length();
         var own = text.DrawColor;
 
-        foreach (var g in layout.Glyphs) Atlas(g.Font).Want(g.Codepoint);
+        var glyphs = layout.LineGlyphs;
+        var lines = layout.Lines;
+        for (int i = lines[first].Start, end = lines[first + count - 1].Start + lines[first + count - 1].Count; i < end; i++)
+            Atlas(glyphs[i].Font).Want(glyphs[i].Codepoint);
 
         foreach (var c in text.SceneObject.Components)
         {
@@ -243,34 +248,43 @@ internal sealed class UIRenderer
             var ec = s.EffectColor;
             float a = s.UseGraphicAlpha ? ec.A * own.A : ec.A;
             var col = ToRl(ec with { A = a }, alpha);
-            foreach (var o in s.Offsets()) Glyphs(layout, m, scale, o, col, useOwn: false, own, alpha);
+            foreach (var o in s.Offsets()) Glyphs(layout, first, count, m, scale, o, col, useOwn: false, own, alpha);
         }
-        Glyphs(layout, m, scale, Vector2.Zero, ToRl(own, alpha), useOwn: true, own, alpha);
+        Glyphs(layout, first, count, m, scale, Vector2.Zero, ToRl(own, alpha), useOwn: true, own, alpha);
     }
 
-    private void Glyphs(TextLayout layout, in Matrix4x4 m, float scale, Vector2 offset, RlColor color, bool useOwn, Core.Color own, float alpha)
+    /// <summary>The glyphs of lines first to first + count - 1, each line from its own left edge and top.</summary>
+    private void Glyphs(TextLayout layout, int first, int count, in Matrix4x4 m, float scale, Vector2 offset, RlColor color, bool useOwn,
+        Core.Color own, float alpha)
     {
         float em = layout.FontSize * scale;
         // a rotated label turns each glyph about its own corner (the corners themselves follow the transform)
         float degrees = -MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
         bool rotated = MathF.Abs(degrees) > 0.01f;
-        foreach (var g in layout.Glyphs)
+        var glyphs = layout.LineGlyphs;
+        for (int li = first; li < first + count; li++)
         {
-            var atlas = Atlas(g.Font);
-            if (!atlas.TryGet(out var font)) continue;
-            var p = ToScreen(new Vector2(g.X + offset.X, g.Top + offset.Y), m);
-            float size = em * (g.Font.Ascender - g.Font.Descender) / g.Font.UnitsPerEm;
-            var c = useOwn && g.Color is Core.Color tag ? ToRl(tag with { A = tag.A * own.A }, alpha) : color;
-            if (!rotated)
+            var line = layout.Lines[li];
+            float left = layout.LineLeft(li) + offset.X, top = layout.LineTop(li) + offset.Y;
+            for (int i = line.Start; i < line.Start + line.Count; i++)
             {
-                Raylib.DrawTextCodepoint(font, g.Codepoint, p, size, c);
-                continue;
+                var g = glyphs[i];
+                var atlas = Atlas(g.Font);
+                if (!atlas.TryGet(out var font)) continue;
+                var p = ToScreen(new Vector2(left + g.X, top), m);
+                float size = em * (g.Font.Ascender - g.Font.Descender) / g.Font.UnitsPerEm;
+                var c = useOwn && g.Color is Core.Color tag ? ToRl(tag with { A = tag.A * own.A }, alpha) : color;
+                if (!rotated)
+                {
+                    Raylib.DrawTextCodepoint(font, g.Codepoint, p, size, c);
+                    continue;
+                }
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(p.X, p.Y, 0f);
+                Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+                Raylib.DrawTextCodepoint(font, g.Codepoint, Vector2.Zero, size, c);
+                Rlgl.PopMatrix();
             }
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(p.X, p.Y, 0f);
-            Rlgl.Rotatef(degrees, 0f, 0f, 1f);
-            Raylib.DrawTextCodepoint(font, g.Codepoint, Vector2.Zero, size, c);
-            Rlgl.PopMatrix();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Platform.Core;
 using Platform.Render;
+using Platform.Storage;
 using Raylib_cs;
 
 namespace Platform.Window;
@@ -196,11 +197,12 @@ public sealed class WindowHost : IDisposable
         if (_finalScreenshot is not null) RenderPipeline.RequestScreenshot(_finalScreenshot);
     }
 
-    /// <summary>Tells the components the application quits, frees the GPU resources and closes the window.</summary>
+    /// <summary>Tells the components the application quits, closes the stored settings, frees the GPU resources and closes the window.</summary>
     public void Dispose()
     {
         if (!_open) return;
         Runtime.SendApplicationQuit();
+        StoredSettings.Close();
         Runtime.WorldReset -= OnWorldReset;
         Application.QuitRequested -= OnQuitRequested;
         RenderPipeline.Uninstall();

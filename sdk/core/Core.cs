@@ -57,6 +57,7 @@ public static class Core
     public static void AutoStart()
     {
         ThreadUtility.SetMainThreadId();
+        Metadata.SystemLocaleProvider.Initialize();
         try { initializer.LoadLocalConfiguration(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App;
 using Platform.Core;
+using Platform.Standins;
 using Platform.Storage;
 using Platform.UI;
 using Platform.Window;
@@ -71,6 +72,22 @@ public sealed class GameWindow : IDisposable
     }
 
     public void Click(string path) => Host.Click(CentreOf(path));
+
+    /// <summary>
+    /// On a first start the privacy popup covers the game until the player accepts it: waits for it and clicks its
+    /// accept button as a player would. False, with the reason on the error stream, when it did not show or close.
+    /// </summary>
+    public bool AcceptPrivacyPopup(int maxFrames = 600)
+    {
+        if (RunUntil(() => PrivacyPopupStandin.IsShowing, maxFrames))
+        {
+            Host.RunFrame();
+            Click(PrivacyPopupStandin.ObjectName + "/Panel/Accept");
+            if (RunUntil(() => !PrivacyPopupStandin.IsShowing, 60)) return true;
+        }
+        Console.Error.WriteLine("window check: the privacy popup of a first start did not show and close");
+        return false;
+    }
 
     public void Dispose()
     {

@@ -1,11 +1,12 @@
 using Platform.Core;
+using Platform.UI;
 using Sdk.Core.Config;
 using Sdk.Core.Logging;
 using Sdk.Core.Utilities;
 
 namespace Sdk.Core.Activity;
 
-/// <summary>Creates the UI input event system object at start when the configuration asks for it.</summary>
+/// <summary>Creates the UI input event system object (event system and input module) at start when the configuration asks for it.</summary>
 [FormerlyKnownAs("Veltrim.Input.InputService")]
 [RequiredServices]
 [InitializeAfterServices(typeof(ILoggerConfiguratorService))]
@@ -20,6 +21,8 @@ public sealed class InputService : CoreService, IInputService
         var config = (Core.Config ?? ConfigTools.LoadConfig()).GetDeserializedPropertyTree<InputConfig>(InputConfig.NodeKey);
         if (!config.createEventSystem) return;
         EventSystem = new SceneObject(EventSystemName);
+        EventSystem.AddComponent<Platform.UI.EventSystem>();
+        EventSystem.AddComponent<StandaloneInputModule>();
         Core.AddPersistentObject(EventSystem);
     }
 

@@ -122,23 +122,26 @@ public static class ConfigTools
 
     // ---- stored patch ----
 
+    private const int MaxStoredFileBytes = 16 << 20;
+    private static readonly System.Text.RegularExpressions.Regex Digest = new("^[0-9a-f]{32}$");
+
     private static ISettingsStore Store => SettingsStore.Current;
 
     private static void ReapplyStoredPatch(Config config)
     {
         RecoverInterruptedWrite();
-        if (!FileUtility.FileExists(LastPatchFile, TargetDirectory.PersistentDataPath)) return;
+        if (!StoredFileExists(LastPatchFile)) return;
         if (Store.GetString(PatchedConfigHashKey) == GetConfigHash())
         {
-            var text = FileUtility.ReadTextFile(LastPatchFile, TargetDirectory.PersistentDataPath);
-            if (string.IsNullOrEmpty(text)) return;
-            if (!TryParseDiff(text, out var diff, out var error))
+            var diff = ReadStoredTree(LastPatchFile, out bool empty);
+            if (empty) return;
+            if (diff is null)
             {
-                Log.Error("The stored configuration patch cannot be read and is discarded:\n" + error);
+                Log.Error($"The stored configuration patch '{LastPatchFile}' cannot be read; it is discarded");
                 DiscardStoredPatch();
                 return;
             }
-            config.UpdateNow(diff!);
+            config.UpdateNow(diff);
         }
         else DiscardStoredPatch();
     }
@@ -148,8 +151,62 @@ public static class ConfigTools
         Store.SetString(PatchedConfigHashKey, "");
         Store.SetString(LastPatchIdKey, "");
         Store.Save();
-        FileUtility.DeleteFile(LastPatchFile, TargetDirectory.PersistentDataPath);
-        FileUtility.DeleteFile(LastCounterPatchFile, TargetDirectory.PersistentDataPath);
+        DeleteStoredFile(LastPatchFile);
+        DeleteStoredFile(LastCounterPatchFile);
+    }
+
+    /// <summary>Removes a stored patch file, or a link in its place (never what the link points to).</summary>
+    private static void DeleteStoredFile(string name)
+    {
+        try { File.Delete(FileUtility.GetGlobalPathToFile(name, TargetDirectory.PersistentDataPath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool StoredFileExists(string name)
+    {
+        var info = new FileInfo(FileUtility.GetGlobalPathToFile(name, TargetDirectory.PersistentDataPath));
+        return info.Exists || info.LinkTarget is not null;
+    }
+
+    /// <summary>
+    /// The text of one of the patch files the SDK keeps in the data folder; only a regular file there is read (a
+    /// link, a folder or a device in its place reads as unreadable). Null when missing or unreadable.
+    /// </summary>
+    private static string? ReadStoredFile(string name)
+    {
+        var path = FileUtility.GetGlobalPathToFile(name, TargetDirectory.PersistentDataPath);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null || (info.Exists && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0))
+            {
+                Log.Error($"The stored configuration file '{name}' is not a regular file of the data folder; it is not read");
+                return null;
+            }
+            if (!info.Exists) return null;
+            if (info.Length > MaxStoredFileBytes)
+            {
+                Log.Error($"The stored configuration file '{name}' is larger than a patch can be; it is not read");
+                return null;
+            }
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[info.Length];
+            int read = 0;
+            for (int n; read < bytes.Length && (n = f.Read(bytes, read, bytes.Length - read)) > 0;) read += n;
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A stored patch file as a tree; null when it is missing, unreadable or no JSON object (its content is never quoted).</summary>
+    private static PropertyTree? ReadStoredTree(string name, out bool empty)
+    {
+        var text = ReadStoredFile(name);
+        empty = text is not null && text.Length == 0;
+        return !string.IsNullOrEmpty(text) && TryParseDiff(text, out var tree, out _) ? tree : null;
     }
 
     private static bool TryParseDiff(string text, out PropertyTree? diff, out string? error)
@@ -162,6 +219,13 @@ public static class ConfigTools
             return false;
         }
         return true;
+    }
+
+    /// <summary>The configuration file's own values, without any stored patch.</summary>
+    private static PropertyTree FileTree()
+    {
+        var text = LoadConfigText(false);
+        return !string.IsNullOrEmpty(text) && TryParseDiff(text, out var tree, out _) ? tree! : new PropertyTree();
     }
 
     /// <summary>
@@ -179,7 +243,7 @@ public static class ConfigTools
         patchText ??= "";
         var patchId = CryptographyUtility.MD5(patchText);
         var storedId = Store.GetString(LastPatchIdKey);
-        bool patchFileExists = FileUtility.FileExists(LastPatchFile, TargetDirectory.PersistentDataPath);
+        bool patchFileExists = StoredFileExists(LastPatchFile);
         if (!string.IsNullOrEmpty(storedId) && storedId == patchId && patchFileExists)
         {
             Log.Info("New patch is identical to currently applied one");
@@ -198,35 +262,38 @@ public static class ConfigTools
             return false;
         }
         var hash = GetConfigHash();
+        // undo: the tree that takes the keys of the stored diff back to their unpatched values (none without one);
+        // unpatched: where the new counter-patch takes the values the new diff replaces
+        PropertyTree? undo = null;
+        PropertyTree unpatched = live;
         if (patchFileExists && Store.GetString(PatchedConfigHashKey) == hash)
         {
-            var counterText = FileUtility.ReadTextFile(LastCounterPatchFile, TargetDirectory.PersistentDataPath);
-            if (string.IsNullOrEmpty(counterText))
+            undo = ReadStoredTree(LastCounterPatchFile, out _);
+            if (undo is null)
             {
-                Log.Error("Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!");
-                return false;
+                // without its counter-patch the stored diff cannot be merged: it is dropped, and its keys go back to
+                // the configuration file's own values, so this diff and every later one still apply
+                Log.Error("Can't load last patch's counter-patch. The stored patch is dropped; the new one is applied over the configuration file's own values.");
+                unpatched = FileTree();
+                var old = ReadStoredTree(LastPatchFile, out _);
+                undo = old is null ? unpatched.Clone() : ThreeWayMerge(old, unpatched, unpatched);
+                DiscardStoredPatch();
             }
-            if (!TryParseDiff(counterText, out var oldCounter, out var counterError))
-            {
-                Log.Error("Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!\n" + counterError);
-                return false;
-            }
-            if (permanent) Store_(ThreeWayMerge(patch!, oldCounter!, live), patchText, patchId, hash);
-            oldCounter!.Update(patch!);
-            live.Update(oldCounter);
         }
+        if (permanent) Store_(ThreeWayMerge(patch!, undo ?? unpatched, unpatched), patchText, patchId, hash);
+        if (undo is null) live.Update(patch!);
         else
         {
-            if (permanent) Store_(ThreeWayMerge(patch!, live, live), patchText, patchId, hash);
-            live.Update(patch!);
+            undo.Update(patch!);
+            live.Update(undo);
         }
         return true;
     }
 
     /// <summary>
-    /// Writes the patch and its counter-patch as one unit: both go to pending files, a commit mark is written, the
-    /// pending files replace the stored ones and the settings follow. An interrupted write is finished (after the
-    /// mark) or dropped (before it) at the next load.
+    /// Writes the patch and its counter-patch as one unit: both go to pending files, a commit mark (the patch's
+    /// digest and the configuration digest, one a line) is written, the pending files replace the stored ones and
+    /// the settings follow. An interrupted write is finished (after the mark) or dropped (before it) at the next load.
     /// </summary>
     private static void Store_(PropertyTree counterPatch, string patchText, string patchId, string hash)
     {
@@ -239,7 +306,7 @@ public static class ConfigTools
             if (!ok) throw new IOException("a patch file could not be written");
             CommitPending(patchId, hash);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not save patch on the disk because of I/O Exception");
             FileUtility.DeleteFile(LastCounterPatchFile + PendingSuffix, dir);
@@ -265,20 +332,39 @@ public static class ConfigTools
         const TargetDirectory dir = TargetDirectory.PersistentDataPath;
         try
         {
-            var marker = FileUtility.ReadTextFile(CommitMarkerFile, dir);
+            var marker = ReadStoredFile(CommitMarkerFile);
             if (marker is not null)
             {
-                var parts = marker.Split('\n');
-                if (parts.Length == 2) CommitPending(parts[0], parts[1]);
-                else FileUtility.DeleteFile(CommitMarkerFile, dir);
+                if (MarkMatchesItsPatch(marker, out var patchId, out var hash)) CommitPending(patchId, hash);
+                else
+                {
+                    Log.Warning("An interrupted configuration patch write left a commit mark that does not match its patch; the mark is dropped");
+                    FileUtility.DeleteFile(CommitMarkerFile, dir);
+                }
             }
             FileUtility.DeleteFile(LastCounterPatchFile + PendingSuffix, dir);
             FileUtility.DeleteFile(LastPatchFile + PendingSuffix, dir);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not finish an interrupted patch write: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// A commit mark is exactly two lines, the patch digest and the configuration digest (empty when the build has
+    /// none), and it matches its patch: the digest of the pending patch, or of the stored one when the pending
+    /// files were already moved into place.
+    /// </summary>
+    private static bool MarkMatchesItsPatch(string marker, out string patchId, out string hash)
+    {
+        patchId = hash = "";
+        var lines = marker.Split('\n');
+        if (lines.Length != 2 || !Digest.IsMatch(lines[0]) || (lines[1].Length > 0 && !Digest.IsMatch(lines[1]))) return false;
+        patchId = lines[0];
+        hash = lines[1];
+        var patch = ReadStoredFile(StoredFileExists(LastPatchFile + PendingSuffix) ? LastPatchFile + PendingSuffix : LastPatchFile);
+        return patch is not null && CryptographyUtility.MD5(patch) == patchId;
     }
 
     /// <summary>

@@ -57,7 +57,8 @@ public sealed class FrameHostService : CoreService, IFrameHostService
     public event Action? ApplicationQuit { add { if (Host is { } h) h.ApplicationQuitEvent += value; } remove { if (behaviour is not null) behaviour.ApplicationQuitEvent -= value; } }
     public event Action? Disable { add { if (Host is { } h) h.DisableEvent += value; } remove { if (behaviour is not null) behaviour.DisableEvent -= value; } }
 
-    public void StartRoutine(IEnumerator routine) => Host?.StartRoutine(routine);
+    /// <summary>Runs a routine on the host; <see cref="StopRoutine"/> with the same routine stops it.</summary>
+    public void StartRoutine(IEnumerator routine) => StartRoutine(routine, null);
 
     public void StartRoutine(IEnumerator routine, Action<IEnumerator>? completion)
     {
@@ -74,6 +75,7 @@ public sealed class FrameHostService : CoreService, IFrameHostService
         completion?.Invoke(routine);
     }
 
+    /// <summary>Stops a routine started by either form of <see cref="StartRoutine(IEnumerator)"/> (its wrapper and itself).</summary>
     public void StopRoutine(IEnumerator routine)
     {
         if (behaviour is null) return;

@@ -15,9 +15,12 @@ public static class FontUtility
         set => _default = value;
     }
 
-    /// <summary>Whether the font draws the character; layout characters count as present in every font.</summary>
+    /// <summary>
+    /// Whether the font draws the character, itself or through the fallback fonts the canvas takes characters it
+    /// lacks from; layout characters count as present in every font.
+    /// </summary>
     public static bool FontHasCharacter(Font font, char c) =>
-        c is '\t' or '\n' or '\r' or (char)127 or (char)160 or (char)8217 || font.HasGlyph(c);
+        c is '\t' or '\n' or '\r' or (char)127 or (char)160 or (char)8217 || font.ForCodepoint(c).HasGlyph(c);
 
     /// <summary>The font itself when it has every character of the text, else <see cref="DefaultFont"/>.</summary>
     public static Font ValidateText(Font font, string? text)

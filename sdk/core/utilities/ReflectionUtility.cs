@@ -10,9 +10,11 @@ namespace Sdk.Core.Utilities;
 public static partial class ReflectionUtility
 {
     private static readonly object Gate = new();
-    private static Dictionary<string, Type>? _types;
-    private static Dictionary<string, Type>? _formerNames;
-    private static List<Type>? _all;
+
+    /// <summary>One built registry; replaced whole, never changed, so a reader holding one is never cut off.</summary>
+    private sealed record Registry(Dictionary<string, Type> Types, Dictionary<string, Type> FormerNames, List<Type> All);
+
+    private static volatile Registry? _registry;
 
     private static readonly string[] IgnoredPrefixes =
     {
@@ -51,12 +53,14 @@ public static partial class ReflectionUtility
         }
     }
 
-    private static void EnsureRegistry()
+    /// <summary>The registry, built on first use and again after an assembly load (which may come on any thread).</summary>
+    private static Registry Current()
     {
-        if (_types is not null) return;
+        var registry = _registry;
+        if (registry is not null) return registry;
         lock (Gate)
         {
-            if (_types is not null) return;
+            if (_registry is { } built) return built;
             LoadProgramAssemblies();
             var types = new Dictionary<string, Type>(StringComparer.Ordinal);
             var former = new Dictionary<string, Type>(StringComparer.Ordinal);
@@ -77,22 +81,17 @@ public static partial class ReflectionUtility
                             former.TryAdd(StripAssemblyFullyQualifiedTypeName(name), t);
                 }
             }
-            _all = all;
-            _formerNames = former;
-            _types = types;
+            return _registry = new Registry(types, former, all);
         }
     }
 
-    /// <summary>Forgets the registry, so assemblies loaded later are seen.</summary>
+    /// <summary>Forgets the registry, so assemblies loaded later are seen (after a build under way, never during it).</summary>
     public static void Refresh()
     {
-        lock (Gate) { _types = null; _formerNames = null; _all = null; }
+        lock (Gate) _registry = null;
     }
 
-    public static IReadOnlyList<Type> AllTypes
-    {
-        get { EnsureRegistry(); return _all!; }
-    }
+    public static IReadOnlyList<Type> AllTypes => Current().All;
 
     public static Type? GetType(string? fullName)
     {
@@ -104,19 +103,18 @@ public static partial class ReflectionUtility
     {
         type = null;
         if (string.IsNullOrEmpty(fullName)) return false;
-        EnsureRegistry();
-        return _types!.TryGetValue(fullName, out type);
+        return Current().Types.TryGetValue(fullName, out type);
     }
 
     /// <summary>A type by its current name (an assembly part is allowed), else by a former name.</summary>
     public static Type? GetTypeIncludingFormerNames(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
-        EnsureRegistry();
+        var registry = Current();
         var stripped = StripAssemblyFullyQualifiedTypeName(name.Trim());
         var typeName = TypeNamePart(stripped);
-        if (_types!.TryGetValue(typeName, out var t)) return t;
-        if (_formerNames!.TryGetValue(stripped, out var former) || _formerNames.TryGetValue(typeName, out former)) return former;
+        if (registry.Types.TryGetValue(typeName, out var t)) return t;
+        if (registry.FormerNames.TryGetValue(stripped, out var former) || registry.FormerNames.TryGetValue(typeName, out former)) return former;
         if (typeName.Contains('['))
         {
             if (!GenericArgumentsHaveAssemblies(typeName))
@@ -124,7 +122,7 @@ public static partial class ReflectionUtility
                 Exceptions.Throw(new ArgumentException($"Invalid type name exception for type '{name}'. Generic types names are required to have assembly name specified"));
                 return null;
             }
-            return ResolveGeneric(typeName);
+            return ResolveGeneric(registry, typeName);
         }
         return null;
     }
@@ -153,11 +151,11 @@ public static partial class ReflectionUtility
         return true;
     }
 
-    private static Type? ResolveGeneric(string typeName)
+    private static Type? ResolveGeneric(Registry registry, string typeName)
     {
         int open = typeName.IndexOf('[');
         var definitionName = typeName[..open];
-        var definition = _types!.GetValueOrDefault(definitionName) ?? FindFrameworkType(definitionName);
+        var definition = registry.Types.GetValueOrDefault(definitionName) ?? FindFrameworkType(definitionName);
         if (definition is null || !definition.IsGenericTypeDefinition) return null;
         var inner = typeName[(open + 1)..typeName.LastIndexOf(']')];
         var args = new List<Type>();

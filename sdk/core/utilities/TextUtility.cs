@@ -86,26 +86,6 @@ public static class TextUtility
     public static string GetNonWrappedVisualStringFromBdiString(string text, bool rightToLeft, TextCaseFormat caseFormat, CultureInfo? culture = null) =>
         ToCase(text, caseFormat, culture);
 
-    private static bool IsRightToLeftCodePoint(int cp)
-    {
-        if (cp == 0x200F) return true;
-        if (cp is >= 0x0590 and <= 0x08FF) return !IsNeutralInRightToLeftBlock(cp);
-        if (cp is >= 0xFB1D and <= 0xFDFF) return cp != 0xFB1E && cp is not (>= 0xFD3E and <= 0xFD3F);
-        if (cp is >= 0xFE70 and <= 0xFEFE) return true;
-        if (cp is >= 0x10800 and <= 0x10FFF) return true;
-        if (cp is >= 0x1E800 and <= 0x1EFFF) return true;
-        return false;
-    }
-
-    // Combining marks, digits and Arabic number signs inside the right-to-left blocks (classes NSM, AN, EN).
-    private static bool IsNeutralInRightToLeftBlock(int cp) => cp switch
-    {
-        >= 0x0591 and <= 0x05BD or 0x05BF or 0x05C1 or 0x05C2 or 0x05C4 or 0x05C5 or 0x05C7 => true,
-        >= 0x0600 and <= 0x0605 or >= 0x0610 and <= 0x061A or >= 0x064B and <= 0x0669 or 0x066B or 0x066C or 0x0670 => true,
-        >= 0x06D6 and <= 0x06DD or >= 0x06DF and <= 0x06E4 or 0x06E7 or 0x06E8 or >= 0x06EA and <= 0x06ED or >= 0x06F0 and <= 0x06F9 => true,
-        0x0711 or >= 0x0730 and <= 0x074A or >= 0x07A6 and <= 0x07B0 or >= 0x07EB and <= 0x07F3 or 0x07FD => true,
-        >= 0x0816 and <= 0x0819 or >= 0x081B and <= 0x0823 or >= 0x0825 and <= 0x0827 or >= 0x0829 and <= 0x082D => true,
-        >= 0x0859 and <= 0x085B or >= 0x0890 and <= 0x0891 or >= 0x0898 and <= 0x089F or >= 0x08CA and <= 0x08FF => true,
-        _ => false,
-    };
+    /// <summary>Class R or AL in the Unicode character database (the engine's bidirectional tables).</summary>
+    private static bool IsRightToLeftCodePoint(int cp) => Platform.Text.Bidi.IsRightToLeft(cp);
 }

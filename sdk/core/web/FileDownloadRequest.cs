@@ -20,9 +20,12 @@ public sealed class FileDownloadRequest
     private readonly CoreWebClient request;
     private CancellationTokenSource? _cts;
     private int _inactivity;
-    private int _finished;
+    private Outcome? _outcome;
     private volatile bool _cancelRequested;
     private int _started;
+
+    /// <summary>How the request ended, published in one step once the file is settled (in place, or gone).</summary>
+    private sealed record Outcome(int Code, string? Error);
 
     public event Action<float>? DownloadProgressChangedTo;
     public event Action? DownloadProgressChanged;
@@ -32,9 +35,9 @@ public sealed class FileDownloadRequest
 
     public float DownloadProgress { get; private set; }
     public bool OverwriteIfExists { get; set; }
-    public bool Completed { get; private set; }
-    public string? Error { get; private set; }
-    public int StatusCode { get; private set; }
+    public bool Completed => Volatile.Read(ref _outcome) is not null;
+    public string? Error => Volatile.Read(ref _outcome)?.Error;
+    public int StatusCode => Volatile.Read(ref _outcome)?.Code ?? FileDownloaderStatusCode.Success;
     public bool DispatchEventsInMainThread { get; set; } = DispatchEventsToMainThreadByDefault;
 
     public string FileUrl => fileUrl;
@@ -122,9 +125,10 @@ public sealed class FileDownloadRequest
             }
             if (!download.IsCompleted)
             {
-                FailRequest("Request timed out.", FileDownloaderStatusCode.Timeout);
+                // timed out: the download is stopped and its file settled before the outcome is told
                 _cts.Cancel();
-                return;
+                try { download.Wait(); }
+                catch (AggregateException) { }
             }
             Complete(download);
         }
@@ -144,13 +148,21 @@ public sealed class FileDownloadRequest
         var temp = destinationPath + ".download";
         try
         {
+            // the client's time-out bounds the wait for the answer and every read and write after it
+            using var io = CancellationTokenSource.CreateLinkedTokenSource(token);
+            void Arm()
+            {
+                if (request.Timeout > 0) io.CancelAfter(request.Timeout);
+            }
+            Arm();
             using var message = new HttpRequestMessage(HttpMethod.Get, fileUrl);
-            using var response = await HttpClients.Get(decompress: true).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await HttpClients.Get(decompress: true).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, io.Token).ConfigureAwait(false);
             request.SetResponse(response);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
             long? total = response.Content.Headers.ContentLength;
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            Arm();
+            await using var body = await response.Content.ReadAsStreamAsync(io.Token).ConfigureAwait(false);
             FileStream file;
             try { file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true); }
             catch (IOException e) { throw new SaveException(e); }
@@ -160,9 +172,11 @@ public sealed class FileDownloadRequest
                 long received = 0;
                 while (true)
                 {
-                    int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+                    Arm();
+                    int n = await body.ReadAsync(buffer, io.Token).ConfigureAwait(false);
                     if (n == 0) break;
-                    try { await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false); }
+                    Arm();
+                    try { await file.WriteAsync(buffer.AsMemory(0, n), io.Token).ConfigureAwait(false); }
                     catch (IOException e) { throw new SaveException(e); }
                     received += n;
                     Volatile.Write(ref _inactivity, 0);
@@ -170,7 +184,8 @@ public sealed class FileDownloadRequest
                 }
                 if (total is { } expected && received != expected)
                     throw new IOException($"The connection closed after {received} of {expected} bytes.");
-                try { await file.FlushAsync(token).ConfigureAwait(false); }
+                Arm();
+                try { await file.FlushAsync(io.Token).ConfigureAwait(false); }
                 catch (IOException e) { throw new SaveException(e); }
             }
             try { File.Move(temp, destinationPath, overwrite: true); }
@@ -199,9 +214,7 @@ public sealed class FileDownloadRequest
     {
         if (download.IsCompletedSuccessfully)
         {
-            if (Interlocked.Exchange(ref _finished, 1) == 1) return;
-            Completed = true;
-            StatusCode = FileDownloaderStatusCode.Success;
+            if (!Publish(new Outcome(FileDownloaderStatusCode.Success, null))) return;
             Raise(Succeded);
             Raise(Executed);
             return;
@@ -234,13 +247,13 @@ public sealed class FileDownloadRequest
 
     private void FailRequest(string text, int code)
     {
-        if (Interlocked.Exchange(ref _finished, 1) == 1) return;
-        Error = text;
-        StatusCode = code == 0 ? FileDownloaderStatusCode.UnknownError : code;
-        Completed = true;
+        if (!Publish(new Outcome(code == 0 ? FileDownloaderStatusCode.UnknownError : code, text))) return;
         Raise(Failed);
         Raise(Executed);
     }
+
+    /// <summary>Sets the outcome, once: a poller sees the request either running or finished with its code and text.</summary>
+    private bool Publish(Outcome outcome) => Interlocked.CompareExchange(ref _outcome, outcome, null) is null;
 
     private void Raise(Action? handler)
     {

@@ -36,17 +36,19 @@ public class ContentFilesTests
         EngineLog.Message += listen;
         try
         {
+            ContentLoader.ApplyLayers(); // content.json's layer names
+            if (errors.Count > 0) failures.Add($"content.json: {string.Join(" | ", errors)}");
             foreach (var name in ContentLoader.SceneNames())
             {
                 errors.Clear();
-                if (host.LoadScene(name) is null) failures.Add($"scene '{name}': {string.Join(" | ", errors)}");
+                if (host.LoadScene(name) is null || errors.Count > 0) failures.Add($"scene '{name}': {string.Join(" | ", errors)}");
             }
             var templates = Path.Combine(Paths.Content, ContentLoader.TemplatesFolder);
             foreach (var file in FilesUnder(ContentLoader.TemplatesFolder).Where(f => f.EndsWith(".json", StringComparison.Ordinal)))
             {
                 errors.Clear();
                 var path = Relative(templates, file)[..^".json".Length];
-                if (Resources.Load<SceneObject>(path) is null) failures.Add($"template '{path}': {string.Join(" | ", errors)}");
+                if (Resources.Load<SceneObject>(path) is null || errors.Count > 0) failures.Add($"template '{path}': {string.Join(" | ", errors)}");
             }
             var resources = Path.Combine(Paths.Content, ContentLoader.ResourcesFolder);
             foreach (var file in FilesUnder(ContentLoader.ResourcesFolder))
@@ -54,6 +56,11 @@ public class ContentFilesTests
                 errors.Clear();
                 var path = Relative(resources, file);
                 if (Resources.Load<TextAsset>(path) is null) failures.Add($"resource '{path}': {string.Join(" | ", errors)}");
+                // recipes are made as what they are
+                object? made = path.StartsWith("meshes/", StringComparison.Ordinal) ? Resources.Load<Platform.Render.Mesh>(path[..^5])
+                    : path.StartsWith("materials/", StringComparison.Ordinal) ? Resources.Load<Platform.Render.Material>(path[..^5])
+                    : "";
+                if (made is null || errors.Count > 0) failures.Add($"resource '{path}': {string.Join(" | ", errors)}");
             }
             foreach (var name in Platform.Audio.AudioClips.Names())
             {

@@ -1,4 +1,5 @@
 using Game.Flow;
+using Platform.Core;
 using Platform.Hosting;
 using Platform.Storage;
 
@@ -42,5 +43,42 @@ public sealed class EventManagerTests : IDisposable
         EventManager.LogGameplayEvent(EventManager.EventType.LEVEL_START);
         Assert.Equal(before, EventManager.VideoCount);
         Assert.Empty(Platform.Standins.Attribution.SentEvents);
+    }
+}
+
+/// <summary>The end of a run in the running game: the level's progress milestones go out with LEVEL_END.</summary>
+public sealed class RunEndMilestoneTests : Game.Tests.levels.LevelWorld
+{
+    [Theory]
+    [InlineData(0, 0, new[] { 30, 60, 90 })]
+    [InlineData(2, 0, new[] { 20, 40, 60, 80 })]
+    [InlineData(3, 0, new int[0])]
+    [InlineData(0, 1, new int[0])]
+    public void AFinishedRunOnOneOfTheFirstLevelsSendsItsMilestones(int level, int loops, int[] expected)
+    {
+        StoredSettings.SetInt("TotalLoopCount", loops);
+        ConfigureCatalogue = _ => new SceneObject("ResultPage").AddComponent<Game.Meta.ResultScreenManager>().finishedLevel = true;
+        var levels = LaunchMain();
+        if (level > 0)
+        {
+            levels.UnlockLevel(level);
+            levels.SetCurrentLevel(level);
+            levels.LoadCurrentLevel();
+            Host.RunFrames(3);
+        }
+        Game.Ads.QVPluginsBinding.RemoteConfigFetchEnded(true);
+        try
+        {
+            var gm = GameManager.Instance!;
+            gm.StartGameplay();
+            Assert.True(GameManager.inGameplay);
+            gm.EndGameplay();
+        }
+        finally
+        {
+            Game.Ads.QVPluginsBinding.RemoteConfigFetchEnded(false);
+        }
+        var thresholds = level == 0 ? new[] { 30, 60, 90 } : new[] { 20, 40, 60, 80 };
+        Assert.Equal(expected, thresholds.Where(t => EventManager.BraskowyEventWasSent(level, t)));
     }
 }

@@ -59,6 +59,7 @@ public sealed class MainSceneTests : IDisposable
         }
         foreach (var name in new[] { "GameManager", "Canvas-Dynamic", "Canvas-Gameplay", "EventSystem", "KeyboardHandler", "VibrationController" })
             Assert.NotNull(SceneObject.Find(name));
+        Assert.Same(boards.GetBoard(B.resultPage)!.SceneObject, Game.Meta.ResultScreenManager.Instance?.SceneObject);
         Assert.NotNull(EventSystemController.Instance);
     }
 

@@ -242,6 +242,40 @@ public sealed class LevelCatalogueTests : LevelWorld
     }
 
     [Fact]
+    public void EachLevelLoadedEventMeetsItsLevelAloneSoTheVehicleKeepsItsHomeAcrossSwitches()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            int n = i;
+            Register("Level" + n, _ => new SceneObject("Start" + n).AddComponent<StartingPlayerLocation>());
+        }
+        SceneObject? home = null, car = null;
+        ConfigureCatalogue = _ =>
+        {
+            home = new SceneObject("Home");
+            car = new SceneObject("Car", true, home.Transform);
+        };
+        StartingPlayerLocation.CurrentPlayer = () => car!.Transform;
+        var seen = new List<string>();
+        var levels = LaunchMain();
+        LevelSelectController.LevelLoadedEvent += (n, _, _) => seen.Add(n + ": " + string.Join(",", SceneManager.LoadedScenes.Select(s => s.Name)));
+        Assert.Equal("Start0", car!.Transform.Parent?.SceneObject.Name);
+
+        // two switches in place, the second to a level without a start point
+        foreach (int next in new[] { 1, 2 })
+        {
+            levels.UnlockLevel(next);
+            levels.SetCurrentLevel(next);
+            levels.LoadCurrentLevel();
+            Host.RunFrames(3);
+            seen.Add("car under " + car.Transform.Parent?.SceneObject.Name);
+        }
+        Assert.Equal(new[] { "Level1: Main,Level1", "car under Start1", "Level2: Main,Level2", "car under Home" }, seen);
+        Assert.False(car.IsDestroyed);
+        Assert.Same(home!.Transform, car.Transform.Parent);
+    }
+
+    [Fact]
     public void LevelsAskedForWithinOneFrameLeaveOnlyTheLastLoaded()
     {
         var levels = LaunchMain();

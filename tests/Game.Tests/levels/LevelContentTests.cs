@@ -1,6 +1,7 @@
 using Game.Flow;
 using Platform.Content;
 using Platform.Core;
+using Platform.Physics3D;
 using Platform.Render;
 using Platform.Storage;
 
@@ -58,9 +59,10 @@ public sealed class LevelContentTests : LevelWorld
             Assert.Single(all, o => o.GetComponent<StartingPlayerLocation>() is not null);
             var finish = Assert.Single(all, o => o.Name == "FinishPlace");
             Assert.Empty(finish.Transform.Children);
-            Assert.Contains(all, o => o.Layer == ground && o.GetComponent<LevelShape>()?.shape == BuiltinMesh.Plane);
-            Assert.Contains(all, o => o.Layer == road && o.GetComponent<LevelShape>()?.shape == BuiltinMesh.Wedge);
-            Assert.Contains(all, o => o.Layer == road && o.Name == "RunUp");
+            // the ground and the road with its kicker are solid, on their layers
+            Assert.Contains(all, o => o.Layer == ground && o.GetComponent<MeshFilter>()?.SharedMesh == BuiltinMeshes.Plane && o.GetComponent<BoxCollider>() is not null);
+            var runUp = Assert.Single(all, o => o.Layer == road && o.Name == "RunUp");
+            Assert.NotNull(runUp.GetComponent<MeshCollider>()!.SharedMesh);
             Assert.True(all.Count(o => o.GetComponent<MeshRenderer>() is not null) > 60, scene + " has little scenery");
             SceneManager.Unload(loaded);
             Host.RunFrame();

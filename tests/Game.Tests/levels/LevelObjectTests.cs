@@ -185,7 +185,14 @@ public sealed class LevelObjectTests : LevelWorld
         int raised = 0;
         Register("Loop", _ =>
         {
-            new SceneObject("Activated").AddComponent<GameLoopActivator>();
+            var activated = new SceneObject("Activated");
+            activated.AddComponent<GameLoopActivator>();
+            // colliders of both kinds, on the object and a child, start the other way round from what the loop asks
+            foreach (var holder in new[] { activated, new SceneObject("Part", true, activated.Transform) })
+            {
+                holder.AddComponent<Platform.Physics3D.BoxCollider>().Enabled = !activator;
+                holder.AddComponent<Platform.Physics2D.BoxCollider2D>().Enabled = !activator;
+            }
             new SceneObject("Deactivated").AddComponent<GameLoopDeactivator>();
             var moving = new SceneObject("Moving").Transform;
             var e = new SceneObject("Event").AddComponent<GameLoopEvent>();
@@ -195,6 +202,8 @@ public sealed class LevelObjectTests : LevelWorld
         Host.LoadScene("Loop", SceneLoadMode.Additive);
         Host.RunFrame();
         Assert.Equal(activator, SceneObject.FindAllOfType<GameLoopActivator>(true).Single().SceneObject.ActiveSelf);
+        Assert.All(SceneObject.FindAllOfType<Platform.Physics3D.BoxCollider>(true), c => Assert.Equal(activator, c.Enabled));
+        Assert.All(SceneObject.FindAllOfType<Platform.Physics2D.BoxCollider2D>(true), c => Assert.Equal(activator, c.Enabled));
         Assert.Equal(deactivator, SceneObject.FindAllOfType<GameLoopDeactivator>(true).Single().SceneObject.ActiveSelf);
         var m = SceneObject.Find("Moving")!.Transform;
         Assert.Equal(moved ? 5f : 0f, m.LocalPosition.Y);

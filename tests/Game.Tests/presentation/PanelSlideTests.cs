@@ -77,6 +77,26 @@ public class PanelSlideTests
     }
 
     [Fact]
+    public void APanelThatSlidIntoViewAtWakeCountsAsShown()
+    {
+        using var host = new HeadlessHost();
+        GuiRectAnim? panel = null;
+        UiFixture.Build(() =>
+        {
+            panel = UiFixture.Panel("Panel", UiFixture.Canvas());
+            panel.showShowAnimAtAwake = true;
+        });
+        Assert.True(panel!.IsAnimating);
+        UiFixture.RunUntilIdle(host, panel);
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+
+        int calls = 0;
+        panel.Show(() => calls++);
+        Assert.Equal((1, false), (calls, panel.IsAnimating));
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void ALaterOrderDropsThePendingCallbackAndHideReversesFromWhereThePanelIs()
     {
         using var host = new HeadlessHost();

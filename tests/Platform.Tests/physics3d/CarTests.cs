@@ -128,6 +128,96 @@ public class CarTests
         Assert.True(car.Wheels.Count(w => w.IsGrounded) >= 3);
     }
 
+    /// <summary>The chassis box's lowest corner above the ground (the box spans 0.3 to 0.9 m up in the car's axes).</summary>
+    private static float ChassisClearance(Scenes3D.Car car, Func<float, float>? groundAt = null)
+    {
+        var t = car.Root.Transform;
+        float low = float.MaxValue;
+        foreach (var x in new[] { -0.9f, 0.9f })
+        foreach (var z in new[] { -2f, 2f })
+        {
+            var corner = t.TransformPoint(new Vector3(x, 0.3f, z));
+            low = MathF.Min(low, corner.Y - (groundAt?.Invoke(corner.Z) ?? 0f));
+        }
+        return low;
+    }
+
+    [Fact]
+    public void VehicleUnderItsDownForceRestsOnAllFourWheelsAndDrives()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var car = Scenes3D.MakeVehicle(new Vector3(0, 0.2f, 0));
+        host.RunSeconds(3f);
+        Assert.True(car.Speed < 0.05f, $"still moving at {car.Speed}");
+        Assert.True(ChassisClearance(car) > 0.05f, $"chassis {ChassisClearance(car)} m above the ground");
+        foreach (var w in car.Wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit), $"{w.Name} is not grounded");
+            // A quarter of the weight and the down-force, carried by the spring and its stop together.
+            Assert.InRange(hit.Force, 4500f, 5400f);
+        }
+
+        car.Drive(motor: 300f);
+        for (int f = 0; f < 60 * 4; f++)
+        {
+            host.RunFrame();
+            Assert.True(car.Wheels.All(w => w.IsGrounded), $"a wheel left the ground at frame {f}");
+        }
+        Assert.True(car.Body.Velocity.Z > 5f, $"forward speed {car.Body.Velocity.Z}");
+        Assert.True(MathF.Abs(car.Root.Transform.Position.X) < 0.2f, $"drifted to x={car.Root.Transform.Position.X}");
+        Assert.True(ChassisClearance(car) > 0.05f);
+    }
+
+    [Fact]
+    public void VehicleClimbsARampOnItsWheelsJumpsAndLandsOnThem()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        const float z0 = 10f, length = 14f;
+        float slope = MathF.Tan(15f * MathF.PI / 180f);
+        Scenes3D.Ramp(z0, length, height: length * slope);
+        float RampAt(float z) => Math.Clamp(z - z0, 0f, length) * slope;
+        var car = Scenes3D.MakeVehicle(new Vector3(0, 0.2f, 0));
+        host.RunSeconds(1f);
+        car.Body.Velocity = new Vector3(0, 0, 12f);
+        car.Body.AngularDrag = 3f; // the vehicle steadies its flight
+        car.Drive(motor: 600f);
+        int onRamp = 0, offWheels = 0;
+        bool jumped = false, landed = false;
+        float airTime = 0f, maxZ = 0f;
+        for (int f = 0; f < 60 * 8 && !landed; f++)
+        {
+            host.RunFrame();
+            var p = car.Root.Transform.Position;
+            maxZ = MathF.Max(maxZ, p.Z);
+            if (!jumped && p.Z > z0 + 3f && p.Z < z0 + length - 2f)
+            {
+                onRamp++;
+                if (!car.Wheels.All(w => w.IsGrounded)) offWheels++;
+                Assert.True(ChassisClearance(car, RampAt) > 0.03f, $"the chassis touched the ramp at z={p.Z}");
+            }
+            if (!jumped && p.Z > z0 + length - 1.5f)
+            {
+                // As the vehicle does at its jump: the down-force ends and the centre of mass moves back.
+                jumped = true;
+                car.Root.GetComponent<ConstantForce>()!.Enabled = false;
+                car.Body.CenterOfMass = new Vector3(0, 0.5f, -0.5f);
+            }
+            if (jumped && car.Wheels.All(w => !w.IsGrounded)) airTime += host.FrameTime;
+            if (airTime > 0.3f && car.Wheels.Count(w => w.IsGrounded) >= 2) landed = true;
+        }
+        Assert.True(onRamp > 20, $"only {onRamp} frames on the ramp");
+        Assert.Equal(0, offWheels);
+        Assert.True(jumped && airTime > 0.3f, $"air time {airTime}");
+        Assert.True(landed, $"never landed (got to z={maxZ})");
+        host.RunSeconds(2f);
+        var t = car.Root.Transform;
+        Assert.True(Vector3.Dot(t.Up, Vec3.Up) > 0.9f, $"landed tilted: up {t.Up}");
+        Assert.True(car.Wheels.All(w => w.IsGrounded), "not on its wheels after landing");
+        Assert.True(ChassisClearance(car) > 0.03f, $"chassis {ChassisClearance(car)} m above the ground");
+    }
+
     [Fact]
     public void FastCarDoesNotPassThroughAThinWall()
     {

@@ -16,7 +16,8 @@ public class MaterialTests
         using var host = new HeadlessHost();
         Scenes3D.Ground();
         var ball = Scenes3D.Sphere("Ball", new Vector3(0, 0.5f + drop, 0), 0.5f);
-        ball.GetComponent<SphereCollider>()!.Material = new PhysicMaterial("Rubber") { Bounciness = bounce };
+        // The ball's bounce wins over the ground's none.
+        ball.GetComponent<SphereCollider>()!.Material = new PhysicMaterial("Rubber") { Bounciness = bounce, BounceCombine = PhysicMaterialCombine.Maximum };
         host.RunUntil(() => ball.GetComponent<Rigidbody>()!.Velocity.Y > 0.5f || ball.Transform.Position.Y < 0.55f, 3f);
         float peak = 0f;
         host.RunSeconds(0.1f);
@@ -71,7 +72,8 @@ public class MaterialTests
         var (after, _) = rb.GetDrawPose(1f);
         var (now, _) = rb.GetDrawPose();
         Assert.True(before.Y > after.Y, "the ball falls");
-        Assert.Equal(after, rb.Transform.Position);
+        Assert.Equal(after, rb.Position);
         Assert.InRange(now.Y, after.Y, before.Y);
+        Assert.Equal(now, rb.Transform.Position);
     }
 }

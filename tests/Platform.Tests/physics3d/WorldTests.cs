@@ -56,22 +56,17 @@ public class WorldTests
     }
 
     [Fact]
-    public void RagdollOfElevenBodiesFallsWithoutExplodingOrStretching()
+    public void RagdollOfTwelveBodiesFallsWithoutExplodingOrStretching()
     {
         using var host = new HeadlessHost();
         Scenes3D.Ground();
-        var (bodies, joints) = Ragdoll(new Vector3(0, 2f, 0));
-        Assert.Equal(11, bodies.Count);
+        var (bodies, joints) = Scenes3D.Ragdoll(new Vector3(0, 2f, 0));
+        Assert.Equal(12, bodies.Count);
         float maxStretch = 0f;
         for (int f = 0; f < 60 * 4; f++)
         {
             host.RunFrame();
-            foreach (var j in joints)
-            {
-                var a = j.Transform.TransformPoint(j.Anchor);
-                var b = j.ConnectedBody!.Transform.TransformPoint(j.ConnectedAnchor);
-                maxStretch = MathF.Max(maxStretch, Vector3.Distance(a, b));
-            }
+            maxStretch = MathF.Max(maxStretch, Scenes3D.WorstJointGap(joints));
         }
         Assert.True(maxStretch < 0.1f, $"a joint stretched by {maxStretch} m");
         foreach (var b in bodies)
@@ -81,45 +76,6 @@ public class WorldTests
             Assert.True(p.Y > -0.05f && p.Y < 1.0f, $"{b.Name} at {p}");
             Assert.True(b.Velocity.Length() < 1f, $"{b.Name} still moving at {b.Velocity.Length()}");
         }
-    }
-
-    internal static (List<Rigidbody>, List<CharacterJoint>) Ragdoll(Vector3 at)
-    {
-        var bodies = new List<Rigidbody>();
-        var joints = new List<CharacterJoint>();
-        var root = new SceneObject("Ragdoll");
-        root.Transform.Position = at;
-        Rigidbody Part(string name, Vector3 local, Vector3 size, float mass, Rigidbody? parent, Vector3 jointLocal)
-        {
-            var o = new SceneObject(name, false, parent?.Transform ?? root.Transform);
-            o.Transform.Position = at + local;
-            o.AddComponent<CapsuleCollider>().Height = MathF.Max(size.Y, size.X * 2f);
-            o.GetComponent<CapsuleCollider>()!.Radius = size.X;
-            var rb = o.AddComponent<Rigidbody>();
-            rb.Mass = mass;
-            bodies.Add(rb);
-            if (parent is not null)
-            {
-                var j = o.AddComponent<CharacterJoint>();
-                j.ConnectedBody = parent;
-                j.Anchor = o.Transform.InverseTransformPoint(at + jointLocal);
-                j.Axis = Vec3.Up;
-                joints.Add(j);
-            }
-            return rb;
-        }
-        var pelvis = Part("Pelvis", new(0, 0, 0), new(0.15f, 0.3f, 0), 10f, null, default);
-        var spine = Part("Spine", new(0, 0.35f, 0), new(0.15f, 0.4f, 0), 10f, pelvis, new(0, 0.15f, 0));
-        Part("Head", new(0, 0.75f, 0), new(0.12f, 0.24f, 0), 4f, spine, new(0, 0.6f, 0));
-        var lua = Part("LeftUpperArm", new(-0.3f, 0.45f, 0), new(0.06f, 0.3f, 0), 2f, spine, new(-0.2f, 0.5f, 0));
-        Part("LeftLowerArm", new(-0.3f, 0.15f, 0), new(0.05f, 0.3f, 0), 1.5f, lua, new(-0.3f, 0.3f, 0));
-        var rua = Part("RightUpperArm", new(0.3f, 0.45f, 0), new(0.06f, 0.3f, 0), 2f, spine, new(0.2f, 0.5f, 0));
-        Part("RightLowerArm", new(0.3f, 0.15f, 0), new(0.05f, 0.3f, 0), 1.5f, rua, new(0.3f, 0.3f, 0));
-        var lul = Part("LeftUpperLeg", new(-0.12f, -0.4f, 0), new(0.08f, 0.45f, 0), 6f, pelvis, new(-0.12f, -0.15f, 0));
-        Part("LeftLowerLeg", new(-0.12f, -0.85f, 0), new(0.07f, 0.45f, 0), 4f, lul, new(-0.12f, -0.62f, 0));
-        var rul = Part("RightUpperLeg", new(0.12f, -0.4f, 0), new(0.08f, 0.45f, 0), 6f, pelvis, new(0.12f, -0.15f, 0));
-        Part("RightLowerLeg", new(0.12f, -0.85f, 0), new(0.07f, 0.45f, 0), 4f, rul, new(0.12f, -0.62f, 0));
-        return (bodies, joints);
     }
 
     [Fact]

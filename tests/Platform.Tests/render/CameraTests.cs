@@ -91,6 +91,35 @@ public class CameraTests
     }
 
     [Fact]
+    public void AViewportRectangleIsThePartOfTheScreenTheCameraMapsOnto()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var full = MakeCamera(Vector3.Zero, Vector3.Zero, name: "full");
+        var corner = MakeCamera(Vector3.Zero, Vector3.Zero, name: "corner");
+        corner.Rect = new Platform.UI.Rect(0.5f, 0.75f, 0.5f, 0.25f); // the top right quarter of the width, a quarter of the height
+        Assert.Equal(new Platform.UI.Rect(270f, 720f, 270f, 240f), corner.PixelRect);
+        Assert.Equal((270, 240), (corner.PixelWidth, corner.PixelHeight));
+        Assert.Equal(270f / 240f, corner.Aspect, 4);
+        // the view's centre lands in the middle of its rectangle; the corners of the view on its corners
+        var ahead = new Vector3(0f, 0f, 10f);
+        AssertNear(new Vector3(405f, 840f, 10f), corner.WorldToScreenPoint(ahead), 1E-2f);
+        AssertNear(new Vector3(1f, 1f, 10f), corner.ScreenToViewportPoint(new Vector3(540f, 960f, 10f)), 1E-4f);
+        AssertNear(Vec3.Forward, corner.ScreenPointToRay(new Vector2(405f, 840f)).Direction, 1E-4f);
+        // the wider view sees further to the side at the same field of view
+        var side = new Vector3(6f, 0f, 10f);
+        Assert.True(full.WorldToViewportPoint(side).X > 1f && corner.WorldToViewportPoint(side).X < 1f);
+        // a render texture target takes the same fractions of its own size
+        corner.TargetTexture = new RenderTexture(200, 100);
+        Assert.Equal(new Platform.UI.Rect(100f, 75f, 100f, 25f), corner.PixelRect);
+
+        using var log = new animation.LogCapture();
+        corner.Rect = new Platform.UI.Rect(0.6f, 0f, 0.5f, 1f);
+        corner.Rect = new Platform.UI.Rect(0f, 0f, 0f, 1f);
+        Assert.Equal(new Platform.UI.Rect(0.5f, 0.75f, 0.5f, 0.25f), corner.Rect);
+        Assert.Equal(2, log.Errors.Count);
+    }
+
+    [Fact]
     public void MainIsTheEnabledMainCameraElseTheFirstEnabledOne()
     {
         using var host = new HeadlessHost();

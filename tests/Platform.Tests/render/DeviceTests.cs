@@ -36,6 +36,24 @@ public class DeviceTests
         finally { EngineLog.Message -= Listen; }
     }
 
+    [Theory]
+    [InlineData("javascript:\u001b[2J\u001b]0;owned\u0007", "javascript:\\u001B[2J\\u001B]0;owned\\u0007")]
+    [InlineData("https://example.com/\r\n[error] forged line", "https://example.com/\\u000D\\u000A[error] forged line")]
+    [InlineData("file:///\u202Egnp.exe", "file:///\\u202Egnp.exe")]
+    [InlineData("x:\\u001b", "x:\\u005Cu001b")]
+    public void ARefusedAddressIsLoggedEscaped(string url, string logged)
+    {
+        using var host = new HeadlessHost();
+        var warnings = new List<string>();
+        void Listen(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
+        EngineLog.Message += Listen;
+        try { Assert.False(UrlOpener.Open(url)); }
+        finally { EngineLog.Message -= Listen; }
+        var warning = Assert.Single(warnings);
+        Assert.Contains("'" + logged + "'", warning);
+        Assert.DoesNotContain(warning, c => char.IsControl(c) || c == '\u202E');
+    }
+
     [Fact]
     public void AFailingOpenerIsReportedAsAFailureAndAWorldResetDropsIt()
     {

@@ -123,4 +123,19 @@ public class TextureTests
         cam.TargetTexture = rt;
         cam.Render(); // nothing to draw on: no window, no error
     }
+
+    [Theory]
+    [InlineData(16, 4, 16, 4, 0)]
+    [InlineData(24, 1, 24, 1, 0)]
+    [InlineData(0, 1, 16, 1, 1)]  // cameras always draw with depth
+    [InlineData(16, 3, 16, 1, 1)] // anti-aliasing is 1, 2, 4 or 8
+    public void RenderTexturesTakeTheDepthAndAntiAliasingTheyCanDraw(int depth, int aa, int expectedDepth, int expectedAa, int errors)
+    {
+        using var host = new HeadlessHost();
+        using var log = new animation.LogCapture();
+        var rt = new RenderTexture(64, 32, depth, aa);
+        Assert.Equal((expectedDepth, expectedAa), (rt.DepthBits, rt.AntiAliasing));
+        Assert.Equal(errors, log.Errors.Count);
+        Assert.Equal((64, 32), (rt.ToTexture2D().Width, rt.ToTexture2D().Height));
+    }
 }

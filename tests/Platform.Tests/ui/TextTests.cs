@@ -5,6 +5,8 @@ using Platform.UI;
 
 namespace Platform.Tests.ui;
 
+using Text = Platform.UI.Text;
+
 public class TextTests
 {
     private static Text TextIn(UiScene ui, Vector2 size, string value)
@@ -177,5 +179,85 @@ public class TextTests
         finally { EngineLog.Message -= Capture; }
         Assert.Equal(2, errors.Count);
         Assert.Contains("NoSuchFont", errors[0]);
+    }
+}
+
+public class LongTextTests
+{
+    private static Text LongText(UiScene ui, Transform parent, int lines, out RectTransform rect)
+    {
+        rect = UiScene.Rect("long", parent, new Vector2(400, 300));
+        var t = rect.SceneObject.AddComponent<Text>();
+        t.FontSize = 20;
+        t.Value = string.Join('\n', Enumerable.Range(0, lines).Select(i => $"line {i} of a long text that wraps"));
+        return t;
+    }
+
+    [Fact]
+    public void TheLinesAreKeptWhileOnlyTheHeightOrPositionChanges()
+    {
+        using var host = new HeadlessHost();
+        var ui = new UiScene();
+        var t = LongText(ui, ui.Root, 200, out var rect);
+        t.Alignment = TextAnchor.MiddleCenter;
+        var layout = t.Layout;
+        int lines = layout.Lines.Count + layout.TruncatedLines;
+        float top = layout.Glyphs[0].Top;
+
+        // an animated height and position: the same lines, placed anew
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            rect.SizeDelta = new Vector2(400, 300 + frame * 10);
+            rect.AnchoredPosition = new Vector2(frame, -frame);
+            Assert.Same(layout, t.Layout);
+        }
+        Assert.Equal(rect.Rect.YMax - 0.5f * (rect.Rect.Height - t.Layout.Lines.Count * t.Layout.LineHeight), t.Layout.Glyphs[0].Top, 2);
+        Assert.NotEqual(top, t.Layout.Glyphs[0].Top);
+        Assert.Equal((int)MathF.Floor((600 + 0.01f) / layout.LineHeight), layout.Lines.Count); // truncation follows the height
+        Assert.Equal(lines, layout.Lines.Count + layout.TruncatedLines);
+
+        // what the lines depend on builds them again
+        rect.SizeDelta = new Vector2(300, 600);
+        Assert.NotSame(layout, layout = t.Layout);
+        t.FontSize = 22;
+        Assert.NotSame(layout, layout = t.Layout);
+        t.Value += "!";
+        Assert.NotSame(layout, layout = t.Layout);
+        // best fit picks its size from the height too
+        t.ResizeTextForBestFit = true;
+        layout = t.Layout;
+        rect.SizeDelta = new Vector2(300, 700);
+        Assert.NotSame(layout, t.Layout);
+    }
+
+    [Fact]
+    public void OnlyTheLinesInsideTheMaskOrTheScreenAreDrawn()
+    {
+        using var host = new HeadlessHost();
+        var ui = new UiScene();
+        var view = UiScene.Rect("view", ui.Root, new Vector2(400, 300));
+        view.SceneObject.AddComponent<RectMask2D>();
+        var t = LongText(ui, view, 100_000 / 30, out var rect);
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(400, 300);
+        rect.AnchoredPosition = new Vector2(0, 150); // its top at the view's top
+        var layout = t.Layout;
+        Assert.True(layout.Lines.Count > 3000);
+
+        var clip = view.WorldRect;
+        var (first, count) = t.VisibleLines(clip);
+        float linePixels = layout.LineHeight * (clip.Height / 300f);
+        Assert.Equal(0, first);
+        Assert.InRange(count, clip.Height / linePixels, clip.Height / linePixels + 2);
+
+        // scrolled down by 1000 lines: the view shows those, with a line to spare on each side
+        rect.AnchoredPosition = new Vector2(0, 150 + 1000 * layout.LineHeight);
+        (first, count) = t.VisibleLines(clip);
+        Assert.Equal(999, first);
+        Assert.InRange(count, clip.Height / linePixels + 1, clip.Height / linePixels + 3);
+        // a text wholly above the screen shows nothing
+        rect.AnchoredPosition = new Vector2(0, 10_000_000);
+        Assert.Equal(0, t.VisibleLines(new Platform.UI.Rect(0, 0, Platform.Core.Screen.Width, Platform.Core.Screen.Height)).Count);
     }
 }

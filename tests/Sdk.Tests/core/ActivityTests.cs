@@ -70,6 +70,11 @@ public class ActivityTests
         using var w = new SdkWorld("{\"inputConfig\":{\"createEventSystem\":" + (create ? "true" : "false") + "}}");
         Start(w);
         Assert.Equal(exists, SdkCore.Input!.EventSystem is not null);
-        Assert.Equal(exists, SceneObject.Find(InputService.EventSystemName) is not null);
+        var made = SceneObject.Find(InputService.EventSystemName);
+        Assert.Equal(exists, made is not null);
+        if (made is null) return;
+        // the object is the UI's input: an event system with its input module, in charge of pointer events
+        Assert.NotNull(made.GetComponent<Platform.UI.StandaloneInputModule>());
+        Assert.Same(made.GetComponent<Platform.UI.EventSystem>(), Platform.UI.EventSystem.Current);
     }
 }

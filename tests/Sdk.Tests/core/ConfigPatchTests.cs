@@ -1,6 +1,7 @@
 using Platform.Core;
 using Sdk.Core.Config;
 using Sdk.Core.Serialization;
+using Sdk.Core.Utilities;
 using Sdk.Tests.Core;
 
 namespace Sdk.Tests.Core.Config;
@@ -99,15 +100,39 @@ public class ConfigPatchTests
         Assert.Equal("{\"a\":{\"y\":20}}", File.ReadAllText(w.PersistentFile("lastCounterPatch.json")));
     }
 
-    [Fact]
-    public void A_missing_counter_patch_stops_the_merge()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("not JSON")]
+    [InlineData("a link to another file")]
+    public void A_stored_diff_without_a_usable_counter_patch_is_dropped_and_the_next_diff_applies_over_the_file(string damage)
     {
         using var w = new SdkWorld(File0);
-        ConfigTools.ApplyPatch("{\"a\":{\"x\":5}}", true);
-        File.Delete(w.PersistentFile("lastCounterPatch.json"));
-        Assert.False(ConfigTools.ApplyPatch("{\"a\":{\"y\":9}}", true));
-        Assert.True(w.Logged(LogLevel.Error, "Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!"));
-        Assert.Equal("2", ConfigTools.LoadConfig().GetValue("a/y"));
+        ConfigTools.ApplyPatch("{\"a\":{\"x\":5},\"b\":7}", true);
+        var counter = w.PersistentFile("lastCounterPatch.json");
+        File.Delete(counter);
+        var elsewhere = Path.Combine(w.Root, "elsewhere.json");
+        File.WriteAllText(elsewhere, "{\"a\":{\"x\":555}}");
+        switch (damage)
+        {
+            case "empty": File.WriteAllText(counter, ""); break;
+            case "not JSON": File.WriteAllText(counter, "{\"a\":{\"x\":SECRET"); break;
+            case "a link to another file": File.CreateSymbolicLink(counter, elsewhere); break;
+        }
+
+        Assert.True(ConfigTools.ApplyPatch("{\"a\":{\"y\":9}}", true));
+        var live = ConfigTools.LoadConfig();
+        Assert.Equal(("1", "9", "null"), (live.GetValue("a/x"), live.GetValue("a/y"), live.GetValue("b")));
+        Assert.Equal("{\"a\":{\"y\":9}}", File.ReadAllText(w.PersistentFile("lastPatch.json")));
+        Assert.Equal("{\"a\":{\"y\":2}}", File.ReadAllText(counter));
+        Assert.Equal("{\"a\":{\"x\":555}}", File.ReadAllText(elsewhere));
+        Assert.True(w.Logged(LogLevel.Error, "Can't load last patch's counter-patch."));
+        Assert.Equal(0, w.Count("SECRET") + w.Count("555"));
+        Assert.Equal("{\"a\":{\"x\":1,\"y\":9}}", Json.GetJsonFromPropertyTree(Restart()));
+
+        // and the diff after it merges as usual
+        Assert.True(ConfigTools.ApplyPatch("{\"a\":{\"x\":3}}", true));
+        Assert.Equal(("3", "2"), (ConfigTools.LoadConfig().GetValue("a/x"), ConfigTools.LoadConfig().GetValue("a/y")));
     }
 
     [Fact]
@@ -116,17 +141,61 @@ public class ConfigPatchTests
         using var w = new SdkWorld(File0);
         var hash = ConfigTools.GetConfigHash();
         // written completely, marked, not yet moved into place
-        File.WriteAllText(w.PersistentFile("lastPatch.json.new"), "{\"a\":{\"x\":7}}");
+        const string pending = "{\"a\":{\"x\":7}}";
+        File.WriteAllText(w.PersistentFile("lastPatch.json.new"), pending);
         File.WriteAllText(w.PersistentFile("lastCounterPatch.json.new"), "{\"a\":{\"x\":1}}");
-        File.WriteAllText(w.PersistentFile("lastPatch.commit"), "id\n" + hash);
+        File.WriteAllText(w.PersistentFile("lastPatch.commit"), CryptographyUtility.MD5(pending) + "\n" + hash);
         Assert.Equal("7", Restart().GetValue("a/x"));
         Assert.Equal("{\"a\":{\"x\":1}}", File.ReadAllText(w.PersistentFile("lastCounterPatch.json")));
+        Assert.Equal(CryptographyUtility.MD5(pending), w.Settings.GetString(ConfigTools.LastPatchIdKey));
         Assert.False(File.Exists(w.PersistentFile("lastPatch.commit")));
 
         // written but never marked: the stored diff stays as it was
         File.WriteAllText(w.PersistentFile("lastPatch.json.new"), "{\"a\":{\"x\":99}}");
         Assert.Equal("7", Restart().GetValue("a/x"));
         Assert.False(File.Exists(w.PersistentFile("lastPatch.json.new")));
+    }
+
+    [Theory]
+    [InlineData("id\nhash", false)]
+    [InlineData("{other}\n{hash}", false)]
+    [InlineData("{other}\n{hash}", true)]
+    [InlineData("{ID}\n{hash}", true)]
+    public void A_commit_mark_that_does_not_match_its_patch_is_dropped_and_the_stored_diff_stays(string mark, bool withPending)
+    {
+        using var w = new SdkWorld(File0);
+        const string stored = "{\"a\":{\"x\":5}}";
+        ConfigTools.ApplyPatch(stored, true);
+        var id = CryptographyUtility.MD5(stored);
+        if (withPending) File.WriteAllText(w.PersistentFile("lastPatch.json.new"), "{\"a\":{\"x\":67}}");
+        File.WriteAllText(w.PersistentFile("lastPatch.commit"), mark
+            .Replace("{id}", id).Replace("{ID}", id.ToUpperInvariant())
+            .Replace("{other}", CryptographyUtility.MD5("{\"a\":{\"x\":66}}")).Replace("{hash}", ConfigTools.GetConfigHash()));
+
+        Assert.Equal("5", Restart().GetValue("a/x"));
+        Assert.Equal((id, ConfigTools.GetConfigHash()), (w.Settings.GetString(ConfigTools.LastPatchIdKey), w.Settings.GetString(ConfigTools.PatchedConfigHashKey)));
+        Assert.False(File.Exists(w.PersistentFile("lastPatch.commit")));
+        Assert.False(File.Exists(w.PersistentFile("lastPatch.json.new")));
+        Assert.Equal(stored, File.ReadAllText(w.PersistentFile("lastPatch.json")));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":{\"x\":8}}")]
+    [InlineData("SECRET-TEXT of another file, not a patch")]
+    public void A_stored_diff_that_is_a_link_to_another_file_is_never_read_nor_quoted(string otherContent)
+    {
+        using var w = new SdkWorld(File0);
+        ConfigTools.ApplyPatch("{\"a\":{\"x\":5}}", true);
+        var other = Path.Combine(w.Root, "other.txt");
+        File.WriteAllText(other, otherContent);
+        File.Delete(w.PersistentFile("lastPatch.json"));
+        File.CreateSymbolicLink(w.PersistentFile("lastPatch.json"), other);
+
+        Assert.Equal("1", Restart().GetValue("a/x"));
+        Assert.False(File.Exists(w.PersistentFile("lastPatch.json")) || new FileInfo(w.PersistentFile("lastPatch.json")).LinkTarget is not null);
+        Assert.Equal(otherContent, File.ReadAllText(other));
+        Assert.Equal(0, w.Count("SECRET") + w.Count("\"x\":8"));
+        Assert.True(w.Logged(LogLevel.Error, "not a regular file"));
     }
 
     [Fact]

@@ -161,6 +161,16 @@ public class DispatcherTests
         host.StopRoutine(stopped);
         w.Host.RunFrames(3);
         Assert.False(stoppedCompleted);
+
+        // a routine started without a completion stops the same way
+        int steps = 0;
+        System.Collections.IEnumerator Counting() { while (true) { steps++; yield return null; } }
+        var plain = Counting();
+        host.StartRoutine(plain);
+        w.Host.RunFrames(2);
+        host.StopRoutine(plain);
+        w.Host.RunFrames(3);
+        Assert.Equal(3, steps);
     }
 }
 

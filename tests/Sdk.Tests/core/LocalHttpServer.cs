@@ -35,6 +35,13 @@ public sealed class LocalHttpServer : IAsyncLifetime
             await c.Response.Body.FlushAsync();
             try { await Task.Delay(TimeSpan.FromSeconds(30), c.RequestAborted); } catch (OperationCanceledException) { }
         });
+        app.MapGet("/late", async (HttpContext c) =>
+        {
+            // answers after 1.2 s: later than a 1 s client time-out, sooner than the inactivity count notices (1.5 s)
+            try { await Task.Delay(1200, c.RequestAborted); } catch (OperationCanceledException) { return; }
+            c.Response.ContentLength = 100;
+            await c.Response.Body.WriteAsync(new byte[100]);
+        });
         app.MapGet("/slow", async (HttpContext c) =>
         {
             c.Response.ContentLength = 8 * 100;

@@ -159,6 +159,22 @@ namespace Sdk.Tests.Core.Logging
         }
 
         [Fact]
+        public void The_console_names_a_lines_object_by_its_path_only_on_the_main_thread()
+        {
+            using var w = new SdkWorld(captureInfo: false);
+            var parent = new SceneObject("Board");
+            var child = new SceneObject("Button");
+            child.Transform.SetParent(parent.Transform, false);
+            var output = new EngineConsoleOutput();
+            output.Log("on the main thread", 0, Severity.Error, child);
+            var worker = new Thread(() => output.Log("from a worker", 0, Severity.Error, child));
+            worker.Start();
+            worker.Join();
+            Assert.True(w.Logged(LogLevel.Error, "on the main thread (context: Board/Button)"));
+            Assert.True(w.Logged(LogLevel.Error, $"from a worker (context: object #{child.InstanceId})"));
+        }
+
+        [Fact]
         public void Personal_identifiers_are_masked()
         {
             Assert.Equal("3840********", Log.Mask("38400000-8cf0-11bd-b23e-10b96e40000d"));

@@ -29,6 +29,7 @@ internal sealed class SdkWorld : IDisposable
         SdkApplication.StreamingAssetsPath = Path.Combine(Root, "streaming");
         SdkApplication.PersistentDataPath = Path.Combine(Root, "persistent");
         SdkApplication.TemporaryCachePath = Path.Combine(Root, "cache");
+        Platform.Storage.Paths.SetPersistentData(Path.Combine(Root, "persistent"));
         SettingsStore.Current = Settings;
         EngineLog.WriteToConsole = false;
         EngineLog.Message += OnMessage;

@@ -151,4 +151,31 @@ public class UtilityTests
         Assert.Equal(typeof(Sdk.Core.Threading.FrameHostService), ReflectionUtility.GetTypeIncludingFormerNames("Sdk.Core.Threading.FrameHostService, Sdk, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"));
         Assert.Null(ReflectionUtility.GetTypeIncludingFormerNames("System.Diagnostics.Process"));
     }
+
+    [Fact]
+    public void The_type_registry_keeps_answering_while_other_threads_load_assemblies()
+    {
+        // an assembly load (on any thread) makes the registry rebuild; readers in between must not be cut off
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(600));
+        var loader = new Thread(() => { while (!stop.IsCancellationRequested) ReflectionUtility.Refresh(); });
+        loader.Start();
+        var failures = new List<Exception>();
+        int lookups = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                Assert.Equal(typeof(Sdk.Core.Threading.FrameHostService), ReflectionUtility.GetTypeIncludingFormerNames("Veltrim.Runtime.FrameHostService"));
+                Assert.Equal(typeof(Sdk.Core.Threading.FrameHostService), ReflectionUtility.GetType("Sdk.Core.Threading.FrameHostService"));
+                lookups++;
+            }
+            catch (Exception e) when (e is NullReferenceException or Xunit.Sdk.XunitException)
+            {
+                failures.Add(e);
+            }
+        }
+        loader.Join();
+        Assert.Empty(failures);
+        Assert.True(lookups > 0);
+    }
 }

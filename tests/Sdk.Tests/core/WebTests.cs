@@ -33,25 +33,57 @@ public class WebTests(LocalHttpServer server) : IClassFixture<LocalHttpServer>
         using var w = new SdkWorld();
         var d = Download(w, path);
         int executed = 0;
-        d.Executed += () => executed++;
+        using var done = new ManualResetEventSlim();
+        d.Executed += () =>
+        {
+            Interlocked.Increment(ref executed);
+            done.Set();
+        };
         d.StartDownload();
+        // a poller that sees the request completed sees its whole outcome
         WaitFor(() => d.Completed);
         Assert.Equal(code, d.StatusCode);
         Assert.False(string.IsNullOrEmpty(d.Error));
-        Assert.Equal(1, executed);
+        // the notification follows on the pool thread
+        Assert.True(done.Wait(10_000), "Executed was not raised");
+        Thread.Sleep(50);
+        Assert.Equal(1, Volatile.Read(ref executed));
         Assert.False(File.Exists(w.PersistentFile("out.bin")));
     }
 
     [Fact]
-    public void A_stalled_body_times_out_after_the_inactivity_limit()
+    public void A_stalled_body_times_out_with_its_download_stopped_first()
     {
         using var w = new SdkWorld();
         var d = Download(w, "/stall", timeout: 1000);
+        var file = w.PersistentFile("out.bin");
+        (bool temp, bool file, int code)? atReport = null;
+        using var done = new ManualResetEventSlim();
+        d.Executed += () =>
+        {
+            atReport = (File.Exists(file + ".download"), File.Exists(file), d.StatusCode);
+            done.Set();
+        };
         var sw = Stopwatch.StartNew();
         d.StartDownload();
-        WaitFor(() => d.Completed);
+        Assert.True(done.Wait(10_000), "Executed was not raised");
         Assert.Equal((FileDownloaderStatusCode.Timeout, "Request timed out."), (d.StatusCode, d.Error));
-        Assert.InRange(sw.ElapsedMilliseconds, 1400, 5000);
+        // the client's 1 s read time-out comes before the inactivity count's three half-second waits
+        Assert.InRange(sw.ElapsedMilliseconds, 900, 5000);
+        Assert.Equal((false, false, FileDownloaderStatusCode.Timeout), atReport);
+    }
+
+    [Fact]
+    public void The_clients_time_out_bounds_the_wait_for_an_answer()
+    {
+        using var w = new SdkWorld();
+        var d = Download(w, "/late", timeout: 1000);
+        var sw0 = Stopwatch.StartNew();
+        d.StartDownload();
+        WaitFor(() => d.Completed);
+        Console.WriteLine($"DEBUG {sw0.ElapsedMilliseconds} {d.StatusCode} {d.Error}");
+        Assert.Equal((FileDownloaderStatusCode.Timeout, "Request timed out."), (d.StatusCode, d.Error));
+        Assert.False(File.Exists(w.PersistentFile("out.bin")));
     }
 
     [Fact]

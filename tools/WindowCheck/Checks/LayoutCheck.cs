@@ -17,6 +17,7 @@ public sealed class LayoutCheck : IWindowCheck
     public int Run(string outputDir)
     {
         using var game = GameWindow.Start();
+        if (!game.AcceptPrivacyPopup()) return 1;
         var files = new List<string>();
         foreach (var (w, h) in Sizes)
         {

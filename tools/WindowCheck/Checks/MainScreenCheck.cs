@@ -3,8 +3,9 @@ using Game.Flow;
 namespace WindowCheck.Checks;
 
 /// <summary>
-/// The default title as a player starts it: the main screen with its play menu over the level, then a click on
-/// PLAY through the window starts an attempt. Pictures: main.png, main-play.png.
+/// The default title as a player starts it: the privacy popup of a first start is accepted, then the main screen
+/// with its play menu over the level, then a click on PLAY through the window starts an attempt. Pictures:
+/// main.png, main-play.png.
 /// </summary>
 public sealed class MainScreenCheck : IWindowCheck
 {
@@ -19,6 +20,7 @@ public sealed class MainScreenCheck : IWindowCheck
             Console.Error.WriteLine("window check: the game did not finish its start");
             return 1;
         }
+        if (!game.AcceptPrivacyPopup()) return 1;
         game.Shoot(menu, 60);
         game.Click("Canvas/PlayMenu/PlayButton");
         if (!game.RunUntil(() => GameManager.inGameplay, 60))

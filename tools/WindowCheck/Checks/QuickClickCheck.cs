@@ -23,6 +23,7 @@ public sealed class QuickClickCheck : IWindowCheck
             Console.Error.WriteLine("window check: the game did not finish its start");
             return 1;
         }
+        if (!game.AcceptPrivacyPopup()) return 1;
         game.RunUntil(() => false, 60); // the play menu settles
         var point = game.Host.Position + GameWindow.CentreOf("Canvas/PlayMenu/PlayButton");
         string x = ((int)point.X).ToString(CultureInfo.InvariantCulture), y = ((int)point.Y).ToString(CultureInfo.InvariantCulture);

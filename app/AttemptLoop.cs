@@ -1,0 +1,43 @@
+using Game.Flow;
+
+namespace App;
+
+/// <summary>
+/// The scripted attempts of --attempts: each starts as the play button starts it, ends as a finished run ends it and
+/// goes on as the result page's continue button does (a reload of the main scene), one step a frame.
+/// </summary>
+internal sealed class AttemptLoop(int limit)
+{
+    private enum Step { Start, End, Continue }
+
+    private Step _next = Step.Start;
+
+    /// <summary>Attempts played through (started, ended and continued from).</summary>
+    public int Played { get; private set; }
+
+    /// <summary>The number asked for has been played (never, when it is 0).</summary>
+    public bool Done => limit > 0 && Played >= limit;
+
+    /// <summary>Takes the next step when the game is ready for it; called after each frame.</summary>
+    public void Advance()
+    {
+        var game = GameManager.Instance;
+        if (game is null || !game.IsInited) return;
+        switch (_next)
+        {
+            case Step.Start:
+                game.StartGameplay(); // refused while the level still loads: tried again next frame
+                if (GameManager.inGameplay) _next = Step.End;
+                break;
+            case Step.End:
+                game.EndGameplay();
+                _next = Step.Continue;
+                break;
+            default:
+                game.RestartLevel();
+                Played++;
+                _next = Step.Start;
+                break;
+        }
+    }
+}

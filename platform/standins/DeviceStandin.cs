@@ -1,0 +1,102 @@
+using Platform.Storage;
+
+namespace Platform.Standins;
+
+/// <summary>
+/// The phone itself as the bridge sees it: its locale ("java.util.Locale"), the application's current activity
+/// with its package name and the extras of the intent that opened it, and bundles. Section "device" of the
+/// settings file: "language" and "country" (the locale; by default the desktop's), "hasLocale" (false: the phone
+/// answers no locale) and "packageName".
+/// </summary>
+public static class DeviceStandin
+{
+    public const string SectionName = "device";
+    public const string LocaleClass = "java.util.Locale";
+
+    private sealed class Settings
+    {
+        public string Language = "en", Country = "US", PackageName = "";
+        public bool HasLocale = true;
+    }
+
+    private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
+
+    private static Settings S => Options.Value;
+
+    private static Settings Load(StandinSection section)
+    {
+        var (language, country) = DesktopLocale(Environment.GetEnvironmentVariable);
+        var s = new Settings
+        {
+            Language = section.Text("language", language),
+            Country = section.Text("country", country),
+            HasLocale = section.Bool("hasLocale", true),
+            PackageName = section.Text("packageName", DefaultPackageName()),
+        };
+        section.ReportUnknownKeys("language", "country", "hasLocale", "packageName");
+        return s;
+    }
+
+    public static string Language { get => S.Language; set => S.Language = value; }
+    public static string Country { get => S.Country; set => S.Country = value; }
+    public static bool HasLocale { get => S.HasLocale; set => S.HasLocale = value; }
+    public static string PackageName { get => S.PackageName; set => S.PackageName = value; }
+
+    /// <summary>The language and country of the desktop's locale variables (LC_ALL, LC_MESSAGES, LANG), else its culture.</summary>
+    public static (string language, string country) DesktopLocale(Func<string, string?> getVariable)
+    {
+        string? name = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(getVariable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v))
+                       ?? System.Globalization.CultureInfo.CurrentCulture.Name;
+        int cut = name.IndexOfAny(new[] { '.', '@' });
+        if (cut >= 0) name = name[..cut];
+        var parts = name.Replace('-', '_').Split('_', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts[0] is "C" or "POSIX") return ("en", "US");
+        return (parts[0].ToLowerInvariant(), parts.Length > 1 ? parts[1].ToUpperInvariant() : "");
+    }
+
+    // one application per title, as on the phone: named after the title's data folder
+    private static string DefaultPackageName()
+    {
+        var folder = Path.GetFileName(Paths.PersistentData.TrimEnd(Path.DirectorySeparatorChar));
+        var name = new string(folder.Where(char.IsAsciiLetterOrDigit).ToArray()).ToLowerInvariant();
+        return "com.varion." + (name.Length > 0 && char.IsAsciiLetter(name[0]) ? name : "game");
+    }
+
+    internal static JavaObjectStandin Activity { get; } = new ActivityObject();
+
+    internal static IEnumerable<JavaClassStandin> Classes()
+    {
+        yield return new LocaleClassStandin();
+        yield return new BundleStandin.Class();
+    }
+
+    private sealed class ActivityObject() : JavaObjectStandin("android.app.Activity")
+    {
+        public override object? Call(string method, object?[] args) => method switch
+        {
+            "getIntentExtras" => MessagingStandin.IntentExtras is { } extras ? new BundleStandin(extras) : null,
+            "getPackageName" => PackageName,
+            _ => base.Call(method, args),
+        };
+    }
+
+    private sealed class LocaleClassStandin() : JavaClassStandin(LocaleClass)
+    {
+        public override object? CallStatic(string method, object?[] args) => method switch
+        {
+            "getDefault" => HasLocale ? new LocaleObject(Language, Country) : null,
+            _ => base.CallStatic(method, args),
+        };
+    }
+
+    private sealed class LocaleObject(string language, string country) : JavaObjectStandin(LocaleClass)
+    {
+        public override object? Call(string method, object?[] args) => method switch
+        {
+            "getLanguage" => language,
+            "getCountry" => country,
+            "toString" => country.Length > 0 ? language + "_" + country : language,
+            _ => base.Call(method, args),
+        };
+    }
+}

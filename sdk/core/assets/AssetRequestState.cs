@@ -1,0 +1,3 @@
+namespace Sdk.Core.Assets;
+
+public enum AssetRequestState { Idle = 0, Downloading = 1, Loading = 2 }

@@ -1,0 +1,14 @@
+namespace Sdk.Core.Consent;
+
+/// <summary>What the player can agree to; a mask of several in one value.</summary>
+[Flags]
+public enum ConsentType
+{
+    None = 0,
+    PrivacyPolicy = 1,
+    Analytics = 2,
+    Profiling = 4,
+    AdvertisingIdentifier = 8,
+    Over16YearsOld = 16,
+    All = 31,
+}

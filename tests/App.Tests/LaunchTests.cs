@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Game.Flow;
+using Platform.Core;
+using Platform.Storage;
+
+namespace App.Tests;
+
+/// <summary>The game started as the command line starts it: in this process, and as the real program.</summary>
+public sealed class LaunchTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-app-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        StoredSettings.Close();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private int Launch(params string[] args)
+    {
+        var options = AppOptions.Parse(args.Concat(new[] { "--headless", "--frames", "20" }).ToArray(), out var error);
+        Assert.Null(error);
+        Paths.UseTitle(options!.Title.ToString(), _dir);
+        return GameLauncher.Run(options);
+    }
+
+    [Fact]
+    public void TheLevelAskedForIsTheOneThatLoadsCountedFromOne()
+    {
+        Assert.Equal(0, Launch("--level", "3"));
+        var levels = LevelSelectController.Instance!;
+        Assert.Equal(2, levels.CurrentSelectedLevelIndex);
+        Assert.NotNull(SceneManager.GetSceneByName(levels.LevelParameters[2].sceneName));
+        Assert.Null(SceneManager.GetSceneByName(levels.LevelParameters[0].sceneName));
+
+        // the next start without the option stays on it
+        Assert.Equal(0, Launch());
+        Assert.Equal(2, LevelSelectController.Instance!.CurrentSelectedLevelIndex);
+    }
+
+    [Fact]
+    public void ALevelBeyondTheLastIsRefusedWithExitCode2()
+    {
+        Assert.Equal(0, Launch());
+        int count = LevelSelectController.Instance!.LevelParameters.Length;
+        Assert.Equal(2, Launch("--level", (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(0, LevelSelectController.Instance!.CurrentSelectedLevelIndex);
+    }
+
+    [Fact]
+    public void ScriptedAttemptsAreCountedLikePlayedOnes()
+    {
+        var options = AppOptions.Parse(new[] { "--headless", "--attempts", "3" }, out _)!;
+        Paths.UseTitle(options.Title.ToString(), _dir);
+        Assert.Equal(0, GameLauncher.Run(options));
+        Assert.Equal((3, 3), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("attemptsEndCounter")));
+    }
+
+    // ---- the real program ----
+
+    private static string ProgramDll()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var config = baseDir.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var root = new DirectoryInfo(baseDir);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Varion.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var dll = Path.Combine(root!.FullName, "app", "bin", config, "net10.0", "varion.dll");
+        Assert.True(File.Exists(dll), "the program is built with these tests: " + dll);
+        return dll;
+    }
+
+    private static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private static (int code, string output, string errors) Run(params string[] args)
+    {
+        using var p = Start(args);
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        return (p.ExitCode, output, errors.Result);
+    }
+
+    [Fact]
+    public void ASecondInstanceOnTheSameDataFolderIsRefusedWhileTheFirstRuns()
+    {
+        using var first = Start("--headless", "--frames", "1000000", "--data", _dir);
+        try
+        {
+            var lockFile = Path.Combine(_dir, DataFolderLock.FileName);
+            var sw = Stopwatch.StartNew();
+            while (!Held(lockFile) && sw.Elapsed < TimeSpan.FromSeconds(30) && !first.HasExited) Thread.Sleep(50);
+            Assert.True(Held(lockFile), "the first instance never took the lock");
+
+            var (code, _, errors) = Run("--headless", "--frames", "5", "--data", _dir);
+            Assert.Equal(1, code);
+            Assert.Contains("another instance is running", errors);
+            Assert.Contains(_dir, errors);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // a killed instance leaves no lock behind
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data", _dir).code);
+    }
+
+    private static bool Held(string file)
+    {
+        if (!File.Exists(file)) return false;
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException) { return true; }
+    }
+
+    [Theory]
+    [InlineData("a file in its place")]
+    [InlineData("a file in place of its parent")]
+    public void AnUnusableDataFolderIsReportedOnceAndTheGameRunsOn(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var data = kind == "a file in its place" ? file : Path.Combine(file, "data");
+        static string[] Errors(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+        var usual = Errors(Run("--headless", "--frames", "30", "--data", Path.Combine(_dir, "good")).errors);
+        var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data);
+        Assert.Equal(0, code);
+        Assert.Contains("ran 30 frames", output);
+        // beside what a run on a good folder says, one message: the folder and what the game does about it
+        var error = Assert.Single(Errors(errors).Except(usual));
+        Assert.Contains(data, error);
+        Assert.Contains("in memory", error);
+    }
+}
