@@ -111,8 +111,10 @@ public static class Attribution
         lock (Gate) CallLog.Add(new BridgeCall("attribution", member, args));
     }
 
+    /// <summary>An event by name; the service sends nothing before it was started.</summary>
     public static void SendEvent(string name, IReadOnlyDictionary<string, string> parameters)
     {
+        if (!Started) return;
         lock (Gate) Sent.Add((name, new Dictionary<string, string>(parameters)));
     }
 

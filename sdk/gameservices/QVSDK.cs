@@ -142,8 +142,7 @@ public sealed class QVSDK : Component
             foreach (var (key, value) in root) map[key] = value;
             return map;
         }
-        catch (Exception e) when (e is FormatException or PropertyListFormatException or ArgumentException or IOException
-                                  or InvalidOperationException or IndexOutOfRangeException or System.Xml.XmlException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("QVSDK :: the local configuration is not a property list: " + e.Message);
             return new Dictionary<string, object>();

@@ -18,6 +18,8 @@ namespace Game.Tests.ads;
 public sealed class AdsWorld : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly VarionTypeEnum _title = VarionTypeConfig.varionType;
+    private readonly string _version = VersionInfo.VersionString;
 
     public HeadlessHost Host { get; }
 
@@ -85,6 +87,8 @@ public sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
+        VarionTypeConfig.varionType = _title;
+        VersionInfo.VersionString = _version;
         Host.Dispose();
         StoredSettings.Close();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

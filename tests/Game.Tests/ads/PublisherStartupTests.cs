@@ -55,6 +55,9 @@ public sealed class PublisherStartupTests : IDisposable
         Assert.False(Attribution.Started);
         Assert.Null(QVSDK.Instance!.appsFlyer);
         Assert.Single(MediationStandin.CallsOf("Init"));
+        // nor do the game's own attribution events go out
+        Game.Flow.EventManager.SendAppsFlyerEvent("UNLOCKED_NEW_LEVEL_2", new Dictionary<string, string>());
+        Assert.Empty(Attribution.SentEvents);
     }
 
     [Theory]
