@@ -56,8 +56,8 @@ public sealed class QVSDK : Component
     public bool isFirstSession, adsInitialized, isFbCcpaSet, isFbInitStarted, reviewPopupShowed, isPaused;
 
     private IConsentService? consentService;
-    private IFirebaseRemoteConfigService? remoteWatched, testerWatched;
-    private bool adStartRan, fetchSubscribed;
+    private IFirebaseRemoteConfigService? remoteWatched, adsFetchWatched, testerWatched;
+    private bool adStartRan;
 
     public static event Action? VideoSuccessEvent, VideoFailEvent, VideoCancelEvent, VideoDisplayEvent, VideoClickEvent;
     public static event Action? InterstitialCloseEvent, InterstitialDisplayEvent, InterstitialClickEvent, InterstitialFailEvent;
@@ -233,10 +233,9 @@ public sealed class QVSDK : Component
         {
             if (GetLocalParameter("initialize_after_remote_config") == "TRUE" && RemoteConfig is { IsRemoteConfigLoaded: false } remote)
             {
-                if (!fetchSubscribed)
+                if (adsFetchWatched is null)
                 {
-                    fetchSubscribed = true;
-                    remoteWatched = remote;
+                    adsFetchWatched = remote;
                     remote.RemoteConfigLoadingSucceeded += OnFetchEndedForAds;
                     remote.RemoteConfigLoadingFailed += OnFetchFailedForAds;
                 }
@@ -249,14 +248,18 @@ public sealed class QVSDK : Component
 
     private void OnFetchEndedForAds(IReadOnlyDictionary<string, string> values) => OnFetchFailedForAds();
 
+    // either end of the fetch starts the ads
     private void OnFetchFailedForAds()
     {
-        if (remoteWatched is { } remote)
-        {
-            remote.RemoteConfigLoadingSucceeded -= OnFetchEndedForAds;
-            remote.RemoteConfigLoadingFailed -= OnFetchFailedForAds;
-        }
+        UnwatchAdsFetch();
         if (!adsInitialized && !IsDestroyed) StartRoutine(AdWait(), "AdWait");
+    }
+
+    private void UnwatchAdsFetch()
+    {
+        if (adsFetchWatched is not { } remote) return;
+        remote.RemoteConfigLoadingSucceeded -= OnFetchEndedForAds;
+        remote.RemoteConfigLoadingFailed -= OnFetchFailedForAds;
     }
 
     private void StartSocialSdk()
@@ -411,12 +414,8 @@ public sealed class QVSDK : Component
         UnwatchTester();
         CoreFacade.InitializationSucceeded -= OnCoreInitialization;
         CoreFacade.WillDeinitialize -= UnsubscribeConsent;
-        if (remoteWatched is { } remote)
-        {
-            remote.FirebaseRemoteConfigInitializedSuccessful -= OnRemoteConfigInitialized;
-            remote.RemoteConfigLoadingSucceeded -= OnFetchEndedForAds;
-            remote.RemoteConfigLoadingFailed -= OnFetchFailedForAds;
-        }
+        if (remoteWatched is { } remote) remote.FirebaseRemoteConfigInitializedSuccessful -= OnRemoteConfigInitialized;
+        UnwatchAdsFetch();
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
