@@ -78,6 +78,7 @@ public sealed partial class QVPluginsBinding
         if (BoardManager.Instance is not { } boards) return;
         backFromWaitingScreen = boards.CurrentBoard;
         boards.ShowBoard(BoardManager.Board.waitForPM);
+        WaitingScreenContentController.Instance?.Refresh();
     }
 
     private IEnumerator WaitForVideo(BonusType bonus)

@@ -91,4 +91,23 @@ public sealed class InterstitialPacingTests : IDisposable
         _world.Host.RunFrames(3);
         Assert.Equal(1, _world.InterstitialsShown);
     }
+
+    [Fact]
+    public void The_interstitial_waiting_board_shows_its_own_content_until_the_ad_displays()
+    {
+        _world.Remote["_GAME_INTERSTITIAL_WAITING_SCREEN"] = "true";
+        MediationStandin.ShowOutcome = StandinOutcome.Never;
+        _world.Start();
+        _world.PlayAttempt();
+        _world.PlayAttempt();
+        Assert.Equal(1, _world.InterstitialsShown);
+        var hint = WaitingScreenContentController.Instance!.defaultWaitingScreenContent!;
+        Assert.True(QVPluginsBinding.isInterstitialWaitingScreen);
+        Assert.True(_world.Boards.CurrentBoardIs(Game.Flow.BoardManager.Board.waitForPM));
+        Assert.False(hint.ActiveSelf);
+        // an ad that never answers: the board gives up after 5 s of game time and the play menu returns
+        _world.Host.RunSeconds(5.2f);
+        Assert.False(QVPluginsBinding.isInterstitialWaitingScreen);
+        Assert.True(_world.Boards.CurrentBoardIs(Game.Flow.BoardManager.Board.playMenu));
+    }
 }
