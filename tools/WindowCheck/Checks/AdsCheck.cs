@@ -6,17 +6,18 @@ using Sdk.GameServices;
 namespace WindowCheck.Checks;
 
 /// <summary>
-/// The stand-in ads as a player meets them: a rewarded video asked for on the result page shows full screen with
+/// The stand-in ads as a player meets them: a rewarded video asked for on the result page, before the network has
+/// one, shows the waiting board until it is filled, then plays full screen with
 /// its countdown, then its close button; a click on it through the window pays the video and returns to the result
 /// page. The second attempt's scene start shows an interstitial; once it is closed the banner strip shows at the
-/// bottom of the play menu. Pictures: ads-rewarded.png, ads-rewarded-close.png, ads-interstitial.png, ads-banner.png.
+/// bottom of the play menu. Pictures: ads-waiting.png, ads-rewarded.png, ads-rewarded-close.png, ads-interstitial.png, ads-banner.png.
 /// </summary>
 public sealed class AdsCheck : IWindowCheck
 {
     public string Name => "ads";
 
     // the store knows this version, so the game is not in review and banners may show
-    private const string Standins = """{ "remoteConfig": { "values": { "_GAME_VERSION_ON_STORE": "1.0" } }, "mediation": { "adSeconds": 3 } }""";
+    private const string Standins = """{ "remoteConfig": { "values": { "_GAME_VERSION_ON_STORE": "1.0" } }, "mediation": { "adSeconds": 3, "rewarded": "late", "lateSeconds": 5 } }""";
 
     private static int Fail(string why)
     {
@@ -26,13 +27,12 @@ public sealed class AdsCheck : IWindowCheck
 
     public int Run(string outputDir)
     {
-        string rewarded = Path.Combine(outputDir, "ads-rewarded.png"), rewardedClose = Path.Combine(outputDir, "ads-rewarded-close.png");
+        string waiting = Path.Combine(outputDir, "ads-waiting.png"), rewarded = Path.Combine(outputDir, "ads-rewarded.png"), rewardedClose = Path.Combine(outputDir, "ads-rewarded-close.png");
         string interstitial = Path.Combine(outputDir, "ads-interstitial.png"), banner = Path.Combine(outputDir, "ads-banner.png");
         using var game = GameWindow.StartWith(Standins);
         if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 600)) return Fail("the game did not finish its start");
         if (!game.AcceptPrivacyPopup()) return 1;
-        if (!game.RunUntil(() => QVPluginsBinding.IsReady && QVSDK.InitializationComplete && QVPluginsBinding.IsVideoAvailable(QVPluginsBinding.BonusType.result_page), 600))
-            return Fail("the ads did not start");
+        if (!game.RunUntil(() => QVPluginsBinding.IsReady && QVSDK.InitializationComplete, 600)) return Fail("the ads did not start");
 
         // an attempt to the result page, where the player asks for the video
         game.Host.Run(game.Host.FramesRun + 30);
@@ -40,8 +40,11 @@ public sealed class AdsCheck : IWindowCheck
         if (!game.RunUntil(() => GameManager.inGameplay, 60)) return Fail("a click on PLAY did not start an attempt");
         GameManager.Instance!.EndGameplay();
         game.Host.Run(game.Host.FramesRun + 30);
+        // the network fills its first video a few seconds after it started: the game waits for it on its waiting board
+        if (QVPluginsBinding.IsVideoAvailable(QVPluginsBinding.BonusType.result_page)) return Fail("the first video came sooner than the network was told");
         QVPluginsBinding.ShowVideo(QVPluginsBinding.BonusType.result_page);
-        if (!game.RunUntil(() => MediationStandin.ShownKind == "rewarded", 120)) return Fail("the rewarded video did not show");
+        game.Shoot(waiting, 40);
+        if (!game.RunUntil(() => MediationStandin.ShownKind == "rewarded", 400)) return Fail("the rewarded video did not show once it was filled");
         game.Shoot(rewarded, 30);
         if (!game.RunUntil(() => MediationStandin.CloseButton is not null, 400)) return Fail("the video's close button did not appear after its countdown");
         game.Shoot(rewardedClose, 2);
@@ -71,6 +74,6 @@ public sealed class AdsCheck : IWindowCheck
         if (!game.RunUntil(() => MediationStandin.IsBannerShowing, 300)) return Fail("no banner on the play menu after the first interstitial");
         game.Shoot(banner, 30);
         Console.WriteLine("window check: the interstitial showed and closed, and the banner shows on the play menu");
-        return Pictures.AllSaved(rewarded, rewardedClose, interstitial, banner) ? 0 : 1;
+        return Pictures.AllSaved(waiting, rewarded, rewardedClose, interstitial, banner) ? 0 : 1;
     }
 }
