@@ -55,6 +55,21 @@ public static class EventManager
         if (levels.LoopLevels) p["LEVEL_TOTAL_ID"] = Text(levels.TotalLevelID);
     }
 
+    private static void AddCarId(Dictionary<string, object> p)
+    {
+        if (Title is VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel or VarionTypeEnum.Jolvane) return;
+        p["CAR_ID"] = Text((Vehicles.NewCarCounterManager.Instance?.SelectedCarID ?? 0) + 1);
+    }
+
+    private static void AddUpgradeLevels(Dictionary<string, object> p)
+    {
+        if (Title is VarionTypeEnum.Jolvane or VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel) return;
+        if (Vehicles.CarParameterManager.Instance is not { } upgrades) return;
+        p["ENGINE_UPGRADE_LEVEL"] = Text(upgrades.engineUpgradeIndex + 1);
+        p["BOOST_UPGRADE_LEVEL"] = Text(upgrades.tiresUpgradeIndex + 1);
+        p["BONUS_UPGRADE_LEVEL"] = Text(upgrades.offlineEarningUpgradeIndex + 1);
+    }
+
     private static void AddStars(Dictionary<string, object> p, EventType eventType)
     {
         if (Title != VarionTypeEnum.Fornaby) return;
@@ -83,6 +98,7 @@ public static class EventManager
         AddLevelIds(p);
         p["REWARD_VALUE"] = Text(rewardValue);
         p["MULTIPLIER"] = multiplier.ToString(CultureInfo.InvariantCulture);
+        AddUpgradeLevels(p);
         SendEvent(eventType.ToString(), p);
     }
 
@@ -97,6 +113,8 @@ public static class EventManager
         int index = SelectedLevelIndex;
         int n = index + 1 + (eventType == EventType.UNLOCKED_NEW_LEVEL ? 1 : 0);
         var p = new Dictionary<string, object>();
+        AddCarId(p);
+        AddUpgradeLevels(p);
         AddStars(p, eventType);
         SendEvent(eventType + "_" + Text(n), p);
         if (eventType == EventType.LEVEL_END && index <= 2 && (LevelSelectController.Instance?.TotalLoopCount ?? 0) == 0
@@ -176,6 +194,8 @@ public static class EventManager
         if (!QVPluginsBinding.IsReady) return;
         var p = new Dictionary<string, object> { ["GAMES_PLAYED"] = GamesPlayed };
         AddLevelIds(p);
+        AddCarId(p);
+        AddUpgradeLevels(p);
         SendEvent(eventType.ToString(), p);
     }
 
@@ -184,6 +204,7 @@ public static class EventManager
         if (!QVPluginsBinding.IsReady) return;
         var p = new Dictionary<string, object> { ["VIDEO_BOX_COLLECTED"] = collectedVideoBox, ["GAMES_PLAYED"] = GamesPlayed };
         AddLevelIds(p);
+        AddUpgradeLevels(p);
         SendEvent(EventType.VIDEO_BOX_COLLECTED.ToString(), p);
     }
 

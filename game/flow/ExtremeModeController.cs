@@ -111,6 +111,11 @@ public sealed class ExtremeModeController : Component
     {
         IsExtreme = !IsExtreme;
         foreach (var o in extremeModeAnims) SetShown(o, IsExtreme);
+        if (Vehicles.CarParameterManager.Instance is { } upgrades)
+        {
+            upgrades.RefreshBoard();
+            upgrades.UpdateCurrentCarParameters();
+        }
         _animating = true;
         OnModeChange?.Invoke();
     }

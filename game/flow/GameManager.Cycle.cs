@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Ads;
 using Game.Meta;
 using Game.Presentation;
+using Game.Vehicles;
 using Platform.Content;
 using Platform.Core;
 using Platform.Device;
@@ -92,12 +93,13 @@ public sealed partial class GameManager
 
     private static void PlaySound(SfxManager.ClipType clip) => SfxManager.Instance?.PlaySound(clip);
 
-    /// <summary>Starts an attempt; refused silently while a tutorial runs, the level is still loading or an attempt runs.</summary>
+    /// <summary>Starts an attempt; refused silently while a tutorial runs, the vehicle or the level is still loading or an attempt runs.</summary>
     public void StartGameplay()
     {
         if (GameTutorial.IsThirdTutorialEnabled) return;
-        if (Title != VarionTypeEnum.Jolvane && !LevelReady()) return;
+        if (Title != VarionTypeEnum.Jolvane && (!VehicleReady() || !LevelReady())) return;
         if (inGameplay) return;
+        if (liveOps) CameraMove.Instance?.SetState(CameraMove.State.start);
 
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         inGameplay = true;
@@ -115,6 +117,8 @@ public sealed partial class GameManager
         });
         Vibration.PlayMediumVibe(false);
         EventManager.LogGameplayEvent(EventManager.EventType.LEVEL_START);
+        NewCarCounterManager.Instance?.GameStarted();
+        if (Title == VarionTypeEnum.Alvetta) CameraMove.Instance?.SetState(CameraMove.State.afterClick);
         OnGameplayStart?.Invoke();
         if (!DebugController.GetDebugValue(DebugValueType.HUD_ENABLED))
         {
@@ -122,6 +126,13 @@ public sealed partial class GameManager
             SceneObject.Find("Canvas-Gameplay")?.SetActive(false);
         }
     }
+
+    /// <summary>Whether the selected vehicle is loaded; a scene without a vehicle roster has nothing to wait for.</summary>
+    private static bool VehicleReady() => NewCarCounterManager.Instance is not { } roster || roster.IsCarLoaded;
+
+    /// <summary>The coin multiplier of the current vehicle (never below 0.001 where it is not fixed).</summary>
+    public static float CoinsMultiplier => Title == VarionTypeEnum.Jolvane ? 1f
+        : MathF.Max(CarParameterManager.Instance?.GetCurrentCoinMultiplier() ?? 0f, 0.001f);
 
     /// <summary>Whether the scene's level is loaded; a scene without a level catalogue has nothing to wait for.</summary>
     private static bool LevelReady() => LevelSelectController.Instance is not { } levels || levels.IsLevelLoaded;
@@ -184,8 +195,12 @@ public sealed partial class GameManager
             case VarionTypeEnum.Fornaby:
                 if (!liveOps) ResetGameplay();
                 return;
-            default:
+            case VarionTypeEnum.Orvindo:
                 ResetGameplay();
+                return;
+            default:
+                if (NewCarCounterManager.Instance?.CarScript is { } vehicle) vehicle.TrySoftResetGameplay();
+                else ResetGameplay();
                 return;
         }
     }
@@ -195,9 +210,17 @@ public sealed partial class GameManager
     {
         liveOps = true;
         Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
+        CarParameterManager.Instance?.UpdateCurrentCarParameters();
         LevelSelectController.Instance?.LoadLiveOpsScene();
         ShowBoard(BoardManager.Board.liveOps_playMenu);
         PlaySound(SfxManager.ClipType.buttonDown);
+        StartRoutine(StartLiveOpsCameraMode());
+    }
+
+    private static IEnumerator StartLiveOpsCameraMode()
+    {
+        yield return Wait.EndOfFrame;
+        CameraMove.Instance?.SetState(CameraMove.State.startLiveOps);
     }
 
     /// <summary>Leaves live-ops mode and reloads "Main".</summary>
@@ -205,6 +228,7 @@ public sealed partial class GameManager
     {
         liveOps = false;
         Time.TimeScale = 1f;
+        CarParameterManager.Instance?.UpdateCurrentCarParameters();
         LevelSelectController.Instance?.DisableLiveOps();
         RestartLevel();
         if (playButtonSound) PlaySound(SfxManager.ClipType.buttonDown);

@@ -248,6 +248,7 @@ public sealed partial class LevelSelectController : Component
             if (!loopLevels) levelIndex = n - 1;
             else
             {
+                Vehicles.CarParameterManager.Instance?.ClearAllUpgradesPerLevels();
                 ClearAllUnlockedLevels();
                 TotalLoopCount = TotalLoopCount + 1;
                 EventManager.LogGameplayLoop();

@@ -1,12 +1,22 @@
-using Game.Flow;
+using Platform.Core;
+using Platform.Storage;
 
 namespace Game.Level;
 
-/// <summary>
-/// The draw-a-ramp editor. Only what the rewarded-video binding calls exists so far; no scene holds one yet, so a
-/// reward for it finds no instance and nothing happens.
-/// </summary>
-public sealed class LineCreator : SceneSingleton<LineCreator>
+/// <summary>The ramp drawer of the draw-a-ramp titles; the upgrade board reads the ramp pieces earned by videos.</summary>
+public sealed class LineCreator : Component
 {
-    public void TabletChunkVideoSucces() { }
+    /// <summary>Ramp pieces earned by rewarded videos (stored "VideoChunkCount").</summary>
+    public static int VideoChunkCount
+    {
+        get => StoredSettings.GetInt("VideoChunkCount", 0);
+        set => StoredSettings.SetInt("VideoChunkCount", value);
+    }
+
+    /// <summary>The scene's ramp drawer, if it has one.</summary>
+    public static LineCreator? Instance => SceneObject.FindFirstOfType<LineCreator>();
+
+    /// <summary>A tablet_chunk video was watched: one more drawable ramp piece. The drawer's piece counter and its
+    /// button's pulse come with the drawer itself.</summary>
+    public void TabletChunkVideoSucces() => VideoChunkCount++;
 }

@@ -10,4 +10,7 @@ public static class LiveOpsManager
     /// <summary>The time scale of the live-ops mode while it is on (and always for Hestrel); otherwise 1.</summary>
     public static float liveOpsTimeScale =>
         GameManager.liveOps || VarionTypeConfig.varionType == VarionTypeEnum.Hestrel ? _liveOpsTimeScale : 1f;
+
+    /// <summary>Whether a mission manager is in the scene; there is none until the missions are built.</summary>
+    public static bool IsInstanceNotNull => false;
 }

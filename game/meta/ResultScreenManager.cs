@@ -4,9 +4,9 @@ using Platform.Core;
 namespace Game.Meta;
 
 /// <summary>
-/// The result page shown after every ordinary attempt. Of it, the game has so far what the rest of the game reads:
-/// the run's distance and finish, and the level progress they make (the page's reveal, reward and buttons come
-/// with the rewards screens).
+/// The result page shown after every ordinary attempt. Of it, the game has so far what the rest of the game reads
+/// and writes: the run's distance, finish and base reward, and the level progress they make (the page's reveal,
+/// reward payment, confetti and buttons come with the rewards screens).
 /// </summary>
 public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
 {
@@ -18,6 +18,17 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
 
     /// <summary>The level was finished (set when the page opens).</summary>
     public bool finishedLevel;
+
+    /// <summary>The run's base reward, fed by the stunt points.</summary>
+    [NonSerialized] public int totalReward;
+
+    /// <summary>Adds the absolute value to the run's base reward.</summary>
+    public void AddTotalReward(int value) => totalReward += value == int.MinValue ? int.MaxValue : Math.Abs(value);
+
+    /// <summary>Shows the confetti window for the given time; the page has no confetti yet.</summary>
+    public void ShowConfetti(float seconds)
+    {
+    }
 
     /// <summary>The run's level progress: 1 when finished, else that of the run's distance.</summary>
     public float Progress01() => finishedLevel ? 1f : Progress01(totalDistance);

@@ -38,7 +38,7 @@ public sealed class Mesh
             var v = value ?? Array.Empty<Vector3>();
             foreach (var p in v)
                 if (!p.IsFinite()) { Error("vertices with a non-finite position ignored"); return; }
-            _vertices = (Vector3[])v.Clone();
+            _vertices = CopyInto(_vertices, v);
             RecalculateBounds();
             Changed();
         }
@@ -47,19 +47,19 @@ public sealed class Mesh
     public Vector3[] Normals
     {
         get => (Vector3[])_normals.Clone();
-        set { if (CheckLength(value?.Length ?? 0, "normals")) { _normals = (Vector3[]?)value?.Clone() ?? Array.Empty<Vector3>(); Changed(); } }
+        set { if (CheckLength(value?.Length ?? 0, "normals")) { _normals = CopyInto(_normals, value); Changed(); } }
     }
 
     public Color[] Colors
     {
         get => (Color[])_colors.Clone();
-        set { if (CheckLength(value?.Length ?? 0, "colours")) { _colors = (Color[]?)value?.Clone() ?? Array.Empty<Color>(); Changed(); } }
+        set { if (CheckLength(value?.Length ?? 0, "colours")) { _colors = CopyInto(_colors, value); Changed(); } }
     }
 
     public Vector2[] Uv
     {
         get => (Vector2[])_uv.Clone();
-        set { if (CheckLength(value?.Length ?? 0, "texture coordinates")) { _uv = (Vector2[]?)value?.Clone() ?? Array.Empty<Vector2>(); Changed(); } }
+        set { if (CheckLength(value?.Length ?? 0, "texture coordinates")) { _uv = CopyInto(_uv, value); Changed(); } }
     }
 
     /// <summary>All sub-meshes' indices one after the other; setting it makes a single sub-mesh.</summary>
@@ -158,6 +158,18 @@ public sealed class Mesh
     internal ReadOnlySpan<int> SubMeshSpan(int i) => _subMeshes[i];
 
     private void Changed() => Version++;
+
+    /// <summary>
+    /// The given values as the mesh's own array: copied into the one it holds when the length is the same, so a
+    /// mesh rebuilt every frame allocates nothing (its arrays never leave it: getters copy, drawing reads spans).
+    /// </summary>
+    private static T[] CopyInto<T>(T[] held, T[]? given)
+    {
+        if (given is null || given.Length == 0) return Array.Empty<T>();
+        if (held.Length != given.Length) return (T[])given.Clone();
+        given.AsSpan().CopyTo(held);
+        return held;
+    }
 
     private bool CheckLength(int length, string what)
     {

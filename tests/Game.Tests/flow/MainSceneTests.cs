@@ -38,6 +38,10 @@ public sealed class MainSceneTests : IDisposable
         return (new Vector2(corners[0].X, corners[0].Y) + new Vector2(corners[2].X, corners[2].Y)) / 2f;
     }
 
+    /// <summary>Runs until the roster's vehicle has loaded on its worker thread (a start waits for it).</summary>
+    private void VehicleLoaded() =>
+        Assert.True(_host.RunUntilReal(() => Game.Vehicles.NewCarCounterManager.Instance!.IsCarLoaded, TimeSpan.FromSeconds(20)), "the vehicle loads");
+
     private BoardAnim ShownAndSettled(BoardManager boards, B value)
     {
         var board = boards.GetBoard(value)!;
@@ -72,6 +76,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(_host.RunUntil(() => gm.IsInited, 2f));
         _host.RunFrames(10);
         Assert.Equal(1, inited);
+        VehicleLoaded();
         gm.StartGameplay();
         Assert.Equal((1, 1), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("AttemptsPerLevel")));
     }
@@ -98,7 +103,7 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
-    public void AStartIsRefusedUntilTheLevelHasLoaded()
+    public void AStartIsRefusedUntilTheLevelAndTheVehicleHaveLoaded()
     {
         var gm = GameManager.Instance!;
         var levels = LevelSelectController.Instance!;
@@ -106,6 +111,7 @@ public sealed class MainSceneTests : IDisposable
         gm.StartGameplay();
         Assert.False(GameManager.inGameplay);
         Assert.True(_host.RunUntil(() => levels.IsLevelLoaded, 2f));
+        VehicleLoaded();
         Assert.NotEmpty(SceneManager.GetSceneByName(levels.levelParameters[0].sceneName)!.GetRootObjects());
         gm.StartGameplay();
         Assert.True(GameManager.inGameplay);
@@ -121,6 +127,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(play.ActiveInHierarchy);
         int clicks = 0;
         play.GetComponent<UIButtonEvent>()!.onClick.AddListener(() => clicks++);
+        VehicleLoaded();
         _host.Tap(ScreenCentre(play));
         _host.RunFrames(3);
         Assert.Equal(1, clicks);
@@ -137,6 +144,7 @@ public sealed class MainSceneTests : IDisposable
         var boards = BoardManager.Instance!;
         ShownAndSettled(boards, B.playMenu);
         var first = GameManager.Instance!;
+        VehicleLoaded();
         first.StartGameplay();
         first.EndGameplay();
         ShownAndSettled(boards, B.resultPage);

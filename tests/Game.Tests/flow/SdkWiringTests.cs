@@ -33,11 +33,11 @@ public sealed class SdkWiringTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private GameManager StartGame()
+    private GameManager StartGame(bool waitForTheVehicle = true)
     {
         SdkCore.InstallStartupHook();
         Assert.NotNull(_host.LoadScene("Main"));
-        return Playable();
+        return Playable(waitForTheVehicle);
     }
 
     private GameManager Restart(GameManager gm)
@@ -48,11 +48,12 @@ public sealed class SdkWiringTests : IDisposable
         return Playable();
     }
 
-    /// <summary>The main scene's manager once it is inited and its level has loaded (levels load in the background).</summary>
-    private GameManager Playable()
+    /// <summary>The main scene's manager once it is inited and its level (and, unless told, its vehicle) has loaded; both load in the background.</summary>
+    private GameManager Playable(bool waitForTheVehicle = true)
     {
         Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
-            LevelSelectController.Instance is not { IsLevelLoaded: false }, TimeSpan.FromSeconds(10)));
+            LevelSelectController.Instance is not { IsLevelLoaded: false } &&
+            (!waitForTheVehicle || Game.Vehicles.NewCarCounterManager.Instance is not { IsCarLoaded: false }), TimeSpan.FromSeconds(10)));
         return GameManager.Instance!;
     }
 
@@ -62,7 +63,7 @@ public sealed class SdkWiringTests : IDisposable
         RemoteConfigStandin.Values["minVelocityMagnitude"] = "5.5";
         RemoteConfigStandin.Values["_GAME_DEBUG"] = "TRUE";
         PrivacyPopupStandin.Outcome = StandinOutcome.Never;
-        var gm = StartGame();
+        var gm = StartGame(waitForTheVehicle: false);
         // before readiness: the defaults, and no analytics
         Assert.False(QVPluginsBinding.IsReady);
         Assert.Equal(3f, RemoteValue.GetParameter("minVelocityMagnitude", 3f));

@@ -80,6 +80,30 @@ public class MeshTests
     }
 
     [Fact]
+    public void AMeshRebuiltFromOneArrayKeepsItsOwnValuesAndItsCopiesTheirs()
+    {
+        // a mesh rebuilt every frame from the same arrays: each assignment takes the values, never the array
+        var points = new[] { Vector3.Zero, Vec3.Up, Vec3.Right };
+        var colors = new[] { Color.Red, Color.Green, Color.Blue };
+        var m = new Mesh { Vertices = points, Colors = colors };
+        var before = m.Copy();
+        points[0] = new Vector3(5f, 0f, 0f);
+        colors[0] = Color.White;
+        Assert.Equal(Vector3.Zero, m.Vertices[0]);
+        Assert.Equal(Color.Red, m.Colors[0]);
+
+        int version = m.Version;
+        m.Vertices = points;
+        m.Colors = colors;
+        Assert.Equal(version + 2, m.Version);
+        Assert.Equal(new Vector3(5f, 0f, 0f), m.Vertices[0]);
+        Assert.Equal(Color.White, m.Colors[0]);
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(5f, 1f, 0f)), m.Bounds);
+        Assert.Equal(Vector3.Zero, before.Vertices[0]);
+        Assert.Equal(Color.Red, before.Colors[0]);
+    }
+
+    [Fact]
     public void BadArraysAreRefusedAndLeaveTheMeshAsItWas()
     {
         using var host = new HeadlessHost();

@@ -38,6 +38,7 @@ public sealed class LayoutCheck : IWindowCheck
             if (!Settled(game, B.playMenu)) return 1;
 
             var gm = GameManager.Instance!;
+            game.RunUntil(() => Game.Vehicles.NewCarCounterManager.Instance is { IsCarLoaded: true }, 600); // a start waits for it
             gm.StartGameplay();
             gm.EndGameplay();
             if (!Settled(game, B.resultPage)) return 1;

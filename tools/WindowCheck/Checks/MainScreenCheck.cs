@@ -21,6 +21,11 @@ public sealed class MainScreenCheck : IWindowCheck
             return 1;
         }
         if (!game.AcceptPrivacyPopup()) return 1;
+        if (!game.RunUntil(() => Game.Vehicles.NewCarCounterManager.Instance is { IsCarLoaded: true }, 600))
+        {
+            Console.Error.WriteLine("window check: the vehicle did not load");
+            return 1;
+        }
         game.Shoot(menu, 60);
         game.Click("Canvas/PlayMenu/PlayButton");
         if (!game.RunUntil(() => GameManager.inGameplay, 60))

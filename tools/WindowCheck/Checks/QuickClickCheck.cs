@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
 using Game.Flow;
 
@@ -27,7 +25,7 @@ public sealed class QuickClickCheck : IWindowCheck
         game.RunUntil(() => false, 60); // the play menu settles
         var point = game.Host.Position + GameWindow.CentreOf("Canvas/PlayMenu/PlayButton");
         string x = ((int)point.X).ToString(CultureInfo.InvariantCulture), y = ((int)point.Y).ToString(CultureInfo.InvariantCulture);
-        if (!Xdotool("mousemove", x, y, "mousedown", "1", "sleep", "0.001", "mouseup", "1")) return 1;
+        if (!Xdotool.Run("mousemove", x, y, "mousedown", "1", "sleep", "0.001", "mouseup", "1")) return 1;
         if (!game.RunUntil(() => GameManager.inGameplay, 60))
         {
             Console.Error.WriteLine($"window check: a 1 ms click on PLAY at {x},{y} did not start an attempt");
@@ -36,24 +34,5 @@ public sealed class QuickClickCheck : IWindowCheck
         game.Shoot(shot, 30);
         Console.WriteLine($"window check: a 1 ms click on PLAY at {x},{y} started an attempt");
         return Pictures.AllSaved(shot) ? 0 : 1;
-    }
-
-    private static bool Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(start)!;
-            string error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode == 0) return true;
-            Console.Error.WriteLine($"window check: xdotool failed ({p.ExitCode}): {error.Trim()}");
-        }
-        catch (Win32Exception)
-        {
-            Console.Error.WriteLine("window check: xdotool is not installed (Debian's package xdotool)");
-        }
-        return false;
     }
 }

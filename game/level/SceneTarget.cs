@@ -1,0 +1,24 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Game.Level;
+
+/// <summary>The scene's win target: the vehicle reads where the run ends at it. Winning it is level content still to come.</summary>
+public sealed class SceneTarget : Component
+{
+    public static SceneTarget? Ins;
+
+    /// <summary>Where the run ends instead of the target's own position (may be unset).</summary>
+    public Transform? endPosOverride;
+
+    static SceneTarget() => Runtime.WorldReset += () => Ins = null;
+
+    public Vector3 EndPos => endPosOverride is { IsDestroyed: false } t ? t.Position : Transform.Position;
+
+    protected override void Wake() => Ins = this;
+
+    protected override void OnDestroy()
+    {
+        if (Ins == this) Ins = null;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Flow;
+using Game.Level;
+using Game.Vehicles;
+using Platform.Content;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Storage;
+using Platform.UI;
+using B = Game.Flow.BoardManager.Board;
+
+namespace Game.Tests.vehicles;
+
+/// <summary>Whole attempts of the default title on the headless host, in the real main scene and levels.</summary>
+public sealed class AttemptTests : IDisposable
+{
+    private static readonly Vector2 Finger = new(270f, 300f);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-attempt-" + Guid.NewGuid().ToString("N"));
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private HeadlessHost _host = null!;
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        StoredSettings.Close();
+        CultureInfo.CurrentCulture = _culture;
+        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void Launch(VarionTypeEnum title = VarionTypeEnum.Salvoran)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        _host = new HeadlessHost();
+        Paths.SetPersistentData(_dir);
+        VarionTypeConfig.varionType = title;
+        ContentLoader.Install();
+        SceneManager.Unregister("Main");
+        Assert.NotNull(_host.LoadScene("Main"));
+    }
+
+    private static NewCarCounterManager Roster => NewCarCounterManager.Instance!;
+    private static RearWheelDrive Vehicle => Roster.CarScript!;
+    /// <summary>A component of the screens by its path, shown or not (panels hide until they slide in).</summary>
+    private static T Hud<T>(string path) where T : Component
+    {
+        int slash = path.IndexOf('/');
+        return SceneObject.Find(path[..slash])!.Transform.Find(path[(slash + 1)..])!.GetComponent<T>()!;
+    }
+
+    /// <summary>Runs until the scene is ready to play: started, level and vehicle loaded, the play menu shown.</summary>
+    private void Ready()
+    {
+        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(30)), "the level and the vehicle load");
+        _host.RunFrames(5);
+    }
+
+    private void DriveToTheJump()
+    {
+        GameManager.Instance!.StartGameplay();
+        Assert.True(GameManager.inGameplay);
+        _host.Press(Finger);
+        Assert.True(_host.RunUntil(() => Vehicle.afterJump, 40f), $"the vehicle reached the ramp end (at z {Vehicle.Transform.Position.Z:F1})");
+    }
+
+    [Fact]
+    public void AFirstLaunchLoadsTheDefaultVehicleAndAStartWaitsForIt()
+    {
+        Launch();
+        var gm = GameManager.Instance!;
+        Assert.True(_host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 3f));
+        if (!Roster.IsCarLoaded)
+        {
+            gm.StartGameplay();
+            Assert.False(GameManager.inGameplay);
+        }
+        Ready();
+        Assert.Equal(0, Roster.SelectedCarID);
+        Assert.Equal("Rocket(Clone)", Vehicle.SceneObject.Name);
+        Assert.Same(StartingPlayerLocation.Instance!.Transform, Vehicle.Transform.Parent);
+        Assert.Equal("1", Hud<Text>("Canvas/PlayMenu/UpgradeBoard/EngineButton/Level").Value);
+        Assert.Equal("50", Hud<Text>("Canvas/PlayMenu/UpgradeBoard/EngineButton/ForCoins/Price").Value);
+    }
+
+    [Fact]
+    public void AWholeAttemptDrivesJumpsFliesLandsAndEndsAfterTheNotifications()
+    {
+        Launch();
+        Ready();
+        var v = Vehicle;
+        var bar = Hud<Image>("Canvas-Gameplay/VehicleHud/BoostBar/Fill");
+        int jumps = 0;
+        RearWheelDrive.AdditionalEvents.OnCarJumpEvent += () => jumps++;
+        float startZ = v.Transform.Position.Z;
+        GameManager.Instance!.StartGameplay();
+        _host.Press(Finger);
+        _host.RunSeconds(2f);
+        Assert.True(v.Transform.Position.Z > startZ + 5f, "holding drives the car down the run-up");
+        Assert.EndsWith(" km/h", Hud<Text>("Canvas-Gameplay/VehicleHud/SpeedPanel/Speed").Value);
+
+        Assert.True(_host.RunUntil(() => v.allowBoost, 30f), "the parameters trigger");
+        var parameters = CarParameterManager.CurrentParameters;
+        Assert.Equal(parameters.torque, v.maxTorque);
+        Assert.True(v.currentFlyingBoostTime > 0f);
+        Assert.Equal(v.targetFlyingBoostTime, v.currentFlyingBoostTime);
+
+        Assert.True(_host.RunUntil(() => v.afterJump, 30f), "the jump trigger");
+        Assert.True(v.flying);
+        Assert.True(v.addFlyingBoost);
+        float full = v.currentFlyingBoostTime;
+        _host.RunSeconds(0.5f);
+        Assert.True(v.currentFlyingBoostTime < full);
+        Assert.Equal(v.currentFlyingBoostTime / v.targetFlyingBoostTime, bar.FillAmount, 2);
+        _host.Release(Finger);
+
+        Assert.True(_host.RunUntil(() => v.braking, 30f), "the car lands or crashes");
+        Assert.True(_host.RunUntil(() => RearWheelDrive.carStopped, 40f), "the car comes to rest");
+        var points = PointsManager.Instance!;
+        Assert.True(_host.RunUntil(() => v.waitForEndGameplay, 10f));
+        while (GameManager.inGameplay)
+        {
+            bool notifying = points.pointsNotificationRoutineRunning;
+            _host.RunFrame();
+            if (!GameManager.inGameplay) Assert.False(notifying, "the attempt ended while the stunt notifications ran");
+        }
+        Assert.Equal(1, jumps);
+        Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
+    }
+
+    [Fact]
+    public void ThreeBarrelRollsInOneFlightShowOnePanel()
+    {
+        Launch();
+        Ready();
+        DriveToTheJump();
+        _host.Release(Finger);
+        var v = Vehicle;
+        var label = Hud<Text>("Canvas-Gameplay/VehicleHud/StuntPanel/Label");
+        // the body spun about its own forward axis, a turn a second, for two and a half turns
+        for (int i = 0; i < 160; i++)
+        {
+            v.rigid.AngularVelocity = v.Transform.Forward * (2f * MathF.PI);
+            _host.RunFrame();
+        }
+        Assert.True(_host.RunUntil(() => label.Value == "BARREL ROLL x3", 3f), $"panel reads '{label.Value}'");
+    }
+
+    [Fact]
+    public void TheSpeedShowsInMilesInTheTitlesThatUseThem()
+    {
+        Launch(VarionTypeEnum.Lorvane);
+        Ready();
+        GameManager.Instance!.StartGameplay();
+        _host.Press(Finger);
+        _host.RunSeconds(2f);
+        Assert.EndsWith(" MPH", Hud<Text>("Canvas-Gameplay/VehicleHud/SpeedPanel/Speed").Value);
+    }
+
+    [Fact]
+    public void TheSkipButtonRestartsBeforeTheJumpAndEndsTheRunInPlaceAfterIt()
+    {
+        Launch();
+        Ready();
+        var first = GameManager.Instance!;
+        first.StartGameplay();
+        _host.Press(Finger);
+        _host.RunSeconds(1f);
+        first.ButtonSoftResetGameplay();
+        _host.Release(Finger);
+        _host.RunFrames(2);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(1, StoredSettings.GetInt("attemptsEndCounter"));
+
+        Ready();
+        var game = GameManager.Instance!;
+        DriveToTheJump();
+        _host.Release(Finger);
+        var v = Vehicle;
+        game.ButtonSoftResetGameplay();
+        Assert.True(v.hasReseted);
+        Assert.True(v.rigid.IsKinematic);
+        Assert.True(_host.RunUntil(() => !GameManager.inGameplay, 10f));
+        Assert.False(game.IsDestroyed);
+        Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
+    }
+
+    [Fact]
+    public void EveryLevelOfTheDefaultTitleCanBeDrivenToItsRampEndAndJumped()
+    {
+        Launch();
+        Ready();
+        int count = LevelSelectController.Instance!.levelParameters.Length;
+        for (int level = 0; level < count; level++)
+        {
+            var levels = LevelSelectController.Instance!;
+            levels.UnlockLevel(level);
+            levels.SetCurrentLevel(level);
+            GameManager.Instance!.RestartLevel();
+            _host.RunFrame();
+            Ready();
+            Assert.Equal(level, LevelSelectController.Instance!.CurrentSelectedLevelIndex);
+            Assert.NotNull(SceneObject.FindFirstOfType<JumpTrigger>());
+            Assert.NotNull(SceneObject.FindFirstOfType<SetParametersTrigger>());
+            DriveToTheJump();
+            _host.Release(Finger);
+            _host.RunSeconds(1f);
+            Assert.True(Vehicle.rigid.Position.Y > 2f, $"level {level + 1}: the car flies off the ramp (y {Vehicle.rigid.Position.Y:F1})");
+        }
+    }
+}

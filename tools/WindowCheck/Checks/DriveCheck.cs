@@ -1,0 +1,58 @@
+using System.Globalization;
+using Game.Flow;
+using Game.Vehicles;
+
+namespace WindowCheck.Checks;
+
+/// <summary>
+/// A whole attempt of the default title played with the real mouse (xdotool on the window's display): a click on
+/// PLAY, the button held down the run-up and through the flight's boost, let go in the air, until the car has landed
+/// and come to rest. Pictures: drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down),
+/// rest.png (at rest).
+/// </summary>
+public sealed class DriveCheck : IWindowCheck
+{
+    public string Name => "drive";
+
+    public int Run(string outputDir)
+    {
+        string drive = Path.Combine(outputDir, "drive.png"), flight = Path.Combine(outputDir, "flight.png"),
+            landing = Path.Combine(outputDir, "landing.png"), rest = Path.Combine(outputDir, "rest.png");
+        using var game = GameWindow.Start();
+        if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 600))
+            return Fail("the game did not finish its start");
+        if (!game.AcceptPrivacyPopup()) return 1;
+        if (!game.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true } && LevelSelectController.Instance is { IsLevelLoaded: true }, 600))
+            return Fail("the vehicle or the level did not load");
+        game.RunUntil(() => false, 60); // the play menu settles
+        game.Click("Canvas/PlayMenu/PlayButton");
+        if (!game.RunUntil(() => GameManager.inGameplay, 60)) return Fail("a click on PLAY did not start an attempt");
+        var car = NewCarCounterManager.Instance!.CarScript!;
+
+        // the finger on the screen, in the lower half, away from the buttons
+        var finger = game.Host.Position + new System.Numerics.Vector2(270f, 640f);
+        if (!Xdotool.Run("mousemove", Text(finger.X), Text(finger.Y), "mousedown", "1")) return 1;
+        float startZ = car.rigid.Position.Z;
+        if (!game.RunUntil(() => car.rigid.Position.Z > startZ + 70f || car.afterJump, 1800)) return Fail("holding did not drive the car down the run-up");
+        game.Shoot(drive);
+        if (!game.RunUntil(() => car.afterJump, 1800)) return Fail("the car did not reach the ramp's end");
+        game.RunUntil(() => false, 40);
+        game.Shoot(flight);
+        if (!Xdotool.Run("mouseup", "1")) return 1;
+        if (!game.RunUntil(() => car.braking, 1800)) return Fail("the car did not land");
+        game.Shoot(landing, 12);
+        if (!game.RunUntil(() => RearWheelDrive.carStopped, 3600)) return Fail("the car did not come to rest");
+        game.Shoot(rest);
+        if (!game.RunUntil(() => !GameManager.inGameplay, 600)) return Fail("the run did not end");
+        Console.WriteLine($"window check: the car jumped {car.currentDistance} m and came to rest");
+        return Pictures.AllSaved(drive, flight, landing, rest) ? 0 : 1;
+    }
+
+    private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
+
+    private static int Fail(string what)
+    {
+        Console.Error.WriteLine("window check: " + what);
+        return 1;
+    }
+}
