@@ -154,6 +154,42 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Equal(1, Events(watched ? "VIDEO_AD_SUCCESS" : "VIDEO_AD_FAILED", kind));
     }
 
+    /// <summary>A watched video pays the feature of its kind, chosen by title; each paid feature logs its own event.</summary>
+    [Theory]
+    [InlineData(Kind.upgrade_engine, VarionTypeEnum.Salvoran, "UPGRADE_ENGINE_FOR_VIDEO")]
+    [InlineData(Kind.upgrade_engine, VarionTypeEnum.Fornaby, null)]
+    [InlineData(Kind.upgrade_boost, VarionTypeEnum.Salvoran, "UPGRADE_BOOST_FOR_VIDEO")]
+    [InlineData(Kind.upgrade_boost, VarionTypeEnum.Hestrel, null)]
+    [InlineData(Kind.upgrade_bonus, VarionTypeEnum.Salvoran, "UPGRADE_BONUS_FOR_VIDEO")]
+    [InlineData(Kind.try_car, VarionTypeEnum.Salvoran, "TRY_CAR_FOR_VIDEO")]
+    [InlineData(Kind.unlock_car, VarionTypeEnum.Salvoran, "UNLOCK_CAR_FOR_VIDEO")]
+    [InlineData(Kind.unlock_car, VarionTypeEnum.Jolvane, null)]
+    [InlineData(Kind.try_level, VarionTypeEnum.Salvoran, "TRY_LEVEL_FOR_VIDEO")]
+    [InlineData(Kind.unlock_level, VarionTypeEnum.Salvoran, "UNLOCK_LEVEL_FOR_VIDEO")]
+    [InlineData(Kind.unlock_level, VarionTypeEnum.Jolvane, null)]
+    public void A_watched_video_pays_the_feature_its_kind_and_title_name(Kind kind, VarionTypeEnum title, string? paidEvent)
+    {
+        _world.Start();
+        VarionTypeConfig.varionType = title;
+        var roster = Game.Vehicles.NewCarCounterManager.Instance!;
+        var levels = LevelSelectController.Instance!;
+        switch (kind)
+        {
+            case Kind.try_car: roster.TryCarByVideo(1); break;
+            case Kind.unlock_car: roster.UnlockCarByVideo(1); break;
+            case Kind.try_level: levels.TryLevelByVideo(2); break;
+            case Kind.unlock_level: levels.UnlockLevelByVideo(2, true); break;
+            default: QVPluginsBinding.ShowVideo(kind); break;
+        }
+        Assert.Equal(kind, _world.Binding.bonusType);
+        _world.WatchAdToTheEnd();
+        Assert.Equal(1, Events("VIDEO_AD_SUCCESS", kind));
+        string[] paid = { "UPGRADE_ENGINE_FOR_VIDEO", "UPGRADE_BOOST_FOR_VIDEO", "UPGRADE_BONUS_FOR_VIDEO", "TRY_CAR_FOR_VIDEO",
+            "UNLOCK_CAR_FOR_VIDEO", "TRY_LEVEL_FOR_VIDEO", "UNLOCK_LEVEL_FOR_VIDEO" };
+        var logged = AnalyticsStandin.Events.Select(e => e.Name).Where(paid.Contains).ToArray();
+        Assert.Equal(paidEvent is null ? Array.Empty<string>() : new[] { paidEvent }, logged);
+    }
+
     [Theory]
     [InlineData(Kind.upgrade_engine)]
     [InlineData(Kind.mystery_box)]
