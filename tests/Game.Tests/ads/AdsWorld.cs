@@ -66,7 +66,8 @@ public sealed class AdsWorld : IDisposable
     public void PlayAttempt()
     {
         var gm = Game;
-        gm.StartGameplay();
+        // an attempt starts once its car and level have loaded
+        Assert.True(Host.RunUntilReal(() => { gm.StartGameplay(); return GameManager.inGameplay; }, TimeSpan.FromSeconds(10)), "the attempt did not start");
         gm.EndGameplay();
         gm.PrepareRateMeOrInterstitial();
         gm.RestartLevel();

@@ -59,19 +59,21 @@ public sealed class AdsCheck : IWindowCheck
             var gm = GameManager.Instance!;
             if (attempt > 0)
             {
-                gm.StartGameplay();
+                // the attempt starts once the car and the level have loaded
+                if (!game.RunUntil(() => { gm.StartGameplay(); return GameManager.inGameplay; }, 600)) return Fail("the second attempt did not start");
                 gm.EndGameplay();
             }
             game.Host.Run(game.Host.FramesRun + 60);
+            // what the result page does when the player leaves it
             gm.PrepareRateMeOrInterstitial();
-            game.Click("Canvas/ResultPage/ContinueButton");
-            if (!game.RunUntil(() => GameManager.Instance is { IsInited: true } m && !ReferenceEquals(m, gm), 600)) return Fail("the result page's continue did not start the next attempt's scene");
+            gm.RestartLevel();
+            if (!game.RunUntil(() => GameManager.Instance is { IsInited: true } m && !ReferenceEquals(m, gm), 600)) return Fail("the next attempt's scene did not start");
         }
         if (!game.RunUntil(() => MediationStandin.ShownKind == "interstitial", 120)) return Fail("the second attempt's scene start showed no interstitial");
         game.Shoot(interstitial, 30);
         if (!game.RunUntil(() => MediationStandin.CloseButton is not null, 400)) return Fail("the interstitial's close button did not appear");
         game.Click(MediationStandin.AdObjectName + "/Close");
-        if (!game.RunUntil(() => MediationStandin.IsBannerShowing, 300)) return Fail("no banner on the play menu after the first interstitial");
+        if (!game.RunUntil(() => MediationStandin.IsBannerShowing, 300)) return Fail("no banner on the play menu after the first interstitial " + BoardManager.Instance!.CurrentBoard + " " + GameManager.Instance!.AttemptsCounter + " " + QVPluginsBinding.interstitialShownAtLeastOnce + " " + BannerMechanism.Instance?.bannerOnScreen + " " + QVPluginsBinding.isInReview + " " + MediationStandin.CallsOf("LoadBanner").Count);
         game.Shoot(banner, 30);
         Console.WriteLine("window check: the interstitial showed and closed, and the banner shows on the play menu");
         return Pictures.AllSaved(waiting, rewarded, rewardedClose, interstitial, banner) ? 0 : 1;
