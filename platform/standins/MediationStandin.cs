@@ -379,11 +379,11 @@ public static class MediationStandin
         if (_banner is not { IsDestroyed: false })
         {
             var root = StandinDrawing.Canvas(BannerObjectName, short.MaxValue - 2);
-            var strip = StandinDrawing.Box("Strip", root.Transform, new Vector2(0, 170), new Vector2(0, 85), BannerColour);
+            var strip = StandinDrawing.Box("Strip", root.Transform, new Vector2(0, 150), new Vector2(0, 75), BannerColour);
             strip.RectTransform.AnchorMin = Vector2.Zero;
             strip.RectTransform.AnchorMax = new Vector2(1, 0);
             strip.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Tell(l => l.BannerClicked()));
-            var label = StandinDrawing.Label("Label", strip.Transform, "AD  Banner (stand-in)", 44, new Vector2(1000, 150), Vector2.Zero, Faint);
+            var label = StandinDrawing.Label("Label", strip.Transform, "AD  Banner (stand-in)", 44, new Vector2(1000, 130), Vector2.Zero, Faint);
             label.RaycastTarget = false;
             _banner = root;
         }

@@ -24,7 +24,8 @@ public sealed class BannerTests : IDisposable
     {
         _world.PlayAttempt();
         Assert.Equal(0, _world.InterstitialsShown);
-        Assert.False(BannerOn(Board.playMenu), "a banner on the first attempt");
+        Assert.False(BannerOn(Board.resultPage), "a banner on the first attempt");
+        _world.Boards.ShowBoard(Board.playMenu);
         _world.PlayAttempt();
         Assert.Equal(1, _world.InterstitialsShown);
         Assert.False(MediationStandin.IsBannerShowing, "a banner under the interstitial");
@@ -36,24 +37,25 @@ public sealed class BannerTests : IDisposable
     public void Banners_show_on_the_listed_boards_from_the_second_attempt_after_the_first_interstitial()
     {
         _world.Start();
-        Assert.False(BannerOn(Board.playMenu));
+        Assert.False(BannerOn(Board.resultPage));
         PlayUntilTheFirstInterstitialClosed();
-        Assert.True(MediationStandin.IsBannerShowing, "the close of the first interstitial brings the banner");
-        Assert.False(BannerOn(Board.gamePlay));
+        Assert.False(MediationStandin.IsBannerShowing, "a banner on the play menu, which is not listed");
         Assert.True(BannerOn(Board.resultPage));
+        Assert.False(BannerOn(Board.gamePlay));
         Assert.True(BannerOn(Board.levelSelect));
         Assert.False(BannerOn(Board.settings));
     }
 
     [Theory]
     [InlineData("0;2", true, false)]
-    [InlineData("0;two", true, true)]
-    public void The_remote_board_list_replaces_the_editor_list_unless_it_does_not_parse(string config, bool onResultPage, bool onLevelSelect)
+    [InlineData("0;two", false, true)]
+    public void The_remote_board_list_replaces_the_editor_list_unless_it_does_not_parse(string config, bool onPlayMenu, bool onLevelSelect)
     {
         _world.Remote["_GAME_BANNER_BOARDS_CONFIG"] = config;
         _world.Start();
         PlayUntilTheFirstInterstitialClosed();
-        Assert.Equal(onResultPage, BannerOn(Board.resultPage));
+        Assert.Equal(onPlayMenu, MediationStandin.IsBannerShowing);
+        Assert.True(BannerOn(Board.resultPage));
         Assert.Equal(onLevelSelect, BannerOn(Board.levelSelect));
     }
 
@@ -66,7 +68,7 @@ public sealed class BannerTests : IDisposable
         _world.PlayAttempt();
         // no interstitial shows in review; were one closed, review alone still keeps the banner away
         QVPluginsBinding.interstitialShownAtLeastOnce = true;
-        Assert.False(BannerOn(Board.playMenu));
+        Assert.False(BannerOn(Board.resultPage));
         Assert.False(QVPluginsBinding.Instance!.ShowBanner());
     }
 }

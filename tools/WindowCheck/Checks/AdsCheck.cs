@@ -9,8 +9,8 @@ namespace WindowCheck.Checks;
 /// The stand-in ads as a player meets them: a rewarded video asked for on the result page, before the network has
 /// one, shows the waiting board until it is filled, then plays full screen with
 /// its countdown, then its close button; a click on it through the window pays the video and returns to the result
-/// page. The second attempt's scene start shows an interstitial; once it is closed the banner strip shows at the
-/// bottom of the play menu. Pictures: ads-waiting.png, ads-rewarded.png, ads-rewarded-close.png, ads-interstitial.png, ads-banner.png.
+/// page. The second attempt's scene start shows an interstitial; once it is closed, the banner strip shows at the
+/// bottom of the next result page. Pictures: ads-waiting.png, ads-rewarded.png, ads-rewarded-close.png, ads-interstitial.png, ads-banner.png.
 /// </summary>
 public sealed class AdsCheck : IWindowCheck
 {
@@ -73,9 +73,14 @@ public sealed class AdsCheck : IWindowCheck
         game.Shoot(interstitial, 30);
         if (!game.RunUntil(() => MediationStandin.CloseButton is not null, 400)) return Fail("the interstitial's close button did not appear");
         game.Click(MediationStandin.AdObjectName + "/Close");
-        if (!game.RunUntil(() => MediationStandin.IsBannerShowing, 300)) return Fail("no banner on the play menu after the first interstitial " + BoardManager.Instance!.CurrentBoard + " " + GameManager.Instance!.AttemptsCounter + " " + QVPluginsBinding.interstitialShownAtLeastOnce + " " + BannerMechanism.Instance?.bannerOnScreen + " " + QVPluginsBinding.isInReview + " " + MediationStandin.CallsOf("LoadBanner").Count);
+        if (!game.RunUntil(() => MediationStandin.ShownKind is null, 120)) return Fail("a click on the interstitial's close button did not close it");
+        // the next attempt's result page carries the banner
+        var next = GameManager.Instance!;
+        if (!game.RunUntil(() => { next.StartGameplay(); return GameManager.inGameplay; }, 600)) return Fail("the third attempt did not start");
+        next.EndGameplay();
+        if (!game.RunUntil(() => MediationStandin.IsBannerShowing, 300)) return Fail("no banner on the result page after the first interstitial");
         game.Shoot(banner, 30);
-        Console.WriteLine("window check: the interstitial showed and closed, and the banner shows on the play menu");
+        Console.WriteLine("window check: the interstitial showed and closed, and the banner shows on the next result page");
         return Pictures.AllSaved(waiting, rewarded, rewardedClose, interstitial, banner) ? 0 : 1;
     }
 }
