@@ -3,11 +3,15 @@ using Game.Flow;
 namespace Game.Meta;
 
 /// <summary>
-/// The coins store, as far as the wallet opens it. The store board itself comes with the store's own work; until a
-/// scene carries it, the wallet finds none and opens nothing.
+/// The coins store, as far as the wallet opens it and the rewarded-video binding pays it. The store board itself
+/// comes with the store's own work; until a scene carries it, neither finds one and nothing happens.
 /// </summary>
 public sealed class CoinsStorePanel : SceneSingleton<CoinsStorePanel>
 {
     /// <summary>Opens the store, after its show delay when <paramref name="addDelay"/> is set.</summary>
     public void ShowStore(bool addDelay) { }
+
+    public void RewardVideoCoinsSucces() { }
+
+    public void RewardVideoCoinsFail() { }
 }

@@ -3,8 +3,9 @@ using Game.Flow;
 namespace Game.Meta;
 
 /// <summary>
-/// The timed double-earnings offer, as far as the result page asks it. The offer and its period come with the
-/// offer's own work; until a scene carries it, the result page finds none and pays the plain reward.
+/// The timed double-earnings offer, as far as the result page asks it and the rewarded-video binding enables it. The
+/// offer and its period come with the offer's own work; until a scene carries it, the result page finds none and
+/// pays the plain reward.
 /// </summary>
 public sealed class DoubleEarningsManager : SceneSingleton<DoubleEarningsManager>
 {
@@ -15,4 +16,6 @@ public sealed class DoubleEarningsManager : SceneSingleton<DoubleEarningsManager
 
     /// <summary>A period runs now; none does until the offer can be taken.</summary>
     public bool DoubleEarningsIsOn => false;
+
+    public void EnableDoubleEarnings() { }
 }
