@@ -19,14 +19,22 @@ public abstract class MetaFixture : IDisposable
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Host = new HeadlessHost(frameTime: frameTime);
+        Game.Ads.QVPluginsBinding.isInReview = false; // a player's build, not the one the store reviews
         Paths.SetPersistentData(_dir);
         VarionTypeConfig.varionType = title;
         _listen = (level, m) => { if (level == LogLevel.Error) Errors.Add(m); };
         EngineLog.Message += _listen;
     }
 
-    /// <summary>The publisher layer reports its remote configuration fetched (no values: every read is its default).</summary>
-    protected static void PublisherReady() => Game.Ads.QVPluginsBinding.RemoteConfigFetchEnded(true);
+    /// <summary>
+    /// The publisher layer reports its remote configuration fetched (no values: every read is its default), with the
+    /// store's version ahead of the app's, so the build is out of store review.
+    /// </summary>
+    protected static void PublisherReady()
+    {
+        StoredSettings.SetString(Game.Ads.QVPluginsBinding.VersionOnStoreKey, "999.0");
+        Game.Ads.QVPluginsBinding.RemoteConfigFetchEnded(true);
+    }
 
     public virtual void Dispose()
     {
