@@ -1,10 +1,13 @@
 using Game.Flow;
+using Game.Meta;
+using Game.Vehicles;
 
 namespace App;
 
 /// <summary>
-/// The scripted attempts of --attempts: each starts as the play button starts it, ends as a finished run ends it and
-/// goes on as the result page's continue button does (a reload of the main scene), one step a frame.
+/// The scripted attempts of --attempts: each starts as the play button starts it (when the upgrade tutorial holds the
+/// start back, the engine and the tires are bought first, as it asks), ends as a finished run ends it and goes on as
+/// the result page's collect button does (its reward paid, the main scene reloaded), one step a frame.
 /// </summary>
 internal sealed class AttemptLoop(int limit)
 {
@@ -26,7 +29,12 @@ internal sealed class AttemptLoop(int limit)
         switch (_next)
         {
             case Step.Start:
-                game.StartGameplay(); // refused while the level still loads: tried again next frame
+                if (GameTutorial.IsThirdTutorialEnabled && CarParameterManager.Instance is { } upgrades)
+                {
+                    upgrades.EngineUpgradeButtonAction();
+                    upgrades.TiresUpgradeButtonAction(); // the tutorial starts the run once both are bought
+                }
+                else game.StartGameplay(); // refused while the level still loads: tried again next frame
                 if (GameManager.inGameplay) _next = Step.End;
                 break;
             case Step.End:
@@ -34,7 +42,8 @@ internal sealed class AttemptLoop(int limit)
                 _next = Step.Continue;
                 break;
             default:
-                game.RestartLevel();
+                if (ResultScreenManager.Instance is { } page) page.ButtonGet();
+                else game.RestartLevel();
                 Played++;
                 _next = Step.Start;
                 break;

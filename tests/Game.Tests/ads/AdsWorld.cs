@@ -27,6 +27,7 @@ public sealed class AdsWorld : IDisposable
     {
         Host = new HeadlessHost(frameTime: frameTime);
         Paths.SetPersistentData(_dir);
+        global::Game.Tests.meta.ReturningPlayer.PastTheTutorials();
         ContentLoader.Install();
         SceneManager.Unregister("Main");
         GameManager.appStart = true;

@@ -22,6 +22,7 @@ public sealed class LocalizationTests : IDisposable
     {
         _host = new HeadlessHost();
         Paths.SetPersistentData(_dir);
+        global::Game.Tests.meta.ReturningPlayer.NoStartLogo();
         ContentLoader.Install();
         SceneManager.Unregister("Main");
     }

@@ -139,7 +139,7 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
-    public void ContinueOnTheResultPageReloadsMainBackToThePlayMenu()
+    public void CollectOnTheResultPageReloadsMainBackToThePlayMenu()
     {
         var boards = BoardManager.Instance!;
         ShownAndSettled(boards, B.playMenu);
@@ -148,7 +148,9 @@ public sealed class MainSceneTests : IDisposable
         first.StartGameplay();
         first.EndGameplay();
         ShownAndSettled(boards, B.resultPage);
-        _host.Tap(ScreenCentre(SceneObject.Find("Canvas/ResultPage/ContinueButton")!));
+        var collect = SceneObject.Find("Canvas/ResultPage/CollectButton")!.GetComponent<GuiRectAnim>()!;
+        Assert.True(_host.RunUntil(() => collect.show && !collect.IsAnimating, 5f), "the collect button slides in");
+        _host.Tap(ScreenCentre(collect.SceneObject));
         _host.RunFrames(3);
         Assert.True(first.IsDestroyed);
         var again = BoardManager.Instance!;

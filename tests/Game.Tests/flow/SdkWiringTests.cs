@@ -20,6 +20,7 @@ public sealed class SdkWiringTests : IDisposable
     {
         _host = new HeadlessHost();
         Paths.SetPersistentData(_dir);
+        global::Game.Tests.meta.ReturningPlayer.PastTheTutorials();
         ContentLoader.Install();
         SceneManager.Unregister("Main");
         GameManager.appStart = true;

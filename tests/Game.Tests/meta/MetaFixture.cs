@@ -50,3 +50,18 @@ public abstract class MetaFixture : IDisposable
     }
 
 }
+
+/// <summary>Stored settings of a player who is past the first launch's start logo and the upgrade tutorial.</summary>
+public static class ReturningPlayer
+{
+    /// <summary>The cached remote switch of the start logo is off (as after any launch that fetched the default).</summary>
+    public static void NoStartLogo() => StoredSettings.SetInt(Game.Meta.StartLogoController.ENABLED_KEY, 0);
+
+    /// <summary>No start logo, and the engine and the tires bought once each, so the upgrade tutorial never blocks a start.</summary>
+    public static void PastTheTutorials()
+    {
+        NoStartLogo();
+        StoredSettings.SetInt("engineUpgradeIndex", 1);
+        StoredSettings.SetInt("tiresUpgradeIndex", 1);
+    }
+}

@@ -192,6 +192,7 @@ public sealed class AttemptTests : IDisposable
         Launch();
         Ready();
         int count = LevelSelectController.Instance!.levelParameters.Length;
+        global::Game.Tests.meta.ReturningPlayer.PastTheTutorials(); // three attempts and more, none held back by the upgrade tutorial
         for (int level = 0; level < count; level++)
         {
             var levels = LevelSelectController.Instance!;

@@ -42,8 +42,9 @@ public sealed class LayoutCheck : IWindowCheck
             gm.StartGameplay();
             gm.EndGameplay();
             if (!Settled(game, B.resultPage)) return 1;
+            game.RunUntil(() => SceneObject.Find("Canvas/ResultPage/CollectButton")?.GetComponent<Game.Presentation.GuiRectAnim>() is { show: true, IsAnimating: false }, 300);
             game.Shoot(Shot("result"), 30);
-            game.Click("Canvas/ResultPage/ContinueButton");
+            game.Click("Canvas/ResultPage/CollectButton");
             game.RunUntil(() => gm.IsDestroyed, 60);
             files.AddRange([Shot("main"), Shot("levels"), Shot("result")]);
         }
