@@ -113,9 +113,9 @@ public sealed class CarSelectButton : Component
         string n = number.ToString(CultureInfo.InvariantCulture);
         if (entry.displayNameKey.Length > 0)
         {
-            string text = LocalizeString.GetLocalize(entry.displayNameKey, entry.displayNameKey);
-            if (title is Label named) named.SetTextDirectly(text);
-            else title.Value = text;
+            // a label translates its key itself, also once the language is known and whenever it changes
+            if (title is Label named) named.SetText(entry.displayNameKey);
+            else title.Value = LocalizeString.GetLocalize(entry.displayNameKey, entry.displayNameKey);
         }
         else if (title is Label label)
         {

@@ -54,7 +54,7 @@ public sealed class GameTutorial : Component
     [NonSerialized] public bool wasUpgradedEngine;
     [NonSerialized] public bool wasUpgradedBoost;
 
-    private bool _perFrame, _subscribed;
+    private bool _perFrame, _subscribed, _boostGiven;
     private int _enginePrice, _boostPrice;
 
     protected override void Wake()
@@ -173,7 +173,9 @@ public sealed class GameTutorial : Component
     {
         if (GameManager.win || FinishTrigger.IsDone || TriggerReset.isReseted || RearWheelDrive.carStopped) return true;
         if (handTutorialDisableOnFirstHit && (RearWheelDrive.firstHitDone || RagdollController.firstHitDone)) return true;
-        if (RearWheelDrive.AvailableBoostTimeNormalized > 0f) return false;
+        // the vehicle gets its boost on the run-up: until then it has none, which is not a boost used up
+        if (RearWheelDrive.AvailableBoostTimeNormalized > 0f) _boostGiven = true;
+        if (!_boostGiven || RearWheelDrive.AvailableBoostTimeNormalized > 0f) return false;
         return ((GameManager.Instance?.AttemptsEndCounter ?? 0) == 0 && handTutorialDisableWhenBoostEnd)
             || (IsSecondTutorialEnabled && secondTutorialHandDisableWhenBoostEnd)
             || (thirdTutorialHandEnabled && thirdTutorialHandDisableWhenBoostEnd);
@@ -187,7 +189,7 @@ public sealed class GameTutorial : Component
             HandTutorialDisable();
             return;
         }
-        bool held = Input.AnyKey || Input.TouchCount > 0;
+        bool held = Input.AnyKey;
         SetHandShown(!held);
         float factor = Time.UnscaledDeltaTime * (held ? 7f : 5f);
         AudioListener.Volume = Mathf.Lerp(AudioListener.Volume, held ? 1f : 0f, factor);

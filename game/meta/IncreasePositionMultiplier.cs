@@ -48,7 +48,7 @@ public sealed class IncreasePositionMultiplier : Component
         _growFrom = Time.Elapsed + idleTimeToStart;
     }
 
-    private static bool Touching => Input.AnyKey || Input.AnyKeyDown || Input.TouchCount > 0;
+    private static bool Touching => Input.AnyKey || Input.AnyKeyDown;
 
     private bool OutsideArea()
     {

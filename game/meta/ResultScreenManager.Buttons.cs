@@ -47,11 +47,19 @@ public sealed partial class ResultScreenManager
 
     private static void PrepareNextAttempt() => GameManager.Instance?.PrepareRateMeOrInterstitial();
 
-    private static void Restart() => GameManager.Instance?.RestartLevel();
+    /// <summary>Set once a button has left the page: the reload is on its way and further presses do nothing.</summary>
+    [NonSerialized] public bool leavingPage;
+
+    private void Restart()
+    {
+        leavingPage = true;
+        GameManager.Instance?.RestartLevel();
+    }
 
     /// <summary>The collect button: pays the plain sum and starts the next attempt.</summary>
     public void ButtonGet()
     {
+        if (leavingPage) return;
         ResetVideoCounter();
         Sound(SfxManager.ClipType.buttonDown);
         AddResultCoins(EventManager.EventType.RESULT_GET, false);
@@ -63,6 +71,7 @@ public sealed partial class ResultScreenManager
     /// <summary>The video button: stops the reveal and the bar (its segment is the multiplier), then asks for the video.</summary>
     public void ButtonVideoAd()
     {
+        if (leavingPage) return;
         StopRoutine(RevealRoutine);
         Sound(SfxManager.ClipType.buttonDown);
         if (multiplierIndicator is { MultiplierTypeID: > 0 } bar)
@@ -78,6 +87,7 @@ public sealed partial class ResultScreenManager
 
     public void ButtonVideoAdAction()
     {
+        if (leavingPage) return;
         if (itsFreeRewardVideo)
         {
             AddCoinsForVideo(EventManager.EventType.RESULT_GET, false);
@@ -101,6 +111,7 @@ public sealed partial class ResultScreenManager
     /// <summary>The continue button after the video reward was paid: pays nothing, starts the next attempt.</summary>
     public void ButtonContinue()
     {
+        if (leavingPage) return;
         ResetVideoCounter();
         Sound(SfxManager.ClipType.buttonDown);
         PrepareNextAttempt();
@@ -111,6 +122,7 @@ public sealed partial class ResultScreenManager
 
     public void ButtonNextLevel()
     {
+        if (leavingPage) return;
         if (LevelSelectController.Instance is { CanShowVideoContentForUnlockNextLevel: true } levels)
         {
             levels.TryUnlockNextLevelByVideo();
@@ -124,6 +136,7 @@ public sealed partial class ResultScreenManager
 
     public void LoadNextLevel()
     {
+        if (leavingPage) return;
         Sound(SfxManager.ClipType.buttonDown);
         ResetVideoCounter();
         if (itsFreeRewardVideo) AddCoinsForVideo(EventManager.EventType.RESULT_GET, false);

@@ -303,7 +303,8 @@ public sealed partial class ResultScreenManager
 
     // ---- the reveal ----
 
-    private static bool AnyHeld() => Input.AnyKey || Input.TouchCount > 0;
+    /// <summary>A key, a finger or the mouse button is down (a touch ending this frame is not).</summary>
+    private static bool AnyHeld() => Input.AnyKey;
 
     /// <summary>A fresh press after a release skips every remaining count to its end.</summary>
     private void CheckTouch()
@@ -347,12 +348,15 @@ public sealed partial class ResultScreenManager
         if (barTargetEnabled is not null) barTargetEnabled.Enabled = true;
     }
 
-    /// <summary>Count step of a counter: the step that reaches <paramref name="total"/> within <paramref name="duration"/> at 60 steps a second.</summary>
-    private static int CountStep(int total, int baseStep, float duration)
+    /// <summary>
+    /// Count step of a counter: <paramref name="unit"/> a frame to the nearest whole number, or, when that would take
+    /// longer than <paramref name="duration"/> at 60 steps a second, the step that makes it last about that long.
+    /// </summary>
+    private static int CountStep(int total, float unit, float duration)
     {
-        if (baseStep < 1) baseStep = 1;
-        float q = total / (float)baseStep / 60f;
-        int step = q > duration ? (int)MathF.Round(q / duration * baseStep) : baseStep;
+        int step = Math.Max(1, (int)MathF.Round(unit));
+        float q = total / (float)step / 60f;
+        if (q > duration) step = (int)MathF.Round(q / duration * unit);
         return Math.Max(step, 1);
     }
 
@@ -418,7 +422,7 @@ public sealed partial class ResultScreenManager
         // distance
         RestartTicks();
         _tickAlternate = false;
-        int distanceStep = CountStep(totalDistance, (int)MathF.Round(Time.FixedDeltaTime * 220f), distanceAnimDuration);
+        int distanceStep = CountStep(totalDistance, Time.FixedDeltaTime * 220f, distanceAnimDuration);
         if (distanceAnim is not null)
         {
             distanceAnim.Show();

@@ -229,6 +229,8 @@ public sealed class UpgradeButton : Component
 
     public void SetButtonInteractable(bool on)
     {
+        // the board may refresh a button whose panel has not been shown (and the button not woken) yet
+        button ??= GetComponent<Button>();
         if (isUpgradeAnimationCor || button is null) return;
         button.Interactable = on;
         foreach (var c in changeColorItems) c?.SetState(on);

@@ -57,6 +57,14 @@ public static class ReturningPlayer
     /// <summary>The cached remote switch of the start logo is off (as after any launch that fetched the default).</summary>
     public static void NoStartLogo() => StoredSettings.SetInt(Game.Meta.StartLogoController.ENABLED_KEY, 0);
 
+    /// <summary>No start logo, and three attempts played: no tutorial runs (the first runs' hand freezes a run whenever the finger is off).</summary>
+    public static void PastTheFirstAttempts()
+    {
+        NoStartLogo();
+        StoredSettings.SetInt("attemptsCounter", 3);
+        StoredSettings.SetInt("attemptsEndCounter", 3);
+    }
+
     /// <summary>No start logo, and the engine and the tires bought once each, so the upgrade tutorial never blocks a start.</summary>
     public static void PastTheTutorials()
     {

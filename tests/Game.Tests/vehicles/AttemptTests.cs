@@ -29,11 +29,12 @@ public sealed class AttemptTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void Launch(VarionTypeEnum title = VarionTypeEnum.Salvoran)
+    private void Launch(VarionTypeEnum title = VarionTypeEnum.Salvoran, bool pastTheFirstAttempts = false)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         _host = new HeadlessHost();
         Paths.SetPersistentData(_dir);
+        if (pastTheFirstAttempts) global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts(); // the finger is let go in the air
         VarionTypeConfig.varionType = title;
         ContentLoader.Install();
         SceneManager.Unregister("Main");
@@ -87,7 +88,7 @@ public sealed class AttemptTests : IDisposable
     [Fact]
     public void AWholeAttemptDrivesJumpsFliesLandsAndEndsAfterTheNotifications()
     {
-        Launch();
+        Launch(pastTheFirstAttempts: true);
         Ready();
         var v = Vehicle;
         var bar = Hud<Image>("Canvas-Gameplay/VehicleHud/BoostBar/Fill");

@@ -6,8 +6,8 @@ namespace WindowCheck.Checks;
 
 /// <summary>
 /// A whole attempt of the default title played with the real mouse (xdotool on the window's display): a click on
-/// PLAY, the button held down the run-up and through the flight's boost, let go in the air, until the car has landed
-/// and come to rest. Pictures: drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down),
+/// PLAY, the button held down the run-up and through the flight's boost, let go in the air once the boost is used
+/// up (as the first attempt's hand asks), until the car has landed and come to rest. Pictures: drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down),
 /// rest.png (at rest).
 /// </summary>
 public sealed class DriveCheck : IWindowCheck
@@ -38,6 +38,8 @@ public sealed class DriveCheck : IWindowCheck
         if (!game.RunUntil(() => car.afterJump, 1800)) return Fail("the car did not reach the ramp's end");
         game.RunUntil(() => false, 40);
         game.Shoot(flight);
+        // a first attempt's hand freezes the run while the finger is off until the boost is used up: hold until then
+        game.RunUntil(() => RearWheelDrive.AvailableBoostTimeNormalized <= 0f || car.braking, 1800);
         if (!Xdotool.Run("mouseup", "1")) return 1;
         if (!game.RunUntil(() => car.braking, 1800)) return Fail("the car did not land");
         game.Shoot(landing, 12);

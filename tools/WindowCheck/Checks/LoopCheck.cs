@@ -79,7 +79,8 @@ public sealed class LoopCheck : IWindowCheck
         var finger = game.Host.Position + new System.Numerics.Vector2(270f, 640f);
         if (!Xdotool.Run("mousemove", Text(finger.X), Text(finger.Y), "mousedown", "1")) return false;
         bool flew = game.RunUntil(() => car.afterJump, 2400);
-        game.RunUntil(() => false, 40);
+        // the first attempt's hand asks to hold: the finger stays down until the boost is used up
+        game.RunUntil(() => RearWheelDrive.AvailableBoostTimeNormalized <= 0f || car.braking, 2400);
         if (!Xdotool.Run("mouseup", "1")) return false;
         if (!flew) { Fail("the car did not reach the ramp's end"); return false; }
         if (!game.RunUntil(() => !GameManager.inGameplay, 4800)) { Fail("the run did not end"); return false; }
