@@ -6,12 +6,16 @@ namespace App;
 
 /// <summary>
 /// The scripted attempts of --attempts: each starts as the play button starts it (when the upgrade tutorial holds the
-/// start back, the engine and the tires are bought first, as it asks), ends as a finished run ends it and goes on as
-/// the result page's collect button does (its reward paid, the main scene reloaded), one step a frame.
+/// start back, the engine and the tires are bought first, as it asks), ends as a finished run ends it, with a run's
+/// worth of stunt points for the result page, and goes on as the result page's collect button does (its reward paid
+/// into the wallet, the main scene reloaded), one step a frame.
 /// </summary>
 internal sealed class AttemptLoop(int limit)
 {
     private enum Step { Start, End, Continue }
+
+    /// <summary>The stunt points each scripted run scores.</summary>
+    public const int StuntPoints = 100;
 
     private Step _next = Step.Start;
 
@@ -38,6 +42,7 @@ internal sealed class AttemptLoop(int limit)
                 if (GameManager.inGameplay) _next = Step.End;
                 break;
             case Step.End:
+                ResultScreenManager.Instance?.AddTotalReward(StuntPoints);
                 game.EndGameplay();
                 _next = Step.Continue;
                 break;

@@ -5,7 +5,8 @@ using Platform.Storage;
 
 // Kills the real game with SIGKILL at random moments while it plays its endless headless attempt loop, and checks
 // after every kill that its stored settings open cleanly (no error, nothing moved aside) with counters that never
-// went back; at the end the game must still start on the same data folder and count on from where it was.
+// went back and a wallet whose collected coins stay; at the end the game must still start on the same data folder
+// and count on from where it was.
 // Usage: KillCheck [--kills N] [--seed N] [--app PATH/varion.dll]
 int kills = 20;
 int seed = Environment.TickCount;
@@ -34,6 +35,9 @@ EngineLog.Message += (level, text) => { if (level != LogLevel.Info) problems.Add
 var counters = new[] { "attemptsCounter", "attemptsEndCounter", "AttemptsPerLevel" };
 var last = new int[counters.Length];
 int grew = 0;
+// the wallet: its stored text always reads as a balance, and once the upgrade tutorial has bought its two upgrades
+// nothing in the attempt loop spends, so from then on every collected reward stays
+var lastWallet = (coins: 0L, pastTutorial: false);
 for (int kill = 1; kill <= kills; kill++)
 {
     int delay = random.Next(100, 1800);
@@ -57,6 +61,11 @@ for (int kill = 1; kill <= kills; kill++)
         return Fail($"kill {kill}: {now[0]} attempts started and {now[1]} ended (before it {last[0]} and {last[1]})");
     if (now[0] > last[0]) grew++;
     last = now;
+    var wallet = ReadWallet(data);
+    if (wallet.coins < 0) return Fail($"kill {kill}: the wallet's stored balance does not read as one");
+    if (lastWallet.pastTutorial && wallet.coins < lastWallet.coins)
+        return Fail($"kill {kill}: the wallet went back from {lastWallet.coins} to {wallet.coins} coins");
+    lastWallet = wallet;
 }
 if (grew == 0) return Fail("no attempt was ever counted: the game never got to play before it was killed");
 
@@ -65,7 +74,10 @@ var (code, output) = Run(app, data, "--attempts", "3");
 var after = Read(data, counters);
 if (code != 0 || after[0] != last[0] + 3)
     return Fail($"after the kills the game ran with exit {code} and counted {after[0] - last[0]} attempts instead of 3:\n{output}");
-Console.WriteLine($"kill check passed: {kills} kills, the attempts grew in {grew} of them to {last[0]}, and the game played on to {after[0]}");
+var finalWallet = ReadWallet(data);
+if (lastWallet.pastTutorial && finalWallet.coins <= lastWallet.coins)
+    return Fail($"three collected attempts left the wallet at {finalWallet.coins} coins (before them {lastWallet.coins})");
+Console.WriteLine($"kill check passed: {kills} kills, the attempts grew in {grew} of them to {last[0]}, and the game played on to {after[0]}; the wallet holds {finalWallet.coins} coins");
 try { Directory.Delete(data, recursive: true); } catch (IOException) { }
 return 0;
 
@@ -81,6 +93,16 @@ static int[] Read(string data, string[] keys)
     var values = keys.Select(k => StoredSettings.GetInt(k, 0)).ToArray();
     StoredSettings.Close();
     return values;
+}
+
+/// <summary>The stored balance (-1 when its text is not a balance) and whether both of the tutorial's upgrades are bought.</summary>
+static (long coins, bool pastTutorial) ReadWallet(string data)
+{
+    Paths.SetPersistentData(data);
+    string text = StoredSettings.GetString("coinsValueString", "0");
+    bool past = StoredSettings.GetInt("engineUpgradeIndex", 0) > 0 && StoredSettings.GetInt("tiresUpgradeIndex", 0) > 0;
+    StoredSettings.Close();
+    return (uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1, past);
 }
 
 /// <summary>The game, headless on the data folder.</summary>
