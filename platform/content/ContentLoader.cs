@@ -79,11 +79,40 @@ public static class ContentLoader
                     EngineLog.Error($"content.json: the name of layer {n} must be a string; skipped");
                 else Layers.SetName(n, p.Value.GetString()!);
             }
+            ApplyIgnoredCollisions2D(doc.RootElement);
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"content.json: layers not applied: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The 2D collision matrix of content.json: "ignoredLayerCollisions2D": [["Debris", "Car"], ...] names the layer
+    /// pairs that never collide. A pair naming an unknown layer is logged and skipped.
+    /// </summary>
+    private static void ApplyIgnoredCollisions2D(JsonElement root)
+    {
+        var pairs = new List<(int, int)>();
+        if (root.TryGetProperty("ignoredLayerCollisions2D", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array)
+                EngineLog.Error("content.json: \"ignoredLayerCollisions2D\" must be a list of layer name pairs");
+            else
+                foreach (var pair in list.EnumerateArray())
+                {
+                    if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
+                        || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.String)
+                    {
+                        EngineLog.Error($"content.json: ignored 2D layer pair {pair.GetRawText()} is not two layer names; skipped");
+                        continue;
+                    }
+                    int a = Layers.NameToLayer(pair[0].GetString()!), b = Layers.NameToLayer(pair[1].GetString()!);
+                    if (a < 0 || b < 0) EngineLog.Error($"content.json: ignored 2D layer pair {pair.GetRawText()} names an unknown layer; skipped");
+                    else pairs.Add((a, b));
+                }
+        }
+        Physics2D.Physics2D.SetBaseIgnoredLayerCollisions(pairs);
     }
 
     /// <summary>The names under which content scenes can be loaded (file names, and folder paths for files whose

@@ -238,4 +238,33 @@ public class SceneLoadTests
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(12, host.LoadScene("Ramps")!.Roots[0].Layer);
     }
+
+    [Fact]
+    public void TheTwoDimensionalCollisionMatrixOfContentJsonHoldsAcrossWorldResets()
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        EngineLog.Message += listen;
+        try
+        {
+            using var content = new TempContent("""
+                { "layers": { "8": "Car", "9": "Debris" },
+                  "ignoredLayerCollisions2D": [["Debris", "Car"], ["Debris", "Nowhere"], ["Car"]] }
+                """);
+            var host = new HeadlessHost();
+            Assert.True(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(9, 8));
+            Assert.False(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(8, 8));
+            Platform.Physics2D.Physics2D.IgnoreLayerCollision(8, 0);
+            host.Dispose();
+            using var again = new HeadlessHost();
+            Assert.True(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(8, 9));
+            Assert.False(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(8, 0)); // a change made by code ends with its world
+            Assert.Contains(errors, e => e.Contains("Nowhere") && e.Contains("unknown layer"));
+            Assert.Contains(errors, e => e.Contains("not two layer names"));
+        }
+        finally
+        {
+            EngineLog.Message -= listen;
+        }
+    }
 }
