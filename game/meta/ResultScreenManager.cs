@@ -25,6 +25,17 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     /// <summary>Adds the absolute value to the run's base reward.</summary>
     public void AddTotalReward(int value) => totalReward += value == int.MinValue ? int.MaxValue : Math.Abs(value);
 
+    /// <summary>Distance tiers of a 2D run's reward: units paid 3 coins each, then 2 each.</summary>
+    public int firstTotalRewardFloor = 100, secondTotalRewardFloor = 100;
+
+    /// <summary>The distance reward of a 2D run: 3 coins a unit up to the first floor, 2 up to the second, 1 beyond; a run that went backwards earns nothing.</summary>
+    public void AddDistanceToTotalReward()
+    {
+        long d = Math.Max(0, totalDistance), f = firstTotalRewardFloor, s = secondTotalRewardFloor;
+        long add = d < f ? 3 * d : d < f + s ? f + 2 * d : 2 * f + s + d;
+        totalReward = (int)Math.Min(int.MaxValue, totalReward + add);
+    }
+
     /// <summary>Shows the confetti window for the given time; the page has no confetti yet.</summary>
     public void ShowConfetti(float seconds)
     {
