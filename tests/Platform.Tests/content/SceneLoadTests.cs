@@ -267,4 +267,17 @@ public class SceneLoadTests
             EngineLog.Message -= listen;
         }
     }
+
+    [Fact]
+    public void AReferenceWithAnIndexPicksThatComponentOfTheType()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent().Write("scenes/Twins.json", """
+            { 'objects': [ { 'name': 'A', 'components': [ { 'type': 'LoaderTarget' }, { 'type': 'LoaderTarget' },
+              { 'type': 'LoaderProbe', 'fields': { 'targets': [ { 'ref': 'A', 'component': 'LoaderTarget', 'index': 1 }, { 'ref': 'A', 'component': 'LoaderTarget' } ] } } ] } ] }
+            """);
+        var a = host.LoadScene("Twins")!.Roots[0];
+        var both = a.GetComponents<LoaderTarget>();
+        Assert.Equal(new[] { both[1], both[0] }, a.GetComponent<LoaderProbe>()!.targets);
+    }
 }
