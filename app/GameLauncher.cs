@@ -149,7 +149,7 @@ public static class GameLauncher
             TitleObjects.ApplyAll(scene);
             LevelSelectController? levels = null;
             foreach (var root in scene.Roots)
-                if ((levels = root.GetComponentInChildren<LevelSelectController>()) is not null) break;
+                if (!root.IsDestroyed && (levels = root.GetComponentInChildren<LevelSelectController>()) is { IsDestroyed: false }) break;
             if (levels is null)
             {
                 Refusal = $"--level {_level}: the main scene has no level catalogue";

@@ -3,9 +3,10 @@ using Platform.Core;
 namespace Game.Flow;
 
 /// <summary>
-/// The objects of the main scene that only some titles use. Every title runs the same content; this switches off,
-/// before they wake, the objects a title does not use: those of a set kept for other titles, or of a set kept for
-/// all titles but the listed ones. It never switches anything on. Put it on the first object of the scene.
+/// The objects of the main scene that only some titles use. Every title runs the same content; this removes, before
+/// they wake, the objects a title does not use: those of a set kept for other titles, or of a set kept for all titles
+/// but the listed ones (removed rather than switched off, so that a board showing its panels cannot bring one back).
+/// Put it on the first object of the scene.
 /// </summary>
 public sealed class TitleObjects : Component
 {
@@ -23,14 +24,14 @@ public sealed class TitleObjects : Component
 
     protected override void Wake() => Apply();
 
-    /// <summary>Switches off the objects the active title does not use.</summary>
+    /// <summary>Removes the objects the active title does not use.</summary>
     public void Apply()
     {
         var title = VarionTypeConfig.varionType;
         foreach (var set in sets)
         {
             if (set.KeepsFor(title)) continue;
-            foreach (var o in set.objects) o?.SetActive(false);
+            foreach (var o in set.objects) SceneObject.Destroy(o);
         }
     }
 
