@@ -99,6 +99,10 @@ public abstract class Car2DBase : Component
         }
     }
 
+    /// <summary>The colliders that belong to a body: on its object and below it, up to another body (they may not have joined the world yet).</summary>
+    protected static IEnumerable<Collider2D> CollidersOf(Rigidbody2D body) =>
+        body.GetComponentsInChildren<Collider2D>(includeInactive: true).Where(c => c.GetComponentInParent<Rigidbody2D>(includeInactive: true) == body);
+
     /// <summary>Re-attaches the colliders of both wheels so that a changed wheel material takes effect.</summary>
     protected void RefreshWheelColliders()
     {

@@ -173,7 +173,7 @@ public sealed partial class CarController : Car2DBase
         wheelMatRef = new PhysicsMaterial2D("wheelMatRef") { Bounciness = 0f, Friction = 1f };
         foreach (var joint in new[] { frontwheel, backwheel })
             if (joint?.ConnectedBody is { } wheel)
-                foreach (var c in wheel.AttachedColliders) c.SharedMaterial = wheelMatRef;
+                foreach (var c in CollidersOf(wheel)) c.SharedMaterial = wheelMatRef;
         instance = this;
     }
 
