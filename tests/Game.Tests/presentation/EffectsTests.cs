@@ -1,0 +1,232 @@
+using System.Numerics;
+using Game.Flow;
+using Game.Presentation;
+using Game.Presentation.Effects;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Particles;
+using Platform.Physics3D;
+using Platform.UI;
+
+namespace Game.Tests.presentation;
+
+/// <summary>Slow motion, particle pools, pooled effects and the confetti rain on the headless host.</summary>
+public sealed class EffectsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 1f / 60f);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameManager.win = false;
+        Time.TimeScale = 1f;
+    }
+
+    private static T On<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
+
+    [Fact]
+    public void TheCloseInSlowMotionDropsToItsFloorAtOnceAndRecoversAtFourPerSecond()
+    {
+        var trigger = On<SlowMotionTrigger>("SlowMotion");
+        _host.RunFrame();
+        trigger.EnableSlowMotion();
+        Assert.Equal(1f, Time.TimeScale); // unchanged on the entry frame
+        _host.RunFrame();
+        Assert.Equal(0.2f, Time.TimeScale, 4);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(0.2f, Time.TimeScale, 4);
+
+        trigger.DisableSlowMotion();
+        _host.RunSeconds(0.1f);
+        Assert.InRange(Time.TimeScale, 0.55f, 0.7f);
+        _host.RunSeconds(0.15f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(trigger.slowMoEnabled);
+    }
+
+    [Fact]
+    public void AWinDuringTheSlowDownEndsItAndRecoversAtOnePerSecond()
+    {
+        var trigger = On<SlowMotionTrigger>("SlowMotion");
+        _host.RunFrame();
+        trigger.EnableSlowMotion();
+        GameManager.win = true;
+        _host.RunFrame();
+        Assert.False(trigger.slowMoEnabled);
+        _host.RunSeconds(0.5f);
+        Assert.InRange(Time.TimeScale, 0.6f, 0.8f);
+        _host.RunSeconds(0.4f);
+        Assert.Equal(1f, Time.TimeScale);
+        trigger.EnableSlowMotion(); // refused once the run is won
+        _host.RunFrames(3);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void TheTimedSlowMotionHoldsItsScaleForItsRealTimeThenRestoresIt()
+    {
+        var timed = On<SlowMotionTimerTrigger>("Timed");
+        _host.RunFrame();
+        timed.EnableSlowMotion();
+        _host.RunSeconds(0.9f);
+        Assert.Equal(0.1f, Time.TimeScale, 4);
+        _host.RunSeconds(0.2f);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    /// <summary>The two slow motions forced at every physics step, started the way their owners start them.</summary>
+    public static TheoryData<string> ForcedSlowMotions => new() { "timed", "hit" };
+
+    [Theory]
+    [MemberData(nameof(ForcedSlowMotions))]
+    public void AForcedSlowMotionWhoseOwnerDiesHandsTheNormalSpeedBack(string kind)
+    {
+        SceneObject owner;
+        if (kind == "timed")
+        {
+            var timed = On<SlowMotionTimerTrigger>("Timed");
+            _host.RunFrame();
+            timed.EnableSlowMotion();
+            owner = timed.SceneObject;
+        }
+        else
+        {
+            var hit = On<HitParticle>("Hit");
+            hit.triggerLayer = "Default";
+            hit.activateSlowMotion = true;
+            hit.slowMotionDuration = 5f;
+            hit.AddComponent<BoxCollider>().IsTrigger = true;
+            var body = new SceneObject("Body");
+            body.Transform.Position = new Vector3(0f, 0f, 0.2f);
+            body.AddComponent<BoxCollider>();
+            body.AddComponent<Rigidbody>().IsKinematic = true;
+            Assert.True(_host.RunUntil(() => hit.slowMotionActivated, 1f), "the body's entry starts the slow motion");
+            owner = hit.SceneObject;
+        }
+        _host.RunSeconds(0.2f);
+        Assert.Equal(0.1f, Time.TimeScale, 4);
+        SceneObject.Destroy(owner);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    private static ParticleBuffer Pool(int copies)
+    {
+        var buffer = On<ParticleBuffer>("Pool");
+        var template = new SceneObject("Copy");
+        template.AddComponent<ParticleSystem>().Main.PlayOnAwake = false;
+        buffer.firstParticle = template;
+        buffer.particlesBufforCount = copies;
+        return buffer;
+    }
+
+    [Fact]
+    public void ARingOfThreeReusesItsFirstCopyAtTheFourthShowKeepingEachCopysColour()
+    {
+        var controller = On<ParticleController>("Particles");
+        var pool = Pool(3);
+        controller.particleBuffers = new ParticleBuffer?[] { pool, null };
+        _host.RunFrame();
+        Assert.All(pool.particleObjs, o => Assert.False(o.ActiveSelf));
+        Assert.Same(pool.firstParticle, pool.particleObjs[0]);
+
+        var red = new Color(1f, 0f, 0f);
+        controller.ShowParticle(new Vector3(1f, 0f, 0f), ParticleController.Type.sparkles);
+        controller.ShowParticle(new Vector3(2f, 0f, 0f), ParticleController.Type.sparkles);
+        controller.ShowParticle(new Vector3(3f, 0f, 0f), ParticleController.Type.sparkles, red);
+        controller.ShowParticle(new Vector3(4f, 0f, 0f), ParticleController.Type.sparkles);
+        Assert.Equal(1, pool.bufferIndex);
+        Assert.Equal(new Vector3(4f, 0f, 0f), pool.particleTrans[0].Position);
+        Assert.Equal(3, pool.particleObjs.Length);
+        controller.ShowParticle(Vector3.Zero, ParticleController.Type.sparkles);
+        controller.ShowParticle(Vector3.Zero, ParticleController.Type.sparkles); // copy 2 again, no colour given
+        Assert.Equal(red, pool.particleSystems[2]!.Main.StartColor.Min);
+        controller.ShowParticle(Vector3.Zero, ParticleController.Type.finishParticle); // an empty entry does nothing
+
+        pool.StopParticles(true);
+        Assert.All(pool.particleObjs, o => Assert.False(o.ActiveSelf && o.GetComponent<ParticleSystem>()!.IsPlaying));
+        Assert.Equal(0, pool.bufferIndex);
+    }
+
+    [Fact]
+    public void AnIntervalShowIsSkippedForAnyTypeUntilTheIntervalHasPassed()
+    {
+        var controller = On<ParticleController>("Particles");
+        var sparks = Pool(4);
+        var dust = Pool(4);
+        controller.particleBuffers = new ParticleBuffer?[] { sparks, dust };
+        _host.RunSeconds(1f);
+        controller.ShowParticle(Vector3.Zero, ParticleController.Type.sparkles, 3, 0.25f);
+        _host.RunSeconds(0.1f);
+        controller.ShowParticle(Vector3.Zero, ParticleController.Type.finishParticle, 3, 0.25f);
+        Assert.Equal((1, 0), (sparks.bufferIndex, dust.bufferIndex));
+        _host.RunSeconds(0.2f);
+        controller.ShowParticle(Vector3.Zero, ParticleController.Type.finishParticle, 3, 0.25f);
+        Assert.Equal(1, dust.bufferIndex);
+    }
+
+    [Fact]
+    public void APlayingEffectIsNeverTakenOverAndIsFreeAgainAfterItsSystemsStop()
+    {
+        var placed = new SceneObject("Splash");
+        var system = placed.AddComponent<ParticleSystem>();
+        system.Main.PlayOnAwake = false;
+        system.Main.Loop = false;
+        system.Main.Duration = 0.2f;
+        system.Main.StartLifetime = 0.1f;
+        var effect = placed.AddComponent<Effect>();
+        effect.particles = new ParticleSystem?[] { system };
+        effect.positionOffset = new Vector3(0f, 0.5f, 0f);
+        var ready = new SceneObject("Effects");
+        ready.SetActive(false);
+        var maker2 = ready.AddComponent<EffectMaker>();
+        maker2.effects = new[] { new EffectMaker.EffectSettings { effect = effect, bufferCount = 2 } };
+        ready.SetActive(true);
+        Assert.Equal(2, maker2.effectsPoolCount);
+
+        maker2.Show(EffectTypeEnum.WaterSplash, new Vector3(10f, 0f, 3f));
+        maker2.Show(EffectTypeEnum.WaterSplash, new Vector3(20f, 0f, 3f));
+        maker2.Show(EffectTypeEnum.WaterSplash, new Vector3(30f, 0f, 3f)); // both busy: dropped
+        Assert.Equal(new Vector3(10f, 0.5f, 3f), maker2.effectsPool[0].Transform.Position);
+        Assert.Equal(new Vector3(20f, 0.5f, 3f), maker2.effectsPool[1].Transform.Position);
+        Assert.All(maker2.effectsPool, e => Assert.True(e.IsUsed));
+        Assert.True(_host.RunUntil(() => !maker2.effectsPool[0].IsUsed, 2f), "the effect is freed once its systems stopped");
+        maker2.Show(EffectTypeEnum.WaterSplash, new Vector3(40f, 0f, 3f));
+        Assert.Equal(new Vector3(40f, 0.5f, 3f), maker2.effectsPool[0].Transform.Position);
+    }
+
+    [Fact]
+    public void ReusedConfettiPiecesKeepTheirSizeRangeAndTheRainDrainsAfterItsTime()
+    {
+        var window = new SceneObject("Confetti", true);
+        window.GetComponent<RectTransform>()!.SizeDelta = new Vector2(400f, 100f);
+        var piece = new SceneObject("Piece", true);
+        piece.GetComponent<RectTransform>()!.SizeDelta = new Vector2(20f, 10f);
+        piece.AddComponent<Image>();
+        window.SetActive(false);
+        var confetti = window.AddComponent<Window_Confetti>();
+        confetti.pfConfetti = piece.Transform;
+        confetti.SPAWN_COUNT_MAX = 4;
+        confetti.colorArray = new[] { new Color(1f, 0f, 0f) };
+        window.SetActive(true);
+        Assert.Equal(4, confetti.confettiTab.Length);
+        confetti.Show(3f);
+        confetti.Show(5f); // already raining: nothing
+        int spawned = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            _host.RunFrame();
+            foreach (var c in confetti.confettiTab)
+            {
+                if (!c.used) continue;
+                spawned++;
+                var size = c.rectTransform.SizeDelta;
+                Assert.InRange(size.X, 16f - 1e-3f, 24f + 1e-3f);
+                Assert.InRange(size.Y, 8f - 1e-3f, 12f + 1e-3f);
+            }
+        }
+        Assert.True(spawned > 100, "pieces fall again and again");
+        Assert.True(_host.RunUntil(() => !confetti.Enabled, 3f), "the rain stops after its three seconds and drains");
+        Assert.True(confetti.AllParticlesAreDisabled());
+    }
+}
