@@ -196,4 +196,31 @@ public sealed class CameraRigTests : IDisposable
         }
         finally { Game.Level.FinishTarget.IsDone = false; }
     }
+
+    [Fact]
+    public void LevelCameraParametersTuneTheRigAndRampItsFollowAfterTheStartShow()
+    {
+        var rig = Rig();
+        var parameters = new SceneObject("CameraParameters").AddComponent<CameraParameters>();
+        parameters.changeCameraDeltaVector0 = true;
+        parameters.deltaVector0 = new Vector3(0f, 7f, 0f);
+        parameters.changeCameraLerpOnJump = true;
+        parameters.cameraLerpCurve = Platform.Animation.AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        parameters.changeCameraDeltaVector1OnJump = true;
+        parameters.deltaVector1OnJump = new Vector3(0f, 13f, 0f);
+        _host.RunFrame();
+        Assert.Equal(1000f, CameraMove.AutoRotationSpeed); // whatever the switches: the orbit is undone at once
+        Assert.Equal(new Vector3(0f, 7f, 0f), rig.deltaVector0);
+        Assert.InRange(rig.camTrans!.LocalPosition.Y, 6.5f, 7f); // set at once, then eased by the frame
+        Assert.False(rig.useLerpUpdatePosMethod);
+
+        Game.Characters.AnimationBeginningGame.RaiseAnimationEnded();
+        Assert.True(rig.useLerpUpdatePosMethod);
+        Assert.Equal(0.1f, rig.CameraLerpSpeed);
+        _host.RunSeconds(1f);
+        Assert.Equal(0.55f, rig.CameraLerpSpeed, 2);
+        Assert.Equal(new Vector3(0f, 13f, 0f), rig.deltaVector1); // 0.7 s after the show
+        _host.RunSeconds(1.1f);
+        Assert.Equal(1f, rig.CameraLerpSpeed);
+    }
 }
