@@ -33,6 +33,10 @@ public sealed class CameraRigTests : IDisposable
         cam.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
         cam.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         cam.AddComponent<Camera>().FieldOfView = 60f;
+        var sphere = cam.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 1f;
+        rigObject.AddComponent<Rigidbody>().IsKinematic = true;
         var rig = rigObject.AddComponent<CameraMove>();
         var target = new SceneObject("Target");
         var body = target.AddComponent<Rigidbody>();
@@ -222,5 +226,39 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(new Vector3(0f, 13f, 0f), rig.deltaVector1); // 0.7 s after the show
         _host.RunSeconds(1.1f);
         Assert.Equal(1f, rig.CameraLerpSpeed);
+    }
+
+    [Fact]
+    public void SolidSceneryPitchesTheCameraLevelAndTheCorrectionEasesOutAfterLeavingIt()
+    {
+        var rig = Rig();
+        rig.SetState(CameraMove.State.downhill);
+        _host.RunFrames(5);
+        rig.updatePos = rig.updateRot = false; // the camera holds still where the scenery is put
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        var moving = new SceneObject("Crate");
+        moving.AddComponent<BoxCollider>();
+        moving.AddComponent<Rigidbody>().IsKinematic = true;
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        foreach (var o in new[] { wall, moving, zone }) o.Transform.Position = rig.camTrans!.Position + new Vector3(50f, 0f, 0f);
+        _host.RunFrames(3);
+        moving.Transform.Position = zone.Transform.Position = rig.camTrans!.Position;
+        _host.RunSeconds(0.5f);
+        Assert.Equal((0, 0f), (rig.triggerCount, rig.triggerRotateAdd.X)); // a body and a trigger change nothing
+
+        wall.Transform.Position = rig.camTrans.Position;
+        _host.RunSeconds(1f);
+        Assert.Equal(1, rig.triggerCount);
+        float pitch = rig.triggerRotateAdd.X;
+        Assert.True(pitch > 1f, $"the correction pulls the pitch toward level (at {pitch})");
+        wall.Transform.Position = new Vector3(500f, 0f, 0f);
+        rig.Transform.Position += new Vector3(0f, 0.01f, 0f); // a rig at rest is not tested again until it moves
+        _host.RunSeconds(0.1f);
+        Assert.Equal(0, rig.triggerCount);
+        Assert.Equal(pitch, rig.triggerRotateAdd.X, 0); // held for 0.15 s in downhill
+        _host.RunSeconds(3f);
+        Assert.True(MathF.Abs(rig.triggerRotateAdd.X) < pitch * 0.05f, $"eased out (at {rig.triggerRotateAdd.X})");
     }
 }
