@@ -229,4 +229,47 @@ public sealed class EffectsTests : IDisposable
         Assert.True(_host.RunUntil(() => !confetti.Enabled, 3f), "the rain stops after its three seconds and drains");
         Assert.True(confetti.AllParticlesAreDisabled());
     }
+
+    [Fact]
+    public void TheResultBurstFiresItsChildrenInTurnAtEvenOffsetsUntilDisabled()
+    {
+        var group = new SceneObject("ResultParticles");
+        var played = new List<(int child, float x)>();
+        var systems = new List<ParticleSystem>();
+        for (int i = 0; i < 3; i++)
+        {
+            var child = new SceneObject("Burst" + i, false, group.Transform);
+            var ps = child.AddComponent<ParticleSystem>();
+            ps.Main.PlayOnAwake = false;
+            ps.Main.Loop = false;
+            ps.Main.Duration = 0.05f;
+            systems.Add(ps);
+        }
+        var controller = group.AddComponent<ResultPageParticleController>();
+        controller.Enable();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            _host.RunFrame();
+            for (int i = 0; i < 3; i++)
+                if (systems[i].IsPlaying && (played.Count == 0 || played[^1].child != i))
+                    played.Add((i, systems[i].Transform.LocalPosition.X));
+            if (frame == 27) Assert.Empty(played); // the first shot waits half a second
+        }
+        Assert.True(played.Count >= 5, $"shots in four seconds: {played.Count}");
+        for (int k = 0; k < played.Count; k++)
+        {
+            Assert.Equal(k % 3, played[k].child);
+            Assert.InRange(played[k].x, -10f, 10f);
+            Assert.Equal(0f, played[k].x % 2f);
+        }
+        controller.Disable();
+        Assert.False(group.ActiveSelf);
+        controller.particlesTransStartPos[0].X = 99f; // a shot places its child anew
+        systems[0].Transform.LocalPosition = new Vector3(99f, 0f, 0f);
+        controller.Enable(); // starts again with the first wait
+        _host.RunSeconds(0.45f);
+        Assert.Equal(99f, systems[0].Transform.LocalPosition.X);
+        _host.RunSeconds(0.1f);
+        Assert.InRange(systems[0].Transform.LocalPosition.X, -10f, 10f);
+    }
 }

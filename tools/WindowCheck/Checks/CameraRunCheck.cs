@@ -7,7 +7,7 @@ namespace WindowCheck.Checks;
 
 /// <summary>
 /// One attempt of the default title seen through the camera rig, played with the real mouse: the start screen, the
-/// swoop down the ramp to the jump, the flight, the crash and the result. Pictures: camera-start.png,
+/// swoop down the ramp to the jump, the flight, the crash and the result with its confetti and bursts. Pictures: camera-start.png,
 /// camera-jump.png, camera-flight.png, camera-crash.png, camera-result.png.
 /// </summary>
 public sealed class CameraRunCheck : IWindowCheck
@@ -41,7 +41,11 @@ public sealed class CameraRunCheck : IWindowCheck
         if (!game.RunUntil(() => car.afterFirstHit || car.braking, 1800)) return Fail("the car did not come down");
         game.Shoot(crash, 20);
         if (!game.RunUntil(() => BoardManager.Instance!.CurrentBoardIs(BoardManager.Board.resultPage), 3600)) return Fail("the result page did not show");
-        game.Shoot(result, 45);
+        // the celebration a won run gets: confetti over the page and the bursts the finish zone switches on
+        var page = Game.Meta.ResultScreenManager.Instance!;
+        page.ShowConfetti(5f);
+        page.SetResultPageParticles(true);
+        game.Shoot(result, 50);
         Console.WriteLine($"window check: camera states ended in {rig.cameraState}, field of view {rig.Cam?.FieldOfView:F0}");
         return Pictures.AllSaved(start, jump, flight, crash, result) ? 0 : 1;
     }
