@@ -272,4 +272,37 @@ public sealed class EffectsTests : IDisposable
         _host.RunSeconds(0.1f);
         Assert.InRange(systems[0].Transform.LocalPosition.X, -10f, 10f);
     }
+
+    [Theory]
+    [InlineData(0.3f, "1100", false)]
+    [InlineData(0.04f, "0000", true)]
+    [InlineData(-1f, "0000", true)]
+    public void TheReplayCameraShowsItsBatteryRunsAtAThirdAndEndsOnTime(float battery, string chunks, bool empty)
+    {
+        SlowMotionCamera.BatteryLevel = () => battery;
+        var replay = On<SlowMotionCamera>("Replay");
+        new SceneObject("Camera", false, replay.Transform).AddComponent<Platform.Render.Camera>();
+        Image Mark(string name) => new SceneObject(name, true).AddComponent<Image>();
+        replay.slowMotionCameraHud = new SceneObject("Hud", true);
+        replay.slowMotionCameraRecIcon = Mark("Rec");
+        replay.batteryEmpty = Mark("Empty");
+        replay.slowMotionCameraBatteryChunks = Enumerable.Range(0, 4).Select(i => (Image?)Mark("Chunk" + i)).ToArray();
+        _host.RunFrame();
+        Assert.False(replay.slowMotionCameraHud.ActiveSelf);
+
+        replay.EnableSlowMotionCamera(new SceneObject("Hit").Transform, 1f);
+        Assert.Equal(0.33f, Time.TimeScale);
+        Assert.True(replay.slowMotionCameraHud.ActiveSelf);
+        Assert.Equal(chunks, string.Concat(replay.slowMotionCameraBatteryChunks.Select(c => c!.SceneObject.ActiveSelf ? '1' : '0')));
+        Assert.Equal(empty, replay.isBatteryEmpty);
+        var rec = replay.slowMotionCameraRecIcon.SceneObject;
+        _host.RunSeconds(0.45f);
+        Assert.False(rec.ActiveSelf); // off in the second third of each 0.66 s
+        if (empty) Assert.True(replay.batteryEmpty.SceneObject.ActiveSelf);
+        _host.RunSeconds(0.25f);
+        Assert.True(rec.ActiveSelf);
+        _host.RunSeconds(0.4f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(replay.slowMotionCameraHud.ActiveSelf);
+    }
 }
