@@ -74,4 +74,18 @@ public sealed class CameraRunTests : IDisposable
         Assert.True(toCar.Length() < 60f && Vector3.Dot(Vector3.Normalize(toCar), rig.Cam.Transform.Forward) > 0.5f,
             "the finish view still frames the car");
     }
+
+    [Fact]
+    public void EachLoadOfTheMainSceneAppliesTheStoredQualityOnce()
+    {
+        var changes = new List<bool>();
+        QualityManager.QualityChangeEvent += changes.Add;
+        bool high = QualityManager.Instance!.HqEnabled;
+        var before = GameManager.Instance!;
+        before.RestartLevel();
+        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } gm && gm != before && LevelSelectController.Instance is { IsLevelLoaded: true },
+            TimeSpan.FromSeconds(30)));
+        Assert.Equal(new[] { high }, changes);
+        Assert.Equal(high ? 1 : 0, Platform.Quality.QualitySettings.GetQualityLevel());
+    }
 }

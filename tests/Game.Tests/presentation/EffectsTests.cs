@@ -305,4 +305,81 @@ public sealed class EffectsTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(replay.slowMotionCameraHud.ActiveSelf);
     }
+
+    [Fact]
+    public void SpeedLinesFollowTheBodysSpeedAndFadeOutAfterTheJump()
+    {
+        var lines = new SceneObject("SpeedLines");
+        var system = lines.AddComponent<ParticleSystem>();
+        var controller = lines.AddComponent<SpeedParticlesController>();
+        controller.emissionFactor = 2f;
+        var body = new SceneObject("Car").AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Drag = 0f;
+        controller.bodyRigid = body;
+        _host.RunFrame();
+        Assert.False(controller.Enabled);
+        controller.ShowParticle();
+        body.Velocity = new Vector3(0f, 0f, 30f);
+        _host.RunFrames(2);
+        Assert.Equal(60f, system.Emission.RateOverTime, 1);
+        Assert.True(Vector3.Dot(lines.Transform.Forward, Vec3.Forward) > 0.99f, "the lines look along the body's way");
+        controller.FadeOutParticle();
+        _host.RunSeconds(1.5f);
+        Assert.True(controller.Enabled);
+        Assert.True(_host.RunUntil(() => !controller.Enabled, 0.7f), "the lines are gone about 2 s after the jump");
+        Assert.Equal(0f, system.Emission.RateOverTime);
+    }
+
+    [Fact]
+    public void TheLevelUpSparkleFlashesThenFadesItsPiecesAndSwitchesOff()
+    {
+        var sparkle = new SceneObject("Sparkle", true);
+        var plane = new SceneObject("Flash", true, sparkle.Transform).AddComponent<Image>();
+        plane.Color = new Color(1f, 1f, 0.8f);
+        var piece = new SceneObject("Piece", true, sparkle.Transform);
+        piece.AddComponent<Image>();
+        sparkle.SetActive(false);
+        var level = sparkle.AddComponent<ButtonLevelUpParticle>();
+        level.whitePlane = plane;
+        level.particles = new Transform?[] { piece.Transform };
+        level.particleLocalTargetPos = new[] { new Vector3(80f, 40f, 0f) };
+        sparkle.SetActive(true);
+        Assert.False(sparkle.ActiveSelf); // waits, switched off, for a level-up
+        level.Show();
+        _host.RunSeconds(0.5f);
+        Assert.True(piece.Transform.LocalPosition.X > 40f, "the piece flies out");
+        Assert.Equal(1f, piece.GetComponent<Image>()!.Color.A, 2);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(0f, plane.Color.A, 1);
+        Assert.Equal(0.8f, plane.Color.B, 3); // the flash keeps its own colour as it fades
+        _host.RunSeconds(0.55f);
+        Assert.False(sparkle.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASplashVolumeWaitsAfterTheLevelLoadsAndThrottlesItsReactions()
+    {
+        var zone = On<TriggerParticle>("Water");
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var swimmer = new SceneObject("Swimmer");
+        swimmer.AddComponent<BoxCollider>();
+        swimmer.AddComponent<Rigidbody>().IsKinematic = true;
+        swimmer.Transform.Position = new Vector3(0f, 0f, 50f);
+        _host.RunSeconds(1.5f);
+        swimmer.Transform.Position = Vector3.Zero;
+        _host.RunFrames(3);
+        Assert.Equal(0f, zone.t); // too soon after the load: ignored
+        swimmer.Transform.Position = new Vector3(0f, 0f, 50f);
+        _host.RunSeconds(0.6f);
+        swimmer.Transform.Position = Vector3.Zero;
+        _host.RunFrames(3);
+        float first = zone.t;
+        Assert.True(first > 2f, $"the entry after the quiet time reacts (t {first})");
+        swimmer.Transform.Position = new Vector3(0f, 0f, 50f);
+        _host.RunFrames(2);
+        swimmer.Transform.Position = Vector3.Zero;
+        _host.RunFrames(2);
+        Assert.Equal(first, zone.t); // within the interval: one reaction
+    }
 }

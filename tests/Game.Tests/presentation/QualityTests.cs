@@ -116,4 +116,23 @@ public sealed class QualityTests : IDisposable
         quality.HqEnabled = true;
         Assert.True(hqOnly.SceneObject.ActiveSelf); // a deactivated object stays subscribed
     }
+
+    [Theory]
+    [InlineData(6656, true, 80f)]
+    [InlineData(6657, true, 250f)]
+    [InlineData(8000, false, 80f)]
+    public void PlayRaisesTheShadowDistanceOnceOnlyOnStrongDevicesInHighQuality(int megabytes, bool high, float distance)
+    {
+        Device("Linux", megabytes);
+        QualityManager.HqEnabledStatic = high;
+        var shadows = new SceneObject("Shadows").AddComponent<ShadowDistanceController>();
+        _host.RunFrame();
+        Assert.Equal(80f, QualitySettings.ShadowDistance);
+        new SceneObject("Activator").AddComponent<ShadowDistanceActivator>();
+        _host.RunFrame();
+        Assert.Equal(distance, QualitySettings.ShadowDistance);
+        QualitySettings.ShadowDistance = 80f;
+        shadows.Enable(); // once per instance
+        Assert.Equal(80f, QualitySettings.ShadowDistance);
+    }
 }
