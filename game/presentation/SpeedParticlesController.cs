@@ -59,6 +59,7 @@ public sealed class SpeedParticlesController : SceneSingleton<SpeedParticlesCont
         var velocity = body.Velocity;
         if (!TitleGroups.IsFlyingOrRagdoll(VarionTypeConfig.varionType) && velocity.LengthSquared() > 1e-6f)
             trans.LookAt(trans.Position + velocity, Vec3.Up);
-        SetRate(velocity.Length() * emissionFactor);
+        // the fade may take the factor below 0 for the frame before it switches the lines off
+        SetRate(velocity.Length() * MathF.Max(0f, emissionFactor));
     }
 }

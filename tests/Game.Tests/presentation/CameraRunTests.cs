@@ -17,10 +17,14 @@ public sealed class CameraRunTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-camera-" + Guid.NewGuid().ToString("N"));
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly HeadlessHost _host;
+    private readonly List<string> _errors = new();
+    private readonly Action<LogLevel, string> _listen;
 
     public CameraRunTests()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        _listen = (level, m) => { if (level == LogLevel.Error) _errors.Add(m); };
+        EngineLog.Message += _listen;
         _host = new HeadlessHost();
         Paths.SetPersistentData(_dir);
         VarionTypeConfig.varionType = VarionTypeEnum.Salvoran;
@@ -34,6 +38,7 @@ public sealed class CameraRunTests : IDisposable
 
     public void Dispose()
     {
+        EngineLog.Message -= _listen;
         _host.Dispose();
         StoredSettings.Close();
         CultureInfo.CurrentCulture = _culture;
@@ -73,6 +78,7 @@ public sealed class CameraRunTests : IDisposable
         var toCar = car.Transform.Position - rig.Cam.Transform.Position;
         Assert.True(toCar.Length() < 60f && Vector3.Dot(Vector3.Normalize(toCar), rig.Cam.Transform.Forward) > 0.5f,
             "the finish view still frames the car");
+        Assert.Empty(_errors);
     }
 
     [Fact]

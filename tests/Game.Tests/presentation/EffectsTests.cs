@@ -324,11 +324,17 @@ public sealed class EffectsTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(60f, system.Emission.RateOverTime, 1);
         Assert.True(Vector3.Dot(lines.Transform.Forward, Vec3.Forward) > 0.99f, "the lines look along the body's way");
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        EngineLog.Message += listen;
         controller.FadeOutParticle();
         _host.RunSeconds(1.5f);
         Assert.True(controller.Enabled);
         Assert.True(_host.RunUntil(() => !controller.Enabled, 0.7f), "the lines are gone about 2 s after the jump");
+        _host.RunFrames(2);
+        EngineLog.Message -= listen;
         Assert.Equal(0f, system.Emission.RateOverTime);
+        Assert.Empty(errors); // the rate never goes below 0 on the way
     }
 
     [Fact]
