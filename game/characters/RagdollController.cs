@@ -22,6 +22,9 @@ public sealed class RagdollController : Component
     public Rigidbody? ragdollMainRigid;
     [NonSerialized] public float performanceFlyBoostMultiplier = 1f;
 
+    /// <summary>Horizontal pointer travel in pixels since the current drag began.</summary>
+    [NonSerialized] public float currentMouseDelta;
+
     protected override void Wake() => Ins = this;
 
     private Rigidbody? Body => ragdollEnabled && ragdollMainRigid is not null ? ragdollMainRigid : GetComponentInParent<Rigidbody>();
@@ -37,6 +40,9 @@ public sealed class RagdollController : Component
     public void HandleJump() { }
 
     public void SetParametersAnim() { }
+
+    /// <summary>Squashes the rider's animated model in flight; the rider has no animated model yet.</summary>
+    public void SetAnimTransScale(float scale) { }
 
     /// <summary>Turns the rider into a ragdoll once; later calls do nothing.</summary>
     public void EnableRagdoll(bool enablePhysicRagdoll)

@@ -42,6 +42,11 @@ public sealed class LiveOpsResultScreenController : SceneSingleton<LiveOpsResult
             congratulationsText.SetTextDirectly(NextFailTitle().ToUpperInvariant());
     }
 
+    /// <summary>The video reward of the page; the page offers no video yet, so none is asked for.</summary>
+    public void AddVideoReward() { }
+
+    public void VideoAdCancelOrFail() { }
+
     /// <summary>A fail title other than the one shown last in this process (any when there is only one).</summary>
     public string NextFailTitle()
     {

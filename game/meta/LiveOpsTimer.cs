@@ -21,6 +21,13 @@ public sealed class LiveOpsTimer : SceneSingleton<LiveOpsTimer>
         set => StoredSettings.SetInt(TimeStartKey, value);
     }
 
+    /// <summary>A watched video lifts the cooldown and enters live-ops mode.</summary>
+    public void UnlockLiveOpsForVideo()
+    {
+        TimeStart = -1;
+        GameManager.Instance?.ButtonLiveOps();
+    }
+
     /// <summary>Stores now as the start of the cooldown; its countdown starts with the next scene.</summary>
     public void SetUpLiveOpsTimer(bool startTimer)
     {
