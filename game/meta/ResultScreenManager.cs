@@ -49,9 +49,10 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     /// <summary>Switches the page's celebration particles on or off; nothing when the page has none.</summary>
     public void SetResultPageParticles(bool state)
     {
-        if (resultPageParticleController is null) return;
-        if (state) resultPageParticleController.Enable();
-        else resultPageParticleController.Disable();
+        // a title without the camera that carries them has none
+        if (resultPageParticleController is not { IsDestroyed: false } particles) return;
+        if (state) particles.Enable();
+        else particles.Disable();
     }
 
     /// <summary>The run's level progress: 1 when finished, else that of the run's distance.</summary>
