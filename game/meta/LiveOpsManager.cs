@@ -50,13 +50,18 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
     public SceneObject? outOfAmmoObject;
     public Scrollbar? cameraScrollbar;
 
+    /// <summary>Boards over which the mission groups hide.</summary>
+    public List<BoardManager.Board> hideGuiOnBoards = new();
+
     // ---- run time ----
     [NonSerialized] public LiveOpsParameters currentParameters = new();
     [NonSerialized] public int currentMissionIndex;
     [NonSerialized] public bool win;
     [NonSerialized] public bool allMissionsDone;
     [NonSerialized] public bool isInited;
+    [NonSerialized] public bool isGuiHidden;
     private int _mi = -1, _vi = -1;
+    private BoardManager? subscribedBoards;
 
     /// <summary>Raised once when a mission is won.</summary>
     public event Action? LevelWin;
@@ -104,6 +109,8 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
 
     protected override void OnDestroy()
     {
+        if (subscribedBoards is { IsDestroyed: false }) subscribedBoards.OnBoardShow -= HandleBoardShow;
+        subscribedBoards = null;
         if (instance == this) instance = null;
     }
 
@@ -124,6 +131,29 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
             missionLevelTitleTxt.Value = LocalizeString.GetStringFormat("level_id", "LEVEL: {0}", variantIndex + 1);
         win = allMissionsDone = false;
         outOfAmmoObject?.SetActive(false);
+        if (hideGuiOnBoards.Count == 0 || BoardManager.Instance is not { } boards) return;
+        subscribedBoards = boards;
+        boards.OnBoardShow += HandleBoardShow;
+        HandleBoardShow(boards.CurrentBoard);
+    }
+
+    /// <summary>The mission groups hide over the listed boards and come back over any other.</summary>
+    public void HandleBoardShow(BoardManager.Board board)
+    {
+        if (hideGuiOnBoards.Contains(board))
+        {
+            isGuiHidden = true;
+            SetNormalModeGui(false);
+            SetShotGui(false);
+            SetPointsGui(false);
+        }
+        else if (isGuiHidden)
+        {
+            isGuiHidden = false;
+            SetNormalModeGui(true);
+            SetShotGui(true);
+            SetPointsGui(true);
+        }
     }
 
     /// <summary>The mission counter: the slingshot's car "n/N", or the mission "TARGET n/N".</summary>
@@ -144,8 +174,11 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
     public void SetPointsGui(bool enabled) => Slide(pointsGui, enabled);
     public void SetSkipGui(bool enabled) => Slide(skipGui, enabled);
 
-    private static void Slide(GuiRectAnim?[] group, bool show)
+    /// <summary>Shows or hides a group; while a board that hides the mission groups is up, they stay hidden (that board's
+    /// successor shows them).</summary>
+    private void Slide(GuiRectAnim?[] group, bool show)
     {
+        if (show && isGuiHidden) return;
         foreach (var g in group)
         {
             if (g is null) continue;

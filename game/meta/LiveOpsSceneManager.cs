@@ -60,6 +60,7 @@ public sealed class LiveOpsSceneManager : Component
             car.OnCarDestroy += CarDestroyCompleted;
         }
         oponentCarsOnStartCount = oponentCarsCount = _counted.Count;
+        ShowPoints();
     }
 
     protected override void OnDestroy()
@@ -74,6 +75,12 @@ public sealed class LiveOpsSceneManager : Component
     {
         oponentCarsCount--;
         if (oponentCarsCount == 0) LiveOpsManager.Instance?.LiveOpsSuccess();
+        ShowPoints();
+    }
+
+    /// <summary>The targets destroyed out of those at the start, "n/N".</summary>
+    private void ShowPoints()
+    {
         if (LiveOpsManager.Instance?.pointsTxt is { } txt)
             txt.Value = (oponentCarsOnStartCount - oponentCarsCount).ToString(CultureInfo.InvariantCulture) + "/"
                 + oponentCarsOnStartCount.ToString(CultureInfo.InvariantCulture);

@@ -304,7 +304,9 @@ public sealed class Car2DParameters : Component
             {
                 if (!ignoreUpdateBoardList.Contains(lastBoard)) UpdateBoard();
             }
-            else if (BoardManager.Instance is { } boards && boards.CurrentBoardIs(B.playMenu)) boards.HideControlls();
+            // a first-time player sees no upgrade controls; the controls carry the play button too, so they go only
+            // where a tutorial leads the first run, or nothing would start it
+            else if (GameTutorial.IsTutorialOnScene && BoardManager.Instance is { } boards && boards.CurrentBoardIs(B.playMenu)) boards.HideControlls();
         }
         else if (board is B.gamePlay or B.gamePlayLO)
         {
