@@ -173,4 +173,21 @@ public sealed class SideViewRunTests : Side2DWorld
         CarController.IgnoreGameOverVelocity = false;
         Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 20f));
     }
+
+    [Theory]
+    [InlineData(501)]
+    [InlineData(502)]
+    [InlineData(503)]
+    [InlineData(504)]
+    public void EveryLevelOfTheTitleIsDrivenToItsJumpAndARunThere(int prefsId)
+    {
+        Launch(VarionTypeEnum.Fornaby, prefsId);
+        DriveToTheJump();
+        Assert.True(Host.RunUntil(() => Car.afterJumpDelay && !Car.AnyWheelsTouchingSomething, 2f), "the car flies off the lip");
+        Assert.True(Host.RunUntil(() => Car.AnyWheelsTouchingSomething || !GameManager.inGameplay, 20f), "the car comes down");
+        Host.Release(Finger);
+        Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 60f), $"the run ends (car at {Car.MyPosition})");
+        Assert.True(Car.currentDistance > 5, $"distance {Car.currentDistance}");
+        Assert.Empty(Errors);
+    }
 }

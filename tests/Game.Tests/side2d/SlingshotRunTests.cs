@@ -146,4 +146,19 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.Equal(0, StoredSettings.GetInt("lomi"));
         Assert.Equal(1.4f, Time.TimeScale, 3);
     }
+
+    [Theory]
+    [InlineData(801)]
+    [InlineData(802)]
+    [InlineData(803)]
+    [InlineData(804)]
+    public void EveryLevelOfTheTitleHasItsRowOfCarsAndTargetsToHit(int prefsId)
+    {
+        Launch(VarionTypeEnum.Hestrel, prefsId);
+        Assert.Equal(4, Sling.cars.Length);
+        Assert.Same(Sling.cars[0], Sling.currentCarOnSlingshot);
+        Assert.True(LiveOpsSceneManager.Instance!.oponentCarsOnStartCount >= 3);
+        Assert.Equal($"0/{LiveOpsSceneManager.Instance.oponentCarsOnStartCount}", LiveOpsManager.Instance!.pointsTxt!.Value);
+        Assert.Empty(Errors);
+    }
 }
