@@ -60,7 +60,6 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
     [NonSerialized] public bool allMissionsDone;
     [NonSerialized] public bool isInited;
     [NonSerialized] public bool isGuiHidden;
-    private int _mi = -1, _vi = -1;
     private BoardManager? subscribedBoards;
 
     /// <summary>Raised once when a mission is won.</summary>
@@ -69,28 +68,21 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
     /// <summary>Whether a manager of that kind is in the scene.</summary>
     public static bool ItsLiveOpsType(LiveOpsEnumType type) => Instance is { } m && m.liveOpsType == type;
 
+    private readonly StoredValue _missionIndex = new(MissionIndexKey, 0);
+    private readonly StoredValue _variantIndex = new(VariantIndexKey, 0);
+
     /// <summary>The mission being played inside its variant, "lomi".</summary>
     public int missionIndex
     {
-        get => _mi >= 0 ? _mi : _mi = StoredSettings.GetInt(MissionIndexKey, 0);
-        set
-        {
-            if (missionIndex == value) return;
-            _mi = value;
-            StoredSettings.SetInt(MissionIndexKey, value);
-        }
+        get => _missionIndex.ValueInt;
+        set => _missionIndex.ValueInt = value;
     }
 
     /// <summary>The variants completed, "lovi".</summary>
     public int variantIndex
     {
-        get => _vi >= 0 ? _vi : _vi = StoredSettings.GetInt(VariantIndexKey, 0);
-        set
-        {
-            if (variantIndex == value) return;
-            _vi = value;
-            StoredSettings.SetInt(VariantIndexKey, value);
-        }
+        get => _variantIndex.ValueInt;
+        set => _variantIndex.ValueInt = value;
     }
 
     public int missionsCount => missionsParameters.Length;

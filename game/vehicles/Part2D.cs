@@ -103,18 +103,6 @@ public sealed class Part2D : Component
     {
         yield return Wait.RealSeconds(2.5f);
         EnableCollider(false);
-        if (mySprite is not null)
-        {
-            var from = mySprite.Color;
-            var to = from.WithAlpha(0f);
-            float t = 0f;
-            while (t < 1f)
-            {
-                t += Time.DeltaTime;
-                mySprite.Color = Color.Lerp(from, to, t);
-                yield return null;
-            }
-        }
-        SceneObject.SetActive(false);
+        yield return SpriteFade.FadeAndDeactivate(mySprite, SceneObject);
     }
 }

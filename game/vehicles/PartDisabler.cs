@@ -85,15 +85,6 @@ public sealed class PartDisabler : Component
         yield return Wait.RealSeconds(disappearPartDelay);
         if (coll2D?.AttachedRigidbody is { } body) body.IsKinematic = true;
         if (coll2D is not null) coll2D.Enabled = false;
-        var from = sprite.Color;
-        var to = from.WithAlpha(0f);
-        float t = 0f;
-        while (t < 1f)
-        {
-            t += Time.DeltaTime;
-            sprite.Color = Color.Lerp(from, to, t);
-            yield return null;
-        }
-        SceneObject.SetActive(false);
+        yield return SpriteFade.FadeAndDeactivate(sprite, SceneObject);
     }
 }
