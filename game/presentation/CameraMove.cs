@@ -19,6 +19,11 @@ public sealed class CameraMove : SceneSingleton<CameraMove>
         closeToTarget = 8, afterClick = 9,
     }
 
+    /// <summary>Factor on the camera offset of the ragdoll titles in jump and landing (the rider's slow motion zooms in).</summary>
+    public static float ZoomIn = 1f;
+
+    static CameraMove() => Runtime.WorldReset += () => ZoomIn = 1f;
+
     [NonSerialized] public State cameraState = State.start;
     public Camera? cam;
     [NonSerialized] public Transform? target;

@@ -48,6 +48,12 @@ public sealed class CharacterJoint : Joint
     /// <summary>How far the body swings about the third axis each way, in degrees (1 to 177).</summary>
     public SoftJointLimit Swing2Limit { get => _swing2; set { if (CheckAngle(value, "swing 2 limit")) { _swing2 = value; ApplyLimits(); } } }
 
+    /// <summary>
+    /// Whether a limb the solver left off this joint is put back on it after each step (on by default). Turned off,
+    /// the limb is held by the solver alone and may stretch away under a hard pull.
+    /// </summary>
+    public bool EnableProjection { get; set; } = true;
+
     internal override bool ProjectsOntoAnchor => true;
     internal BallSocket? Ball => _ball;
     internal int ChainDepth;
