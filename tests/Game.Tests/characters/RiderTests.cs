@@ -133,4 +133,122 @@ public sealed class RiderTests : RiderWorld
         Assert.All(rider.ragdollChildsRigids, b => Assert.InRange(b.Position.Z, 5f, 20f));
         Assert.All(rider.ragdollChildsRigids, b => Assert.InRange(b.Position.Y, -0.05f, 1.2f));
     }
+
+    [Theory]
+    [InlineData("on the seat")]
+    [InlineData("flying free")]
+    [InlineData("physical")]
+    public void WaterAndForcedVelocitiesActOnTheLiveBodyOnly(string stage)
+    {
+        VarionTypeConfig.varionType = VarionTypeEnum.Tervanti; // the flyer's release: free after 0.5 s
+        var (rider, vehicle) = RiderOnVehicle(new Vector3(0f, 30f, 0f), gravity: false);
+        Host.RunFrames(2);
+        if (stage == "flying free")
+        {
+            rider.EnableRagdoll(false);
+            Assert.True(Host.RunUntil(() => rider.animatedRagdollEnabled, 1f));
+            Host.RunFrames(2);
+        }
+        if (stage == "physical") rider.EnableRagdoll(true);
+        var bodies = stage switch
+        {
+            "flying free" => new List<Rigidbody> { rider.rigid! },
+            "physical" => rider.ragdollChildsRigids,
+            _ => new List<Rigidbody>(),
+        };
+        foreach (var b in bodies) { b.UseGravity = false; b.Velocity = new Vector3(0f, 0f, 8f); }
+        rider.EnableWaterVelocity();
+        Assert.All(bodies, b =>
+        {
+            Assert.Equal(2f, b.Drag);
+            Assert.Equal(2f, b.AngularDrag);
+            Assert.Equal(2f, b.Velocity.Z, 3); // the main body slowed once, like every other
+        });
+        rider.SetWholeRagdollVelocity(new Vector3(0f, 3f, 0f));
+        Assert.All(bodies, b => Assert.Equal(new Vector3(0f, 3f, 0f), b.Velocity));
+        if (stage == "on the seat")
+        {
+            Assert.True(rider.rigid!.IsKinematic);
+            Assert.Equal(0f, rider.rigid.Drag);
+            Assert.Equal(Vector3.Zero, vehicle.Velocity);
+        }
+    }
+
+    [Theory]
+    [InlineData(VarionTypeEnum.Salvoran, true)]
+    [InlineData(VarionTypeEnum.Tervanti, false)]
+    [InlineData(VarionTypeEnum.Elvasko, false)]
+    public void TheVehiclesBoostPushesOnlyARiderOfTheVehicleTitles(VarionTypeEnum title, bool pushed)
+    {
+        VarionTypeConfig.varionType = title;
+        var (rider, _) = RiderOnVehicle(new Vector3(0f, 30f, 0f), gravity: false);
+        Host.RunFrames(2);
+        rider.EnableRagdoll(false);
+        Assert.True(Host.RunUntil(() => rider.animatedRagdollEnabled, 1f));
+        var before = rider.rigid!.Velocity;
+        rider.SetVelocity(3f);
+        var added = rider.rigid.Velocity - before;
+        Assert.Equal(pushed ? 3f : 0f, added.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(VarionTypeEnum.Quarvel, true)]
+    [InlineData(VarionTypeEnum.Xandrel, true)]
+    [InlineData(VarionTypeEnum.Salvoran, false)]
+    public void TheRunningAndRagdollTitlesCapTheRiderAt55EvenOutsideARun(VarionTypeEnum title, bool capped)
+    {
+        VarionTypeConfig.varionType = title;
+        var (rider, _) = RiderOnVehicle(new Vector3(0f, 200f, 0f), gravity: false);
+        Host.RunFrames(2);
+        rider.rigid!.IsKinematic = false;
+        rider.rigid.UseGravity = false;
+        rider.rigid.Velocity = new Vector3(0f, 0f, 80f);
+        Host.RunFrames(2);
+        Assert.Equal(capped ? 55f : 80f, rider.rigid.Velocity.Length(), 1);
+    }
+
+    [Theory]
+    [InlineData(VarionTypeEnum.Tervanti, 0.5f, 0.75f)]
+    [InlineData(VarionTypeEnum.Tervanti, 0.9f, 0.9f)]
+    [InlineData(VarionTypeEnum.Salvoran, 0.5f, 1f)]
+    public void TheCameraSquashesTheModelToThreeQuartersAtMostAndTheSquashGoesWhenItTurnsPhysical(VarionTypeEnum title, float asked, float height)
+    {
+        VarionTypeConfig.varionType = title;
+        var (rider, _) = RiderOnVehicle(new Vector3(0f, 30f, 0f), gravity: false);
+        Host.RunFrames(2);
+        rider.SetAnimTransScale(asked);
+        Assert.Equal(new Vector3(1f, height, 1f), rider.anim!.Transform.LocalScale);
+        rider.EnableRagdoll(true);
+        Assert.Equal(Vector3.One, rider.anim.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void AWonRunnerGlidesUprightToAStopAboveTheGroundInsteadOfFalling()
+    {
+        VarionTypeConfig.varionType = VarionTypeEnum.Quarvel;
+        Ground();
+        new SceneObject("LevelUpgrades").AddComponent<LevelUpgrades>();
+        var (rider, _) = RiderOnVehicle(new Vector3(0f, 4f, 0f), gravity: false);
+        Host.RunFrames(2);
+        GameManager.inGameplay = true;
+        GameManager.win = true;
+        rider.EnableRagdoll(false);
+        Assert.True(Host.RunUntil(() => !rider.collider!.Enabled, 5f), "the first contact starts the landing");
+        Assert.False(rider.physicRagdollEnabled);
+        Assert.True(Host.RunUntil(() => rider.rigid!.IsKinematic, 2f), "the landing ends after about a second");
+        Assert.Equal(1.2f, rider.rigid!.Position.Y, 1);
+        Assert.True(MathF.Abs(Quaternion.Dot(rider.rigid.Rotation, Quaternion.Identity)) > 0.99f, "upright");
+        Assert.False(rider.anim!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRiderThatWokeLastIsTheRunsAndEachWakingClearsTheFirstHit()
+    {
+        var (first, _) = RiderOnVehicle(new Vector3(-5f, 30f, 0f), gravity: false);
+        RagdollController.firstHitDone = true;
+        var (second, _) = RiderOnVehicle(new Vector3(5f, 30f, 0f), gravity: false);
+        Assert.Same(second, RagdollController.Ins);
+        Assert.NotSame(first, RagdollController.Ins);
+        Assert.False(RagdollController.firstHitDone);
+    }
 }
