@@ -218,4 +218,48 @@ public sealed class RagdollHelpersTests : IDisposable
         Assert.True(coll.Enabled);
         Assert.Equal(1, activated);
     }
+
+    [Fact]
+    public void HoldingTheFingerSnapsTheLimbsIntoTheStarAndOneColliderCarriesTheBody()
+    {
+        RagdollRotationHandler handler = null!;
+        Rigidbody pelvis = null!, arm = null!;
+        SceneObject star = null!;
+        UiFixture.Build(() =>
+        {
+            pelvis = Ball("Pelvis", new Vector3(0f, 5f, 0f), 0.2f);
+            pelvis.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.2f);
+            arm = Ball("Arm", new Vector3(0.4f, 5f, 0f), 0.08f);
+            arm.Transform.SetParent(pelvis.Transform, true);
+            var joint = arm.SceneObject.AddComponent<CharacterJoint>();
+            joint.ConnectedBody = pelvis;
+            star = new SceneObject("Star", false, pelvis.Transform);
+            star.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 0.2f, 0.2f);
+            handler = new SceneObject("Handler").AddComponent<RagdollRotationHandler>();
+            handler.pelvis = pelvis;
+            handler.starCollider = star;
+            handler.ragdollParts.Add(new RagdollPart
+            {
+                tran = arm.Transform, rigid = arm,
+                transStar = new Game.Level.TransContainer { localPosition = new Vector3(0.6f, 0.3f, 0f), localRotation = Quat.Euler(0f, 0f, 60f) },
+            });
+        });
+        _host.RunFrame();
+        Assert.False(star.ActiveSelf);
+        _host.Press(new Vector2(50f, 50f));
+        _host.RunFrame();
+        Assert.False(arm.SceneObject.ActiveSelf);
+        Assert.True(star.ActiveSelf);
+        Assert.Equal(50f, pelvis.Mass);
+        Assert.False(pelvis.GetComponent<BoxCollider>()!.Enabled);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0.6f, 0.3f, 0f), arm.Transform.LocalPosition), 2);
+        _host.Release(new Vector2(50f, 50f));
+        _host.RunFrame();
+        Assert.True(arm.SceneObject.ActiveSelf);
+        Assert.True(arm.GetComponent<CharacterJoint>()!.EnableProjection);
+        Assert.False(star.ActiveSelf);
+        Assert.Equal(15f, pelvis.Mass);
+        Assert.True(pelvis.GetComponent<BoxCollider>()!.Enabled);
+    }
 }

@@ -7,6 +7,7 @@ using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Storage;
+using Platform.UI;
 using B = Game.Flow.BoardManager.Board;
 
 namespace Game.Tests.characters;
@@ -66,7 +67,12 @@ public sealed class RiderAttemptTests : IDisposable
         Assert.True(rider.ragdollObject.ActiveInHierarchy);
         Assert.False(rider.anim.SceneObject.ActiveSelf);
 
+        var hud = SceneObject.Find("Canvas")!.Transform.Find("GamePlay/BrokenBones")!.GetComponent<BrokenBoneHud>()!;
+        Assert.True(_host.RunUntil(() => BrokenBoneHud.damagedBones.Count > 0, 10f), "the crash breaks bones");
         Assert.True(_host.RunUntil(() => !GameManager.inGameplay, 60f), "the attempt ends once the rider lies still");
+        int broken = BrokenBoneHud.damagedBones.Count;
+        Assert.Equal($"{broken * 100 / 11}%", hud.damageValueText!.Value);
+        Assert.Equal(broken, hud.bones.Count(b => b.image!.Color == hud.brokenBoneColor));
         Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
         Assert.All(rider.ragdollChildsRigids, b => Assert.True(b.Position.IsFinite() && b.Velocity.Length() < 1f, $"{b.Name} at {b.Position}, {b.Velocity}"));
     }
