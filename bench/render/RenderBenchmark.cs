@@ -13,8 +13,8 @@ namespace Bench.Render;
 public sealed class RenderBenchmark : IBenchmark
 {
     private const int Boxes = 500;
-    private const int WarmUpFrames = 60;
-    private const int MeasuredFrames = 600;
+    /// <summary>Frames of one timed sample.</summary>
+    private const int FramesPerRun = 200;
     private const string ChildFlag = "VARION_RENDER_BENCH_CHILD";
 
     public string Name => "render";
@@ -40,24 +40,28 @@ public sealed class RenderBenchmark : IBenchmark
         var board = Platform.UI.UiTestBoard.Build();
         report("render.widgets", board.Widgets, "widgets");
         Time.TargetFrameRate = -1;
-        for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
+        host.RunFrame();
 
-        var frameTimes = new double[MeasuredFrames];
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        for (int i = 0; i < MeasuredFrames; i++)
+        var frameTimes = new double[FramesPerRun];
+        var figures = Harness.Measure("render", () =>
         {
-            host.RunFrame();
-            double now = sw.Elapsed.TotalSeconds;
-            frameTimes[i] = now - last;
-            last = now;
-        }
-        double total = sw.Elapsed.TotalSeconds;
-        Array.Sort(frameTimes);
+            var sw = Stopwatch.StartNew();
+            double last = 0;
+            for (int i = 0; i < FramesPerRun; i++)
+            {
+                host.RunFrame();
+                double now = sw.Elapsed.TotalSeconds;
+                frameTimes[i] = now - last;
+                last = now;
+            }
+            double total = sw.Elapsed.TotalSeconds;
+            Array.Sort(frameTimes);
+            return new[] { frameTimes[FramesPerRun / 2] * 1000.0, frameTimes[(int)(FramesPerRun * 0.99)] * 1000.0, FramesPerRun / total };
+        });
         report("render.renderers_drawn", RenderPipeline.DrawnRenderers, "per frame");
-        report("render.frame_p50", frameTimes[MeasuredFrames / 2] * 1000.0, "ms");
-        report("render.frame_p99", frameTimes[(int)(MeasuredFrames * 0.99)] * 1000.0, "ms");
-        report("render.fps", MeasuredFrames / total, "frames/s");
+        report.ReportSpread("render.frame_p50", figures[0], "ms");
+        report.ReportSpread("render.frame_p99", figures[1], "ms");
+        report.ReportSpread("render.fps", figures[2], "frames/s");
     }
 
     /// <summary>Runs this benchmark in a child process under a virtual display and relays its figures.</summary>

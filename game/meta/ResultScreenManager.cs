@@ -53,4 +53,11 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     /// finish trigger); the levels have none of them yet, and without them it is -1.
     /// </summary>
     public float endPos => -1f;
+
+    /// <summary>The result_page video was watched. The page's multiplier and its payment into the wallet come with the
+    /// result page's reward; until then the page takes the outcome and pays nothing.</summary>
+    public void AddVideoReward() { }
+
+    /// <summary>The result_page video failed or was cancelled; the page keeps its offer.</summary>
+    public void VideoAdCancelOrFail() { }
 }
