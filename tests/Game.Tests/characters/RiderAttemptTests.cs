@@ -40,6 +40,7 @@ public sealed class RiderAttemptTests : IDisposable
         StoredSettings.Close();
         CultureInfo.CurrentCulture = _culture;
         VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+        GameManager.inGameplay = false;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

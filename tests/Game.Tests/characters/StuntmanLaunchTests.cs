@@ -56,6 +56,7 @@ public sealed class StuntmanLaunchTests : IDisposable
         SceneManager.Unregister("StuntmanMain");
         SceneManager.Unregister("StuntmanLevel");
         VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+        GameManager.inGameplay = false;
         _host.Dispose();
         StoredSettings.Close();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
