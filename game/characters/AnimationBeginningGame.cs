@@ -31,8 +31,6 @@ public sealed class AnimationBeginningGame : Component
     /// <summary>True from the tap until the show is over.</summary>
     [NonSerialized] public bool isDuring;
 
-    public bool IsDuring => isDuring;
-
     /// <summary>The tap: the show starts and counts for the slow-motion schedule.</summary>
     public void StartAnimation() => SlowMotionCounter++;
 }

@@ -54,7 +54,6 @@ public sealed partial class RagdollController : Component
     public bool useUpAndDownAnim = true;
     public float speedUpAndDownAnim = 1f;
     public Transform? vehicleTrans;
-    public bool isRunningStage;
     public bool flyWaveHands;
     public bool addRagdollMoreTorque;
     public bool USEIdleAnimations = true;
@@ -67,7 +66,6 @@ public sealed partial class RagdollController : Component
     public float boostMultiplier = 1f;
 
     // ---- run-time state ----
-    [NonSerialized] public Transform? cameraTransFPV;
     [NonSerialized] public bool canUseCameraFPV;
     [NonSerialized] public bool hardMode;
     [NonSerialized] public Transform trans = null!;
@@ -85,6 +83,7 @@ public sealed partial class RagdollController : Component
     [NonSerialized] public Vector3 flyingConstantForce;
     [NonSerialized] public ConstantForce? constantForce;
     [NonSerialized] public Transform? animTrans;
+    [NonSerialized] public bool isRunningStage;
     [NonSerialized] public bool isRunning;
     [NonSerialized] public float jumpTime;
     [NonSerialized] public Transform? target;
@@ -128,11 +127,7 @@ public sealed partial class RagdollController : Component
         playRideLoopAnim = anim?["RideLoop"] is not null;
 
         canUseCameraFPV = cameraFPV is not null;
-        if (cameraFPV is not null)
-        {
-            cameraTransFPV = cameraFPV.Transform;
-            cameraFPV.SceneObject.SetActive(false);
-        }
+        cameraFPV?.SceneObject.SetActive(false);
 
         trails = GetComponentsInChildren<TrailRenderer>().ToArray();
         foreach (var trail in trails) trail.Emitting = false;
