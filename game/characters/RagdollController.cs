@@ -97,6 +97,9 @@ public sealed partial class RagdollController : Component
     [NonSerialized] public Vector3 startingVelocity;
     [NonSerialized] public float performanceFlyBoostMultiplier = 1f;
 
+    /// <summary>Horizontal pointer travel in pixels since the current press (the flyer's banking); read by the camera rig.</summary>
+    [NonSerialized] public float currentMouseDelta;
+
     private static VarionTypeEnum Title => RiderTitles.Title;
 
     /// <summary>The body that is live: the ragdoll's main body once physical, the rider's own once it flies free, else the vehicle's.</summary>

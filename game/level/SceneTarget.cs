@@ -18,6 +18,12 @@ public sealed class SceneTarget : Component
 
     static SceneTarget() => Runtime.WorldReset += () => Ins = null;
 
+    /// <summary>Raised with the object that hit the target when it wins the level.</summary>
+    public event Action<SceneObject>? sceneWinEvent;
+
+    /// <summary>Tells the target's listeners that the object won the level at it.</summary>
+    public void RaiseSceneWin(SceneObject hitObject) => sceneWinEvent?.Invoke(hitObject);
+
     public Vector3 EndPos => endPosOverride is { IsDestroyed: false } t ? t.Position : Transform.Position;
 
     protected override void Wake() => Ins = this;
