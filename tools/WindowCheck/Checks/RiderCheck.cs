@@ -39,7 +39,8 @@ public sealed class RiderCheck : IWindowCheck
         game.RunUntil(() => false, 20);
         if (!Xdotool.Run("mousedown", "1", "mouseup", "1")) return 1;
         if (!game.RunUntil(() => rider.animatedRagdollEnabled || rider.physicRagdollEnabled, 240)) return Fail("a tap in the air did not send the rider off");
-        game.RunUntil(() => rider.physicRagdollEnabled, 30);
+        // clear of the car before the picture
+        game.RunUntil(() => rider.physicRagdollEnabled || System.Numerics.Vector3.Distance(rider.position, car.rigid.Position) > 3.5f, 90);
         game.Shoot(flying);
         if (!game.RunUntil(() => rider.physicRagdollEnabled, 1800)) return Fail("the rider did not turn into a ragdoll");
         game.RunUntil(() => false, 25);
