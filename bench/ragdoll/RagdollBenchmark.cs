@@ -13,8 +13,7 @@ namespace Bench.Ragdoll;
 /// <summary>
 /// Ten of the content's riders thrown together off their vehicles at 22 m/s into a wall 12 m ahead, headless, one
 /// physics step per frame: the riders turn physical at once and fly, crash, tumble and settle on the ground. Reports
-/// physics steps per second for the flight, the crash and the whole run (its headline), the best of three runs; the
-/// goal is 500 or more.
+/// physics steps per second for the flight, the crash and the whole run (its headline); the goal is 500 or more.
 /// </summary>
 public sealed class RagdollBenchmark : IBenchmark
 {
@@ -25,15 +24,18 @@ public sealed class RagdollBenchmark : IBenchmark
     public void Run(Action<string, double, string> report)
     {
         var dir = Path.Combine(Path.GetTempPath(), "varion-bench-ragdoll-" + Environment.ProcessId);
-        Measure(dir); // warm-up
-        // the best of three runs: the one least disturbed by the rest of the machine
-        var runs = Enumerable.Range(0, 3).Select(_ => Measure(dir)).ToList();
-        var (flight, crash, total, resting) = (runs.Max(r => r.flight), runs.Max(r => r.crash), runs.Max(r => r.total), runs.Min(r => r.resting));
+        int resting = Riders;
+        var figures = Harness.Measure(Name, () =>
+        {
+            var (flight, crash, total, settled) = Measure(dir);
+            resting = settled;
+            return new[] { flight, crash, total };
+        });
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        report("ragdoll_flight", flight, "steps/s");
-        report("ragdoll_crash", crash, "steps/s");
+        report.ReportSpread("ragdoll_flight", figures[0], "steps/s");
+        report.ReportSpread("ragdoll_crash", figures[1], "steps/s");
         report("ragdoll_resting", resting, $"of {Riders} riders");
-        report("ragdoll", total, "steps/s");
+        report.ReportSpread("ragdoll", figures[2], "steps/s");
     }
 
     private static (double flight, double crash, double total, int resting) Measure(string dir)
