@@ -8,6 +8,11 @@ public sealed class SceneTarget : Component
 {
     public static SceneTarget? Ins;
 
+    /// <summary>Raised with the hitting body's object when a scene target wins the level (the win comes with the target's hit).</summary>
+#pragma warning disable CS0067
+    public static event Action<SceneObject>? sceneWinEventStaticEvent;
+#pragma warning restore CS0067
+
     /// <summary>Where the run ends instead of the target's own position (may be unset).</summary>
     public Transform? endPosOverride;
 

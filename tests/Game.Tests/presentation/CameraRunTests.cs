@@ -53,7 +53,7 @@ public sealed class CameraRunTests : IDisposable
         var car = NewCarCounterManager.Instance!.CarScript!;
         Assert.True(rig.Enabled, "the rig wakes when the game reports it is ready");
         Assert.Same(Camera.Main, rig.Cam);
-        Assert.Same(car.Transform, rig.target);
+        Assert.Same(car.ragdollController!.ragdollMainRigid!.Transform, rig.target); // the rider's main body, which rides in the car until he flies off
         Assert.Equal(CameraMove.State.start, rig.cameraState);
         var behind = car.Transform.Position - rig.Cam!.Transform.Position;
         Assert.True(behind.Z > 2f && behind.Y < -2f, $"the start view looks down at the car from behind ({behind})");
