@@ -102,10 +102,10 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
     /// <summary>Adds the absolute value to the run's base reward, never past the largest int.</summary>
     public void AddTotalReward(int val) => totalReward = SaturatedInt((long)totalReward + Math.Abs((long)val));
 
-    /// <summary>A 2D run's distance in coins: 3 a unit up to the first floor, 2 up to the second, then 1.</summary>
+    /// <summary>A 2D run's distance in coins: 3 a unit up to the first floor, 2 up to the second, then 1; a run that went backwards earns nothing.</summary>
     public void AddDistanceToTotalReward()
     {
-        long d = totalDistance, f = firstTotalRewardFloor, s = secondTotalRewardFloor;
+        long d = Math.Max(0, totalDistance), f = firstTotalRewardFloor, s = secondTotalRewardFloor;
         long add = d < f ? 3 * d : d < f + s ? f + 2 * d : 2 * f + s + d;
         totalReward = SaturatedInt(totalReward + add);
     }
@@ -165,10 +165,26 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
 
     // ---- confetti ----
 
-    /// <summary>Shows the result page's confetti for the given time.</summary>
+    /// <summary>The page's confetti rain.</summary>
+    public Window_Confetti? confetti;
+
+    /// <summary>The celebration fired while the vehicle rests in the finish zone.</summary>
+    public ResultPageParticleController? resultPageParticleController;
+
+    /// <summary>Rains confetti over the page for the given time.</summary>
     public void ShowConfetti(float duration)
     {
         foreach (var o in additionalConfetti) o?.SetActive(true);
+        confetti?.Show(duration);
+    }
+
+    /// <summary>Switches the page's celebration particles on or off; nothing when the page has none.</summary>
+    public void SetResultPageParticles(bool state)
+    {
+        // a title without the camera that carries them has none
+        if (resultPageParticleController is not { IsDestroyed: false } particles) return;
+        if (state) particles.Enable();
+        else particles.Disable();
     }
 
     // ---- the opening computation ----
