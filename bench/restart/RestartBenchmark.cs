@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Game.Flow;
+using Game.Meta;
+using Game.Vehicles;
 using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
@@ -7,13 +9,16 @@ using Platform.Storage;
 
 namespace Bench.Restart;
 
-/// <summary>"Main" reloaded by the restart button until its play menu shows again, headless: the time of a restart
-/// and the memory kept over 190 of them.</summary>
+/// <summary>
+/// Whole won attempts, headless: started once the level and the vehicle have loaded, won, ended on the result page,
+/// which reveals its reward; then its collect button pays the wallet and reloads "Main". Timed: from the press on
+/// collect until the play menu shows again; and the memory kept over 190 such cycles.
+/// </summary>
 public sealed class RestartBenchmark : IBenchmark
 {
     public string Name => "restart";
 
-    /// <summary>Timed samples of <see cref="RestartsPerRun"/> restarts each: 190 restarts in all.</summary>
+    /// <summary>Timed samples of <see cref="RestartsPerRun"/> cycles each: 190 cycles in all.</summary>
     private const int Runs = 5, RestartsPerRun = 38;
 
     public void Run(Action<string, double, string> report)
@@ -21,6 +26,10 @@ public sealed class RestartBenchmark : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "varion-bench-restart-" + Environment.ProcessId);
         using var host = new HeadlessHost();
         Paths.SetPersistentData(dir);
+        // a player past the first launch's logo and the first attempts' tutorials, whose runs the cycle plays
+        StoredSettings.SetInt(StartLogoController.ENABLED_KEY, 0);
+        StoredSettings.SetInt("attemptsCounter", 3);
+        StoredSettings.SetInt("attemptsEndCounter", 3);
         ContentLoader.Install();
         if (host.LoadScene("Main") is null || !host.RunUntil(() => GameManager.Instance is { IsInited: true }, 5f))
         {
@@ -36,8 +45,9 @@ public sealed class RestartBenchmark : IBenchmark
             var times = new double[RestartsPerRun];
             for (int i = 0; i < times.Length; i++)
             {
+                var page = WonAttemptOnTheResultPage(host);
                 long start = Stopwatch.GetTimestamp();
-                Restart(host);
+                Collect(host, page);
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             memory.Add((before, SettledMemory()));
@@ -49,13 +59,33 @@ public sealed class RestartBenchmark : IBenchmark
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
         report.ReportSpread("restart.p90", figures[0], "ms");
-        report("restart.memory_growth", growth / 1024.0, $"KiB over {Runs * RestartsPerRun} restarts");
+        report("restart.memory_growth", growth / 1024.0, $"KiB over {Runs * RestartsPerRun} won attempts");
         report.ReportSpread("restart", figures[1], "ms");
     }
 
-    private static void Restart(HeadlessHost host)
+    /// <summary>An attempt started as the play button starts it, won with a run's stunt points, until the page's collect button is in.</summary>
+    private static ResultScreenManager WonAttemptOnTheResultPage(HeadlessHost host)
     {
-        GameManager.Instance!.RestartLevel();
+        var gm = GameManager.Instance!;
+        while (!(LevelSelectController.Instance is { IsLevelLoaded: true } && NewCarCounterManager.Instance is { IsCarLoaded: true }))
+        {
+            Thread.Sleep(1); // the vehicle loads on a worker thread
+            host.RunFrame();
+        }
+        gm.StartGameplay();
+        var page = ResultScreenManager.Instance!;
+        page.AddTotalReward(100);
+        GameManager.win = true;
+        gm.EndGameplay();
+        GameManager.win = false;
+        while (page.getButtonAnim is not { show: true, IsAnimating: false }) host.RunFrame();
+        return page;
+    }
+
+    /// <summary>Presses collect, then runs frames until the reloaded main scene has shown its play menu.</summary>
+    private static void Collect(HeadlessHost host, ResultScreenManager page)
+    {
+        page.ButtonGet();
         host.RunFrame(); // the reload takes effect at the end of this frame
         while (GameManager.Instance is not { IsInited: true }) host.RunFrame();
     }
