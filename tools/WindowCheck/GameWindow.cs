@@ -97,6 +97,21 @@ public sealed class GameWindow : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// From the third main screen on, the upgrade tutorial holds the play menu until ENGINE and TIRES are bought: clicks
+    /// both as a player would (the tutorial's end starts a run). True when no tutorial held the menu or it ended.
+    /// </summary>
+    public bool PlayThroughTheUpgradeTutorial()
+    {
+        if (!Game.Meta.GameTutorial.IsThirdTutorialEnabled) return true;
+        Click("Canvas/PlayMenu/UpgradeBoard/EngineButton");
+        RunUntil(() => false, 60);
+        Click("Canvas/PlayMenu/UpgradeBoard/TiresButton");
+        if (RunUntil(() => !Game.Meta.GameTutorial.IsThirdTutorialEnabled, 120)) return true;
+        Console.Error.WriteLine("window check: the upgrade tutorial did not end after clicks on both upgrades");
+        return false;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -76,6 +76,7 @@ public sealed class AdsCheck : IWindowCheck
         if (!game.RunUntil(() => MediationStandin.ShownKind is null, 120)) return Fail("a click on the interstitial's close button did not close it");
         // the next attempt's result page carries the banner
         var next = GameManager.Instance!;
+        if (!game.PlayThroughTheUpgradeTutorial()) return 1;
         if (!game.RunUntil(() => { next.StartGameplay(); return GameManager.inGameplay; }, 600)) return Fail("the third attempt did not start");
         next.EndGameplay();
         if (!game.RunUntil(() => MediationStandin.IsBannerShowing, 300)) return Fail("no banner on the result page after the first interstitial");

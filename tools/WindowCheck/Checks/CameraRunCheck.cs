@@ -37,6 +37,8 @@ public sealed class CameraRunCheck : IWindowCheck
         game.Shoot(jump, 6);
         game.RunUntil(() => false, 45);
         game.Shoot(flight);
+        // a first attempt's hand freezes the run while the finger is off until the boost is used up: hold until then
+        game.RunUntil(() => RearWheelDrive.AvailableBoostTimeNormalized <= 0f || car.braking, 1800);
         if (!Xdotool.Run("mouseup", "1")) return 1;
         if (!game.RunUntil(() => car.afterFirstHit || car.braking, 1800)) return Fail("the car did not come down");
         game.Shoot(crash, 20);
