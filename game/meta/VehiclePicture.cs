@@ -9,9 +9,11 @@ using Platform.UI;
 namespace Game.Meta;
 
 /// <summary>
-/// The picture of a vehicle-select button whose roster entry has no sprite: the vehicle's template drawn once, seen
-/// from the front quarter, into a texture that a raw image shows. Only the template's meshes are copied for the
-/// picture (nothing of it wakes), far below the world on a layer of their own, and removed once drawn.
+/// The picture of a vehicle-select button whose roster entry has no sprite: the vehicle's template drawn, seen from
+/// the front quarter, into a texture that a raw image shows. Each vehicle is drawn once per process, the first time its
+/// button wakes with the garage, and its texture is kept for every later garage (which then loads no template for it). Only
+/// the template's meshes are copied for the picture (nothing of it wakes), far below the world on a layer of their
+/// own, and removed once drawn.
 /// </summary>
 public sealed class VehiclePicture : Component
 {
@@ -28,26 +30,39 @@ public sealed class VehiclePicture : Component
 
     [NonSerialized] public RenderTexture? texture;
     private ResourceRequest<SceneObject>? _request;
+    private string? _path;
+
+    /// <summary>The pictures drawn in this process, by template path; released with the world.</summary>
+    private static readonly Dictionary<string, RenderTexture> Drawn = new(StringComparer.Ordinal);
+
+    static VehiclePicture() => Runtime.WorldReset += () =>
+    {
+        foreach (var t in Drawn.Values) t.Release();
+        Drawn.Clear();
+    };
 
     protected override void Start()
     {
         target ??= GetComponent<RawImage>();
         button ??= GetComponentInParent<CarSelectButton>(includeInactive: true);
         if (button?.carSettings is not { sprite: null } entry || target is null) return;
-        _request = Resources.LoadAsync<SceneObject>(string.Format(CultureInfo.InvariantCulture, NewCarCounterManager.TemplatePathScheme, entry.name));
+        _path = string.Format(CultureInfo.InvariantCulture, NewCarCounterManager.TemplatePathScheme, entry.name);
+        if (Drawn.TryGetValue(_path, out var drawn)) Show(drawn);
+        else _request = Resources.LoadAsync<SceneObject>(_path);
+    }
+
+    private void Show(RenderTexture drawn)
+    {
+        texture = drawn;
+        target!.Texture = drawn;
     }
 
     protected override void Update()
     {
         if (_request is not { IsDone: true } request) return;
         _request = null;
-        if (request.Asset is { } template && target is not null) Draw(template);
-    }
-
-    protected override void OnDestroy()
-    {
-        texture?.Release();
-        texture = null;
+        if (_path is not null && Drawn.TryGetValue(_path, out var drawn)) Show(drawn);
+        else if (request.Asset is { } template && target is not null) Draw(template);
     }
 
     private void Draw(SceneObject template)
@@ -73,10 +88,11 @@ public sealed class VehiclePicture : Component
         camera.NearClipPlane = MathF.Max(0.05f, distance - radius * 2f);
         camera.FarClipPlane = distance + radius * 2f;
         camObject.Transform.SetPositionAndRotation(bounds.Center - Vector3.Transform(Vector3.UnitZ, rotation) * distance, rotation);
-        texture = new RenderTexture(size, size, 24, 4);
-        camera.TargetTexture = texture;
+        var drawn = new RenderTexture(size, size, 24, 4);
+        camera.TargetTexture = drawn;
         camera.Render();
-        target!.Texture = texture;
+        Drawn[_path!] = drawn;
+        Show(drawn);
         SceneObject.Destroy(camObject);
         SceneObject.Destroy(stage);
     }

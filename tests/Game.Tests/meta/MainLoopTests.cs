@@ -218,6 +218,30 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
+    public void TheGaragesPicturesAreDrawnWhenItFirstShowsAndReusedByTheNextMainScenesGarage()
+    {
+        var gm = Launch();
+        var pictures = SceneObject.FindAllOfType<VehiclePicture>(includeInactive: true);
+        Assert.Equal(5, pictures.Count);
+        _host.RunFrames(10);
+        Assert.All(pictures, p => Assert.Null(p.texture));
+        BoardManager.Instance!.ShowBoard(B.carSelect);
+        Assert.True(_host.RunUntilReal(() => pictures.All(p => p.texture is not null), TimeSpan.FromSeconds(20)), "every vehicle is drawn");
+        Assert.All(pictures, p => Assert.Same(p.texture, p.target!.Texture));
+        var drawn = pictures.Select(p => p.texture).ToArray();
+        Assert.Equal(5, drawn.Distinct().Count());
+
+        gm.RestartLevel();
+        _host.RunFrame();
+        Playable();
+        var again = SceneObject.FindAllOfType<VehiclePicture>(includeInactive: true);
+        Assert.DoesNotContain(again, pictures.Contains);
+        BoardManager.Instance!.ShowBoard(B.carSelect);
+        _host.RunFrame();
+        Assert.Equal(drawn, again.Select(p => p.target!.Texture));
+    }
+
+    [Fact]
     public void TheHandShowsOnTheFirstTwoAttemptsAndTheUpgradeTutorialHoldsTheThirdUntilBothUpgradesAreBought()
     {
         var gm = Launch();
