@@ -53,6 +53,15 @@ public sealed class RagdollController : Component
         if (Body is { } b) b.Velocity += Transform.Forward * boostFactor;
     }
 
+    /// <summary>One velocity on the live body: the ragdoll's main body once it is physical, else nothing (the vehicle handles its own body).</summary>
+    public void SetWholeRagdollVelocity(Vector3 velocity)
+    {
+        if (ragdollEnabled && ragdollMainRigid is not null) ragdollMainRigid.Velocity = velocity;
+    }
+
+    /// <summary>The end of a runner's run-up; the rider has no run-up yet.</summary>
+    public void RunningStartEnd() { }
+
     public void EnableWaterVelocity()
     {
         if (Body is not { } b) return;

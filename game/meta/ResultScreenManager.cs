@@ -30,6 +30,11 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     {
     }
 
+    /// <summary>Switches the page's particles on or off; the page has none yet.</summary>
+    public void SetResultPageParticles(bool state)
+    {
+    }
+
     /// <summary>The run's level progress: 1 when finished, else that of the run's distance.</summary>
     public float Progress01() => finishedLevel ? 1f : Progress01(totalDistance);
 

@@ -19,15 +19,20 @@ public sealed class CameraMove : SceneSingleton<CameraMove>
         closeToTarget = 8, afterClick = 9,
     }
 
+    /// <summary>The tag of the main camera's object; level pieces never hit it.</summary>
+    public const string MainCameraTag = Camera.MainCameraTag;
+
     [NonSerialized] public State cameraState = State.start;
     public Camera? cam;
     [NonSerialized] public Transform? target;
     [NonSerialized] public Rigidbody? targetRigid;
     [NonSerialized] public bool disableAutoRotation;
     [NonSerialized] public bool updatePos = true;
+    [NonSerialized] public bool updateRot = true;
     public Vector3 deltaVector1;
     public Vector3 flyingAndLandingTargetRotationEuler;
     [NonSerialized] public Vector3 finishTargetPos;
+    [NonSerialized] public Quaternion finishTargetRot = Quaternion.Identity;
     [NonSerialized] public float targetFov = 60f;
 
     /// <summary>Per-frame shake on or off.</summary>
@@ -42,6 +47,9 @@ public sealed class CameraMove : SceneSingleton<CameraMove>
 
     /// <summary>The point the rig turns around at the end of the run.</summary>
     public void SetFinishTargetCameraPos(Vector3 position) => finishTargetPos = position;
+
+    /// <summary>The heading the rig turns to at the finish target.</summary>
+    public void SetFinishTargetCameraRot(Quaternion rotation) => finishTargetRot = rotation;
 
     /// <summary>Sets the field of view to aim at; at once when asked.</summary>
     public void ForceCameraFOV(float newFOV, bool immediately, float blackScreenTime)
