@@ -75,6 +75,9 @@ public sealed class FinishTarget : ShredderBase
         else shatterParent.SceneObject.SetActive(true);
     }
 
+    // a level without a finish target must not start with the last level's flags
+    protected override void OnDestroy() => IsDone = IsShredding = false;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!itsShredder)
