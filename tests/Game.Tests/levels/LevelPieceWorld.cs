@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Flow;
 using Game.Tests.vehicles;
 using Game.Vehicles;
 using Platform.Core;
@@ -13,6 +14,13 @@ namespace Game.Tests.levels;
 public abstract class LevelPieceWorld : VehicleWorld
 {
     protected static readonly Vector2 Finger = new(270f, 300f);
+
+    public override void Dispose()
+    {
+        // the tests leave their runs going: the run flags are process-wide
+        GameManager.inGameplay = false;
+        base.Dispose();
+    }
 
     /// <summary>An object with a box collider (a trigger when asked) at a position.</summary>
     protected static BoxCollider Box(string name, Vector3 position, Vector3 size, bool trigger, Transform? parent = null)
