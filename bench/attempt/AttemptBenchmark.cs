@@ -19,6 +19,13 @@ public sealed class AttemptBenchmark : IBenchmark
 
     private const float Limit = 90f;
     private const int Attempts = 5;
+    /// <summary>
+    /// Untimed attempts first, for at least this long: the runtime compiles a method fully only after delays counted
+    /// in real time, which a headless attempt (a game's 20 seconds in a fraction of one) outruns; after one attempt
+    /// most of the frame still runs half-compiled, unlike a game that has been played for a minute.
+    /// </summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(5);
+    private const int WarmUpAttempts = 3;
 
     public void Run(Action<string, double, string> report)
     {
@@ -32,8 +39,12 @@ public sealed class AttemptBenchmark : IBenchmark
             Console.Error.WriteLine("attempt: the main scene did not load");
             return;
         }
-        Attempt(host); // warm up: caches, JIT
-        Restart(host);
+        long warm = Stopwatch.GetTimestamp();
+        for (int i = 0; i < WarmUpAttempts || Stopwatch.GetElapsedTime(warm) < WarmUp; i++)
+        {
+            Attempt(host);
+            Restart(host);
+        }
 
         double simulated = 0, real = 0, longest = 0;
         int ended = 0;

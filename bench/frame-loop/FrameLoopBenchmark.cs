@@ -43,17 +43,21 @@ public sealed class FrameLoopBenchmark : IBenchmark
             o.Transform.Position = new Vector3(i % 32, 0f, i / 32);
             o.AddComponent<Spinner>();
         }
-        host.RunFrames(120); // warm up: starts, routines, JIT
+        host.RunFrames(2); // the starts and the first routine steps
 
         const int frames = 600;
-        GC.Collect();
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) Runtime.Tick(1f / 60f);
-        var elapsed = Stopwatch.GetElapsedTime(start);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        double bytesPerFrame = 0;
+        var time = Harness.Measure(Name, () =>
+        {
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) Runtime.Tick(1f / 60f);
+            var elapsed = Stopwatch.GetElapsedTime(start);
+            bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)frames;
+            return elapsed.TotalMilliseconds / frames;
+        });
 
-        report("frame-loop-allocated", bytes / (double)frames, "bytes/frame");
-        report("frame-loop", elapsed.TotalMilliseconds / frames, "ms/frame");
+        report("frame-loop-allocated", bytesPerFrame, "bytes/frame");
+        report.ReportSpread("frame-loop", time, "ms/frame");
     }
 }

@@ -24,21 +24,21 @@ public sealed class JsonBenchmark : IBenchmark
         if (SdkJson.GetJsonFromPropertyTree(SdkJson.GetPropertyTreeFromJson(written)) != written)
             throw new InvalidOperationException("the document does not read back to itself");
 
-        double stjParse = Measure(megabytes, () => StjNode.Parse(text)!);
-        double stjParseDom = Measure(megabytes, () => Walk(StjNode.Parse(text)));
-        double stjWrite = Measure(megabytes, () => node.ToJsonString());
-        double sdkWrite = Measure(megabytes, () => SdkJson.GetJsonFromPropertyTree(tree));
-        double sdkParse = Measure(megabytes, () => SdkJson.GetPropertyTreeFromJson(text));
+        var stjParse = Measure("json.stj_parse", megabytes, () => StjNode.Parse(text)!);
+        var stjParseDom = Measure("json.stj_parse_full_dom", megabytes, () => Walk(StjNode.Parse(text)));
+        var stjWrite = Measure("json.stj_write", megabytes, () => node.ToJsonString());
+        var sdkWrite = Measure("json.sdk_write", megabytes, () => SdkJson.GetJsonFromPropertyTree(tree));
+        var sdkParse = Measure("json.sdk_parse", megabytes, () => SdkJson.GetPropertyTreeFromJson(text));
 
-        report("json.stj_parse", stjParse, "MB/s");
-        report("json.stj_parse_full_dom", stjParseDom, "MB/s");
-        report("json.stj_write", stjWrite, "MB/s");
-        report("json.sdk_write", sdkWrite, "MB/s");
-        report("json.sdk_parse_vs_stj_full_dom", sdkParse / stjParseDom, "x");
+        report.ReportSpread("json.stj_parse", stjParse, "MB/s");
+        report.ReportSpread("json.stj_parse_full_dom", stjParseDom, "MB/s");
+        report.ReportSpread("json.stj_write", stjWrite, "MB/s");
+        report.ReportSpread("json.sdk_write", sdkWrite, "MB/s");
+        report("json.sdk_parse_vs_stj_full_dom", sdkParse.Median / stjParseDom.Median, "x");
         long before = GC.GetAllocatedBytesForCurrentThread();
         GC.KeepAlive(SdkJson.GetPropertyTreeFromJson(text));
         report("json.sdk_parse_allocated", (GC.GetAllocatedBytesForCurrentThread() - before) / (1024.0 * 1024.0) / megabytes, "MB per MB");
-        report("json.sdk_parse", sdkParse, "MB/s");
+        report.ReportSpread("json.sdk_parse", sdkParse, "MB/s");
     }
 
     /// <summary>Touches every node, so System.Text.Json builds its whole tree as the SDK's reader does.</summary>
@@ -61,21 +61,14 @@ public sealed class JsonBenchmark : IBenchmark
         return count;
     }
 
-    /// <summary>The median throughput of repeated runs after a warm-up.</summary>
-    private static double Measure(double megabytes, Func<object> work)
-    {
-        for (int i = 0; i < 3; i++) GC.KeepAlive(work());
-        var rates = new List<double>();
-        var total = Stopwatch.StartNew();
-        while (rates.Count < 7 || (total.Elapsed.TotalSeconds < 2 && rates.Count < 50))
+    /// <summary>The throughput of one run of the work, in its steady state.</summary>
+    private static Spread Measure(string name, double megabytes, Func<object> work) =>
+        Harness.Measure(name, () =>
         {
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             GC.KeepAlive(work());
-            rates.Add(megabytes / sw.Elapsed.TotalSeconds);
-        }
-        rates.Sort();
-        return rates[rates.Count / 2];
-    }
+            return megabytes / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        });
 
     /// <summary>A configuration-shaped document: service sections with settings, URL lists, per-language tables and mixed arrays.</summary>
     private static string BuildDocument(int targetBytes)

@@ -15,7 +15,8 @@ namespace Bench.LevelLoad;
 /// </summary>
 public sealed class LevelLoadBenchmark : IBenchmark
 {
-    private const int Warmup = 10, Runs = 40;
+    /// <summary>Loads in one timed sample; a sample's figures are the medians of its loads and unloads.</summary>
+    private const int Batch = 10;
 
     public string Name => "level-load";
 
@@ -42,19 +43,17 @@ public sealed class LevelLoadBenchmark : IBenchmark
                 SceneManager.Unload(scene);
                 host.RunFrame();
             }
-            var loads = new List<double>();
-            var unloads = new List<double>();
-            for (int i = 0; i < Warmup + Runs; i++)
+            var figures = Harness.Measure(Name, () =>
             {
-                double load = Measure(host, largest!, out double unload);
-                if (i < Warmup) continue;
-                loads.Add(load);
-                unloads.Add(unload);
-            }
+                var loads = new double[Batch];
+                var unloads = new double[Batch];
+                for (int i = 0; i < Batch; i++) loads[i] = Measure(host, largest!, out unloads[i]);
+                return new[] { Spread.Of(unloads).Median, Spread.Of(loads).Median };
+            });
             report("level-load scene", most, "objects (" + largest + ")");
             report("level-load first load (file read and checked, before the JIT settled)", cold, "ms");
-            report("level-load unload median", Median(unloads), "ms");
-            report("level-load additive load median", Median(loads), "ms");
+            report.ReportSpread("level-load unload median", figures[0], "ms");
+            report.ReportSpread("level-load additive load median", figures[1], "ms");
         }
         finally
         {
@@ -75,11 +74,5 @@ public sealed class LevelLoadBenchmark : IBenchmark
         host.RunFrame();
         unload = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         return load;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var s = values.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 }

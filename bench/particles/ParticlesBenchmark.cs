@@ -35,24 +35,30 @@ public sealed class ParticlesBenchmark : IBenchmark
             ps.Shape.Radius = 0.2f;
             systems[i] = ps;
         }
-        host.RunFrames(120); // warm up: starts, array growth, JIT
+        host.RunFrames(2); // the starts
 
         const int frames = 1200;
-        long liveSum = 0;
-        GC.Collect();
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int f = 0; f < frames; f++)
+        int next = 0;
+        double liveAverage = 0, bytesPerFrame = 0;
+        var time = Harness.Measure(Name, () =>
         {
-            Runtime.Tick(1f / 60f);
-            if ((f & 7) == 0) systems[f / 8 % systems.Length].Emit(10); // pooled shows on top
-            if ((f & 63) == 0) foreach (var s in systems) liveSum += s.ParticleCount;
-        }
-        var elapsed = Stopwatch.GetElapsedTime(start);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            long liveSum = 0;
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int f = 0; f < frames; f++, next++)
+            {
+                Runtime.Tick(1f / 60f);
+                if ((next & 7) == 0) systems[next / 8 % systems.Length].Emit(10); // pooled shows on top
+                if ((f & 63) == 0) foreach (var s in systems) liveSum += s.ParticleCount;
+            }
+            var elapsed = Stopwatch.GetElapsedTime(start);
+            bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)frames;
+            liveAverage = liveSum / (double)((frames + 63) / 64);
+            return elapsed.TotalMilliseconds / frames;
+        });
 
-        report("particles-live-average", liveSum / (double)((frames + 63) / 64), "particles");
-        report("particles-allocated", bytes / (double)frames, "bytes/frame");
-        report("particles", elapsed.TotalMilliseconds / frames, "ms/frame");
+        report("particles-live-average", liveAverage, "particles");
+        report("particles-allocated", bytesPerFrame, "bytes/frame");
+        report.ReportSpread("particles", time, "ms/frame");
     }
 }

@@ -1,136 +1,137 @@
 using System.Diagnostics;
-using System.Numerics;
-using Platform.Core;
-using Platform.Hosting;
-using Platform.Physics2D;
 
 namespace Bench.physics2d;
 
-using Physics2D = Platform.Physics2D.Physics2D;
-
 /// <summary>
-/// A side-view car on two motor-driven wheel joints drives into a wall of 200 breakable bricks and pushes through it.
-/// In the headline run the bricks break the way the game's wall bricks do: a brick the car touched stops colliding
-/// with the car 1 to 2.5 s later. A second run holds the bricks together with breakable fixed joints instead. Each
-/// run measures physics steps per second of the whole frame loop, with one physics step per frame, from the drive
-/// up to the wall through the crash to the rubble settling.
+/// A side-view car on two motor-driven wheel joints drives into a wall of 200 breakable bricks and pushes through it,
+/// casting two rays a step as the game's 2D car does (the ramp below it, the roof when upside down). In the headline
+/// run the bricks break the way the game's wall bricks do: a brick the car touched stops colliding with the car 1 to
+/// 2.5 s later (a random delay for each brick). A second run holds the bricks together with breakable fixed joints
+/// instead. Each run measures physics steps per second with one physics step per frame, from the drive up to the wall
+/// through the crash to the rubble settling, on the engine (<see cref="EngineWall"/>, the whole frame loop) and on
+/// the bare 2D library (<see cref="BareWall"/>). The two simulate the same thing and run side by side, in turns of
+/// <see cref="Turn"/> steps, so that the machine's load weighs on both alike: the headline is the engine's steps per
+/// second over the library's.
 /// </summary>
 public sealed class Physics2DBenchmark : IBenchmark
 {
-    private const int Columns = 10, Rows = 20;
-    private const int CarLayer = 8, IgnoreCarLayer = 10;
-    private const int Steps = 3000;
+    internal const int Columns = 10, Rows = 20;
+    internal const int CarLayer = 8, IgnoreCarLayer = 10, GroundMask = 1 << 0;
+    internal const float BrickWidth = 0.6f, BrickHeight = 0.3f, WallX = 20f;
+    internal const float CarMass = 40f, WheelMass = 2f, BrickMass = 2f, WheelRadius = 0.45f;
+    internal const float MotorSpeed = -1500f, MotorTorque = 2000f, BreakForce = 400f, BreakTorque = 200f;
+    internal const float RampRay = 10f, RoofRay = 1.5f;
+    internal static readonly float[] WheelX = { -1.1f, 1.1f };
+    internal const int SettleSteps = 50, Steps = 3000, Turn = 100;
+    internal const float StepTime = 0.02f;
 
     public string Name => "physics2d";
 
     public void Run(Action<string, double, string> report)
     {
-        var welded = Measure(welded: true);
-        report("physics2d welded wall joints broken", welded.broken, $"of {welded.joints}");
-        report("physics2d welded wall", welded.stepsPerSecond, "steps/s");
-        var bricks = Measure(welded: false);
+        var (bricks, brickRuns) = Compare("physics2d", welded: false, HarnessOptions.Default);
+        // the code is warm by now: shorter windows and fewer runs keep the slower welded run short
+        var (welded, weldedRuns) = Compare("physics2d welded wall", welded: true, new HarnessOptions { MinWarmup = TimeSpan.Zero, Window = 1, Runs = 3 });
+
+        report("physics2d welded wall joints broken", weldedRuns.engine.Outcome.Broken, $"of {weldedRuns.engine.Outcome.Joints}");
+        report("physics2d welded wall library joints broken", weldedRuns.library.Outcome.Broken, $"of {weldedRuns.library.Outcome.Joints}");
+        report.ReportSpread("physics2d welded wall library", welded[1], "steps/s");
+        report.ReportSpread("physics2d welded wall", welded[0], "steps/s");
+        report.ReportSpread("physics2d welded wall ratio", welded[2], "engine/library");
+        var (engine, library) = (brickRuns.engine.Outcome, brickRuns.library.Outcome);
         report("physics2d bricks", Columns * Rows, "bodies");
-        report("physics2d bricks let through", bricks.letThrough, "bricks");
-        report("physics2d brick hits", bricks.hits, "callbacks");
-        report("physics2d car distance", bricks.carX, "units");
-        report("physics2d step time", 1e6 / bricks.stepsPerSecond, "us");
-        report("physics2d", bricks.stepsPerSecond, "steps/s");
+        report("physics2d bricks let through", engine.LetThrough, "bricks");
+        report("physics2d library bricks let through", library.LetThrough, "bricks");
+        report("physics2d brick hits", engine.Hits, "callbacks");
+        report("physics2d ray hits", engine.RayHits, "hits");
+        report("physics2d library ray hits", library.RayHits, "hits");
+        report("physics2d car distance", engine.CarX, "units");
+        report("physics2d library car distance", library.CarX, "units");
+        report("physics2d allocated", brickRuns.engine.BytesPerStep, "bytes/step");
+        report("physics2d library allocated", brickRuns.library.BytesPerStep, "bytes/step");
+        report("physics2d step time", 1e6 / bricks[0].Median, "us");
+        report.ReportSpread("physics2d library", bricks[1], "steps/s");
+        report.ReportSpread("physics2d", bricks[0], "steps/s");
+        report.ReportSpread("physics2d ratio", bricks[2], "engine/library");
     }
 
-    private static (double stepsPerSecond, int broken, int joints, int letThrough, int hits, float carX) Measure(bool welded)
+    /// <summary>Measures the engine and the library side by side: steps per second of each and their ratio, and the
+    /// last run of each.</summary>
+    private static (Spread[] figures, (WallRun engine, WallRun library) last) Compare(string name, bool welded, HarnessOptions options)
     {
-        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f);
-        Physics2D.IgnoreLayerCollision(CarLayer, IgnoreCarLayer);
-        var car = BuildCar();
-        var joints = new List<FixedJoint2D>();
-        var bricks = BuildWall(welded, joints);
-        host.RunFrames(50); // the wall settles
-        var watch = Stopwatch.StartNew();
-        host.RunFrames(Steps);
-        watch.Stop();
-        return (Steps / watch.Elapsed.TotalSeconds, joints.Count(j => j.IsDestroyed), joints.Count,
-            bricks.Count(b => b.SceneObject.Layer == IgnoreCarLayer), WallBrick.Hits, car.Position.X);
-    }
-
-    private static Rigidbody2D BuildCar()
-    {
-        var ground = new SceneObject("ground");
-        ground.Transform.Position = new Vector3(40f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider2D>().Size = new Vector2(200f, 1f);
-
-        var body = new SceneObject("car") { Layer = CarLayer };
-        body.Transform.Position = new Vector3(0f, 1.2f, 0f);
-        body.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.6f);
-        var car = body.AddComponent<Rigidbody2D>();
-        car.Mass = 40f;
-        car.CollisionDetectionMode = CollisionDetectionMode2D.Continuous;
-        var tyre = new PhysicsMaterial2D("tyre") { Friction = 1f };
-        foreach (var x in new[] { -1.1f, 1.1f })
+        (WallRun engine, WallRun library) last = default;
+        var figures = Harness.Measure(name, () =>
         {
-            var w = new SceneObject("wheel", false, body.Transform) { Layer = CarLayer };
-            w.Transform.LocalPosition = new Vector3(x, -0.6f, 0f);
-            var c = w.AddComponent<CircleCollider2D>();
-            c.Radius = 0.45f;
-            c.SharedMaterial = tyre;
-            var wb = w.AddComponent<Rigidbody2D>();
-            wb.Mass = 2f;
-            var joint = body.AddComponent<WheelJoint2D>();
-            joint.Anchor = new Vector2(x, -0.6f);
-            joint.ConnectedBody = wb;
-            joint.Motor = new JointMotor2D(-1500f, 2000f);
+            last = RunBoth(welded);
+            return new[] { last.engine.StepsPerSecond, last.library.StepsPerSecond, last.engine.StepsPerSecond / last.library.StepsPerSecond };
+        }, options);
+        return (figures, last);
+    }
+
+    /// <summary>Builds the scene on both, lets both walls settle, then runs both in turns (each going first in every
+    /// other turn), timing each side's steps and counting what they allocate.</summary>
+    private static (WallRun engine, WallRun library) RunBoth(bool welded)
+    {
+        using var engine = new EngineWall(welded);
+        var library = new BareWall(welded);
+        for (int i = 0; i < SettleSteps; i++)
+        {
+            engine.Step();
+            library.Step();
         }
-        return car;
-    }
-
-    private static List<Rigidbody2D> BuildWall(bool welded, List<FixedJoint2D> joints)
-    {
-        WallBrick.Hits = 0;
-        var bricks = new List<Rigidbody2D>();
-        var grid = new Rigidbody2D[Columns, Rows];
-        const float w0 = 0.6f, h0 = 0.3f, wallX = 20f;
-        for (int row = 0; row < Rows; row++)
-        for (int col = 0; col < Columns; col++)
+        int firstStep = engine.StepCount;
+        var engineMeter = new Meter();
+        var libraryMeter = new Meter();
+        for (int done = 0, turn = 0; done < Steps; done += Turn, turn++)
         {
-            var o = new SceneObject($"brick {col},{row}");
-            o.Transform.Position = new Vector3(wallX + col * w0, h0 / 2f + row * h0, 0f);
-            o.AddComponent<BoxCollider2D>().Size = new Vector2(w0, h0);
-            var rb = o.AddComponent<Rigidbody2D>();
-            rb.Mass = 2f;
-            o.AddComponent<WallBrick>().BreaksAway = !welded;
-            grid[col, row] = rb;
-            bricks.Add(rb);
-            if (!welded) continue;
-            if (col > 0) joints.Add(Weld(o, grid[col - 1, row], new Vector2(-w0 / 2f, 0f)));
-            if (row > 0) joints.Add(Weld(o, grid[col, row - 1], new Vector2(0f, -h0 / 2f)));
+            int n = Math.Min(Turn, Steps - done);
+            if (turn % 2 == 0)
+            {
+                engineMeter.Run(engine, n);
+                libraryMeter.Run(library, n);
+            }
+            else
+            {
+                libraryMeter.Run(library, n);
+                engineMeter.Run(engine, n);
+            }
         }
-        return bricks;
+        if (engine.StepCount - firstStep != Steps)
+            throw new InvalidOperationException($"the engine ran {engine.StepCount - firstStep} physics steps in {Steps} frames");
+        return (engineMeter.Result(engine.Outcome), libraryMeter.Result(library.Outcome));
     }
 
-    private static FixedJoint2D Weld(SceneObject brick, Rigidbody2D neighbour, Vector2 anchor)
+    /// <summary>Time and allocations of one side's steps.</summary>
+    private sealed class Meter
     {
-        var j = brick.AddComponent<FixedJoint2D>();
-        j.Anchor = anchor;
-        j.ConnectedBody = neighbour;
-        j.BreakForce = 400f;
-        j.BreakTorque = 200f;
-        return j;
-    }
+        private long _ticks, _bytes;
+        private int _steps;
 
-    /// <summary>Once the car touches it, the brick stops colliding with the car after a random delay.</summary>
-    private sealed class WallBrick : Component
-    {
-        public static int Hits;
-        public bool BreaksAway;
-        private bool _triggered;
-
-        protected override void OnCollisionEnter2D(Collision2D collision)
+        public void Run(IWallScene scene, int steps)
         {
-            Hits++;
-            if (!BreaksAway || _triggered || collision.SceneObject.Layer != CarLayer) return;
-            _triggered = true;
-            Invoke(() => SceneObject.Layer = IgnoreCarLayer, Rng.Range(1f, 2.5f));
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < steps; i++) scene.Step();
+            _ticks += Stopwatch.GetTimestamp() - start;
+            _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            _steps += steps;
         }
 
-        protected override void OnJointBreak2D(Joint2D joint) => Hits++;
+        public WallRun Result(WallOutcome outcome) =>
+            new(_steps / (_ticks / (double)Stopwatch.Frequency), _bytes / (double)_steps, outcome);
     }
 }
+
+/// <summary>One build of the wall scene, stepped one physics step at a time.</summary>
+internal interface IWallScene
+{
+    void Step();
+    WallOutcome Outcome { get; }
+}
+
+/// <summary>How a run of the wall scene ended: joints broken of all, bricks let through, callbacks of the game's
+/// part, where the car stopped and how often its rays hit.</summary>
+internal readonly record struct WallOutcome(int Broken, int Joints, int LetThrough, int Hits, float CarX, int RayHits);
+
+/// <summary>What one side measured in a run.</summary>
+internal readonly record struct WallRun(double StepsPerSecond, double BytesPerStep, WallOutcome Outcome);

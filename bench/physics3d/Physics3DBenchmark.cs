@@ -18,13 +18,20 @@ public sealed class Physics3DBenchmark : IBenchmark
 
     public void Run(Action<string, double, string> report)
     {
-        Measure(); // warm-up
-        var (approach, impact, total, moved, bytes) = Measure();
+        int moved = 0;
+        double bytes = 0;
+        var figures = Harness.Measure(Name, () =>
+        {
+            var (approach, impact, total, boxesMoved, approachBytes) = Measure();
+            moved = boxesMoved;
+            bytes = approachBytes;
+            return new[] { approach, impact, total };
+        });
         report("physics3d_allocated", bytes, "bytes/step");
-        report("physics3d_approach", approach, "steps/s");
-        report("physics3d_impact", impact, "steps/s");
+        report.ReportSpread("physics3d_approach", figures[0], "steps/s");
+        report.ReportSpread("physics3d_impact", figures[1], "steps/s");
         report("physics3d_boxes_moved", moved, "boxes");
-        report("physics3d", total, "steps/s");
+        report.ReportSpread("physics3d", figures[2], "steps/s");
     }
 
     private static (double approach, double impact, double total, int moved, double bytes) Measure()

@@ -13,23 +13,29 @@ namespace Bench.Render;
 public sealed class RenderBenchmark : IBenchmark
 {
     private const int Boxes = 500;
-    private const int WarmUpFrames = 60;
-    private const int MeasuredFrames = 600;
+    /// <summary>Frames of one timed sample.</summary>
+    private const int FramesPerRun = 200;
     private const string ChildFlag = "VARION_RENDER_BENCH_CHILD";
 
     public string Name => "render";
 
     public void Run(Action<string, double, string> report)
     {
+        if (OnDisplay(Name, report)) Measure(report);
+    }
+
+    /// <summary>
+    /// True when this process has a display to open a window on; otherwise runs the named benchmark again in a child
+    /// process under a virtual display, relays its figures and answers false.
+    /// </summary>
+    internal static bool OnDisplay(string name, Action<string, double, string> report)
+    {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                           !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
-        {
-            if (Environment.GetEnvironmentVariable(ChildFlag) is null && RunUnderXvfb(report)) return;
-            Console.Error.WriteLine("render: no display and no xvfb-run; nothing measured");
-            return;
-        }
-        Measure(report);
+        if (hasDisplay || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (Environment.GetEnvironmentVariable(ChildFlag) is null && RunUnderXvfb(name, report)) return false;
+        Console.Error.WriteLine($"{name}: no display and no xvfb-run; nothing measured");
+        return false;
     }
 
     private static void Measure(Action<string, double, string> report)
@@ -40,28 +46,32 @@ public sealed class RenderBenchmark : IBenchmark
         var board = Platform.UI.UiTestBoard.Build();
         report("render.widgets", board.Widgets, "widgets");
         Time.TargetFrameRate = -1;
-        for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
+        host.RunFrame();
 
-        var frameTimes = new double[MeasuredFrames];
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        for (int i = 0; i < MeasuredFrames; i++)
+        var frameTimes = new double[FramesPerRun];
+        var figures = Harness.Measure("render", () =>
         {
-            host.RunFrame();
-            double now = sw.Elapsed.TotalSeconds;
-            frameTimes[i] = now - last;
-            last = now;
-        }
-        double total = sw.Elapsed.TotalSeconds;
-        Array.Sort(frameTimes);
+            var sw = Stopwatch.StartNew();
+            double last = 0;
+            for (int i = 0; i < FramesPerRun; i++)
+            {
+                host.RunFrame();
+                double now = sw.Elapsed.TotalSeconds;
+                frameTimes[i] = now - last;
+                last = now;
+            }
+            double total = sw.Elapsed.TotalSeconds;
+            Array.Sort(frameTimes);
+            return new[] { frameTimes[FramesPerRun / 2] * 1000.0, frameTimes[(int)(FramesPerRun * 0.99)] * 1000.0, FramesPerRun / total };
+        });
         report("render.renderers_drawn", RenderPipeline.DrawnRenderers, "per frame");
-        report("render.frame_p50", frameTimes[MeasuredFrames / 2] * 1000.0, "ms");
-        report("render.frame_p99", frameTimes[(int)(MeasuredFrames * 0.99)] * 1000.0, "ms");
-        report("render.fps", MeasuredFrames / total, "frames/s");
+        report.ReportSpread("render.frame_p50", figures[0], "ms");
+        report.ReportSpread("render.frame_p99", figures[1], "ms");
+        report.ReportSpread("render.fps", figures[2], "frames/s");
     }
 
     /// <summary>Runs this benchmark in a child process under a virtual display and relays its figures.</summary>
-    private static bool RunUnderXvfb(Action<string, double, string> report)
+    private static bool RunUnderXvfb(string name, Action<string, double, string> report)
     {
         var self = Environment.ProcessPath;
         if (self is null) return false;
@@ -69,7 +79,7 @@ public sealed class RenderBenchmark : IBenchmark
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", self }) info.ArgumentList.Add(a);
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(typeof(RenderBenchmark).Assembly.Location);
-        info.ArgumentList.Add("render");
+        info.ArgumentList.Add(name);
         info.Environment[ChildFlag] = "1";
         Process? p;
         try { p = Process.Start(info); }

@@ -7,12 +7,14 @@ using Platform.Storage;
 
 namespace Bench.Restart;
 
-/// <summary>"Main" reloaded by the restart button until its play menu shows again, 200 times, headless.</summary>
+/// <summary>"Main" reloaded by the restart button until its play menu shows again, headless: the time of a restart
+/// and the memory kept over 190 of them.</summary>
 public sealed class RestartBenchmark : IBenchmark
 {
     public string Name => "restart";
 
-    private const int Restarts = 200;
+    /// <summary>Timed samples of <see cref="RestartsPerRun"/> restarts each: 190 restarts in all.</summary>
+    private const int Runs = 5, RestartsPerRun = 38;
 
     public void Run(Action<string, double, string> report)
     {
@@ -25,25 +27,30 @@ public sealed class RestartBenchmark : IBenchmark
             Console.Error.WriteLine("restart: the main scene did not start");
             return;
         }
-        for (int i = 0; i < 10; i++) Restart(host); // warm up: caches, JIT
-
-        var times = new double[Restarts];
-        long memoryAfterFirst = 0;
-        for (int i = 0; i < Restarts; i++)
+        // the memory at the start and end of each sample; the growth is read over the timed ones
+        var memory = new List<(long start, long end)>();
+        var options = new HarnessOptions { Runs = Runs };
+        var figures = Harness.Measure(Name, () =>
         {
-            long start = Stopwatch.GetTimestamp();
-            Restart(host);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (i == 9) memoryAfterFirst = SettledMemory();
-        }
-        long memoryAtEnd = SettledMemory();
-        Array.Sort(times);
+            long before = SettledMemory();
+            var times = new double[RestartsPerRun];
+            for (int i = 0; i < times.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                Restart(host);
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            memory.Add((before, SettledMemory()));
+            Array.Sort(times);
+            return new[] { times[(int)(times.Length * 0.9)], Spread.Of(times).Median };
+        }, options);
+        long growth = memory[^1].end - memory[^Runs].start;
         StoredSettings.Close();
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
-        report("restart.p90", times[(int)(Restarts * 0.9)], "ms");
-        report("restart.memory_growth", (memoryAtEnd - memoryAfterFirst) / 1024.0, "KiB over 190 restarts");
-        report("restart", times[Restarts / 2], "ms");
+        report.ReportSpread("restart.p90", figures[0], "ms");
+        report("restart.memory_growth", growth / 1024.0, $"KiB over {Runs * RestartsPerRun} restarts");
+        report.ReportSpread("restart", figures[1], "ms");
     }
 
     private static void Restart(HeadlessHost host)

@@ -23,12 +23,12 @@ public sealed class SceneLoadProbe : Component
 /// <summary>
 /// Loads and unloads a generated content scene of 2,000 objects (200 roots with 9 children each), every object with
 /// a transform and a component of six fields, one of them a reference. Cold loads read and check the file again (it
-/// changed); warm loads reuse the read scene (a restart reloading an unchanged scene). Both after a warm-up that lets
-/// the JIT settle. The headline is the cold load and unload.
+/// changed); warm loads reuse the read scene (a restart reloading an unchanged scene). Both in their steady state.
+/// The headline is the cold load and unload.
 /// </summary>
 public sealed class SceneLoadBenchmark : IBenchmark
 {
-    private const int Roots = 200, ChildrenPerRoot = 9, Warmup = 40, Runs = 40;
+    private const int Roots = 200, ChildrenPerRoot = 9, Batch = 10;
 
     public string Name => "scene-load";
 
@@ -47,18 +47,16 @@ public sealed class SceneLoadBenchmark : IBenchmark
             ContentLoader.Install();
             var file = Path.Combine(root, "scenes", "Bench2000.json");
             // cold: the file changed since the last load, so it is read and checked again
-            var (coldLoad, coldUnload) = Cycle(host, () => { File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(-Random.Shared.Next(1, 1_000_000))); });
+            var cold = Cycle("scene-load cold", host, () => { File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(-Random.Shared.Next(1, 1_000_000))); });
             // warm: an unchanged scene (a restart reloading it) is not read again
-            var (warmLoad, warmUnload) = Cycle(host, null);
-            var cold = coldLoad.Zip(coldUnload, (a, b) => a + b).ToList();
-            var warm = warmLoad.Zip(warmUnload, (a, b) => a + b).ToList();
+            var warm = Cycle("scene-load warm", host, null);
             report("scene-load objects", Roots * (ChildrenPerRoot + 1), "objects");
             report("scene-load file size", json.Length / 1024.0, "KiB");
-            report("scene-load unload median", Median(warmUnload), "ms");
-            report("scene-load cold load median (file read and checked)", Median(coldLoad), "ms");
-            report("scene-load warm load median (unchanged file)", Median(warmLoad), "ms");
-            report("scene-load warm load+unload median", Median(warm), "ms");
-            report("scene-load cold load+unload median", Median(cold), "ms");
+            report.ReportSpread("scene-load unload median", warm[1], "ms");
+            report.ReportSpread("scene-load cold load median (file read and checked)", cold[0], "ms");
+            report.ReportSpread("scene-load warm load median (unchanged file)", warm[0], "ms");
+            report.ReportSpread("scene-load warm load+unload median", warm[2], "ms");
+            report.ReportSpread("scene-load cold load+unload median", cold[2], "ms");
         }
         finally
         {
@@ -67,27 +65,27 @@ public sealed class SceneLoadBenchmark : IBenchmark
         }
     }
 
-    private static (List<double> load, List<double> unload) Cycle(HeadlessHost host, Action? beforeEach)
+    /// <summary>Loads and unloads the scene in batches: each sample's figures are the medians of its loads, unloads and
+    /// both together.</summary>
+    private static Spread[] Cycle(string name, HeadlessHost host, Action? beforeEach) => Harness.Measure(name, () =>
     {
-        var load = new List<double>();
-        var unload = new List<double>();
-        for (int i = 0; i < Warmup + Runs; i++)
+        var load = new double[Batch];
+        var unload = new double[Batch];
+        for (int i = 0; i < Batch; i++)
         {
             beforeEach?.Invoke();
             long t0 = Stopwatch.GetTimestamp();
             var scene = SceneManager.LoadImmediate("Bench2000", SceneLoadMode.Additive)
                 ?? throw new InvalidOperationException("the benchmark scene did not load");
+            load[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (Count(scene) != Roots * (ChildrenPerRoot + 1)) throw new InvalidOperationException($"the scene has {Count(scene)} objects");
             long t1 = Stopwatch.GetTimestamp();
-            if (i == 0 && Count(scene) != Roots * (ChildrenPerRoot + 1)) throw new InvalidOperationException($"the scene has {Count(scene)} objects");
             SceneManager.Unload(scene);
             host.RunFrame();
-            long t2 = Stopwatch.GetTimestamp();
-            if (i < Warmup) continue;
-            load.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-            unload.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            unload[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
-        return (load, unload);
-    }
+        return new[] { Spread.Of(load).Median, Spread.Of(unload).Median, Spread.Of(load.Zip(unload, (a, b) => a + b)).Median };
+    });
 
     private static int Count(Scene scene)
     {
@@ -99,12 +97,6 @@ public sealed class SceneLoadBenchmark : IBenchmark
         }
         foreach (var r in scene.Roots) Walk(r.Transform);
         return n;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var s = values.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
     private static string Generate()

@@ -5,7 +5,7 @@ using Platform.Storage;
 namespace Bench.Settings;
 
 /// <summary>10,000 mixed writes (ints, floats, strings over 500 keys, a few deletes) into a fresh store, a save,
-/// then a reopen that reads the file back. Median of five runs after a warm-up.</summary>
+/// then a reopen that reads the file back, each run in a fresh folder.</summary>
 public sealed class SettingsBenchmark : IBenchmark
 {
     private const int Writes = 10_000;
@@ -17,19 +17,15 @@ public sealed class SettingsBenchmark : IBenchmark
     {
         var previous = Paths.PersistentData;
         var root = Path.Combine(Path.GetTempPath(), "varion-bench-settings-" + Guid.NewGuid().ToString("N"));
-        var writeRates = new List<double>();
-        var saves = new List<double>();
-        var reopens = new List<double>();
+        Spread[] figures;
+        int run = 0;
         try
         {
-            for (int run = 0; run < 6; run++)
+            figures = Harness.Measure(Name, () =>
             {
-                var (rate, save, reopen) = Once(Path.Combine(root, run.ToString(CultureInfo.InvariantCulture)));
-                if (run == 0) continue;
-                writeRates.Add(rate);
-                saves.Add(save);
-                reopens.Add(reopen);
-            }
+                var (rate, save, reopen) = Once(Path.Combine(root, (run++).ToString(CultureInfo.InvariantCulture)));
+                return new[] { save, reopen, rate };
+            });
         }
         finally
         {
@@ -37,9 +33,9 @@ public sealed class SettingsBenchmark : IBenchmark
             Paths.SetPersistentData(previous);
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-        report("settings-save", Median(saves), "ms");
-        report("settings-reopen", Median(reopens), "ms");
-        report("settings", Median(writeRates), "writes/s");
+        report.ReportSpread("settings-save", figures[0], "ms");
+        report.ReportSpread("settings-reopen", figures[1], "ms");
+        report.ReportSpread("settings", figures[2], "writes/s");
     }
 
     private static (double writesPerSecond, double saveMs, double reopenMs) Once(string dir)
@@ -73,11 +69,5 @@ public sealed class SettingsBenchmark : IBenchmark
         if (check < 0) throw new InvalidOperationException("the reopened store lost a value");
         StoredSettings.Close();
         return (Writes / writeSeconds, saveMs, reopenMs);
-    }
-
-    private static double Median(List<double> xs)
-    {
-        xs.Sort();
-        return xs[xs.Count / 2];
     }
 }

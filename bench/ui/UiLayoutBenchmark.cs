@@ -22,11 +22,9 @@ public sealed class UiLayoutBenchmark : IBenchmark
         Input.MovePointer(0, new Vector2(300, 500)); // the mouse hovers: a hit test every frame
         report("ui-layout widgets", board.Widgets, "widgets");
 
-        const int frames = 3000;
-        Measure(host, frames, _ => { }); // let the JIT settle on optimised code first
-        double idle = Measure(host, frames, _ => { });
+        var idle = Measure("ui-layout idle", host, _ => { });
         int n = 0;
-        double changing = Measure(host, frames, _ =>
+        var changing = Measure("ui-layout changing", host, _ =>
         {
             n++;
             board.Counter.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -34,33 +32,32 @@ public sealed class UiLayoutBenchmark : IBenchmark
         });
         var view = board.List.Transform as RectTransform;
         var centre = view!.WorldRect.Center;
-        double dragging = Measure(host, frames, i =>
+        var dragging = Measure("ui-layout dragging", host, i =>
         {
             if (i % 40 == 0) host.Drag(new[] { centre, centre + new Vector2(0, 120) }, frames: 30);
         });
         var empty = new HeadlessHost(width: 540, height: 960);
-        double baseline = Measure(empty, frames, _ => { });
+        var baseline = Measure("ui-layout without UI", empty, _ => { });
         empty.Dispose();
 
-        report("ui-layout frame without UI", baseline, "us/frame");
-        report("ui-layout idle", idle - baseline, "us/frame");
-        report("ui-layout dragging the list", dragging - baseline, "us/frame");
-        report("ui-layout changing text and fill", changing - baseline, "us/frame");
+        report.ReportSpread("ui-layout frame without UI", baseline, "us/frame");
+        report.ReportSpread("ui-layout idle", Less(idle, baseline.Median), "us/frame");
+        report.ReportSpread("ui-layout dragging the list", Less(dragging, baseline.Median), "us/frame");
+        report.ReportSpread("ui-layout changing text and fill", Less(changing, baseline.Median), "us/frame");
     }
 
-    /// <summary>The median over five runs of the microseconds a frame takes.</summary>
-    private static double Measure(HeadlessHost host, int frames, Action<int> perFrame)
+    private static Spread Less(Spread s, double baseline) => new(s.Min - baseline, s.Median - baseline, s.Max - baseline);
+
+    /// <summary>The microseconds a frame takes, over samples of 600 frames.</summary>
+    private static Spread Measure(string name, HeadlessHost host, Action<int> perFrame)
     {
-        for (int i = 0; i < 200; i++) { perFrame(i); host.RunFrame(); }
-        var runs = new double[5];
+        const int frames = 600;
         int f = 0;
-        for (int r = 0; r < runs.Length; r++)
+        return Harness.Measure(name, () =>
         {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames / runs.Length; i++, f++) { perFrame(f); host.RunFrame(); }
-            runs[r] = sw.Elapsed.TotalMilliseconds * 1000.0 / (frames / runs.Length);
-        }
-        Array.Sort(runs);
-        return runs[runs.Length / 2];
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++, f++) { perFrame(f); host.RunFrame(); }
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / frames;
+        });
     }
 }

@@ -1,4 +1,5 @@
 using Game.Flow;
+using Game.Presentation;
 using Platform.Core;
 
 namespace Game.Meta;
@@ -25,14 +26,21 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     /// <summary>Adds the absolute value to the run's base reward.</summary>
     public void AddTotalReward(int value) => totalReward += value == int.MinValue ? int.MaxValue : Math.Abs(value);
 
-    /// <summary>Shows the confetti window for the given time; the page has no confetti yet.</summary>
-    public void ShowConfetti(float seconds)
-    {
-    }
+    /// <summary>The page's confetti rain.</summary>
+    public Window_Confetti? confetti;
 
-    /// <summary>Switches the page's particles on or off; the page has none yet.</summary>
+    /// <summary>The celebration fired while the vehicle rests in the finish zone.</summary>
+    public ResultPageParticleController? resultPageParticleController;
+
+    /// <summary>Rains confetti over the page for the given time.</summary>
+    public void ShowConfetti(float seconds) => confetti?.Show(seconds);
+
+    /// <summary>Switches the page's celebration particles on or off; nothing when the page has none.</summary>
     public void SetResultPageParticles(bool state)
     {
+        if (resultPageParticleController is null) return;
+        if (state) resultPageParticleController.Enable();
+        else resultPageParticleController.Disable();
     }
 
     /// <summary>The run's level progress: 1 when finished, else that of the run's distance.</summary>
@@ -58,4 +66,11 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     /// finish trigger); the levels have none of them yet, and without them it is -1.
     /// </summary>
     public float endPos => -1f;
+
+    /// <summary>The result_page video was watched. The page's multiplier and its payment into the wallet come with the
+    /// result page's reward; until then the page takes the outcome and pays nothing.</summary>
+    public void AddVideoReward() { }
+
+    /// <summary>The result_page video failed or was cancelled; the page keeps its offer.</summary>
+    public void VideoAdCancelOrFail() { }
 }

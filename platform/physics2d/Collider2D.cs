@@ -28,6 +28,16 @@ internal readonly struct ShapeFrame
         Vector2.DistanceSquared(Position, o.Position) < 1E-10f && MathF.Abs(Angle - o.Angle) < 1E-5f && Vector2.DistanceSquared(Scale, o.Scale) < 1E-10f;
 }
 
+/// <summary>A component list as it was seen: its length and last entry, which change whenever a component is added
+/// (added components go last).</summary>
+internal readonly struct ListSeen(List<Component> list)
+{
+    private readonly int _count = list.Count;
+    private readonly Component? _last = list.Count > 0 ? list[^1] : null;
+
+    public bool Matches(List<Component> list) => list.Count == _count && (_count == 0 || list[_count - 1] == _last);
+}
+
 /// <summary>
 /// Base of the 2D colliders. A collider belongs to the nearest active <see cref="Rigidbody2D"/> on its object or an
 /// ancestor; without one it is static geometry at its object's pose. Triggers report overlaps instead of colliding.
@@ -45,6 +55,9 @@ public abstract class Collider2D : Component
     private Vector2 _offset;
 
     internal PhysicsWorld2D? World;
+    private Transform? _transform;
+    /// <summary>The object's transform (which never changes), without going through the object.</summary>
+    internal Transform Tr => _transform ??= Transform;
     internal Rigidbody2D? Attached;
     internal Body? OwnBody;
     internal readonly List<Fixture> Fixtures = new();
@@ -55,6 +68,16 @@ public abstract class Collider2D : Component
     internal int SeenMaterialVersion;
     internal PhysicsMaterial2D? SeenMaterial;
     internal bool InWorld;
+    /// <summary>Left without shapes until the body it belongs to wakes (in the same activation).</summary>
+    internal bool AwaitingBody;
+    /// <summary>In the world's list of triggers whose overlaps it looks for each step.</summary>
+    internal bool TriggerListed;
+    /// <summary>The 2D callbacks the components of this collider's object and of its body's object handle, as the
+    /// world last looked, and what those objects' component lists were then.</summary>
+    internal int ListenMask, ListenStep = -1, ListenEpoch;
+    internal Rigidbody2D? ListenBody;
+    internal List<Component>? ListenBodyList;
+    internal ListSeen ListenOwn, ListenOther;
 
     public bool IsTrigger
     {

@@ -35,18 +35,32 @@ public readonly struct ContactPoint2D
 /// <summary>
 /// A collision as delivered to <c>OnCollisionEnter2D</c>/<c>Stay2D</c>/<c>Exit2D</c>: <see cref="Collider"/> is the other
 /// collider, <see cref="OtherCollider"/> the receiving one. <see cref="SceneObject"/> is the other side's body object
-/// (its collider's object when it has no body). An exit carries no contact points.
+/// (its collider's object when it has no body). An exit carries no contact points. Each delivery gets its own
+/// collision, which keeps its values when it is kept.
 /// </summary>
 public sealed class Collision2D
 {
-    private readonly ContactPoint2D[] _contacts;
+    // the usual one or two points are held inline; a list is only made when Contacts is read
+    private readonly RawContact _first, _second;
+    private readonly RawContact[]? _all;
+    private readonly int _count;
+    private readonly bool _negate;
+    private ContactPoint2D[]? _contacts;
 
-    internal Collision2D(Collider2D collider, Collider2D otherCollider, ContactPoint2D[] contacts, Vector2 relativeVelocity)
+    /// <summary>A collision with the given points (normals from A to B, negated when the receiving side is A).</summary>
+    internal Collision2D(Collider2D collider, Collider2D otherCollider, List<RawContact>? points, bool negate, Vector2 relativeVelocity)
     {
         Collider = collider;
         OtherCollider = otherCollider;
-        _contacts = contacts;
         RelativeVelocity = relativeVelocity;
+        _negate = negate;
+        _count = points?.Count ?? 0;
+        if (_count > 2) _all = points!.ToArray();
+        else
+        {
+            if (_count > 0) _first = points![0];
+            if (_count > 1) _second = points![1];
+        }
     }
 
     public Collider2D Collider { get; }
@@ -56,10 +70,30 @@ public sealed class Collision2D
     public SceneObject SceneObject => Rigidbody is { } rb ? rb.SceneObject : Collider.SceneObject;
     public Transform Transform => SceneObject.Transform;
 
-    /// <summary>Velocity of the receiving side's body minus the other's, at the start of the contact for an enter.</summary>
+    /// <summary>Velocity of the receiving side's body minus the other's: at the start of the contact for an enter, in
+    /// the step for a stay, and when the contact ended for an exit.</summary>
     public Vector2 RelativeVelocity { get; }
 
-    public IReadOnlyList<ContactPoint2D> Contacts => _contacts;
-    public int ContactCount => _contacts.Length;
-    public ContactPoint2D GetContact(int index) => _contacts[index];
+    public IReadOnlyList<ContactPoint2D> Contacts
+    {
+        get
+        {
+            if (_contacts is null)
+            {
+                var list = new ContactPoint2D[_count];
+                for (int i = 0; i < list.Length; i++) list[i] = GetContact(i);
+                _contacts = list;
+            }
+            return _contacts;
+        }
+    }
+
+    public int ContactCount => _count;
+
+    public ContactPoint2D GetContact(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the collision has {_count} contact points");
+        var raw = _all is not null ? _all[index] : index == 0 ? _first : _second;
+        return new ContactPoint2D(raw.Point, _negate ? -raw.Normal : raw.Normal, raw.NormalImpulse, raw.TangentImpulse, RelativeVelocity, Collider, OtherCollider);
+    }
 }

@@ -30,9 +30,32 @@ internal static class P2
     /// <summary>Turns a transform's rotation about the world z axis so that its z angle becomes <paramref name="radians"/>.</summary>
     public static Quaternion WithZAngle(Quaternion q, float radians)
     {
+        var (sin, cos) = MathF.SinCos(radians);
+        return WithZAngle(q, radians, cos, sin);
+    }
+
+    /// <summary><see cref="WithZAngle(Quaternion, float)"/> for an angle whose cosine and sine are known.</summary>
+    public static Quaternion WithZAngle(Quaternion q, float radians, float cos, float sin)
+    {
+        // a rotation about z alone (the usual 2D object) becomes the new one at once
+        if (q.X == 0f && q.Y == 0f) return ZRotation(cos, sin);
         float delta = radians - ZAngle(q);
         if (delta == 0f) return q;
         return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta) * q);
+    }
+
+    /// <summary>The rotation about z by the angle of the given cosine and sine (half-angle identities, each branch
+    /// dividing by at least the square root of a half).</summary>
+    public static Quaternion ZRotation(float cos, float sin)
+    {
+        if (cos >= 0f)
+        {
+            float w = MathF.Sqrt((1f + cos) * 0.5f);
+            return new Quaternion(0f, 0f, sin / (2f * w), w);
+        }
+        float z = MathF.Sqrt((1f - cos) * 0.5f);
+        if (sin < 0f) z = -z;
+        return new Quaternion(0f, 0f, z, sin / (2f * z));
     }
 
     public static void Reject(Component c, string what, object value) =>

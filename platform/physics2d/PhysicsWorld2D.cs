@@ -32,24 +32,51 @@ public sealed class PhysicsWorld2D : IEngineModule
     }
 
     private static readonly Dictionary<Type, Callback> CallbackCache = new();
+    private static readonly Callback[] CollisionCallbacks = { Callback.CollisionEnter, Callback.CollisionStay, Callback.CollisionExit };
+    private static readonly Callback[] TriggerCallbacks = { Callback.TriggerEnter, Callback.TriggerStay, Callback.TriggerExit };
+    private static readonly string[] CollisionNames = { "OnCollisionEnter2D", "OnCollisionStay2D", "OnCollisionExit2D" };
+    private static readonly string[] TriggerNames = { "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D" };
+    private const int StayCallbacks = (int)(Callback.CollisionStay | Callback.TriggerStay);
 
     private readonly World _world;
     private readonly List<Rigidbody2D> _bodies = new();
+    /// <summary>The bodies by depth in the hierarchy, parents first (rebuilt when a depth or the set of bodies
+    /// changes), and those among them that have a parent.</summary>
     private readonly List<Rigidbody2D> _ordered = new();
+    private readonly List<Rigidbody2D> _nested = new();
+    private bool _orderStale = true;
     private readonly List<Collider2D> _colliders = new();
+    private readonly List<Collider2D> _triggers = new();
     private readonly List<Joint2D> _joints = new();
     private readonly List<Joint2D> _broken = new();
+    private readonly List<Joint2D> _breaking = new();
+    /// <summary>Some joint may be waiting for its bodies: each step tries to build it.</summary>
+    private bool _jointsUnbuilt;
     private readonly List<ConstantForce2D> _forces = new();
     private readonly HashSet<long> _ignored = new();
     private readonly Dictionary<long, ContactPair> _solidPairs = new();
     private readonly Dictionary<long, ContactPair> _triggerPairs = new();
-    private readonly List<ContactPair> _active = new();
-    private readonly List<ContactPair> _nextActive = new();
+    // pairs that touch: solid ones (each knows its place in the list) and triggers
+    private readonly List<ContactPair> _solidActive = new();
+    private readonly List<ContactPair> _triggerActive = new();
+    /// <summary>Pairs that start touching in this step, in the order they did.</summary>
     private readonly List<ContactPair> _touchedNow = new();
-    private readonly List<ContactPair> _began = new();
-    private readonly List<(ContactPair pair, Kind kind)> _events = new();
+    private readonly List<ContactPair> _entered = new();
+    /// <summary>Solid pairs whose last contact stopped touching: they end at the next dispatch unless one touches
+    /// again.</summary>
+    private readonly List<ContactPair> _loosened = new();
+    private readonly List<ContactPair> _stillLoose = new();
+    private readonly List<ContactPair> _ended = new();
+    private readonly Stack<ContactPair> _spare = new();
     private readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> _shapes = new();
-    private readonly List<Component> _receivers = new();
+    // receiver lists in use, one for each level of callbacks (a callback may step the world again)
+    private readonly List<List<Component>> _receivers = new();
+    private int _receiverDepth;
+    /// <summary>Counts the callbacks run.</summary>
+    private int _epoch;
+    /// <summary>The callbacks someone in the world handles, as found at the start of the step (after
+    /// <see cref="_listenAllEpoch"/> callbacks).</summary>
+    private int _listenAll, _listenAllEpoch;
     private SolverIterations _iterations;
     private Body? _anchor;
     private int _step;
@@ -59,6 +86,7 @@ public sealed class PhysicsWorld2D : IEngineModule
     private readonly RayCastReportFixtureDelegate _rayClosest;
     private readonly RayCastReportFixtureDelegate _rayAll;
     private readonly QueryReportFixtureDelegate _triggerQuery;
+    private readonly CollisionFilterDelegate _filter;
     private int _rayMask;
     private float _rayLength;
     private RaycastHit2D _rayHit;
@@ -73,7 +101,7 @@ public sealed class PhysicsWorld2D : IEngineModule
     {
         _world = new World(P2.A(Physics2D.Gravity));
         _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.ContactFilter = Filter;
+        _world.ContactManager.EndContact = OnEndContact;
         _iterations = new SolverIterations
         {
             VelocityIterations = Settings.VelocityIterations,
@@ -85,6 +113,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         _rayClosest = RayClosest;
         _rayAll = RayAll;
         _triggerQuery = TriggerCandidate;
+        _filter = Filter;
     }
 
     /// <summary>The world of the running engine (created on first use).</summary>
@@ -114,15 +143,22 @@ public sealed class PhysicsWorld2D : IEngineModule
             c.OwnBody = null;
             c.Attached = null;
             c.InWorld = false;
+            c.TriggerListed = false;
         }
         foreach (var j in _joints) j.Joint = null;
         _bodies.Clear();
         _colliders.Clear();
         _joints.Clear();
         _forces.Clear();
+        _triggers.Clear();
+        _ordered.Clear();
+        _nested.Clear();
         _solidPairs.Clear();
         _triggerPairs.Clear();
-        _active.Clear();
+        _solidActive.Clear();
+        _triggerActive.Clear();
+        _touchedNow.Clear();
+        _loosened.Clear();
         _world.Clear();
     }
 
@@ -132,16 +168,19 @@ public sealed class PhysicsWorld2D : IEngineModule
     {
         if (_dead || (rb.World == this && rb.Body is not null)) return;
         rb.World = this;
-        var t = rb.Transform;
+        var t = rb.Tr;
         var body = _world.CreateBody(P2.A(t.Position), P2.ZAngle(t.Rotation), Rigidbody2D.ToSolver(rb.BodyType));
         rb.Configure(body);
         rb.LastPosition = body.Position;
         rb.LastAngle = body.Rotation;
         rb.SyncedVersion = t.Version;
+        rb.Depth = DepthOf(rb);
         _bodies.Add(rb);
+        _orderStale = true;
         foreach (var c in rb.GetComponentsInChildren<Collider2D>())
             if (c.InWorld && c.World == this && FindBody(c) != c.Attached) Attach(c);
         rb.ApplyMass();
+        _jointsUnbuilt = true;
         foreach (var j in _joints)
             if (j.Joint is null) TryBuildJoint(j);
     }
@@ -156,6 +195,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         foreach (var c in colliders) c.Fixtures.Clear();
         _world.Remove(body);
         _bodies.Remove(rb);
+        _orderStale = true;
         rb.ResetHandle();
         rb.World = this;
         bool subtreeGoing = rb.SceneObject.IsDestroyed || !rb.SceneObject.ActiveInHierarchy;
@@ -166,12 +206,24 @@ public sealed class PhysicsWorld2D : IEngineModule
         }
     }
 
-    /// <summary>Moves the body to its transform's pose (after code moved the transform).</summary>
-    internal void PullFromTransform(Rigidbody2D rb)
+    /// <summary>Moves the body to its transform's pose (after code moved the transform, or re-parented it or an
+    /// ancestor: that changes the transform's version too).</summary>
+    internal void PullFromTransform(Rigidbody2D rb) => PullFromTransform(rb, parentMoved: false);
+
+    private void PullFromTransform(Rigidbody2D rb, bool parentMoved)
     {
         var b = rb.Body;
         if (b is null || _dead) return;
-        var t = rb.Transform;
+        var t = rb.Tr;
+        if (!parentMoved)
+        {
+            int depth = DepthOf(rb);
+            if (depth != rb.Depth)
+            {
+                rb.Depth = depth;
+                _orderStale = true;
+            }
+        }
         var p = P2.A(t.Position);
         float a = P2.ZAngle(t.Rotation);
         // keep the body's unwrapped angle when the transform shows the same orientation
@@ -193,6 +245,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         {
             c.World = this;
             c.InWorld = true;
+            c.ListenStep = -1; // its listeners are looked up afresh (another world counts its steps from zero)
             _colliders.Add(c);
         }
         Attach(c);
@@ -206,11 +259,16 @@ public sealed class PhysicsWorld2D : IEngineModule
         SetAttached(c, null);
         c.InWorld = false;
         _colliders.Remove(c);
+        if (c.TriggerListed)
+        {
+            c.TriggerListed = false;
+            _triggers.Remove(c);
+        }
     }
 
     private Rigidbody2D? FindBody(Collider2D c)
     {
-        for (var t = c.Transform; t is not null; t = t.Parent)
+        for (var t = c.Tr; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<Rigidbody2D>();
             if (rb is not null && rb.World == this && rb.Body is not null && rb.IsActiveAndEnabled) return rb;
@@ -218,13 +276,23 @@ public sealed class PhysicsWorld2D : IEngineModule
         return null;
     }
 
+    /// <summary>Whether the nearest enabled body on the collider's object or above has yet to wake.</summary>
+    private static bool BodyAboutToWake(Collider2D c)
+    {
+        for (var t = c.Tr; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody2D>() is { IsActiveAndEnabled: true } rb) return !rb.Live;
+        return false;
+    }
+
     private void SetAttached(Collider2D c, Rigidbody2D? rb)
     {
         if (c.Attached == rb) return;
         var old = c.Attached;
         old?.Attached.Remove(c);
+        old?.CountOwnColliders();
         c.Attached = rb;
         rb?.Attached.Add(c);
+        rb?.CountOwnColliders();
         old?.ApplyMass();
     }
 
@@ -232,13 +300,13 @@ public sealed class PhysicsWorld2D : IEngineModule
     /// the result does not drift with the bodies' world position).</summary>
     private static ShapeFrame FrameFor(Collider2D c, Rigidbody2D? rb)
     {
-        var t = c.Transform;
+        var t = c.Tr;
         if (rb is null || rb.SceneObject == c.SceneObject)
         {
             var s = t.LossyScale;
             return new ShapeFrame(Vector2.Zero, 0f, new Vector2(s.X, s.Y));
         }
-        var bodyTransform = rb.Transform;
+        var bodyTransform = rb.Tr;
         var pos = Vector2.Zero;
         float angle = 0f;
         var scale = Vector2.One;
@@ -269,8 +337,17 @@ public sealed class PhysicsWorld2D : IEngineModule
             return;
         }
         var rb = FindBody(c);
+        c.AwaitingBody = rb is null && BodyAboutToWake(c);
+        if (c.AwaitingBody)
+        {
+            // its body wakes later in the same activation (a scene or copy being built) and takes it then: no
+            // static stand-in meanwhile
+            ReleaseOwnBody(c);
+            SetAttached(c, null);
+            return;
+        }
         SetAttached(c, rb);
-        var t = c.Transform;
+        var t = c.Tr;
         Body target;
         if (rb is not null)
         {
@@ -308,6 +385,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         c.SeenLayer = layer;
         c.SeenMaterial = c.SharedMaterial;
         c.SeenMaterialVersion = c.SharedMaterial?.Version ?? 0;
+        ListTrigger(c);
         rb?.ApplyMass();
     }
 
@@ -377,6 +455,8 @@ public sealed class PhysicsWorld2D : IEngineModule
         long key = ContactPair.KeyOf(a, b);
         bool changed = ignore ? _ignored.Add(key) : _ignored.Remove(key);
         if (!changed) return;
+        // the solver asks about every new pair while some are ignored
+        _world.ContactManager.ContactFilter = _ignored.Count > 0 ? _filter : null;
         // make the solver look at the pair again: existing contacts are re-filtered, new ones may form
         foreach (var f in a.Fixtures)
         {
@@ -388,7 +468,7 @@ public sealed class PhysicsWorld2D : IEngineModule
     internal bool IsIgnored(Collider2D a, Collider2D b) => _ignored.Count > 0 && _ignored.Contains(ContactPair.KeyOf(a, b));
 
     private bool Filter(Fixture a, Fixture b) =>
-        _ignored.Count == 0 || a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || !_ignored.Contains(ContactPair.KeyOf(ca, cb));
+        a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || !_ignored.Contains(ContactPair.KeyOf(ca, cb));
 
     // ---- joints and forces ----
 
@@ -397,6 +477,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         if (_dead) return;
         j.World = this;
         if (!_joints.Contains(j)) _joints.Add(j);
+        _jointsUnbuilt = true;
         TryBuildJoint(j);
     }
 
@@ -444,6 +525,7 @@ public sealed class PhysicsWorld2D : IEngineModule
         var joint = j.Joint;
         if (joint is null) return;
         j.Joint = null;
+        _jointsUnbuilt = true;
         if (!_dead && joint.World == _world) _world.Remove(joint);
     }
 
@@ -466,11 +548,17 @@ public sealed class PhysicsWorld2D : IEngineModule
     {
         if (_dead || !(h > 0f)) return;
         _step++;
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].Joint is null) TryBuildJoint(_joints[i]);
-        SyncFromTransforms();
-        ApplyForces();
-        int n = SubStepsFor(h);
+        if (_jointsUnbuilt)
+        {
+            _jointsUnbuilt = false;
+            foreach (var j in _joints)
+            {
+                if (j.Joint is null) TryBuildJoint(j);
+                if (j.Joint is null) _jointsUnbuilt = true;
+            }
+        }
+        SyncColliders();
+        int n = PrepareBodies(h);
         SubStepsLastStep = n;
         float sub = h / n;
         for (int i = 0; i < n; i++) _world.Step(sub, ref _iterations);
@@ -478,22 +566,20 @@ public sealed class PhysicsWorld2D : IEngineModule
         LastInverseStep = 1f / sub;
         WriteBack();
         BreakJoints();
-        UpdateContacts();
+        DetectTriggers();
         DispatchJointBreaks();
         DispatchContacts();
     }
 
-    private void SyncFromTransforms()
+    /// <summary>Picks up what code changed on the colliders (moves, layers, materials, listeners).</summary>
+    private void SyncColliders()
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (rb.Transform.Version != rb.SyncedVersion) PullFromTransform(rb);
-        }
+        int listeners = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            var t = c.Transform;
+            if (c.AwaitingBody) Attach(c); // its body did not wake after all
+            var t = c.Tr;
             if (t.Version != c.SeenVersion)
             {
                 c.SeenVersion = t.Version;
@@ -514,69 +600,72 @@ public sealed class PhysicsWorld2D : IEngineModule
             }
             var m = c.SharedMaterial;
             if (m != c.SeenMaterial || (m is not null && m.Version != c.SeenMaterialVersion)) RefreshMaterial(c);
+            listeners |= ListenersOf(c);
         }
+        _listenAll = listeners;
+        _listenAllEpoch = _epoch;
     }
 
-    private void ApplyForces()
+    /// <summary>Moves the bodies whose transforms code moved, applies scaled gravity and constant forces, and chooses
+    /// the number of solver sub-steps and which discrete bodies are swept this step: those that move more than a
+    /// quarter of their thickness (slower ones cannot pass through anything, and static geometry is not swept against
+    /// them).</summary>
+    private int PrepareBodies(float h)
     {
         var g = Physics2D.Gravity;
-        foreach (var rb in _bodies)
-        {
-            var b = rb.Body;
-            float gs = rb.GravityScale;
-            if (b is null || gs == 1f || gs == 0f || !b.Enabled || !b.Awake || b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) continue;
-            b.ApplyForce(P2.A(g * (gs * b.Mass)), b.WorldCenter);
-        }
-        for (int i = 0; i < _forces.Count; i++)
-            if (_forces[i].IsActiveAndEnabled) _forces[i].Apply();
-    }
-
-    /// <summary>Chooses the number of solver sub-steps, and which discrete bodies are swept this step: those that move
-    /// more than a quarter of their thickness (slower ones cannot pass through anything, and static geometry is not
-    /// swept against them).</summary>
-    private int SubStepsFor(float h)
-    {
         float worst = 0f;
         float maxMove = Settings.MaxTranslation * 0.8f, maxTurn = Settings.MaxRotation * 0.8f;
         foreach (var rb in _bodies)
         {
+            if (rb.Tr.Version != rb.SyncedVersion) PullFromTransform(rb);
             var b = rb.Body;
             if (b is null || !b.Enabled || !b.Awake || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
+            float gs = rb.GravityScale;
+            if (gs != 1f && gs != 0f && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)
+                b.ApplyForce(P2.A(g * (gs * b.Mass)), b.WorldCenter);
             float move = b.LinearVelocity.Length() * h;
             if (rb.CollisionDetectionMode == CollisionDetectionMode2D.Discrete) b.IsBullet = move >= rb.Thickness * 0.25f;
             worst = MathF.Max(worst, move / maxMove);
             worst = MathF.Max(worst, MathF.Abs(b.AngularVelocity) * h / maxTurn);
         }
+        for (int i = 0; i < _forces.Count; i++)
+            if (_forces[i].IsActiveAndEnabled) _forces[i].Apply();
         if (!float.IsFinite(worst)) return MaxSubSteps;
         return Math.Clamp((int)MathF.Ceiling(worst), 1, MaxSubSteps);
     }
 
+    private static int DepthOf(Rigidbody2D rb)
+    {
+        int d = 0;
+        for (var t = rb.Tr.Parent; t is not null; t = t.Parent) d++;
+        return d;
+    }
+
+    /// <summary>Parents first, so that a child's own pose is written after its parent moved it.</summary>
+    private void Order()
+    {
+        _orderStale = false;
+        _ordered.Clear();
+        _nested.Clear();
+        int maxDepth = 0;
+        foreach (var rb in _bodies) maxDepth = Math.Max(maxDepth, rb.Depth);
+        for (int d = 0; d <= maxDepth; d++)
+            foreach (var rb in _bodies)
+                if (rb.Depth == d) _ordered.Add(rb);
+        foreach (var rb in _ordered)
+            if (rb.Depth > 0) _nested.Add(rb);
+    }
+
     private void WriteBack()
     {
-        int maxDepth = 0;
-        foreach (var rb in _bodies)
-        {
-            int d = 0;
-            for (var t = rb.Transform.Parent; t is not null; t = t.Parent) d++;
-            rb.Depth = d;
-            if (d > maxDepth) maxDepth = d;
-        }
-        List<Rigidbody2D> order = _bodies;
-        if (maxDepth > 0)
-        {
-            // parents first, so that a child's own pose is written after its parent moved it
-            _ordered.Clear();
-            for (int d = 0; d <= maxDepth; d++)
-                foreach (var rb in _bodies)
-                    if (rb.Depth == d) _ordered.Add(rb);
-            order = _ordered;
-        }
-        foreach (var rb in order)
+        if (_orderStale) Order();
+        foreach (var rb in _ordered)
         {
             var b = rb.Body;
             if (b is null || !b.Enabled || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
             var p = b.Position;
             float a = b.Rotation;
+            if (p == rb.LastPosition && a == rb.LastAngle) continue;
             if (!P2.Finite(p) || !float.IsFinite(a) || !P2.Finite(b.LinearVelocity) || !float.IsFinite(b.AngularVelocity))
             {
                 EngineLog.Error($"Rigidbody2D on '{P2.SafeName(rb)}': the simulation produced a non-finite state; the body is put back at rest");
@@ -586,31 +675,32 @@ public sealed class PhysicsWorld2D : IEngineModule
                 b.AngularVelocity = 0f;
                 continue;
             }
-            if (p == rb.LastPosition && a == rb.LastAngle) continue;
-            var tr = rb.Transform;
-            if (tr.Parent is null)
+            var tr = rb.Tr;
+            bool root = tr.Parent is null;
+            if (p != rb.LastPosition)
             {
-                var lp = tr.LocalPosition;
-                tr.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
-                tr.LocalRotation = P2.WithZAngle(tr.LocalRotation, a);
+                if (root) tr.LocalPosition = new Vector3(p.X, p.Y, tr.LocalPosition.Z);
+                else tr.Position = new Vector3(p.X, p.Y, tr.Position.Z);
             }
-            else
+            if (a != rb.LastAngle)
             {
-                var cur = tr.Position;
-                tr.Position = new Vector3(p.X, p.Y, cur.Z);
-                tr.Rotation = P2.WithZAngle(tr.Rotation, a);
+                b.GetTransform(out var xf);
+                if (root) tr.LocalRotation = P2.WithZAngle(tr.LocalRotation, a, xf.q.R, xf.q.i);
+                else tr.Rotation = P2.WithZAngle(tr.Rotation, a, xf.q.R, xf.q.i);
             }
             rb.LastPosition = p;
             rb.LastAngle = a;
-            rb.SyncedVersion = tr.Version;
-            foreach (var c in rb.Attached)
-                if (c.SceneObject == rb.SceneObject) c.SeenVersion = tr.Version;
+            int version = rb.SyncedVersion = tr.Version;
+            // the colliders on the body's own object did not move on it
+            if (rb.OwnCollider is { } own) own.SeenVersion = version;
+            else if (rb.OwnColliders > 1)
+                foreach (var c in rb.Attached)
+                    if (c.SceneObject == rb.SceneObject) c.SeenVersion = version;
         }
-        if (maxDepth == 0) return;
         // bodies the solver did not move but whose parents it did (kinematic pieces riding on a car) follow now,
         // so that this step's contacts already see them in place
-        foreach (var rb in order)
-            if (rb.Depth > 0 && rb.Body is not null && rb.Transform.Version != rb.SyncedVersion) PullFromTransform(rb);
+        foreach (var rb in _nested)
+            if (rb.Body is not null && rb.Tr.Version != rb.SyncedVersion) PullFromTransform(rb, parentMoved: true);
     }
 
     private void BreakJoints()
@@ -628,29 +718,54 @@ public sealed class PhysicsWorld2D : IEngineModule
 
     // ---- contacts ----
 
-    private static ContactPair GetPair(Dictionary<long, ContactPair> pairs, Collider2D a, Collider2D b, bool trigger)
+    private ContactPair GetPair(Dictionary<long, ContactPair> pairs, Collider2D a, Collider2D b, bool trigger)
     {
         long key = ContactPair.KeyOf(a, b);
         if (pairs.TryGetValue(key, out var p)) return p;
         if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
-        p = new ContactPair(a, b, trigger, key);
+        p = (_spare.Count > 0 ? _spare.Pop() : new ContactPair()).Reset(a, b, trigger, key);
         pairs[key] = p;
         return p;
     }
 
+    private void Recycle(ContactPair p)
+    {
+        p.Clear();
+        _spare.Push(p);
+    }
+
+    // The solver reports each of its contacts when it starts and stops touching; a pair of colliders touches while
+    // one of its contacts does, and a contact that began and ended within a step still counts as touching once.
+
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b || a == b) return true;
+        if (_dead || contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b || a == b) return true;
         var pair = GetPair(_solidPairs, a, b, false);
+        pair.AddLive(contact);
         if (pair.PointsStep != _step)
         {
+            // the impact points and velocity of the start of the contact
             pair.PointsStep = _step;
-            pair.BeganStep = _step;
             pair.Points.Clear();
             AddPoints(pair, contact, withVelocity: true);
-            _began.Add(pair);
         }
+        Touch(pair, _step);
         return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (_dead || contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b || a == b) return;
+        if (!_solidPairs.TryGetValue(ContactPair.KeyOf(a, b), out var pair)) return;
+        pair.RemoveLive(contact);
+        if (pair.Touching == 0) Loosen(pair);
+    }
+
+    private void Loosen(ContactPair pair)
+    {
+        if (pair.Loosened) return;
+        pair.Loosened = true;
+        _loosened.Add(pair);
     }
 
     private static void AddPoints(ContactPair pair, Contact c, bool withVelocity)
@@ -675,8 +790,39 @@ public sealed class PhysicsWorld2D : IEngineModule
         var ba = flip ? c.FixtureB.Body : c.FixtureA.Body;
         var bb = flip ? c.FixtureA.Body : c.FixtureB.Body;
         if (n == 0) first = P2.N(ba.WorldCenter);
-        var at = P2.A(first);
-        pair.RelativeVelocity = P2.N(bb.GetLinearVelocityFromWorldPoint(at)) - P2.N(ba.GetLinearVelocityFromWorldPoint(at));
+        pair.RelativeVelocity = VelocityBetween(ba, bb, first);
+    }
+
+    private static Vector2 VelocityBetween(Body a, Body b, Vector2 at)
+    {
+        var p = P2.A(at);
+        return P2.N(b.GetLinearVelocityFromWorldPoint(p)) - P2.N(a.GetLinearVelocityFromWorldPoint(p));
+    }
+
+    /// <summary>The contact points and relative velocity of a solid pair in this step, unless the start of the contact
+    /// in this step gave them: read from the solver's contacts that touched; for a contact that ended, the bodies'
+    /// relative velocity now.</summary>
+    private void MeasureContact(ContactPair pair)
+    {
+        if (pair.PointsStep == _step) return;
+        pair.PointsStep = _step;
+        pair.Points.Clear();
+        bool first = true;
+        foreach (var c in pair.Live)
+        {
+            AddPoints(pair, c, withVelocity: first);
+            first = false;
+        }
+        if (!first) return;
+        var a = BodyOf(pair.A);
+        var b = BodyOf(pair.B);
+        pair.RelativeVelocity = a is null || b is null ? Vector2.Zero : VelocityBetween(a, b, P2.N(a.WorldCenter));
+    }
+
+    private Body? BodyOf(Collider2D c)
+    {
+        var b = c.Attached?.Body ?? c.OwnBody;
+        return b is not null && b.World == _world ? b : null;
     }
 
     private void Touch(ContactPair pair, int step)
@@ -690,39 +836,17 @@ public sealed class PhysicsWorld2D : IEngineModule
         }
     }
 
-    private void UpdateContacts()
+    private void DetectTriggers()
     {
-        int s = _step;
-        _touchedNow.Clear();
-        var head = _world.ContactManager.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
+        for (int i = _triggers.Count - 1; i >= 0; i--)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
-            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b || a == b) continue;
-            var pair = GetPair(_solidPairs, a, b, false);
-            bool begunNow = pair.BeganStep == s;
-            Touch(pair, s);
-            if (begunNow) continue; // keep the impact points and velocity of the start of the contact
-            if (pair.PointsStep != s)
+            var c = _triggers[i];
+            if (!c.IsTrigger || c.Fixtures.Count == 0)
             {
-                pair.PointsStep = s;
-                pair.Points.Clear();
-                AddPoints(pair, c, withVelocity: true);
+                c.TriggerListed = false;
+                _triggers.RemoveAt(i);
+                continue;
             }
-            else AddPoints(pair, c, withVelocity: false);
-        }
-        // contacts that began and ended within the step still count as touching once
-        foreach (var pair in _began) Touch(pair, s);
-        _began.Clear();
-        DetectTriggers(s);
-    }
-
-    private void DetectTriggers(int s)
-    {
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!c.IsTrigger || c.Fixtures.Count == 0) continue;
             _qCollider = c;
             foreach (var f in c.Fixtures)
             {
@@ -741,6 +865,13 @@ public sealed class PhysicsWorld2D : IEngineModule
         }
         _qCollider = null;
         _qFixture = null;
+    }
+
+    private void ListTrigger(Collider2D c)
+    {
+        if (c.TriggerListed || !c.IsTrigger || c.Fixtures.Count == 0) return;
+        c.TriggerListed = true;
+        _triggers.Add(c);
     }
 
     private bool TriggerCandidate(Fixture other)
@@ -769,64 +900,110 @@ public sealed class PhysicsWorld2D : IEngineModule
     private void DispatchContacts()
     {
         int s = _step;
-        _events.Clear();
-        _nextActive.Clear();
-        foreach (var p in _active)
+        _ended.Clear();
+        // a solid pair ends when its last contact stopped touching, unless one began (and ended) within the step
+        _stillLoose.Clear();
+        foreach (var p in _loosened)
         {
-            if (p.TouchStep == s)
-            {
-                _events.Add((p, Kind.Stay));
-                _nextActive.Add(p);
-            }
-            else
-            {
-                _events.Add((p, Kind.Exit));
-                p.Active = false;
-                p.A.Pairs.Remove(p);
-                p.B.Pairs.Remove(p);
-                (p.Trigger ? _triggerPairs : _solidPairs).Remove(p.Key);
-            }
+            p.Loosened = false;
+            if (!p.Active || p.Touching > 0) continue; // not touching before (it enters below), or touching again
+            if (p.TouchStep == s) _stillLoose.Add(p);
+            else End(p);
         }
+        _loosened.Clear();
+        foreach (var p in _stillLoose) Loosen(p);
+        int kept = 0;
+        for (int i = 0; i < _triggerActive.Count; i++)
+        {
+            var p = _triggerActive[i];
+            if (p.TouchStep == s) _triggerActive[kept++] = p;
+            else End(p);
+        }
+        _triggerActive.RemoveRange(kept, _triggerActive.Count - kept);
+        int solidStays = _solidActive.Count, triggerStays = _triggerActive.Count;
+        _entered.Clear();
         foreach (var p in _touchedNow)
         {
             p.Listed = false;
             p.Active = true;
             p.A.Pairs.Add(p);
             p.B.Pairs.Add(p);
-            _nextActive.Add(p);
-            _events.Add((p, Kind.Enter));
-        }
-        _touchedNow.Clear();
-        _active.Clear();
-        _active.AddRange(_nextActive);
-        PrunePairs(_solidPairs);
-
-        foreach (var (pair, kind) in _events)
-        {
-            if (kind == Kind.Stay && !Awake(pair.A) && !Awake(pair.B)) continue;
-            if (pair.Trigger)
-            {
-                DeliverTrigger(pair.A, pair.B, kind);
-                DeliverTrigger(pair.B, pair.A, kind);
-            }
+            if (p.Trigger) _triggerActive.Add(p);
             else
             {
-                DeliverCollision(pair, pair.A, pair.B, kind, selfIsA: true);
-                DeliverCollision(pair, pair.B, pair.A, kind, selfIsA: false);
+                p.ActiveIndex = _solidActive.Count;
+                _solidActive.Add(p);
+                if (p.Touching == 0) Loosen(p); // began and ended within the step
             }
+            _entered.Add(p);
         }
-        _events.Clear();
+        _touchedNow.Clear();
+
+        // who listens, and the contact details of the collisions someone listens to, before any callback can change
+        // the components or move the bodies; stays only when someone in the world handles them
+        bool stays = _epoch != _listenAllEpoch || (_listenAll & StayCallbacks) != 0;
+        if (stays)
+        {
+            for (int i = 0; i < solidStays; i++) Prepare(_solidActive[i], Kind.Stay);
+            for (int i = 0; i < triggerStays; i++) Prepare(_triggerActive[i], Kind.Stay);
+        }
+        foreach (var p in _ended) Prepare(p, Kind.Exit);
+        foreach (var p in _entered) Prepare(p, Kind.Enter);
+
+        // stays, exits, then enters
+        int epoch = _epoch;
+        if (stays)
+        {
+            for (int i = 0; i < solidStays && !_dead; i++) Deliver(_solidActive[i], Kind.Stay, epoch);
+            for (int i = 0; i < triggerStays && !_dead; i++) Deliver(_triggerActive[i], Kind.Stay, epoch);
+        }
+        foreach (var p in _ended) Deliver(p, Kind.Exit, epoch);
+        foreach (var p in _entered) Deliver(p, Kind.Enter, epoch);
+        _entered.Clear();
+        foreach (var p in _ended) Recycle(p);
+        _ended.Clear();
     }
 
-    /// <summary>Drops pair records that were created for a contact that never became active.</summary>
-    private void PrunePairs(Dictionary<long, ContactPair> pairs)
+    /// <summary>Takes a pair that stopped touching out of the world's lists (a trigger pair leaves its list in the
+    /// caller's loop); its exit is raised in this dispatch.</summary>
+    private void End(ContactPair p)
     {
-        if (pairs.Count <= _active.Count + 64) return;
-        List<long>? stale = null;
-        foreach (var (key, p) in pairs)
-            if (!p.Active && !p.Listed && p.TouchStep != _step) (stale ??= new()).Add(key);
-        if (stale is null) return;
-        foreach (var k in stale) pairs.Remove(k);
+        p.Active = false;
+        p.A.Pairs.Remove(p);
+        p.B.Pairs.Remove(p);
+        if (p.Trigger) _triggerPairs.Remove(p.Key);
+        else
+        {
+            _solidPairs.Remove(p.Key);
+            var last = _solidActive[^1];
+            _solidActive[p.ActiveIndex] = last;
+            last.ActiveIndex = p.ActiveIndex;
+            _solidActive.RemoveAt(_solidActive.Count - 1);
+        }
+        _ended.Add(p);
+    }
+
+    private void Prepare(ContactPair p, Kind kind)
+    {
+        int want = (int)(p.Trigger ? TriggerCallbacks : CollisionCallbacks)[(int)kind];
+        p.Listened = ((ListenersOf(p.A) | ListenersOf(p.B)) & want) != 0;
+        if (p.Listened && !p.Trigger && !(kind == Kind.Stay && !Awake(p.A) && !Awake(p.B))) MeasureContact(p);
+    }
+
+    private void Deliver(ContactPair p, Kind kind, int epoch)
+    {
+        if (_dead || (!p.Listened && _epoch == epoch)) return; // nobody listened, and no callback has run since
+        if (kind == Kind.Stay && !Awake(p.A) && !Awake(p.B)) return;
+        if (p.Trigger)
+        {
+            DeliverTrigger(p.A, p.B, kind);
+            DeliverTrigger(p.B, p.A, kind);
+        }
+        else
+        {
+            DeliverCollision(p, p.A, p.B, kind, selfIsA: true);
+            DeliverCollision(p, p.B, p.A, kind, selfIsA: false);
+        }
     }
 
     private static bool Awake(Collider2D c)
@@ -838,72 +1015,145 @@ public sealed class PhysicsWorld2D : IEngineModule
     private void DispatchJointBreaks()
     {
         if (_broken.Count == 0) return;
-        var broken = _broken.ToArray();
+        _breaking.Clear();
+        _breaking.AddRange(_broken);
         _broken.Clear();
-        foreach (var j in broken)
+        foreach (var j in _breaking)
         {
-            if (!j.IsDestroyed && CollectReceivers(j.SceneObject, null, Callback.JointBreak))
-                foreach (var r in _receivers.ToArray())
-                    Call(r, () => r.OnJointBreak2D(j), "OnJointBreak2D");
+            var receivers = j.IsDestroyed ? null : Receivers(j.SceneObject, null, Callback.JointBreak);
+            if (receivers is not null)
+            {
+                try
+                {
+                    foreach (var r in receivers)
+                        if (Takes(r))
+                            try { r.OnJointBreak2D(j); }
+                            catch (Exception e) { EngineLog.Exception(e, $"OnJointBreak2D of {r}"); }
+                }
+                finally { ReturnReceivers(); }
+            }
             _joints.Remove(j);
             SceneObject.Destroy(j);
         }
+        _breaking.Clear();
     }
 
     private void DeliverTrigger(Collider2D self, Collider2D other, Kind kind)
     {
-        var want = kind switch { Kind.Enter => Callback.TriggerEnter, Kind.Stay => Callback.TriggerStay, _ => Callback.TriggerExit };
-        if (!CollectReceivers(self.SceneObject, self.Attached, want)) return;
-        foreach (var r in _receivers.ToArray())
-        {
-            switch (kind)
-            {
-                case Kind.Enter: Call(r, () => r.OnTriggerEnter2D(other), "OnTriggerEnter2D"); break;
-                case Kind.Stay: Call(r, () => r.OnTriggerStay2D(other), "OnTriggerStay2D"); break;
-                default: Call(r, () => r.OnTriggerExit2D(other), "OnTriggerExit2D"); break;
-            }
-        }
+        var receivers = Receivers(self, TriggerCallbacks[(int)kind]);
+        if (receivers is not null) Call(receivers, kind, other, null);
     }
 
     private void DeliverCollision(ContactPair pair, Collider2D self, Collider2D other, Kind kind, bool selfIsA)
     {
-        var want = kind switch { Kind.Enter => Callback.CollisionEnter, Kind.Stay => Callback.CollisionStay, _ => Callback.CollisionExit };
-        if (!CollectReceivers(self.SceneObject, self.Attached, want)) return;
+        var receivers = Receivers(self, CollisionCallbacks[(int)kind]);
+        if (receivers is null) return;
+        MeasureContact(pair); // for a listener that came in this step's callbacks
         var rel = selfIsA ? -pair.RelativeVelocity : pair.RelativeVelocity;
-        ContactPoint2D[] points;
-        if (kind == Kind.Exit || pair.Points.Count == 0) points = Array.Empty<ContactPoint2D>();
-        else
-        {
-            points = new ContactPoint2D[pair.Points.Count];
-            for (int i = 0; i < points.Length; i++)
-            {
-                var rp = pair.Points[i];
-                points[i] = new ContactPoint2D(rp.Point, selfIsA ? -rp.Normal : rp.Normal, rp.NormalImpulse, rp.TangentImpulse, rel, other, self);
-            }
-        }
-        var collision = new Collision2D(other, self, points, rel);
-        foreach (var r in _receivers.ToArray())
-        {
-            switch (kind)
-            {
-                case Kind.Enter: Call(r, () => r.OnCollisionEnter2D(collision), "OnCollisionEnter2D"); break;
-                case Kind.Stay: Call(r, () => r.OnCollisionStay2D(collision), "OnCollisionStay2D"); break;
-                default: Call(r, () => r.OnCollisionExit2D(collision), "OnCollisionExit2D"); break;
-            }
-        }
+        Call(receivers, kind, other, new Collision2D(other, self, kind == Kind.Exit ? null : pair.Points, selfIsA, rel));
     }
 
-    /// <summary>Fills the receiver list with the enabled components of the object (and of the body's object) that
-    /// handle the callback; false when there are none.</summary>
-    private bool CollectReceivers(SceneObject obj, Rigidbody2D? body, Callback want)
+    /// <summary>Calls the trigger callback (without a collision) or the collision callback of each receiver that still
+    /// takes it, then gives the receiver list back.</summary>
+    private void Call(List<Component> receivers, Kind kind, Collider2D other, Collision2D? collision)
     {
-        _receivers.Clear();
-        AddReceivers(obj, want);
-        if (body is not null && !body.IsDestroyed && body.SceneObject != obj) AddReceivers(body.SceneObject, want);
-        return _receivers.Count > 0;
+        try
+        {
+            foreach (var r in receivers)
+            {
+                if (!Takes(r)) continue;
+                try
+                {
+                    if (collision is null)
+                        switch (kind)
+                        {
+                            case Kind.Enter: r.OnTriggerEnter2D(other); break;
+                            case Kind.Stay: r.OnTriggerStay2D(other); break;
+                            default: r.OnTriggerExit2D(other); break;
+                        }
+                    else
+                        switch (kind)
+                        {
+                            case Kind.Enter: r.OnCollisionEnter2D(collision); break;
+                            case Kind.Stay: r.OnCollisionStay2D(collision); break;
+                            default: r.OnCollisionExit2D(collision); break;
+                        }
+                }
+                catch (Exception e) { EngineLog.Exception(e, $"{(collision is null ? TriggerNames : CollisionNames)[(int)kind]} of {r}"); }
+            }
+        }
+        finally { ReturnReceivers(); }
     }
 
-    private void AddReceivers(SceneObject obj, Callback want)
+    /// <summary>Whether the receiver still takes the callback (then it is about to run code that may change any
+    /// object).</summary>
+    private bool Takes(Component r)
+    {
+        if (!r.IsActiveAndEnabled) return false;
+        _epoch++;
+        return true;
+    }
+
+    /// <summary>Which callbacks the components of the collider's object and of its body's object handle (enabled or
+    /// not). Kept with the collider until a component is added to either object (adding puts the new one last), and
+    /// not looked at again within a step until a callback has run.</summary>
+    private int ListenersOf(Collider2D c)
+    {
+        if (c.ListenStep == _step && c.ListenEpoch == _epoch) return c.ListenMask;
+        c.ListenStep = _step;
+        c.ListenEpoch = _epoch;
+        var obj = c.SceneObject;
+        if (obj.IsDestroyed) return c.ListenMask = 0;
+        var own = obj.ComponentList;
+        var body = c.Attached;
+        if (c.ListenBody != body || !c.ListenOwn.Matches(own) || (c.ListenBodyList is { } bl && !c.ListenOther.Matches(bl)))
+        {
+            c.ListenBody = body;
+            c.ListenOwn = new ListSeen(own);
+            c.ListenMask = ListenersOf(own);
+            c.ListenBodyList = null;
+            if (body is not null && !body.IsDestroyed && body.SceneObject != obj)
+            {
+                c.ListenBodyList = body.SceneObject.ComponentList;
+                c.ListenOther = new ListSeen(c.ListenBodyList);
+                c.ListenMask |= ListenersOf(c.ListenBodyList);
+            }
+        }
+        return c.ListenMask;
+    }
+
+    private static int ListenersOf(List<Component> comps)
+    {
+        int m = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Callbacks2D < 0) c.Callbacks2D = (int)CallbacksOf(c.GetType());
+            m |= c.Callbacks2D;
+        }
+        return m;
+    }
+
+    private List<Component>? Receivers(Collider2D c, Callback want) =>
+        (ListenersOf(c) & (int)want) == 0 ? null : Receivers(c.SceneObject, c.Attached, want);
+
+    /// <summary>The enabled components of the object (and of the body's object) that handle the callback, in a list
+    /// to give back with <see cref="ReturnReceivers"/>; null when there are none.</summary>
+    private List<Component>? Receivers(SceneObject obj, Rigidbody2D? body, Callback want)
+    {
+        if (_receiverDepth == _receivers.Count) _receivers.Add(new List<Component>());
+        var list = _receivers[_receiverDepth];
+        list.Clear();
+        AddReceivers(list, obj, want);
+        if (body is not null && !body.IsDestroyed && body.SceneObject != obj) AddReceivers(list, body.SceneObject, want);
+        if (list.Count == 0) return null;
+        _receiverDepth++;
+        return list;
+    }
+
+    private void ReturnReceivers() => _receivers[--_receiverDepth].Clear();
+
+    private static void AddReceivers(List<Component> list, SceneObject obj, Callback want)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         var comps = obj.ComponentList;
@@ -911,15 +1161,8 @@ public sealed class PhysicsWorld2D : IEngineModule
         {
             var c = comps[i];
             if (c.Callbacks2D < 0) c.Callbacks2D = (int)CallbacksOf(c.GetType());
-            if ((c.Callbacks2D & (int)want) != 0 && c.IsActiveAndEnabled) _receivers.Add(c);
+            if ((c.Callbacks2D & (int)want) != 0 && c.IsActiveAndEnabled) list.Add(c);
         }
-    }
-
-    private static void Call(Component c, Action call, string what)
-    {
-        if (!c.IsActiveAndEnabled) return;
-        try { call(); }
-        catch (Exception e) { EngineLog.Exception(e, $"{what} of {c}"); }
     }
 
     private static Callback CallbacksOf(Type t)

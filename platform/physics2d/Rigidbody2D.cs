@@ -33,8 +33,14 @@ public sealed class Rigidbody2D : Component
     private float _pendingAngularVelocity;
 
     internal Body? Body;
+    private Transform? _transform;
+    /// <summary>The object's transform (which never changes), without going through the object.</summary>
+    internal Transform Tr => _transform ??= Transform;
     internal PhysicsWorld2D? World;
     internal readonly List<Collider2D> Attached = new();
+    /// <summary>How many of the attached colliders sit on the body's own object, and the one when there is one.</summary>
+    internal int OwnColliders;
+    internal Collider2D? OwnCollider;
     internal int SyncedVersion = -1;
     internal AVec LastPosition;
     internal float LastAngle;
@@ -381,11 +387,25 @@ public sealed class Rigidbody2D : Component
         };
     }
 
+    internal void CountOwnColliders()
+    {
+        OwnColliders = 0;
+        OwnCollider = null;
+        foreach (var c in Attached)
+        {
+            if (c.SceneObject != SceneObject) continue;
+            OwnColliders++;
+            OwnCollider = c;
+        }
+        if (OwnColliders > 1) OwnCollider = null;
+    }
+
     internal void ResetHandle()
     {
         Body = null;
         World = null;
         Attached.Clear();
+        CountOwnColliders();
         SyncedVersion = -1;
     }
 }

@@ -423,6 +423,9 @@ public sealed partial class PhysicsWorld3D
         ForTargets(b, comp => Trigger(comp, a, phase));
     }
 
+    /// <summary>Tells the trigger's object (and its body's) that <paramref name="other"/> entered it, as a step would.</summary>
+    internal static void SendTriggerEnter(Collider trigger, Collider other) => ForTargets(trigger, comp => Trigger(comp, other, 0));
+
     private static void Trigger(Component comp, Collider other, int phase)
     {
         switch (phase)

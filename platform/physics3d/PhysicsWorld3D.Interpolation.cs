@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld3D
 
     /// <summary>
     /// Puts each body's transform at its last step's pose or, when <paramref name="drawn"/>, an interpolated body's at
-    /// its drawn pose. Parents go first, and a body whose parent moved is put back in place. A transform that code
+    /// its drawn pose. Parents go first, and a body whose parent moved is put back in place, except a kinematic one
+    /// (not moved by <see cref="Rigidbody.MovePosition"/>), which rides along with its parent. A transform that code
     /// moved since it was last written is left alone: the next step teleports its body there.
     /// </summary>
     private void PlaceTransforms(bool drawn, float alpha)
@@ -37,6 +38,13 @@ public sealed partial class PhysicsWorld3D
         foreach (var rb in _bodies)
         {
             if (rb.Body is null || rb.MovedByCode) continue;
+            if (rb.IsKinematic && !rb.KinematicMoved && rb.Transform.Version != rb.WrittenVersion)
+            {
+                // A kinematic body carried by a parent body that was just placed rides along with it; the next step
+                // brings the body to its transform.
+                rb.MovedByCode = true;
+                continue;
+            }
             var (pos, rot) = drawn && rb.Interpolation != RigidbodyInterpolation.None ? rb.GetDrawPose(alpha) : (rb.CurrentPosition, rb.CurrentRotation);
             var t = rb.Transform;
             if (t.Version == rb.WrittenVersion && pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;

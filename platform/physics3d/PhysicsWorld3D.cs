@@ -613,10 +613,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             {
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
-                rb.KinematicMoved = false;
             }
         }
         WriteBack();
+        foreach (var rb in _bodies) rb.KinematicMoved = false;
         CheckJointBreaks(dt);
         DispatchContacts();
     }

@@ -36,6 +36,7 @@ public class RemoteValueTests
     [Fact]
     public void BeforeThePublisherLayerIsReadyEveryReadIsTheDefault()
     {
+        using var host = new Platform.Hosting.HeadlessHost(); // a fresh world: no SDK left running by an earlier test
         Assert.True(RemoteValue.GetParameter("_GAME_DEBUG", true));
         Assert.Equal(3f, RemoteValue.GetParameter("minVelocityMagnitude", 3f));
         Assert.Equal("ABC", RemoteValue.GetParameter("k", "abc", toUpper: true));
@@ -46,6 +47,7 @@ public class RemoteValueTests
     [Fact]
     public void LocalizedTextsFallBackToTheirDefaultsBeforeTheSdkRuns()
     {
+        using var host = new Platform.Hosting.HeadlessHost();
         Assert.Equal("Sorry", LocalizeString.GetLocalize(LocalizeKeys.Sorry_Key, LocalizeKeys.Sorry_Default));
         Assert.Equal("3 coins", LocalizeString.GetStringFormat("coins", "{0} coins", 3));
         Assert.Equal("level complete", LocalizeString.GetLocalizeOrReplaceKey("level_complete"));

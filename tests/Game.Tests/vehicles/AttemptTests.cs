@@ -113,7 +113,7 @@ public sealed class AttemptTests : IDisposable
         _host.RunSeconds(0.5f);
         Assert.True(v.currentFlyingBoostTime < full);
         Assert.Equal(v.currentFlyingBoostTime / v.targetFlyingBoostTime, bar.FillAmount, 2);
-        Assert.True(_host.RunUntil(() => !v.addFlyingBoost, 10f), "the boost runs out"); // a shorter flight ends in the pond
+        Assert.True(_host.RunUntil(() => !v.addFlyingBoost, 10f), "the boost runs out");
         _host.Release(Finger);
 
         Assert.True(_host.RunUntil(() => v.braking || FinishTarget.IsDone, 30f), "the car lands or crashes");
@@ -250,10 +250,11 @@ public sealed class AttemptTests : IDisposable
     }
 
     [Fact]
-    public void AJumpWithoutTheBoostFallsShortOfTheFinishIntoThePondAndIsLost()
+    public void AJumpWithoutTheBoostFallsShortOfTheDesertsFinishIntoTheGullyAndIsLost()
     {
         Launch();
         Ready();
+        PlayLevel(1, 0);
         DriveToTheJump();
         _host.Release(Finger);
         Assert.True(_host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");

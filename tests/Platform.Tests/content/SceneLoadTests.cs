@@ -238,4 +238,30 @@ public class SceneLoadTests
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(12, host.LoadScene("Ramps")!.Roots[0].Layer);
     }
+
+    [Fact]
+    public void TheContentsCollisionPairsStayApartAcrossWorldResetsAndABrokenListKeepsEveryPair()
+    {
+        using (new TempContent("{ \"layers\": { \"11\": \"Ragdoll0\", \"10\": \"Car\" }, \"layerCollisions\": { \"ignore\": [[\"Ragdoll0\", \"Ragdoll0\"], [\"Car\", 11]] } }"))
+        {
+            using var host = new HeadlessHost();
+            Assert.True(Platform.Physics3D.Physics.GetIgnoreLayerCollision(11, 11));
+            Assert.True(Platform.Physics3D.Physics.GetIgnoreLayerCollision(11, 10));
+            Assert.False(Platform.Physics3D.Physics.GetIgnoreLayerCollision(10, 10));
+        }
+        var errors = new List<string>();
+        void Listen(LogLevel level, string m) { if (level == LogLevel.Error) errors.Add(m); }
+        EngineLog.Message += Listen;
+        try
+        {
+            using var broken = new TempContent("{ \"layerCollisions\": { \"ignore\": [[\"Nowhere\", 0]] } }");
+            using var host = new HeadlessHost();
+            Assert.False(Platform.Physics3D.Physics.GetIgnoreLayerCollision(11, 11));
+            Assert.Contains(errors, e => e.Contains("layerCollisions") && e.Contains("unknown layer"));
+        }
+        finally
+        {
+            EngineLog.Message -= Listen;
+        }
+    }
 }

@@ -62,6 +62,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void AColliderWhoseBodyIsSwitchedOffBeforeItWakesIsStaticGeometry()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        SceneManager.Register("physics2d-test", _ =>
+        {
+            var shelf = new SceneObject("shelf");
+            shelf.AddComponent<BoxCollider2D>().Size = new Vector2(4f, 0.5f);
+            shelf.AddComponent<BodySwitch>();
+            shelf.AddComponent<Rigidbody2D>();
+        });
+        host.LoadScene("physics2d-test");
+        var ball = World2D.Ball(new Vector2(0f, 2f), 0.25f);
+        host.RunSeconds(1.5f);
+        Assert.Equal(0.5f, ball.Position.Y, 1); // resting on the shelf's top at 0.25
+        Assert.Null(SceneObject.Find("shelf")!.GetComponent<BoxCollider2D>()!.AttachedRigidbody);
+    }
+
+    /// <summary>Switches its object's body off when it wakes, before the body does.</summary>
+    private sealed class BodySwitch : Component
+    {
+        protected override void Wake() => GetComponent<Rigidbody2D>()!.Enabled = false;
+    }
+
+    [Fact]
     public void RotationIsWrittenBackAboutZInDegrees()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
@@ -74,6 +98,30 @@ public class BodyTests
         Assert.Equal(90f, rb.Transform.EulerAngles.Z, 0);
         // the body's right now points up in the world
         Assert.Equal(1f, rb.Transform.Right.Y, 2);
+    }
+
+    [Fact]
+    public void ABodyMovedUnderAMovingBodyRidesOnItFromThenAndLeavesWhenMovedOut()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var cart = World2D.Box(new Vector2(0f, 5f), new Vector2(2f, 1f), name: "cart");
+        cart.GravityScale = 0f;
+        var rider = World2D.Box(new Vector2(0f, 6f), new Vector2(0.5f, 0.5f), name: "rider", type: RigidbodyType2D.Kinematic);
+        host.RunFrame();
+        rider.Transform.SetParent(cart.Transform, true);
+        cart.Velocity = new Vector2(4f, 0f);
+        for (int i = 0; i < 10; i++)
+        {
+            host.RunFrame();
+            // its pose follows within the step the cart moved in, so the step's contacts see it in place
+            Assert.Equal(cart.Position.X, rider.Position.X, 4);
+            Assert.Equal(rider.Transform.Position.X, rider.Position.X, 4);
+        }
+        rider.Transform.SetParent(null, true);
+        float left = rider.Position.X;
+        host.RunFrames(5);
+        Assert.Equal(left, rider.Position.X, 4);
+        Assert.True(cart.Position.X > left + 0.3f);
     }
 
     [Fact]

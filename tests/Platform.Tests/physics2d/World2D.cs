@@ -57,11 +57,13 @@ internal sealed class ContactRecorder : Component
 {
     public readonly List<string> Log = new();
     public readonly List<Collision2D> Enters = new();
+    public readonly List<Collision2D> Stays = new();
+    public readonly List<Collision2D> Exits = new();
     public readonly List<Joint2D> BrokenJoints = new();
 
     protected override void OnCollisionEnter2D(Collision2D c) { Log.Add("enter:" + c.Collider.Name); Enters.Add(c); }
-    protected override void OnCollisionStay2D(Collision2D c) => Log.Add("stay:" + c.Collider.Name);
-    protected override void OnCollisionExit2D(Collision2D c) => Log.Add("exit:" + c.Collider.Name);
+    protected override void OnCollisionStay2D(Collision2D c) { Log.Add("stay:" + c.Collider.Name); Stays.Add(c); }
+    protected override void OnCollisionExit2D(Collision2D c) { Log.Add("exit:" + c.Collider.Name); Exits.Add(c); }
     protected override void OnTriggerEnter2D(Collider2D other) => Log.Add("tenter:" + other.Name);
     protected override void OnTriggerStay2D(Collider2D other) => Log.Add("tstay:" + other.Name);
     protected override void OnTriggerExit2D(Collider2D other) => Log.Add("texit:" + other.Name);

@@ -86,9 +86,12 @@ public sealed class LevelsCheck : IWindowCheck
     /// </summary>
     private static bool RoadIsSolid(string level)
     {
+        // the car waiting at the start and the run's triggers stand on the road: the rays look past them
+        int mask = Physics.DefaultRaycastLayers & ~Layers.GetMask("Car");
         for (float z = -25.13f; z < 163f; z += 0.5f)
         {
-            if (Physics.Raycast(new Vector3(0.7f, 40f, z), Vec3.Down, out var hit) && hit.Collider.SceneObject.Name == "RunUp") continue;
+            if (Physics.Raycast(new Vector3(0.7f, 40f, z), Vec3.Down, out var hit, float.PositiveInfinity, mask, QueryTriggerInteraction.Ignore)
+                && hit.Collider.SceneObject.Name == "RunUp") continue;
             Console.Error.WriteLine($"window check: {level}: no road under z = {z}");
             return false;
         }
