@@ -88,8 +88,7 @@ public sealed class FinishTarget : ShredderBase
                 HitTarget(vehicle.rigid);
                 vehicle.DoEndGame(false);
             }
-            else if (other.GetComponentInParent<AffectOnKinematicRigids>() is { } marked && (marked.rigid ?? other.AttachedRigidbody) is { } body)
-                HitTarget(body);
+            else if (LevelContact.MarkedBody(other) is { } body) HitTarget(body);
             return;
         }
         if (isShreddingEnabled)

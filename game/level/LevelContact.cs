@@ -13,6 +13,10 @@ internal static class LevelContact
     /// <summary>The player's 3D vehicle the collider belongs to (on it or a parent), if any.</summary>
     public static RearWheelDrive? Vehicle(Collider c) => c.GetComponentInParent<RearWheelDrive>();
 
+    /// <summary>The body of a marked body (a released prop, a rider's body) the collider belongs to, if any.</summary>
+    public static Rigidbody? MarkedBody(Collider c) =>
+        c.GetComponentInParent<AffectOnKinematicRigids>() is { } marked ? marked.rigid ?? c.AttachedRigidbody : null;
+
     /// <summary>The roster's current 3D vehicle, if loaded.</summary>
     public static RearWheelDrive? CurrentVehicle => NewCarCounterManager.Instance?.CarScript is { IsDestroyed: false } v ? v : null;
 

@@ -16,8 +16,7 @@ public sealed class LiveOpsTarget : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (LevelContact.Vehicle(other) is { } vehicle) HitTarget(vehicle.rigid);
-        else if (other.GetComponentInParent<AffectOnKinematicRigids>() is { } marked && (marked.rigid ?? other.AttachedRigidbody) is { } body)
-            HitTarget(body);
+        else if (LevelContact.MarkedBody(other) is { } body) HitTarget(body);
     }
 
     public void HitTarget(Rigidbody hitRigid)

@@ -22,11 +22,7 @@ public sealed class ImpactCheck : IWindowCheck
         string approach = Path.Combine(outputDir, "impact-approach.png"), impact = Path.Combine(outputDir, "impact.png"),
             shards = Path.Combine(outputDir, "impact-shards.png"), end = Path.Combine(outputDir, "impact-end.png");
         using var game = GameWindow.Start();
-        if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 600)) return Fail("the game did not finish its start");
-        if (!game.AcceptPrivacyPopup()) return 1;
-        if (!game.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true } && LevelSelectController.Instance is { IsLevelLoaded: true }, 600))
-            return Fail("the vehicle or the level did not load");
-        game.RunUntil(() => false, 60);
+        if (game.ReachPlayMenu() is { } failure) return Fail(failure);
         var target = SceneObject.FindFirstOfType<FinishTarget>();
         if (target?.shatterParent is null) return Fail("the first level has no finish target with shards");
         var before = target.shatterRigids.Select(r => r!.Position).ToArray();
