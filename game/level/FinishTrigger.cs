@@ -53,7 +53,8 @@ public sealed class FinishTrigger : Component
     protected override void OnDestroy()
     {
         IsDone = false;
-        Trans = OverrideTrans = null;
+        // a zone that woke later keeps its registration
+        if (Trans == Transform) Trans = OverrideTrans = null;
     }
 
     /// <summary>Whether the collider is the player's vehicle or rider; the body is the one the zone may stop (the rider's main body may be missing).</summary>
@@ -108,10 +109,10 @@ public sealed class FinishTrigger : Component
         done = IsDone = true;
         if (disableCarRigidOnTrigger)
         {
-            if (!car.AnyWheelsTouchingSomething() && car.carRigid is { } body)
+            if (!car.AnyWheelsTouchingSomething)
             {
-                body.Velocity *= 0.1f;
-                body.AngularVelocity *= 0.15f;
+                car.carRigid.Velocity *= 0.1f;
+                car.carRigid.AngularVelocity *= 0.15f;
             }
             Enabled = false;
         }

@@ -26,6 +26,17 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     /// <summary>Adds the absolute value to the run's base reward.</summary>
     public void AddTotalReward(int value) => totalReward += value == int.MinValue ? int.MaxValue : Math.Abs(value);
 
+    /// <summary>Distance tiers of a 2D run's reward: units paid 3 coins each, then 2 each.</summary>
+    public int firstTotalRewardFloor = 100, secondTotalRewardFloor = 100;
+
+    /// <summary>The distance reward of a 2D run: 3 coins a unit up to the first floor, 2 up to the second, 1 beyond; a run that went backwards earns nothing.</summary>
+    public void AddDistanceToTotalReward()
+    {
+        long d = Math.Max(0, totalDistance), f = firstTotalRewardFloor, s = secondTotalRewardFloor;
+        long add = d < f ? 3 * d : d < f + s ? f + 2 * d : 2 * f + s + d;
+        totalReward = (int)Math.Min(int.MaxValue, totalReward + add);
+    }
+
     /// <summary>The page's confetti rain.</summary>
     public Window_Confetti? confetti;
 
@@ -38,9 +49,10 @@ public sealed class ResultScreenManager : SceneSingleton<ResultScreenManager>
     /// <summary>Switches the page's celebration particles on or off; nothing when the page has none.</summary>
     public void SetResultPageParticles(bool state)
     {
-        if (resultPageParticleController is null) return;
-        if (state) resultPageParticleController.Enable();
-        else resultPageParticleController.Disable();
+        // a title without the camera that carries them has none
+        if (resultPageParticleController is not { IsDestroyed: false } particles) return;
+        if (state) particles.Enable();
+        else particles.Disable();
     }
 
     /// <summary>The run's level progress: 1 when finished, else that of the run's distance.</summary>

@@ -75,12 +75,45 @@ public static class ContentLoader
             if (doc.RootElement.TryGetProperty("layers", out var layers)) ApplyLayerNames(layers);
             if (doc.RootElement.TryGetProperty("layerCollisions", out var collisions))
                 Physics3D.Physics.LoadLayerCollisionMatrix(collisions.GetRawText(), "content.json \"layerCollisions\"");
+            ApplyLayerCollisions2D(doc.RootElement);
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"content.json: layers not applied: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// The 2D collision matrix of content.json: "layerCollisions2D": {"ignore": [["Debris", "Car"], ...]} names the
+    /// layer pairs (by name or number) that never collide in 2D physics. A pair that names an unknown layer is logged
+    /// and skipped.
+    /// </summary>
+    private static void ApplyLayerCollisions2D(JsonElement root)
+    {
+        var pairs = new List<(int, int)>();
+        if (root.TryGetProperty("layerCollisions2D", out var section))
+        {
+            if (section.ValueKind != JsonValueKind.Object || !section.TryGetProperty("ignore", out var list) || list.ValueKind != JsonValueKind.Array)
+                EngineLog.Error("content.json: \"layerCollisions2D\" must be an object with an \"ignore\" list of layer pairs");
+            else
+                foreach (var pair in list.EnumerateArray())
+                {
+                    if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                    {
+                        EngineLog.Error($"content.json: \"layerCollisions2D\" entry {pair.GetRawText()} is not a pair of layers; skipped");
+                        continue;
+                    }
+                    int a = LayerOf(pair[0]), b = LayerOf(pair[1]);
+                    if (a < 0 || b < 0) EngineLog.Error($"content.json: \"layerCollisions2D\" entry {pair.GetRawText()} names an unknown layer; skipped");
+                    else pairs.Add((a, b));
+                }
+        }
+        Physics2D.Physics2D.SetBaseIgnoredLayerCollisions(pairs);
+    }
+
+    private static int LayerOf(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) ? (n is >= 0 and < Layers.Count ? n : -1)
+        : e.ValueKind == JsonValueKind.String ? Layers.NameToLayer(e.GetString()!) : -1;
 
     private static void ApplyLayerNames(JsonElement layers)
     {
