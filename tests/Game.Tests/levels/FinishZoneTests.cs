@@ -46,6 +46,27 @@ public sealed class FinishZoneTests : LevelPieceWorld
         Assert.Equal(Vector3.Zero, FinishTrigger.FinishWorldPos);
     }
 
+    [Theory]
+    [InlineData(20f, 30f, 25f)] // the player farther than at the start keeps the largest scale
+    [InlineData(20f, 10f, 13.5f)]
+    [InlineData(20f, 0f, 2f)]
+    [InlineData(0f, 0f, 2f)] // an arrow at the player's start has no distance to measure against
+    [InlineData(0f, 5f, 25f)]
+    public void TheFinishArrowShrinksWithThePlayersShareOfItsStartingDistance(float start, float later, float scale)
+    {
+        LaunchMain();
+        var arrow = new SceneObject("Arrow").AddComponent<ArrowFinish>();
+        Game.StartGameplay();
+        Host.RunFrame();
+        var player = arrow.playerTrans!;
+        var ahead = player.Forward;
+        arrow.Transform.Position = player.Position + ahead * start;
+        arrow.Init();
+        arrow.Transform.Position = player.Position + ahead * later;
+        Host.RunFrame();
+        Assert.Equal(scale, arrow.Transform.LocalScale.X, 1);
+    }
+
     private static FinishFlag2D Flag(out List<string> played)
     {
         var log = new List<string>();
