@@ -44,10 +44,12 @@ public sealed class LandingTrigger : Component
         var body = vehicle.rigid;
         var glide = body.Velocity;
         if (glide.Y > 0f) glide.Y = -glide.Y;
+        var runway = airportRunwayTrans ?? Transform;
+        // the glide takes the runway's slight turn: the Euler angles, in degrees, of its forward unit vector
+        glide = Vector3.Transform(glide, Quat.Euler(runway.Forward));
         if (enableDebug) EngineLog.Info($"[Landing] glide speed {glide.Length():F2}");
         body.IsKinematic = true;
         var visual = body.Transform.ChildCount > 0 ? body.Transform.GetChild(0) : null;
-        var runway = airportRunwayTrans ?? Transform;
         float factor = 1f;
         float timeOut = Time.UnscaledElapsed + 5f;
         bool first = true;

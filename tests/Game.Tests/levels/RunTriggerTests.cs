@@ -81,6 +81,36 @@ public sealed class RunTriggerTests : LevelPieceWorld
         Assert.True(entry.coll.Enabled && exit.coll.Enabled);
     }
 
+    [Theory]
+    [InlineData(-6f, 1f)]
+    [InlineData(6f, 1f)] // a climbing plane glides down all the same
+    [InlineData(-6f, 0.01f)] // deep slow motion: the glide stops at its time-out of 5 real seconds
+    public void ALandingGlidesTheCarDownOntoTheRunwaysFloorAndHandsTheBodyBack(float climb, float timeScale)
+    {
+        LaunchMain();
+        var runway = Box("Runway", new Vector3(0f, 5f, 80f), new Vector3(8f, 2f, 40f), true).SceneObject.AddComponent<LandingTrigger>();
+        Host.RunFrame();
+        var body = Vehicle.rigid;
+        body.Position = new Vector3(0f, 4f, 70f);
+        body.Velocity = new Vector3(0f, climb, 10f);
+        Time.TimeScale = timeScale;
+        runway.DoLanding(Vehicle);
+        Assert.True(body.IsKinematic);
+        Assert.False(Vehicle.Enabled);
+        Assert.False(runway.GetComponent<Collider>()!.Enabled);
+
+        Assert.True(Host.RunUntil(() => !body.IsKinematic, 6f), "the body is handed back");
+        if (timeScale < 1f)
+        {
+            Assert.InRange(Time.UnscaledElapsed, 5f, 6f);
+            Assert.InRange(body.Position.Z, 70.1f, 72f); // a twentieth of the glide's distance
+            return;
+        }
+        Assert.Equal(5f - 3.5f + 0.001f, body.Position.Y, 3);
+        Assert.InRange(body.Position.Z, 74.5f, 75.5f); // half the speed's second: the glide eases out
+        Assert.False(Vehicle.Enabled);
+    }
+
     [Fact]
     public void SpikesBrakeTheCarToAHaltStickItAndEndItsRun()
     {
