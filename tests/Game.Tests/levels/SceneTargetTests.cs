@@ -1,12 +1,13 @@
 using System.Numerics;
 using Game.Flow;
 using Game.Level;
+using Game.Meta;
 using Platform.Core;
 using Platform.Physics3D;
 
 namespace Game.Tests.levels;
 
-/// <summary>The scene target: the win asked of the vehicle, told once; a refused win and a hit without a vehicle still shatter.</summary>
+/// <summary>The scene target: the win asked of the vehicle, told once; a refused win and a hit without a vehicle still shatter. The live-ops target.</summary>
 public sealed class SceneTargetTests : LevelPieceWorld
 {
     public enum Run { Won, Reset, NoVehicle }
@@ -74,5 +75,37 @@ public sealed class SceneTargetTests : LevelPieceWorld
         target.HitTarget(body); // a target reacts once
         Assert.Equal((told, told, told), (wins, staticWins, hitEvents));
         Assert.Same(target, SceneTarget.Ins);
+    }
+
+    [Fact]
+    public void AFlungCrateReachingALiveOpsTargetWinsTheMissionShattersItAndEndsTheSlowMotionGently()
+    {
+        LaunchMain();
+        var missions = new SceneObject("LiveOps").AddComponent<LiveOpsManager>();
+        var volume = Box("LiveOpsTarget", new Vector3(0f, 2f, 30f), new Vector3(4f, 4f, 2f), true);
+        var target = volume.SceneObject.AddComponent<LiveOpsTarget>();
+        target.shatterParent = Shards("Shards", new Vector3(0f, 0f, 30f), 6);
+        var slow = new SceneObject("SlowMotion").AddComponent<LiveOpsSlowMotionTrigger>();
+        var crate = Crate("Crate", new Vector3(0f, 2f, 24f));
+        crate.SceneObject.AddComponent<AffectOnKinematicRigids>();
+        crate.UseGravity = false;
+        int wins = 0;
+        missions.LevelWin += () => wins++;
+        Host.RunFrame();
+        slow.EnableSlowMotion();
+        Host.RunFrames(3);
+        Assert.Equal(SlowMotionTriggerBase.SlowTimeScale, Time.TimeScale);
+
+        crate.Velocity = new Vector3(0f, 0f, 12f);
+        Assert.True(Host.RunUntil(() => missions.win, 5f), "the crate reaches the target");
+        Assert.Equal(1, wins);
+        Assert.False(volume.Enabled);
+        Assert.All(target.shatterRigids, r => Assert.False(r!.IsKinematic));
+        Assert.False(slow.slowMoEnabled);
+        Host.RunFrames(24); // at a real second per full recovery, not the quarter second of a vehicle leaving
+        Assert.InRange(Time.TimeScale, 0.55f, 0.75f);
+        slow.EnableSlowMotion();
+        Host.RunFrames(30);
+        Assert.Equal(1f, Time.TimeScale);
     }
 }
