@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Game.Flow;
-using Platform.Content;
 using Platform.Hosting;
-using Platform.Storage;
 
 namespace Bench.Attempt;
 
@@ -27,14 +25,7 @@ public sealed class AttemptBenchmark : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "varion-bench-attempt-" + Environment.ProcessId);
         using var host = new HeadlessHost();
-        Paths.SetPersistentData(dir);
-        VarionTypeConfig.varionType = VarionTypeEnum.Salvoran;
-        ContentLoader.Install();
-        if (host.LoadScene("Main") is null)
-        {
-            Console.Error.WriteLine("attempt: the main scene did not load");
-            return;
-        }
+        if (!AttemptRuns.LoadMain(host, Name, dir)) return;
         long warm = Stopwatch.GetTimestamp();
         for (int i = 0; i < WarmUpAttempts || Stopwatch.GetElapsedTime(warm) < WarmUp; i++)
         {
@@ -56,8 +47,7 @@ public sealed class AttemptBenchmark : IBenchmark
             if (!GameManager.inGameplay) ended++;
             AttemptRuns.Restart(host);
         }
-        StoredSettings.Close();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        AttemptRuns.Clean(dir);
 
         report("attempt.simulated_seconds", longest, "s (longest attempt)");
         report("attempt.ended", ended, $"of {Attempts} attempts");

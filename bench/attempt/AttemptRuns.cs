@@ -3,8 +3,10 @@ using System.Numerics;
 using Game.Flow;
 using Game.Level;
 using Game.Vehicles;
+using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
+using Platform.Storage;
 
 namespace Bench.Attempt;
 
@@ -15,6 +17,24 @@ internal static class AttemptRuns
 
     /// <summary>Game seconds after the first hit on a finish target that count as its impact.</summary>
     public const float ImpactSeconds = 2f;
+
+    /// <summary>Loads the default title's "Main" with its stored progress in a folder of its own; false (told) when it did not load.</summary>
+    public static bool LoadMain(HeadlessHost host, string benchmark, string dataDir)
+    {
+        Paths.SetPersistentData(dataDir);
+        VarionTypeConfig.varionType = VarionTypeEnum.Salvoran;
+        ContentLoader.Install();
+        if (host.LoadScene("Main") is not null) return true;
+        Console.Error.WriteLine(benchmark + ": the main scene did not load");
+        return false;
+    }
+
+    /// <summary>Closes the stored progress and removes its folder.</summary>
+    public static void Clean(string dataDir)
+    {
+        StoredSettings.Close();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
 
     /// <summary>Reloads "Main" for the next attempt.</summary>
     public static void Restart(HeadlessHost host)

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using Game.Flow;
 using Game.Level;
-using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
-using Platform.Storage;
 
 namespace Bench.Attempt;
 
@@ -25,14 +23,7 @@ public sealed class FinishAttemptBenchmark : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "varion-bench-finish-" + Environment.ProcessId);
         using var host = new HeadlessHost();
-        Paths.SetPersistentData(dir);
-        VarionTypeConfig.varionType = VarionTypeEnum.Salvoran;
-        ContentLoader.Install();
-        if (host.LoadScene("Main") is null)
-        {
-            Console.Error.WriteLine("attempt-finish: the main scene did not load");
-            return;
-        }
+        if (!AttemptRuns.LoadMain(host, Name, dir)) return;
         AttemptRuns.Ready(host);
         int level = LargestShatterTarget(host, out int shards);
         if (level < 0)
@@ -53,8 +44,7 @@ public sealed class FinishAttemptBenchmark : IBenchmark
             AttemptRuns.Restart(host);
             return new[] { impactReal > 0 ? impactFrames * host.FrameTime / impactReal : 0, frames * host.FrameTime / real };
         });
-        StoredSettings.Close();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        AttemptRuns.Clean(dir);
 
         report("attempt-finish.level", level + 1, $"(its target has {shards} shards)");
         report("attempt-finish.hits", hits, $"of {samples} attempts");
