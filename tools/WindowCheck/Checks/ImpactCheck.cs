@@ -40,7 +40,7 @@ public sealed class ImpactCheck : IWindowCheck
         if (!game.RunUntil(() => FinishTarget.IsDone, 600)) return Fail("the car did not hit the crate wall");
         float hitScale = Time.TimeScale;
         game.Shoot(impact, 20);
-        game.Shoot(shards, 40);
+        game.Shoot(shards, 12);
         int flying = target.shatterRigids.Where((r, i) => Vector3.Distance(r!.Position, before[i]) > 0.5f).Count();
         if (!game.RunUntil(() => !GameManager.inGameplay, 1200)) return Fail("the run did not end after the hit");
         game.Shoot(end, 30);
