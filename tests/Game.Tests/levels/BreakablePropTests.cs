@@ -84,6 +84,26 @@ public sealed class BreakablePropTests : LevelPieceWorld
     }
 
     [Fact]
+    public void AChancyPropIsReleasedByAboutThreeContactsInTenAndTheOthersStillReact()
+    {
+        Rng.Seed(16);
+        var props = Enumerable.Range(0, 100).Select(i => Prop("Cone" + i, new Vector3(i * 3f, 0.5f, 30f), Clip.woodBreak1)).ToList();
+        foreach (var p in props)
+        {
+            p.useProbabilityEnableRigid = true;
+            p.probabilityEnableRigid = 0.3f;
+        }
+        Host.RunFrame();
+        foreach (var p in props) p.EnableRigid(p.Transform.Position);
+        var resting = props.Where(p => p.rigid!.IsKinematic).ToList();
+        Assert.InRange(resting.Count, 55, 85);
+        Assert.All(resting, p => Assert.True(p.Enabled));
+        foreach (var p in resting) p.probabilityEnableRigid = 1f;
+        foreach (var p in resting) p.EnableRigid(p.Transform.Position);
+        Assert.All(props, p => Assert.False(p.rigid!.IsKinematic));
+    }
+
+    [Fact]
     public void APropWithoutCollidersSwitchesItselfOffAndNeverReacts()
     {
         var o = new SceneObject("Bare");
