@@ -58,6 +58,29 @@ public sealed class FinishTargetTests : LevelPieceWorld
     }
 
     [Fact]
+    public void AFlungPropFinishesTheTargetWithoutEndingTheRunUntilTheCarBrakes()
+    {
+        LaunchMain();
+        var target = Target(60f);
+        var crate = Crate("Crate", new Vector3(0f, 2f, 52f));
+        crate.SceneObject.AddComponent<AffectOnKinematicRigids>();
+        crate.UseGravity = false;
+        Game.StartGameplay();
+        var v = Vehicle;
+        Assert.True(DriveUntil(() => v.rigid.Position.Z > 5f), "the car sets off");
+        v.Jump();
+        Host.Release(Finger);
+
+        crate.Velocity = new Vector3(0f, 0f, 15f);
+        Assert.True(Host.RunUntil(() => FinishTarget.IsDone, 3f), "the crate reaches the target");
+        Assert.All(target.shatterRigids, r => Assert.False(r!.IsKinematic));
+        Host.RunFrames(10);
+        Assert.False(v.isEnded);
+        v.EnableBraking(); // as at the car's landing
+        Assert.True(Host.RunUntil(() => v.isEnded, 1f), "the braking ends the run at the finish at once");
+    }
+
+    [Fact]
     public void AShredderSwallowsItsLimitOfLoosePartsAndNotOneMoreThenTheBodyArrives()
     {
         var parent = new SceneObject("Shredder");
