@@ -19,12 +19,7 @@ public sealed class DriveCheck : IWindowCheck
         string drive = Path.Combine(outputDir, "drive.png"), flight = Path.Combine(outputDir, "flight.png"),
             landing = Path.Combine(outputDir, "landing.png"), rest = Path.Combine(outputDir, "rest.png");
         using var game = GameWindow.Start();
-        if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 600))
-            return Fail("the game did not finish its start");
-        if (!game.AcceptPrivacyPopup()) return 1;
-        if (!game.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true } && LevelSelectController.Instance is { IsLevelLoaded: true }, 600))
-            return Fail("the vehicle or the level did not load");
-        game.RunUntil(() => false, 60); // the play menu settles
+        if (game.ReachPlayMenu() is { } failure) return Fail(failure);
         game.Click("Canvas/PlayMenu/PlayButton");
         if (!game.RunUntil(() => GameManager.inGameplay, 60)) return Fail("a click on PLAY did not start an attempt");
         var car = NewCarCounterManager.Instance!.CarScript!;
