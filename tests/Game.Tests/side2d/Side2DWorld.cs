@@ -32,13 +32,16 @@ public abstract class Side2DWorld : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>Starts the title on the catalogue's level with that prefs id (unlocked) and runs until it can be played.</summary>
-    protected void Launch(VarionTypeEnum title, int levelPrefsId)
+    /// <summary>
+    /// Starts the title on the catalogue's level with that prefs id (unlocked) and runs until it can be played: as a
+    /// returning player past the first attempts, or as on the very first start.
+    /// </summary>
+    protected void Launch(VarionTypeEnum title, int levelPrefsId, bool firstStart = false)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Host = new HeadlessHost();
         Paths.SetPersistentData(_dir);
-        global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts(); // the first attempts' hand freezes a run while the finger is off
+        if (!firstStart) global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts();
         VarionTypeConfig.varionType = title;
         ContentLoader.Install();
         SceneManager.Unregister("Main");

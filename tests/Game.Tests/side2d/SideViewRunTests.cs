@@ -6,6 +6,7 @@ using Game.Vehicles;
 using Platform.Core;
 using Platform.Physics2D;
 using Platform.Storage;
+using Platform.UI;
 using B = Game.Flow.BoardManager.Board;
 
 namespace Game.Tests.side2d;
@@ -27,6 +28,21 @@ public sealed class SideViewRunTests : Side2DWorld
         Assert.True(GameManager.inGameplay);
         Host.Press(Finger);
         Assert.True(Host.RunUntil(() => Car.afterJump, 30f), $"the car reached the ramp's lip (at x {Car.MyPosition.X:F1})");
+    }
+
+    /// <summary>The first-time player's play menu keeps its PLAY button: the side-view titles have no tutorial to lead the first run.</summary>
+    [Theory]
+    [InlineData(VarionTypeEnum.Fornaby, 501)]
+    [InlineData(VarionTypeEnum.Hestrel, 801)]
+    public void OnTheVeryFirstStartPlayShowsAndStartsTheRun(VarionTypeEnum title, int prefsId)
+    {
+        Launch(title, prefsId, firstStart: true);
+        Assert.True(Host.RunUntil(() => BoardManager.Instance!.GetBoard(B.playMenu) is { isShown: true, IsAnimating: false }, 5f));
+        var play = SceneObject.Find("Canvas/PlayMenu/PlayButton");
+        Assert.True(play is { ActiveInHierarchy: true }, "PLAY shows");
+        var corners = ((RectTransform)play!.Transform).GetWorldCorners();
+        Host.TapAndRun((new Vector2(corners[0].X, corners[0].Y) + new Vector2(corners[2].X, corners[2].Y)) / 2f);
+        Assert.True(GameManager.inGameplay, "PLAY starts the first run");
     }
 
     [Fact]
