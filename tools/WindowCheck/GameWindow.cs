@@ -29,8 +29,17 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window and loads the game with the given app options (e.g. "--title", "Salvoran").</summary>
     public static GameWindow Start(int width = 540, int height = 960, params string[] appArgs) => StartWith(null, width, height, appArgs);
 
+    /// <summary>
+    /// As <see cref="Start"/>, for a player who has played three attempts before: no start logo and no first-attempt
+    /// tutorials (whose hand holds back what a check plays, such as a tap in the air sending the rider off).
+    /// </summary>
+    public static GameWindow StartPastTheFirstAttempts(params string[] appArgs) => Open(null, 540, 960, appArgs, pastTheFirstAttempts: true);
+
     /// <summary>As <see cref="Start"/>, with the stand-ins told what to answer by a settings file (standins.json) in the fresh data folder.</summary>
-    public static GameWindow StartWith(string? standinsJson, int width = 540, int height = 960, params string[] appArgs)
+    public static GameWindow StartWith(string? standinsJson, int width = 540, int height = 960, params string[] appArgs) =>
+        Open(standinsJson, width, height, appArgs, pastTheFirstAttempts: false);
+
+    private static GameWindow Open(string? standinsJson, int width, int height, string[] appArgs, bool pastTheFirstAttempts)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "varion-windowcheck-" + Guid.NewGuid().ToString("N"));
         if (standinsJson is not null)
@@ -41,6 +50,12 @@ public sealed class GameWindow : IDisposable
         var args = new List<string>(appArgs) { "--data", dataDir, "--window", $"{width}x{height}" };
         var options = AppOptions.Parse(args, out var error) ?? throw new ArgumentException(error);
         Paths.UseTitle(options.Title.ToString(), options.DataDir);
+        if (pastTheFirstAttempts)
+        {
+            StoredSettings.SetInt(Game.Meta.StartLogoController.ENABLED_KEY, 0);
+            StoredSettings.SetInt("attemptsCounter", 3);
+            StoredSettings.SetInt("attemptsEndCounter", 3);
+        }
         var host = new WindowHost(new WindowOptions
         {
             Title = $"Varion - {options.Title}",

@@ -18,7 +18,7 @@ public sealed class RiderCheck : IWindowCheck
     {
         string flying = Path.Combine(outputDir, "rider-flying.png"), tumbling = Path.Combine(outputDir, "rider-tumbling.png"),
             rest = Path.Combine(outputDir, "rider-rest.png");
-        using var game = GameWindow.Start();
+        using var game = GameWindow.StartPastTheFirstAttempts();
         if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 600)) return Fail("the game did not finish its start");
         if (!game.AcceptPrivacyPopup()) return 1;
         if (!game.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true } && LevelSelectController.Instance is { IsLevelLoaded: true }, 600))
