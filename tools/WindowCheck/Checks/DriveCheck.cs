@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Flow;
+using Game.Level;
 using Game.Vehicles;
 
 namespace WindowCheck.Checks;
@@ -7,8 +8,8 @@ namespace WindowCheck.Checks;
 /// <summary>
 /// A whole attempt of the default title played with the real mouse (xdotool on the window's display): a click on
 /// PLAY, the button held down the run-up and through the flight's boost, let go in the air once the boost is used
-/// up (as the first attempt's hand asks), until the car has landed and come to rest. Pictures: drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down),
-/// rest.png (at rest).
+/// up (as the first attempt's hand asks), until the car has landed and come to rest or hit the finish. Pictures:
+/// drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down), rest.png (the end of the run).
 /// </summary>
 public sealed class DriveCheck : IWindowCheck
 {
@@ -38,10 +39,11 @@ public sealed class DriveCheck : IWindowCheck
         if (!Xdotool.Run("mouseup", "1")) return 1;
         if (!game.RunUntil(() => car.braking, 1800)) return Fail("the car did not land");
         game.Shoot(landing, 12);
-        if (!game.RunUntil(() => RearWheelDrive.carStopped, 3600)) return Fail("the car did not come to rest");
+        // the run ends with the car at rest, or earlier at the level's finish target when the car reaches it
+        if (!game.RunUntil(() => RearWheelDrive.carStopped || FinishTarget.IsDone, 3600)) return Fail("the car neither came to rest nor hit the finish");
         game.Shoot(rest);
         if (!game.RunUntil(() => !GameManager.inGameplay, 600)) return Fail("the run did not end");
-        Console.WriteLine($"window check: the car jumped {car.currentDistance} m and came to rest");
+        Console.WriteLine($"window check: the car jumped {car.currentDistance} m and " + (FinishTarget.IsDone ? "hit the finish" : "came to rest"));
         return Pictures.AllSaved(drive, flight, landing, rest) ? 0 : 1;
     }
 
