@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Platform.Core;
 
 namespace Platform.Content;
@@ -87,6 +86,7 @@ public static class Resources
             Loaders.TryGetValue(typeof(T), out var old);
             Loaders[typeof(T)] = new Loader(extensions, (b, n) => load(b, n), old?.Builtin, old?.Inline);
         }
+        AssetReferences.Forget(); // a type that was read as a record may now be an asset
     }
 
     /// <summary>
@@ -307,67 +307,17 @@ public static class Resources
     public static void UnloadUnused()
     {
         if (Cache.Count == 0) return;
-        var cached = new HashSet<object>(Cache.Values, ReferenceEqualityComparer.Instance);
-        var used = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var work = new Stack<SceneObject>();
-        Runtime.ForEachObject(o => { work.Push(o); return true; }, includeInactive: true);
-        var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        while (work.Count > 0)
+        var used = AssetReferences.InUse(Cache.Values);
+        List<(Type, string)>? unused = null;
+        foreach (var (key, asset) in Cache)
+            if (!used.Contains(asset)) (unused ??= new()).Add(key);
+        used.Clear();
+        if (unused is null) return;
+        foreach (var key in unused)
         {
-            var o = work.Pop();
-            foreach (var c in o.ComponentList)
-                foreach (var f in AllFields(c.GetType()))
-                    Mark(f.GetValue(c), cached, used, visited, work, 0);
-        }
-        foreach (var key in Cache.Keys.ToArray())
-        {
-            var asset = Cache[key];
-            if (used.Contains(asset)) continue;
-            Cache.Remove(key);
+            Cache.Remove(key, out var asset);
             if (asset is SceneObject template && Holders.Remove(template, out var holder)) _hidden?.RemoveRoot(holder);
         }
-    }
-
-    private static void Mark(object? v, HashSet<object> cached, HashSet<object> used, HashSet<object> visited, Stack<SceneObject> work, int depth)
-    {
-        if (v is null || depth > 4 || v is string || v.GetType().IsPrimitive || !visited.Add(v)) return;
-        if (cached.Contains(v) && used.Add(v) && v is SceneObject template)
-        {
-            // a kept template keeps what its own objects refer to
-            void Walk(SceneObject s)
-            {
-                work.Push(s);
-                foreach (var child in s.Transform.Children) Walk(child.SceneObject);
-            }
-            Walk(template);
-            return;
-        }
-        switch (v)
-        {
-            case SceneObject or Component or Delegate:
-                return;
-            case IList list:
-                foreach (var item in list) Mark(item, cached, used, visited, work, depth + 1);
-                return;
-            case IDictionary dict:
-                foreach (var item in dict.Values) Mark(item, cached, used, visited, work, depth + 1);
-                return;
-        }
-        if (ContentTypes.IsRecord(v.GetType()))
-            foreach (var f in AllFields(v.GetType())) Mark(f.GetValue(v), cached, used, visited, work, depth + 1);
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
-    private static FieldInfo[] AllFields(Type type)
-    {
-        if (FieldCache.TryGetValue(type, out var fields)) return fields;
-        var list = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string) && !(f.FieldType.IsValueType && ObjectCopier.IsPlainStruct(f.FieldType)))
-                    list.Add(f);
-        return FieldCache[type] = list.ToArray();
     }
 
     // ---- background requests ----
@@ -390,6 +340,7 @@ public static class Resources
         Building.Clear();
         Holders.Clear();
         _hidden = null;
+        AssetReferences.Reset();
         lock (Requests) Requests.Clear();
     }
 

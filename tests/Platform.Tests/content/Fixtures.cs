@@ -98,3 +98,38 @@ public sealed class LoaderWakeCounter : Component
 
 /// <summary>Shares its short name with <see cref="Twin.LoaderTwin"/>: content must use the full name.</summary>
 public sealed class LoaderTwin : Component { }
+
+/// <summary>Holds assets in the ways game code does: behind private, loosely typed, nested and struct fields.</summary>
+public sealed class AssetHolderProbe : Component
+{
+    private object? _hidden;
+    public List<object> list = new();
+    public Dictionary<string, ProbeRecord> byName = new();
+    public HeldAsset pair;
+    public IEnumerable<TextAsset>? sequence;
+    public ProbeChain? chain;
+    public ProbeLeaf? leaf;
+    public List<Vector3> points = new() { Vector3.One };
+    public LoaderProbe? other;
+
+    public object? Hidden { get => _hidden; set => _hidden = value; }
+}
+
+public struct HeldAsset
+{
+    public int count;
+    public TextAsset? note;
+}
+
+/// <summary>A record that refers to itself.</summary>
+public sealed class ProbeChain
+{
+    public ProbeChain? next;
+    public object? payload;
+}
+
+/// <summary>A record with nothing in it that could refer to another asset.</summary>
+public sealed class ProbeLeaf
+{
+    public int n;
+}

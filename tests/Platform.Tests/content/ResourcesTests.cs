@@ -156,4 +156,48 @@ public class ResourcesTests
         Assert.False(template.IsDestroyed); // whoever still holds it keeps a working template
         Assert.NotNull(SceneObject.Instantiate(template).GetComponent<LoaderTarget>());
     }
+
+    public static TheoryData<string, Action<AssetHolderProbe, TextAsset>> WaysToHold => new()
+    {
+        { "private object field", (h, a) => h.Hidden = a },
+        { "list of objects", (h, a) => h.list.Add(a) },
+        { "dictionary of records", (h, a) => h.byName["x"] = new ProbeRecord { inner = new ProbeRecord { target = null } } },
+        { "field of a struct", (h, a) => h.pair = new HeldAsset { count = 1, note = a } },
+        { "interface-typed field", (h, a) => h.sequence = new[] { a } },
+        { "record that refers to itself", (h, a) => { h.chain = new ProbeChain(); h.chain.next = h.chain; h.chain.payload = a; } },
+        { "list inside a list", (h, a) => h.list.Add(new List<object> { a }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysToHold))]
+    public void UnloadUnusedKeepsWhatAnyFieldLeadsTo(string way, Action<AssetHolderProbe, TextAsset> hold)
+    {
+        using var host = new HeadlessHost();
+        using var content = Files();
+        var asset = Resources.Load<TextAsset>("Core/config")!;
+        var holder = new SceneObject("Holder").AddComponent<AssetHolderProbe>();
+        hold(holder, asset);
+        bool held = way != "dictionary of records"; // the records there hold no asset: a look-alike that must not keep it
+        Resources.UnloadUnused();
+        Assert.Equal(held, ReferenceEquals(asset, Resources.Load<TextAsset>("Core/config")));
+    }
+
+    [Fact]
+    public void UnloadUnusedFollowsKindsOfAssetCachedAfterAnEarlierUnload()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files().Write("resources/Leaf.json", "{ 'n': 2 }");
+        var holder = new SceneObject("Holder").AddComponent<AssetHolderProbe>();
+        holder.leaf = new ProbeLeaf();
+        Resources.Load<TextAsset>("Core/config");
+        Resources.UnloadUnused(); // a leaf, not yet a kind of asset, could hold none
+
+        var leaf = Resources.Load<ProbeLeaf>("Leaf")!;
+        holder.leaf = leaf;
+        Resources.UnloadUnused();
+        Assert.Same(leaf, Resources.Load<ProbeLeaf>("Leaf"));
+        holder.leaf = null;
+        Resources.UnloadUnused();
+        Assert.NotSame(leaf, Resources.Load<ProbeLeaf>("Leaf"));
+    }
 }
