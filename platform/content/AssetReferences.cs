@@ -30,8 +30,9 @@ internal static class AssetReferences
     private static readonly Func<SceneObject, bool> PushObject = o => { Work.Push(o); return true; };
     private static volatile bool _stale;
 
-    /// <summary>The assets among <paramref name="assets"/> that a live object (or a template so kept) refers to.</summary>
-    public static HashSet<object> InUse(IEnumerable<object> assets)
+    /// <summary>The assets among <paramref name="assets"/> that a live object (or a template so kept) refers to, with
+    /// those <paramref name="held"/> otherwise.</summary>
+    public static HashSet<object> InUse(IEnumerable<object> assets, IEnumerable<object>? held)
     {
         Cached.Clear();
         Used.Clear();
@@ -47,6 +48,8 @@ internal static class AssetReferences
             Leads.Clear();
             Plans.Clear();
         }
+        if (held is not null)
+            foreach (var asset in held) Mark(asset, 0);
         Runtime.ForEachObject(PushObject, includeInactive: true);
         while (Work.Count > 0)
         {

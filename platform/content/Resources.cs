@@ -46,10 +46,10 @@ public static class Resources
     /// <summary>Reads the resource on a worker thread and finishes it on the main thread in a later frame.</summary>
     public static ResourceRequest<T> LoadAsync<T>(string path) where T : class
     {
-        var request = new ResourceRequest<T>(path);
+        var key = (KindOf(typeof(T)), Normalize(path));
+        var request = new ResourceRequest<T>(path, key);
         Runtime.GetOrAddModule<ResourcesModule>();
         lock (Requests) Requests.Add(request);
-        var key = (KindOf(typeof(T)), Normalize(path));
         if (Cache.ContainsKey(key))
         {
             request.SetRead(() => LoadOrThrow(typeof(T), path));
@@ -302,12 +302,16 @@ public static class Resources
 
     // ---- unloading ----
 
-    /// <summary>Drops cached resources that no live object (and no kept cached resource) refers to. Objects that still
-    /// hold one keep a working asset; a later load reads it afresh.</summary>
+    /// <summary>Drops cached resources that no live object (and no kept template) refers to and no background request
+    /// is about to hand out. Objects that still hold one keep a working asset; a later load reads it afresh.</summary>
     public static void UnloadUnused()
     {
         if (Cache.Count == 0) return;
-        var used = AssetReferences.InUse(Cache.Values);
+        List<object>? requested = null;
+        lock (Requests)
+            foreach (var r in Requests)
+                if (Cache.TryGetValue(r.Key, out var asset)) (requested ??= new()).Add(asset);
+        var used = AssetReferences.InUse(Cache.Values, requested);
         List<(Type, string)>? unused = null;
         foreach (var (key, asset) in Cache)
             if (!used.Contains(asset)) (unused ??= new()).Add(key);
@@ -364,7 +368,11 @@ public abstract class ResourceRequest : IEnumerator
     private Func<object>? _finish;
     private string? _readError;
 
-    private protected ResourceRequest(string path) => Path = path;
+    private protected ResourceRequest(string path, (Type, string) key)
+    {
+        Path = path;
+        Key = key;
+    }
 
     public string Path { get; }
 
@@ -375,6 +383,9 @@ public abstract class ResourceRequest : IEnumerator
     public object? AssetObject { get; private set; }
 
     internal bool IsRead => _read;
+
+    /// <summary>The cache entry the request hands out.</summary>
+    internal (Type, string) Key { get; }
 
     internal void SetRead(Func<object> finish)
     {
@@ -413,7 +424,7 @@ public abstract class ResourceRequest : IEnumerator
 
 public sealed class ResourceRequest<T> : ResourceRequest where T : class
 {
-    internal ResourceRequest(string path) : base(path) { }
+    internal ResourceRequest(string path, (Type, string) key) : base(path, key) { }
 
     /// <summary>The loaded asset once done; null when it failed.</summary>
     public T? Asset => AssetObject as T;

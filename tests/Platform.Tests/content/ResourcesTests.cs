@@ -200,4 +200,21 @@ public class ResourcesTests
         Resources.UnloadUnused();
         Assert.NotSame(leaf, Resources.Load<ProbeLeaf>("Leaf"));
     }
+
+    [Fact]
+    public void UnloadUnusedKeepsWhatAPendingRequestHandsOut()
+    {
+        using var host = new HeadlessHost();
+        using var content = Files();
+        var template = Resources.Load<SceneObject>("Cars/Villain targets/Boss")!;
+        var request = Resources.LoadAsync<SceneObject>("Cars/Villain targets/Boss");
+        Resources.UnloadUnused(); // nothing holds the template yet, but the request is about to hand it out
+        host.RunFrame();
+        Assert.True(request.IsDone);
+        Assert.Same(template, request.Asset);
+        Assert.Same(template, Resources.Load<SceneObject>("Cars/Villain targets/Boss"));
+
+        Resources.UnloadUnused(); // once handed out and held by nothing, it goes
+        Assert.NotSame(template, Resources.Load<SceneObject>("Cars/Villain targets/Boss"));
+    }
 }
