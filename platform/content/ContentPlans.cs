@@ -209,7 +209,9 @@ internal sealed class ListPlan(Type element, ValuePlan[] items) : ValuePlan
 
     public override object? Create(Binding? scope)
     {
-        var list = (System.Collections.IList)Activator.CreateInstance(_listType, items.Length)!;
+        // the constructor without arguments: a constructor called through reflection with arguments gets a
+        // generated stub, made again after every full collection has dropped the type's reflection data
+        var list = (System.Collections.IList)Activator.CreateInstance(_listType)!;
         foreach (var item in items) list.Add(item.Create(scope));
         return list;
     }

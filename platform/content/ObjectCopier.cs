@@ -146,7 +146,7 @@ internal static class ObjectCopier
             }
             case IList list when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
             {
-                var c = (IList)Activator.CreateInstance(type, list.Count)!;
+                var c = (IList)Activator.CreateInstance(type)!; // no capacity argument: see ListPlan
                 map[v] = c;
                 foreach (var item in list) c.Add(CopyValue(item, map, depth + 1));
                 return c;
