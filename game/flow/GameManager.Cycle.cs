@@ -70,7 +70,8 @@ public sealed partial class GameManager
         if (!appStart)
         {
             Resources.UnloadUnused();
-            GC.Collect();
+            // the whole heap, collected in the background: a blocking collection would hold the play menu back
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         }
         while (StartLogoController.IsShowed) yield return null;
 
