@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Game.Flow;
 using Game.Meta;
 using Game.Vehicles;
@@ -43,13 +44,7 @@ public sealed class RestartBenchmark : IBenchmark
         {
             long before = SettledMemory();
             var times = new double[RestartsPerRun];
-            for (int i = 0; i < times.Length; i++)
-            {
-                var page = WonAttemptOnTheResultPage(host);
-                long start = Stopwatch.GetTimestamp();
-                Collect(host, page);
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
+            for (int i = 0; i < times.Length; i++) times[i] = TimedCycle(host);
             memory.Add((before, SettledMemory()));
             Array.Sort(times);
             return new[] { times[(int)(times.Length * 0.9)], Spread.Of(times).Median };
@@ -61,6 +56,18 @@ public sealed class RestartBenchmark : IBenchmark
         report.ReportSpread("restart.p90", figures[0], "ms");
         report("restart.memory_growth", growth / 1024.0, $"KiB over {Runs * RestartsPerRun} won attempts");
         report.ReportSpread("restart", figures[1], "ms");
+    }
+
+    /// <summary>One won attempt to its result page, then the timed press on collect, in milliseconds. A method of its
+    /// own, so that no local of the sample still holds the last page, and with it the unloaded scene, when the memory
+    /// is read.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double TimedCycle(HeadlessHost host)
+    {
+        var page = WonAttemptOnTheResultPage(host);
+        long start = Stopwatch.GetTimestamp();
+        Collect(host, page);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>An attempt started as the play button starts it, won with a run's stunt points, until the page's collect button is in.</summary>
