@@ -24,7 +24,6 @@ public abstract class Collider : Component
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
     internal bool Registered;
-    internal int ListenStamp = -1;
     internal bool ListensToCollisions;
 
     /// <summary>A trigger reports overlaps and stops nothing. Wheels cannot be triggers.</summary>
@@ -49,6 +48,7 @@ public abstract class Collider : Component
         {
             if (value is not null && !HasShape) { RefuseOnWheel("given a material"); return; }
             _material = value;
+            PhysicMaterial.Changed();
         }
     }
 
