@@ -19,6 +19,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal Rigidbody? Owner;
     internal JBody? StaticBody;
+    internal bool StaticPending;
     internal int PoseVersion = -1;
     internal Vector3 BuiltScale;
     internal Vector3 RelPosition;

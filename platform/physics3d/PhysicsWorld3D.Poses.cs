@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld3D
     private readonly List<Rigidbody> _shapesPending = new();
     private readonly List<Rigidbody> _teleports = new();
     private readonly List<Rigidbody> _placing = new();
+    private readonly List<Collider> _staticPending = new();
     // Set while the world itself writes poses to transforms: those moves are no news to it.
     private bool _writingPoses;
 
@@ -94,6 +95,15 @@ public sealed partial class PhysicsWorld3D
             EnsureShapes(rb);
         }
         _shapesPending.Clear();
+        // colliders whose body did not come after all
+        for (int i = 0; i < _staticPending.Count; i++)
+        {
+            var c = _staticPending[i];
+            if (!c.StaticPending) continue;
+            c.StaticPending = false;
+            if (c.Registered && c.Owner is null && c.StaticBody is null) BuildStatic(c);
+        }
+        _staticPending.Clear();
         foreach (var rb in _teleports)
             if (rb.Body is not null && rb.Transform.Version != rb.WrittenVersion) SyncBodyFromTransform(rb);
         _teleports.Clear();

@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         _moved.Clear();
         _shapesPending.Clear();
         _teleports.Clear();
+        _staticPending.Clear();
         _collisionListeners.Clear();
         _speedDependent.Clear();
         if (_current == this) _current = null;
@@ -440,7 +441,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private void Reattach(Collider c)
     {
         var owner = FindOwner(c);
-        if (owner == c.Owner && (owner is not null || c.StaticBody is not null || !c.HasShape)) return;
+        if (owner == c.Owner && (owner is not null || c.StaticBody is not null || c.StaticPending || !c.HasShape)) return;
         DetachShapes(c);
         Attach(c, owner);
     }
@@ -462,10 +463,31 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         if (owner is not null)
         {
             if (!owner.Colliders.Contains(c)) owner.Colliders.Add(c);
-            owner.ShapesDirty = true;
+            if (c.HasShape) owner.ShapesDirty = true; // a wheel gives the body no shape and no mass
             return;
         }
         if (!c.HasShape) return;
+        if (!BodyComing(c))
+        {
+            BuildStatic(c);
+            return;
+        }
+        // The body above it is about to join (its object is being activated): it takes the collider then, without
+        // a static stand-in made and dropped. Should it not, the collider is made static at the next pose sync.
+        c.StaticPending = true;
+        _staticPending.Add(c);
+    }
+
+    /// <summary>Whether an enabled body on the collider's object or above it has not joined the world yet.</summary>
+    private static bool BodyComing(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is { Enabled: true, Body: null } rb && rb.SceneObject.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    private void BuildStatic(Collider c)
+    {
         var t = c.Transform;
         c.BuiltScale = t.LossyScale;
         c.PoseVersion = t.Version;
@@ -486,6 +508,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     private void DetachShapes(Collider c)
     {
+        c.StaticPending = false;
         if (c.StaticBody is { } sb)
         {
             foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
@@ -497,7 +520,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         {
             if (owner.Body is not null) RemoveShapesOf(c, owner.Body);
             owner.Colliders.Remove(c);
-            owner.ShapesDirty = true;
+            if (c.HasShape) owner.ShapesDirty = true;
         }
         c.Shapes.Clear();
         c.Owner = null;

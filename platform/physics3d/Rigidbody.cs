@@ -172,8 +172,7 @@ public sealed class Rigidbody : Component
     internal void SetComInternal(Vector3 com)
     {
         if (Body is null) { _com = com; ShapesDirty = true; return; }
-        World?.EnsureShapes(this);
-        var pose = Pose;
+        var pose = Pose; // the body's position holds the centre it has now, built or not
         _com = com;
         ShapesDirty = true;
         World?.EnsureShapes(this);
