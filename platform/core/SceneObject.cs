@@ -78,7 +78,7 @@ public sealed partial class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
-        ComponentsVersion++;
+        ComponentsChanged();
         if (!Pending && _activeInHierarchy) Runtime.Activate(c);
         return c;
     }
@@ -166,8 +166,10 @@ public sealed partial class SceneObject
 
     internal void RemoveComponentEntry(Component c)
     {
-        if (_components.Remove(c)) ComponentsVersion++;
+        if (_components.Remove(c)) ComponentsChanged();
     }
+
+    internal static void ComponentsChanged() => ComponentsVersion++;
 
     /// <summary>Bumped whenever a component is added to or taken off any object (subsystems that keep what the
     /// components of objects handle look again only then).</summary>

@@ -29,6 +29,34 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit vertex stage for many copies of one mesh in one draw: each copy brings its own placement,
+    /// normal matrix and colour (the fragment stage is <see cref="LitFragment"/>, its colDiffuse left white).</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        in mat4 instanceNormal;
+        in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(world);
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = normalize(vec3(instanceNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = viewProjection * world;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 8
