@@ -145,9 +145,11 @@ public static class GameLauncher
         {
             if (scene.Name != MainScene) return;
             SceneManager.SceneBuilt -= Select;
+            // the catalogue is the one the title keeps
+            TitleObjects.ApplyAll(scene);
             LevelSelectController? levels = null;
             foreach (var root in scene.Roots)
-                if ((levels = root.GetComponentInChildren<LevelSelectController>(includeInactive: true)) is not null) break;
+                if (!root.IsDestroyed && (levels = root.GetComponentInChildren<LevelSelectController>()) is { IsDestroyed: false }) break;
             if (levels is null)
             {
                 Refusal = $"--level {_level}: the main scene has no level catalogue";

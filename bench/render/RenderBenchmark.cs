@@ -27,15 +27,21 @@ public sealed class RenderBenchmark : IBenchmark
 
     public void Run(Action<string, double, string> report)
     {
+        if (OnDisplay(Name, report)) Measure(report);
+    }
+
+    /// <summary>
+    /// True when this process has a display to open a window on; otherwise runs the named benchmark again in a child
+    /// process under a virtual display, relays its figures and answers false.
+    /// </summary>
+    internal static bool OnDisplay(string name, Action<string, double, string> report)
+    {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                           !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
-        {
-            if (Environment.GetEnvironmentVariable(ChildFlag) is null && RunUnderXvfb(report)) return;
-            Console.Error.WriteLine("render: no display and no xvfb-run; nothing measured");
-            return;
-        }
-        Measure(report);
+        if (hasDisplay || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (Environment.GetEnvironmentVariable(ChildFlag) is null && RunUnderXvfb(name, report)) return false;
+        Console.Error.WriteLine($"{name}: no display and no xvfb-run; nothing measured");
+        return false;
     }
 
     private static void Measure(Action<string, double, string> report)
@@ -121,7 +127,7 @@ public sealed class RenderBenchmark : IBenchmark
     }
 
     /// <summary>Runs this benchmark in a child process under a virtual display and relays its figures.</summary>
-    private static bool RunUnderXvfb(Action<string, double, string> report)
+    private static bool RunUnderXvfb(string name, Action<string, double, string> report)
     {
         var self = Environment.ProcessPath;
         if (self is null) return false;
@@ -129,7 +135,7 @@ public sealed class RenderBenchmark : IBenchmark
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", self }) info.ArgumentList.Add(a);
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(typeof(RenderBenchmark).Assembly.Location);
-        info.ArgumentList.Add("render");
+        info.ArgumentList.Add(name);
         info.Environment[ChildFlag] = "1";
         Process? p;
         try { p = Process.Start(info); }

@@ -1,21 +1,25 @@
 using System.Collections;
+using System.Globalization;
 using Game.Flow;
 using Platform.Core;
+using Platform.Standins;
+using Platform.Storage;
 using Sdk.Core;
+using Sdk.Core.Firebase;
+using Sdk.GameServices;
 
 namespace Game.Ads;
 
 /// <summary>
 /// The game's entry to interstitials, rewarded videos and banners and to remote-configuration readiness. Once the
-/// SDK has started it waits for the remote-configuration service to be initialised and for its values: a fetch
-/// that succeeds makes it ready, one that fails leaves it not ready (the next load of the main scene fetches
-/// again). Either way listeners are told. Until it is ready there are no analytics, remote reads give their
-/// defaults, show calls do nothing and availability answers false. The publisher layer's ad start is not part of
-/// this build.
+/// SDK has started it starts the publisher layer and waits for the remote-configuration values: a fetch that
+/// succeeds makes it ready, one that fails leaves it not ready (the next load of the main scene fetches again).
+/// Either way listeners are told, the pacing values are read and store review is decided. Until it is ready there
+/// are no analytics, remote reads give their defaults, show calls do nothing and availability answers false.
 /// </summary>
-public sealed class QVPluginsBinding : SceneSingleton<QVPluginsBinding>
+public sealed partial class QVPluginsBinding : SceneSingleton<QVPluginsBinding>
 {
-    /// <summary>Reward kinds of rewarded videos; also the rewarded placements.</summary>
+    /// <summary>Reward kinds of rewarded videos; the name is also the rewarded placement.</summary>
     public enum BonusType
     {
         none = -1, result_page = 0, upgrade_engine = 1, upgrade_boost = 2, upgrade_bonus = 3, offline_earnings = 4,
@@ -24,51 +28,109 @@ public sealed class QVPluginsBinding : SceneSingleton<QVPluginsBinding>
         more_income = 17, more_games = 18,
     }
 
+    public delegate void InitializationDelegate();
+
     private const string RemoteConfigRoutine = "InitializeRemoteConfigServiceCor";
+    public const string VersionOnStoreKey = "_GAME_VERSION_ON_STORE";
 
-    static QVPluginsBinding() => Runtime.WorldReset += () =>
+    static QVPluginsBinding() => Runtime.WorldReset += ResetProcessState;
+
+    private static void ResetProcessState()
     {
-        IsInitialized = IsReady = false;
-        InitializationEvent = null;
-    };
+        IsInitialized = IsReady = versionWasReaded = allowRvCpFill = false;
+        isInReview = true;
+        rewardVideoCounter = 0;
+        initializationEvent = null;
+        ResetInterstitialState();
+    }
 
-    /// <summary>The binding has started with the SDK once in this process.</summary>
+    /// <summary>The publisher layer has been started once in this process.</summary>
     public static bool IsInitialized { get; private set; }
 
     /// <summary>The last remote-configuration wait ended with a successful fetch.</summary>
     public static bool IsReady { get; private set; }
 
-    /// <summary>Raised when a remote-configuration wait ends, right after <see cref="IsReady"/> is set.</summary>
-    public static event Action? InitializationEvent;
+    private static InitializationDelegate? initializationEvent;
 
-    /// <summary>The app runs in store-review mode.</summary>
-    public static bool isInReview;
+    /// <summary>Raised after every readiness evaluation, right after <see cref="IsReady"/> is set; listeners may attach from any thread.</summary>
+    public static event InitializationDelegate? InitializationEvent
+    {
+        add
+        {
+            InitializationDelegate? seen, now = initializationEvent;
+            do
+            {
+                seen = now;
+                now = Interlocked.CompareExchange(ref initializationEvent, (InitializationDelegate?)Delegate.Combine(seen, value), seen);
+            } while (!ReferenceEquals(now, seen));
+        }
+        remove
+        {
+            InitializationDelegate? seen, now = initializationEvent;
+            do
+            {
+                seen = now;
+                now = Interlocked.CompareExchange(ref initializationEvent, (InitializationDelegate?)Delegate.Remove(seen, value), seen);
+            } while (!ReferenceEquals(now, seen));
+        }
+    }
 
-    /// <summary>When set, an interstitial may be shown at the next scene start.</summary>
-    public static bool showInterstitialAd;
+    /// <summary>The app runs in store-review mode (true until the first evaluation).</summary>
+    public static bool isInReview = true;
 
-    private bool subscribedToCore, subscribedToRemoteConfig;
+    /// <summary>The review decision is final for the process.</summary>
+    public static bool versionWasReaded;
 
-    /// <summary>Starts caching interstitials once the binding is initialised; before that it does nothing.</summary>
-    public static void ManualInitInterstitials() { }
+    public static bool IsInReview() => isInReview;
 
-    /// <summary>Whether a rewarded video can be shown now for the reward kind. No ad mediation runs in this build
-    /// yet, so no video is ever available.</summary>
-    public static bool IsVideoAvailable(BonusType bonusType) => false;
+    public static bool CanShowNativeReviewRequestOnIOS => false;
+    public static bool showDebugLog => false;
 
-    /// <summary>Starts the rewarded-video flow; while the layer is not started it does nothing and reports nothing.</summary>
-    public static void ShowVideo(BonusType bonusType) { }
+    /// <summary>The scene's binding; a missing one is reported.</summary>
+    public static new QVPluginsBinding? Instance
+    {
+        get
+        {
+            var found = SceneSingleton<QVPluginsBinding>.Instance;
+            if (found is null) EngineLog.Info("[Kalvi] QVPluginsBinding not found!");
+            return found;
+        }
+    }
+
+    /// <summary>Placeholder ad of the original's editor runs; always hidden here.</summary>
+    public SceneObject? INTERSTITIAL_EDITOR_FAKE_AD;
+
+    /// <summary>Switches every interstitial and banner call off.</summary>
+    public bool disableAllAds;
+
+    private bool subscribedToCore, subscribedToRemoteConfig, subscribedToGame;
+
+    protected override void Wake()
+    {
+        base.Wake();
+        INTERSTITIAL_EDITOR_FAKE_AD?.SetActive(false);
+        blockInputForInterstitial?.SetActive(false);
+        bonusType = BonusType.none;
+    }
 
     protected override void Start() => StartRoutine(StartRoutineCor(), "StartRoutine");
 
     private IEnumerator StartRoutineCor()
     {
+        SubscribeFacade(true);
+        if (GameManager.Instance is { } game)
+        {
+            game.OnGameplayStart += RestoreVolume;
+            subscribedToGame = true;
+        }
         if (IsInitialized)
         {
             // a later load of the main scene: readiness is told again, or the values are fetched again
             yield return Wait.EndOfFrame;
             if (IsReady) RemoteConfigFetchEnded(true);
             else StartRemoteConfigWait(forceFetch: true);
+            if (interstitialOnlyBeforeResult) showInterstitialAd = false;
+            else TryShowInterstitialAd();
             yield break;
         }
         if (Core.IsInitialized) StartSdk();
@@ -79,12 +141,41 @@ public sealed class QVPluginsBinding : SceneSingleton<QVPluginsBinding>
         }
     }
 
+    private static void RestoreVolume() => Platform.Audio.AudioListener.Volume = 1f;
+
+    private void SubscribeFacade(bool on)
+    {
+        if (on)
+        {
+            QVSDK.InterstitialClickEvent += InterstitialClick;
+            QVSDK.InterstitialCloseEvent += InterstitialClose;
+            QVSDK.InterstitialDisplayEvent += InterstitialShowSuccessful;
+            QVSDK.InterstitialFailEvent += InterstitialShowFail;
+            QVSDK.VideoDisplayEvent += VideoDisplayed;
+            QVSDK.VideoSuccessEvent += VideoWatchedWithSuccess;
+            QVSDK.VideoFailEvent += VideoWatchingFailed;
+            QVSDK.VideoCancelEvent += VideoWatchingCanceled;
+        }
+        else
+        {
+            QVSDK.InterstitialClickEvent -= InterstitialClick;
+            QVSDK.InterstitialCloseEvent -= InterstitialClose;
+            QVSDK.InterstitialDisplayEvent -= InterstitialShowSuccessful;
+            QVSDK.InterstitialFailEvent -= InterstitialShowFail;
+            QVSDK.VideoDisplayEvent -= VideoDisplayed;
+            QVSDK.VideoSuccessEvent -= VideoWatchedWithSuccess;
+            QVSDK.VideoFailEvent -= VideoWatchingFailed;
+            QVSDK.VideoCancelEvent -= VideoWatchingCanceled;
+        }
+    }
+
     private void StartSdk()
     {
         Core.InitializationSucceeded -= StartSdk;
         subscribedToCore = false;
         if (IsDestroyed) return;
         IsInitialized = true;
+        QVSDK.StartQVSDK();
         StartRemoteConfigWait(forceFetch: false);
     }
 
@@ -137,14 +228,85 @@ public sealed class QVPluginsBinding : SceneSingleton<QVPluginsBinding>
     protected override void OnDestroy()
     {
         if (subscribedToCore) Core.InitializationSucceeded -= StartSdk;
+        SubscribeFacade(false);
+        if (subscribedToGame && GameManager.Instance is { } game) game.OnGameplayStart -= RestoreVolume;
+        StopRoutine(RemoteConfigRoutine);
+        StopRoutine(CpFillRoutine);
         UnsubscribeRemoteConfig();
         base.OnDestroy();
     }
 
-    /// <summary>The readiness handler: readiness follows the fetch's outcome and listeners are told.</summary>
+    /// <summary>
+    /// The readiness handler: readiness follows the fetch's outcome, the pacing values are read, store review is
+    /// decided, and listeners are told.
+    /// </summary>
     internal static void RemoteConfigFetchEnded(bool succeeded)
     {
         IsReady = succeeded;
-        InitializationEvent?.Invoke();
+        SceneSingleton<QVPluginsBinding>.Instance?.ReadInterstitialValues();
+        EvaluateStoreReview();
+        initializationEvent?.Invoke();
     }
+
+    // ---- store review ----
+
+    /// <summary>
+    /// In review while the application is newer than the version on the store (or either does not parse). Once out
+    /// of review the decision is final for the process.
+    /// </summary>
+    internal static void EvaluateStoreReview()
+    {
+        if (versionWasReaded) return;
+        string stored = StoredSettings.GetString(VersionOnStoreKey, "0.0");
+        string store = RemoteValue.GetParameter(VersionOnStoreKey, stored);
+        StoredSettings.SetString(VersionOnStoreKey, store);
+        isInReview = IsNewer(VersionInfo.VersionString, store);
+        if (!isInReview) versionWasReaded = true;
+    }
+
+    /// <summary>Whether the application's version is greater than the store's; true when either does not parse.</summary>
+    public static bool IsNewer(string applicationVersion, string storeVersion)
+    {
+        var app = ParseVersion(applicationVersion);
+        var store = ParseVersion(storeVersion);
+        if (app is null || store is null) return true;
+        for (int i = 0; i < 4; i++)
+        {
+            int a = i < app.Length ? app[i] : -1, s = i < store.Length ? store[i] : -1;
+            if (a != s) return a > s;
+        }
+        return false;
+    }
+
+    /// <summary>Two to four dot-separated non-negative integers after "," became "." (".0" added without a dot); else none.</summary>
+    internal static int[]? ParseVersion(string? text)
+    {
+        if (text is null) return null;
+        text = text.Replace(',', '.');
+        if (!text.Contains('.')) text += ".0";
+        var parts = text.Split('.');
+        if (parts.Length is < 2 or > 4) return null;
+        var numbers = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].Length == 0 || !parts[i].All(char.IsAsciiDigit) ||
+                !int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i])) return null;
+        }
+        return numbers;
+    }
+
+    // ---- small members ----
+
+    /// <summary>Asks the messaging service to register for notifications now.</summary>
+    public void RegisterPush() => Core.GetService<IFirebaseMessagingService>()?.ManualRegisterNotification();
+
+    /// <summary>Shows the consent dialog.</summary>
+    public void ShowRODO() => _ = QVSDK.ShowConsent();
+
+    public void SetLocalNotification(float timeFromNowInSeconds, string message, bool clearPrevious) { }
+
+    public void ClearLocalNotification() { }
+
+    // the device reaches a network
+    private static bool IsReachable => DeviceStandin.IsNetworkReachable;
 }

@@ -16,7 +16,7 @@ public sealed class CutscenesController : Component
 
     static CutscenesController() => Runtime.WorldReset += () => { Ins = null; IsPlaying = false; GameplayCamera = null; };
 
-    /// <summary>The gameplay camera switched off while a cut-scene plays; the main camera when unset.</summary>
+    /// <summary>The gameplay camera switched off while a cut-scene plays; the camera rig's (else the main camera) when unset.</summary>
     public static Camera? GameplayCamera { get; set; }
 
     public Camera? camera;
@@ -53,7 +53,7 @@ public sealed class CutscenesController : Component
     {
         IsPlaying = true;
         yield return Wait.Seconds(delay);
-        var gameplay = GameplayCamera ?? Camera.Main;
+        var gameplay = GameplayCamera ?? Presentation.CameraMove.Instance?.Cam ?? Camera.Main;
         if (gameplay is not null && gameplay != camera) gameplay.Enabled = false;
         camera?.SceneObject.SetActive(true);
         foreach (var a in animationsToEnable) if (a is not null) a.Enabled = true;

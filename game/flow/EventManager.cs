@@ -63,7 +63,14 @@ public static class EventManager
 
     private static void AddUpgradeLevels(Dictionary<string, object> p)
     {
-        if (Title is VarionTypeEnum.Jolvane or VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel) return;
+        if (Title == VarionTypeEnum.Jolvane) return;
+        if (Title is VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel)
+        {
+            if (Vehicles.Car2DParameters.Instance is not { } upgrades2D) return;
+            p["ENGINE_UPGRADE_LEVEL"] = Text(upgrades2D.engineUpgradeIndex + 1);
+            p["BONUS_UPGRADE_LEVEL"] = Text(upgrades2D.offlineEarningUpgradeIndex + 1);
+            return;
+        }
         if (Vehicles.CarParameterManager.Instance is not { } upgrades) return;
         p["ENGINE_UPGRADE_LEVEL"] = Text(upgrades.engineUpgradeIndex + 1);
         p["BOOST_UPGRADE_LEVEL"] = Text(upgrades.tiresUpgradeIndex + 1);

@@ -78,6 +78,7 @@ public sealed partial class GameManager
         {
             Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
             ShowBoard(BoardManager.Board.playMenu);
+            LiveOpsManager.Instance?.InitMissions(false);
         }
         else
         {
@@ -131,8 +132,12 @@ public sealed partial class GameManager
     private static bool VehicleReady() => NewCarCounterManager.Instance is not { } roster || roster.IsCarLoaded;
 
     /// <summary>The coin multiplier of the current vehicle (never below 0.001 where it is not fixed).</summary>
-    public static float CoinsMultiplier => Title == VarionTypeEnum.Jolvane ? 1f
-        : MathF.Max(CarParameterManager.Instance?.GetCurrentCoinMultiplier() ?? 0f, 0.001f);
+    public static float CoinsMultiplier => Title switch
+    {
+        VarionTypeEnum.Jolvane => 1f,
+        VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel => MathF.Max(Car2DParameters.Instance?.GetCurrentCoinMultiplier(-1) ?? 0f, 0.001f),
+        _ => MathF.Max(CarParameterManager.Instance?.GetCurrentCoinMultiplier() ?? 0f, 0.001f),
+    };
 
     /// <summary>Whether the scene's level is loaded; a scene without a level catalogue has nothing to wait for.</summary>
     private static bool LevelReady() => LevelSelectController.Instance is not { } levels || levels.IsLevelLoaded;
@@ -190,10 +195,10 @@ public sealed partial class GameManager
         PlaySound(SfxManager.ClipType.buttonDown);
         switch (Title)
         {
-            case VarionTypeEnum.Hestrel:
-                return; // the slingshot's current car ends its own run
-            case VarionTypeEnum.Fornaby:
-                if (!liveOps) ResetGameplay();
+            case VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel:
+                if (liveOps || Title == VarionTypeEnum.Hestrel) SlingshotController.Instance?.CurrentCar?.TryGameOver();
+                else if (CarController.Instance is { } car) car.TryGameOver();
+                else ResetGameplay();
                 return;
             case VarionTypeEnum.Orvindo:
                 ResetGameplay();

@@ -17,6 +17,9 @@ public sealed partial class GameManager : Component
     public static bool appStart = true;
     public static bool triggerResetInvoked;
 
+    /// <summary>Debug switch: the flyer always flies in hard mode.</summary>
+    public static bool FORCE_HARD_MODE_IN_EDITOR;
+
     private static readonly List<PopupTypeEnum> PopupQueue = new();
 
     /// <summary>The first queued popup, or None. Setting None empties the queue; another kind is appended unless it equals the last.</summary>

@@ -362,6 +362,7 @@ public sealed partial class LevelSelectController : Component
         {
             var scene = SceneManager.GetSceneByName(record.sceneName);
             if (scene is not null) SceneManager.SetActiveScene(scene);
+            if (FogOffInLowQuality) RenderSettings.Fog = false;
         }
         else
         {
@@ -376,7 +377,7 @@ public sealed partial class LevelSelectController : Component
                 }
                 else defaultDirectionalLightObject.SetActive(true);
             }
-            if (!record.fogSettings.use) RenderSettings.Fog = false;
+            if (!record.fogSettings.use || FogOffInLowQuality) RenderSettings.Fog = false;
             else
             {
                 RenderSettings.FogColor = record.fogSettings.color;
@@ -387,6 +388,9 @@ public sealed partial class LevelSelectController : Component
         }
         LevelLoadedEvent?.Invoke(record.sceneName, true, roots);
     }
+
+    // the quality switch turns the fog off while low quality is on
+    private static bool FogOffInLowQuality => Presentation.QualityManager.Instance is { disableFogIfLQ: true } quality && !quality.HqEnabled;
 
     private void HandleLevelFailed()
     {

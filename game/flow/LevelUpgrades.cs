@@ -25,6 +25,11 @@ public sealed class LevelUpgrades : Component
 
     protected override void Wake() => Ins = this;
 
+    protected override void Start()
+    {
+        if (changeCameraDeltaVector1 && Presentation.CameraMove.Instance is { } rig) rig.deltaVector1 = DeltaVector1;
+    }
+
     public Vector3 GetStartingVelocity(float upgradelvl) => Lerp(startVelocityMin, startVelocityMax, upgradelvl);
     public Vector3 GetFlyingVelocity(float upgradelvl) => Lerp(flyingVelocityMin, flyingVelocityMax, upgradelvl);
 

@@ -14,7 +14,32 @@ public sealed class FinishTrigger : Component
     /// <summary>Where the run ends inside the zone (may be unset).</summary>
     public Transform? endPosTrans;
 
-    static FinishTrigger() => Runtime.WorldReset += () => IsDone = false;
+    /// <summary>Registered as the finish position instead of the zone's own transform (may be unset).</summary>
+    public Transform? overrideEndPosition;
 
-    protected override void Wake() => IsDone = false;
+    /// <summary>The transforms registered by the zone that woke last.</summary>
+    public static Transform? Trans, OverrideTrans;
+
+    /// <summary>The finish position: the override when registered, else the zone, else the origin.</summary>
+    public static System.Numerics.Vector3 FinishWorldPos =>
+        OverrideTrans is { IsDestroyed: false } o ? o.Position : Trans is { IsDestroyed: false } t ? t.Position : System.Numerics.Vector3.Zero;
+
+    static FinishTrigger() => Runtime.WorldReset += () =>
+    {
+        IsDone = false;
+        Trans = OverrideTrans = null;
+    };
+
+    protected override void Wake()
+    {
+        Trans = Transform;
+        OverrideTrans = overrideEndPosition;
+        IsDone = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        IsDone = false;
+        if (Trans == Transform) Trans = OverrideTrans = null;
+    }
 }

@@ -12,4 +12,11 @@ public sealed class LineCreator : Component
         get => StoredSettings.GetInt("VideoChunkCount", 0);
         set => StoredSettings.SetInt("VideoChunkCount", value);
     }
+
+    /// <summary>The scene's ramp drawer, if it has one.</summary>
+    public static LineCreator? Instance => SceneObject.FindFirstOfType<LineCreator>();
+
+    /// <summary>A tablet_chunk video was watched: one more drawable ramp piece. The drawer's piece counter and its
+    /// button's pulse come with the drawer itself.</summary>
+    public void TabletChunkVideoSucces() => VideoChunkCount++;
 }

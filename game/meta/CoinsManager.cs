@@ -101,6 +101,31 @@ public sealed class CoinsManager : Component
 
     public void PlayDontEnoughCoinsAnim() => dontEnoughCoinsAnim?.Enable();
 
+    /// <summary>The in-run air-coins counter; without it the air coins are not shown.</summary>
+    public Text? airCoinsTxt;
+    public AnimatedObject? airCoinsInAnim;
+    public string airCoinsFormat = "+{0}";
+    [NonSerialized] public bool airCoinsShowed;
+
+    /// <summary>Air coins counted in this run (a display only: the run's coins reach the result page separately).</summary>
+    public int AirCoinsValue { get; private set; }
+
+    /// <summary>Slides the air-coins counter in, once per run.</summary>
+    public void ShowAirCoins()
+    {
+        if (airCoinsTxt is null || airCoinsShowed) return;
+        airCoinsShowed = true;
+        airCoinsInAnim?.Enable(false);
+    }
+
+    public void AddAirCoins(int coins)
+    {
+        if (airCoinsTxt is null) return;
+        ShowAirCoins();
+        AirCoinsValue += coins;
+        airCoinsTxt.Value = string.Format(CultureInfo.CurrentCulture, airCoinsFormat, AirCoinsValue.ToString("N0", CultureInfo.CurrentCulture));
+    }
+
     public void SpendCoins(int val)
     {
         if (val < 0) return;

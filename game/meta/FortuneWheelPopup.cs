@@ -7,4 +7,8 @@ public sealed class FortuneWheelPopup : SceneSingleton<FortuneWheelPopup>
 {
     /// <summary>The popup is on screen.</summary>
     public static bool IsShowed;
+
+    public void VideoSucces() { }
+
+    public void VideoFail() { }
 }

@@ -8,4 +8,10 @@ public sealed class PreGameplayBoard : SceneSingleton<PreGameplayBoard>
     public BoardAnim? board;
 
     public void StartPreGameplay() => board?.Show();
+
+    /// <summary>A specialHit video was watched (the tool unlock comes with the board's tools).</summary>
+    public void UnlockedButtonCompleted() { }
+
+    /// <summary>A specialHit video failed or was cancelled.</summary>
+    public void UnlockedButtonFailedOrCanceled() { }
 }

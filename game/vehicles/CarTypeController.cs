@@ -23,4 +23,10 @@ public sealed class CarTypeController : SceneSingleton<CarTypeController>
             if (p.carType == carType) p.isUnlocked = true;
         CarUnlockedEvent?.Invoke(carType);
     }
+
+    /// <summary>An unlock_car video was watched (the shape unlock by video comes with this title's own work).</summary>
+    public void UnlockCarByVideoSuccess() { }
+
+    /// <summary>An unlock_car video failed or was cancelled.</summary>
+    public void CancelUnlockCarByVideo() { }
 }

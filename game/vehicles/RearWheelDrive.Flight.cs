@@ -390,7 +390,7 @@ public sealed partial class RearWheelDrive
     {
         isOnWaterHit = true;
         Sfx?.PlaySound(SfxManager.ClipType.waterSplash);
-        EffectMaker.Show(EffectMaker.EffectType.WaterSplash, hitPoint);
+        Presentation.Effects.EffectMaker.Instance?.Show(Presentation.Effects.EffectTypeEnum.WaterSplash, hitPoint);
         if (constantForce is { Enabled: true }) constantForce.Enabled = false;
         if (ragdollController is { } rider && (rider.animatedRagdollEnabled || rider.physicRagdollEnabled))
         {

@@ -33,6 +33,8 @@ public static class ContentLoader
             if (!_installed)
             {
                 SceneManager.AddSource(ContentSceneSource.Instance);
+                // the physics settings reset with the world first, so the content's collision pairs are applied after
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Physics3D.Physics).TypeHandle);
                 Runtime.WorldReset += ApplyLayers;
                 // pictures are PNG files under resources/: fields of sprite type take "ui/button"
                 Resources.RegisterLoader<UI.Sprite>(
@@ -57,7 +59,11 @@ public static class ContentLoader
         ApplyLayers();
     }
 
-    /// <summary>Sets the layer names of content/content.json ("layers": {"8": "Car", ...}); a broken file is logged and skipped.</summary>
+    /// <summary>
+    /// Sets the layer names of content/content.json ("layers": {"8": "Car", ...}), then the layer pairs that do not
+    /// collide ("layerCollisions": {"ignore": [["Ragdoll0", "Ragdoll0"]]}, by name or number); a broken file or value is
+    /// logged and skipped.
+    /// </summary>
     public static void ApplyLayers()
     {
         var file = Path.Combine(Root, "content.json");
@@ -65,24 +71,64 @@ public static class ContentLoader
         try
         {
             using var doc = DocumentReader.Parse("content.json", File.ReadAllBytes(file));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("layers", out var layers)) return;
-            if (layers.ValueKind != JsonValueKind.Object)
-            {
-                EngineLog.Error("content.json: \"layers\" must be an object of layer numbers to names");
-                return;
-            }
-            foreach (var p in layers.EnumerateObject())
-            {
-                if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n is < 0 or >= Layers.Count)
-                    EngineLog.Error($"content.json: layer '{p.Name}' is not a number from 0 to 31; skipped");
-                else if (p.Value.ValueKind != JsonValueKind.String)
-                    EngineLog.Error($"content.json: the name of layer {n} must be a string; skipped");
-                else Layers.SetName(n, p.Value.GetString()!);
-            }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            if (doc.RootElement.TryGetProperty("layers", out var layers)) ApplyLayerNames(layers);
+            if (doc.RootElement.TryGetProperty("layerCollisions", out var collisions))
+                Physics3D.Physics.LoadLayerCollisionMatrix(collisions.GetRawText(), "content.json \"layerCollisions\"");
+            ApplyLayerCollisions2D(doc.RootElement);
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"content.json: layers not applied: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The 2D collision matrix of content.json: "layerCollisions2D": {"ignore": [["Debris", "Car"], ...]} names the
+    /// layer pairs (by name or number) that never collide in 2D physics. A pair that names an unknown layer is logged
+    /// and skipped.
+    /// </summary>
+    private static void ApplyLayerCollisions2D(JsonElement root)
+    {
+        var pairs = new List<(int, int)>();
+        if (root.TryGetProperty("layerCollisions2D", out var section))
+        {
+            if (section.ValueKind != JsonValueKind.Object || !section.TryGetProperty("ignore", out var list) || list.ValueKind != JsonValueKind.Array)
+                EngineLog.Error("content.json: \"layerCollisions2D\" must be an object with an \"ignore\" list of layer pairs");
+            else
+                foreach (var pair in list.EnumerateArray())
+                {
+                    if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                    {
+                        EngineLog.Error($"content.json: \"layerCollisions2D\" entry {pair.GetRawText()} is not a pair of layers; skipped");
+                        continue;
+                    }
+                    int a = LayerOf(pair[0]), b = LayerOf(pair[1]);
+                    if (a < 0 || b < 0) EngineLog.Error($"content.json: \"layerCollisions2D\" entry {pair.GetRawText()} names an unknown layer; skipped");
+                    else pairs.Add((a, b));
+                }
+        }
+        Physics2D.Physics2D.SetBaseIgnoredLayerCollisions(pairs);
+    }
+
+    private static int LayerOf(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) ? (n is >= 0 and < Layers.Count ? n : -1)
+        : e.ValueKind == JsonValueKind.String ? Layers.NameToLayer(e.GetString()!) : -1;
+
+    private static void ApplyLayerNames(JsonElement layers)
+    {
+        if (layers.ValueKind != JsonValueKind.Object)
+        {
+            EngineLog.Error("content.json: \"layers\" must be an object of layer numbers to names");
+            return;
+        }
+        foreach (var p in layers.EnumerateObject())
+        {
+            if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n is < 0 or >= Layers.Count)
+                EngineLog.Error($"content.json: layer '{p.Name}' is not a number from 0 to 31; skipped");
+            else if (p.Value.ValueKind != JsonValueKind.String)
+                EngineLog.Error($"content.json: the name of layer {n} must be a string; skipped");
+            else Layers.SetName(n, p.Value.GetString()!);
         }
     }
 

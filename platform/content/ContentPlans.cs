@@ -62,12 +62,16 @@ internal sealed class ObjectPlan
         Children = new List<ObjectPlan>(Children), InstanceOf = InstanceOf is null ? null : new List<DocScope>(InstanceOf),
     };
 
-    public bool Has(Type componentType)
+    public bool Has(Type componentType) => Count(componentType) > 0;
+
+    /// <summary>How many components of the type (or derived from it) the object has.</summary>
+    public int Count(Type componentType)
     {
-        if (componentType.IsAssignableFrom(Rect ? typeof(UI.RectTransform) : typeof(Transform))) return true;
+        if (componentType.IsAssignableFrom(Rect ? typeof(UI.RectTransform) : typeof(Transform))) return 1;
+        int n = 0;
         foreach (var c in Components)
-            if (componentType.IsAssignableFrom(c.Type)) return true;
-        return false;
+            if (componentType.IsAssignableFrom(c.Type)) n++;
+        return n;
     }
 }
 
@@ -252,15 +256,20 @@ internal sealed class InvokePlan(MethodBase method, ValuePlan[] args) : ValuePla
 }
 
 /// <summary>A reference to an object, or to one of its components, by path inside a document.</summary>
-internal sealed class RefPlan(DocScope scope, string path, Type? component, string file, string objectPath, string field) : ValuePlan
+internal sealed class RefPlan(DocScope scope, string path, Type? component, string file, string objectPath, string field, int index = 0) : ValuePlan
 {
     public override object? Create(Binding? binding)
     {
         var obj = binding?.Find(scope, path)
             ?? throw new ContentException(file, objectPath, field, $"reference '{path}' names no object");
         if (component is null) return obj;
-        return obj.GetComponent(component)
-            ?? throw new ContentException(file, objectPath, field, $"object '{path}' has no {component.Name}");
+        if (index == 0)
+            return obj.GetComponent(component)
+                ?? throw new ContentException(file, objectPath, field, $"object '{path}' has no {component.Name}");
+        int seen = 0;
+        foreach (var c in obj.GetComponents<Component>())
+            if (component.IsInstanceOfType(c) && seen++ == index) return c;
+        throw new ContentException(file, objectPath, field, $"object '{path}' has no {component.Name} number {index}");
     }
 }
 

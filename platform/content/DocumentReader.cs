@@ -26,7 +26,7 @@ internal sealed class DocumentReader
     private readonly string _file;
     private readonly DocScope? _scope;
     private readonly IReadOnlyList<string> _templateChain;
-    private readonly List<(DocScope scope, string path, Type? component, string obj, string field)> _checks = new();
+    private readonly List<(DocScope scope, string path, Type? component, int index, string obj, string field)> _checks = new();
     private readonly Dictionary<(Type, string), ConstPlan> _shared = new();
 
     private DocumentReader(string file, DocScope? scope, IReadOnlyList<string> templateChain)
@@ -98,12 +98,14 @@ internal sealed class DocumentReader
 
     private void RunChecks()
     {
-        foreach (var (scope, path, component, obj, field) in _checks)
+        foreach (var (scope, path, component, index, obj, field) in _checks)
         {
             var target = ContentPaths.Find(scope, path);
             if (target is null) throw Fail(obj, field, $"reference '{path}' names no object {(scope.IsTemplate ? "below the template root" : "of the scene")}");
             if (component is not null && !target.Has(component))
                 throw Fail(obj, field, $"object '{path}' has no {component.Name}");
+            if (component is not null && index >= target.Count(component))
+                throw Fail(obj, field, $"object '{path}' has no {component.Name} number {index} (it has {target.Count(component)})");
         }
     }
 
@@ -489,13 +491,16 @@ internal sealed class DocumentReader
         if (e.ValueKind != JsonValueKind.Object) throw Fail(obj, field, $"expected a reference {{\"ref\": \"path\"}}, got {Show(e)}");
         if (t == typeof(SceneObject) && IsAssetObject(e, out var assetPath)) return ReadAsset(assetPath, t, obj, field);
         string? path = null, componentName = null;
+        int index = 0;
         foreach (var p in e.EnumerateObject())
         {
             if (p.NameEquals("ref") && p.Value.ValueKind == JsonValueKind.String) path = p.Value.GetString();
             else if (p.NameEquals("component") && p.Value.ValueKind == JsonValueKind.String) componentName = p.Value.GetString();
-            else throw Fail(obj, field, $"a reference has \"ref\" (a path) and optionally \"component\" (a type name); \"{p.Name}\" is not understood");
+            else if (p.NameEquals("index") && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out index) && index >= 0) { }
+            else throw Fail(obj, field, $"a reference has \"ref\" (a path), optionally \"component\" (a type name) and \"index\" (which of the object's components of that type, from 0); \"{p.Name}\" is not understood");
         }
         if (path is null) throw Fail(obj, field, "a reference needs \"ref\"");
+        if (index > 0 && componentName is null) throw Fail(obj, field, "a reference with \"index\" needs \"component\"");
         var component = ResolveReferenced(componentName, obj, field);
         if (component is not null)
         {
@@ -503,7 +508,7 @@ internal sealed class DocumentReader
             if (!t.IsAssignableFrom(component)) throw Fail(obj, field, $"{component.Name} does not fit a field of type {t.Name}");
         }
         else if (t != typeof(SceneObject)) component = t;
-        return MakeRef(path, component, obj, field);
+        return MakeRef(path, component, obj, field, index);
     }
 
     private Type? ResolveReferenced(string? name, string obj, string field)
@@ -514,11 +519,11 @@ internal sealed class DocumentReader
         return ContentTypes.ResolveComponent(name, out var problem) ?? throw Fail(obj, field, problem!);
     }
 
-    private RefPlan MakeRef(string path, Type? component, string obj, string field)
+    private RefPlan MakeRef(string path, Type? component, string obj, string field, int index = 0)
     {
         if (_scope is null) throw Fail(obj, field, "references to objects work only in scenes and templates");
-        _checks.Add((_scope, path, component, obj, field));
-        return new RefPlan(_scope, path, component, _file, obj, field);
+        _checks.Add((_scope, path, component, index, obj, field));
+        return new RefPlan(_scope, path, component, _file, obj, field, index);
     }
 
     private ValuePlan ReadAsset(string path, Type t, string obj, string field)

@@ -18,6 +18,29 @@ public static class SystemInfo
 
     public static int ProcessorCount => Environment.ProcessorCount;
 
+    /// <summary>The battery's charge from 0 to 1 as the system reports it; -1 when the computer has no battery.</summary>
+    public static float BatteryLevel
+    {
+        get
+        {
+            try
+            {
+                const string supplies = "/sys/class/power_supply";
+                if (!Directory.Exists(supplies)) return -1f;
+                foreach (var dir in Directory.EnumerateDirectories(supplies, "BAT*"))
+                {
+                    var file = Path.Combine(dir, "capacity");
+                    if (File.Exists(file) && int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.Integer,
+                            System.Globalization.CultureInfo.InvariantCulture, out int percent))
+                        return Math.Clamp(percent, 0, 100) / 100f;
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return -1f;
+        }
+    }
+
     /// <summary>Memory the process can use, in megabytes (the machine's memory unless a limit is set).</summary>
     public static int SystemMemorySize
     {

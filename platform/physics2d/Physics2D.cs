@@ -23,6 +23,7 @@ public static class Physics2D
     private static readonly Vector2 DefaultGravity = new(0f, -9.81f);
     private static Vector2 _gravity = DefaultGravity;
     private static readonly int[] CollisionMasks = new int[32];
+    private static (int, int)[] _baseIgnored = Array.Empty<(int, int)>();
 
     static Physics2D()
     {
@@ -34,7 +35,36 @@ public static class Physics2D
     {
         _gravity = DefaultGravity;
         Array.Fill(CollisionMasks, ~0);
+        foreach (var (a, b) in _baseIgnored) IgnorePair(a, b);
         QueriesHitTriggers = true;
+    }
+
+    /// <summary>
+    /// The layer pairs that never collide unless code says otherwise: the content's collision matrix. They replace the
+    /// previous base pairs, reset the matrix to them and come back after every world reset.
+    /// </summary>
+    public static void SetBaseIgnoredLayerCollisions(IEnumerable<(int Layer1, int Layer2)> pairs)
+    {
+        var list = new List<(int, int)>();
+        foreach (var (a, b) in pairs)
+        {
+            if (a is < 0 or > 31 || b is < 0 or > 31)
+            {
+                EngineLog.Error($"Physics2D: ignored layer pair {a} and {b} skipped; layers are 0 to 31");
+                continue;
+            }
+            list.Add((a, b));
+        }
+        _baseIgnored = list.ToArray();
+        Array.Fill(CollisionMasks, ~0);
+        foreach (var (a, b) in _baseIgnored) IgnorePair(a, b);
+        Runtime.GetModule<PhysicsWorld2D>()?.LayerMatrixChanged();
+    }
+
+    private static void IgnorePair(int layer1, int layer2)
+    {
+        CollisionMasks[layer1] &= ~(1 << layer2);
+        CollisionMasks[layer2] &= ~(1 << layer1);
     }
 
     public static Vector2 Gravity
@@ -61,11 +91,7 @@ public static class Physics2D
             EngineLog.Error($"Physics2D.IgnoreLayerCollision: layers {layer1} and {layer2} ignored; layers are 0 to 31");
             return;
         }
-        if (ignore)
-        {
-            CollisionMasks[layer1] &= ~(1 << layer2);
-            CollisionMasks[layer2] &= ~(1 << layer1);
-        }
+        if (ignore) IgnorePair(layer1, layer2);
         else
         {
             CollisionMasks[layer1] |= 1 << layer2;

@@ -11,15 +11,19 @@ namespace Platform.Physics3D;
 /// A ball joint for ragdoll limbs. Its frame is this object's: the body twists about <see cref="Joint.Axis"/> between
 /// <see cref="LowTwistLimit"/> and <see cref="HighTwistLimit"/> (a positive angle turns it the positive way about the
 /// axis, relative to the connected body) and swings inside an elliptical cone, up to <see cref="Swing1Limit"/> about
-/// <see cref="SwingAxis"/> and up to <see cref="Swing2Limit"/> about the third axis, square to both. The pose when the
-/// joint is made is its rest pose. A limb pulled off the joint by the solver is put back on it after each step, so a
-/// ragdoll never comes apart however hard it is thrown.
+/// <see cref="SwingAxis"/> and up to <see cref="Swing2Limit"/> about the third axis, square to both. The rest pose is
+/// the pose the joint first came into the world in (a ragdoll authored in its rest pose keeps it, however it is posed
+/// before it is hidden and shown again); changing its axis, anchor or connected body takes the pose of that moment.
+/// A limb pulled off the joint by the solver is put back on it after each step, so a ragdoll never comes apart however
+/// hard it is thrown.
 /// </summary>
 public sealed class CharacterJoint : Joint
 {
     private Vector3 _swingAxis = Vec3.Up;
     private SoftJointLimit _lowTwist = new(-20f), _highTwist = new(70f), _swing1 = new(40f), _swing2 = new(40f);
     private BallSocket? _ball;
+    // This object's turn relative to the connected body (the world without one) in the rest pose.
+    private Quaternion? _restTurn;
     private TwistAngle? _twist;
     private EllipticalConeLimit? _cone;
 
@@ -33,6 +37,7 @@ public sealed class CharacterJoint : Joint
             if (value.LengthSquared() < 1E-12f) { EngineLog.Error($"CharacterJoint on '{SceneObject.Name}': a zero swing axis ignored"); return; }
             _swingAxis = value;
             NeedsBuild = true;
+            ForgetRestPose();
         }
     }
 
@@ -48,14 +53,51 @@ public sealed class CharacterJoint : Joint
     /// <summary>How far the body swings about the third axis each way, in degrees (1 to 177).</summary>
     public SoftJointLimit Swing2Limit { get => _swing2; set { if (CheckAngle(value, "swing 2 limit")) { _swing2 = value; ApplyLimits(); } } }
 
+    /// <summary>
+    /// Whether a limb the solver left off this joint is put back on it after each step (on by default). Turned off,
+    /// the limb is held by the solver alone and may stretch away under a hard pull.
+    /// </summary>
+    public bool EnableProjection { get; set; } = true;
+
     internal override bool ProjectsOntoAnchor => true;
     internal BallSocket? Ball => _ball;
     internal int ChainDepth;
 
+    protected internal override void OnEnable()
+    {
+        _restTurn ??= CurrentTurn();
+        base.OnEnable();
+    }
+
+    internal override void ForgetRestPose() => _restTurn = IsActiveAndEnabled ? CurrentTurn() : null;
+
+    private Quaternion CurrentTurn() =>
+        Quaternion.Inverse(ConnectedBody is { } other ? other.Transform.Rotation : Quaternion.Identity) * Transform.Rotation;
+
     internal override void Build(JWorld world, JBody a, JBody b, Vector3 worldAnchor, Vector3 worldAxis)
     {
-        var twistAxis = worldAxis;
-        var swingAxis = Transform.TransformDirection(_swingAxis);
+        // The constraints measure their angles from the pose they are made in: they are made with this body turned
+        // about the anchor into its rest pose, then the body goes back to where it is.
+        var rest = _restTurn ??= CurrentTurn();
+        var ownRotation = a.Orientation.ToN();
+        var connectedRotation = b == world.NullBody ? Quaternion.Identity : b.Orientation.ToN();
+        var turn = Quaternion.Normalize(connectedRotation * rest * Quaternion.Inverse(ownRotation));
+        var (position, orientation) = (a.Position, a.Orientation);
+        a.Orientation = Quaternion.Normalize(turn * ownRotation).ToJ();
+        a.Position = (worldAnchor + Vector3.Transform(position.ToN() - worldAnchor, turn)).ToJ();
+        try
+        {
+            BuildInRestPose(world, a, b, worldAnchor, Vector3.Transform(worldAxis, turn), Vector3.Transform(Transform.TransformDirection(_swingAxis), turn));
+        }
+        finally
+        {
+            a.Position = position;
+            a.Orientation = orientation;
+        }
+    }
+
+    private void BuildInRestPose(JWorld world, JBody a, JBody b, Vector3 worldAnchor, Vector3 twistAxis, Vector3 swingAxis)
+    {
         swingAxis -= twistAxis * Vector3.Dot(swingAxis, twistAxis);
         if (swingAxis.LengthSquared() < 1E-8f)
         {

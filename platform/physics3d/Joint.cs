@@ -26,10 +26,10 @@ public abstract class Joint : Component
     internal (int, int)? IgnoreKey;
     internal float BrokenAt;
 
-    public Rigidbody? ConnectedBody { get => _connected; set { _connected = value; NeedsBuild = true; } }
+    public Rigidbody? ConnectedBody { get => _connected; set { _connected = value; NeedsBuild = true; ForgetRestPose(); } }
 
     /// <summary>Joint point in this object's local space.</summary>
-    public Vector3 Anchor { get => _anchor; set { if (value.IsFiniteVector("anchor", this)) { _anchor = value; NeedsBuild = true; } } }
+    public Vector3 Anchor { get => _anchor; set { if (value.IsFiniteVector("anchor", this)) { _anchor = value; NeedsBuild = true; ForgetRestPose(); } } }
 
     /// <summary>Joint point in the connected body's local space (world space without one); found from the anchor when automatic.</summary>
     public Vector3 ConnectedAnchor
@@ -44,7 +44,7 @@ public abstract class Joint : Component
     public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set { _autoConnectedAnchor = value; NeedsBuild = true; } }
 
     /// <summary>Main axis in this object's local space.</summary>
-    public Vector3 Axis { get => _axis; set { if (value.IsFiniteVector("axis", this) && value.LengthSquared() > 1E-12f) { _axis = value; NeedsBuild = true; } } }
+    public Vector3 Axis { get => _axis; set { if (value.IsFiniteVector("axis", this) && value.LengthSquared() > 1E-12f) { _axis = value; NeedsBuild = true; ForgetRestPose(); } } }
 
     public float BreakForce { get => _breakForce; set { if (CheckLimit(value, "break force")) _breakForce = value; } }
     public float BreakTorque { get => _breakTorque; set { if (CheckLimit(value, "break torque")) _breakTorque = value; } }
@@ -77,6 +77,9 @@ public abstract class Joint : Component
 
     /// <summary>The engine constraints are gone: drop what refers to them.</summary>
     internal virtual void Forget() { }
+
+    /// <summary>The joint's frame changed: its next build takes the pose of that moment as its rest pose.</summary>
+    internal virtual void ForgetRestPose() { }
 
     internal void ConfigureConnectedAnchor()
     {

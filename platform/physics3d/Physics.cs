@@ -159,6 +159,12 @@ public static class Physics
         return IgnoredPairs.Count == 0 || !IgnoredPairs.Contains(PairKey(a, b));
     }
 
+    /// <summary>
+    /// Tells a trigger's components (and those of its body's object) that <paramref name="other"/> entered it, as if
+    /// a step had found them overlapping: for a body that passed a trigger within one step.
+    /// </summary>
+    public static void SendTriggerEnter(Collider trigger, Collider other) => PhysicsWorld3D.SendTriggerEnter(trigger, other);
+
     // ---- queries ----
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>

@@ -537,6 +537,16 @@ public sealed partial class PhysicsWorld3D
         finally { if (forB is not null) ReturnReceivers(); }
     }
 
+    /// <summary>Tells the trigger's object (and its body's) that <paramref name="other"/> entered it, as a step would.</summary>
+    internal static void SendTriggerEnter(Collider trigger, Collider other)
+    {
+        var world = Get();
+        var receivers = world.Receivers(trigger, Listener.Trigger);
+        if (receivers is null) return;
+        try { Trigger(receivers, other, Phase.Enter); }
+        finally { world.ReturnReceivers(); }
+    }
+
     private static void Trigger(List<Component> receivers, Collider other, Phase phase)
     {
         foreach (var comp in receivers)

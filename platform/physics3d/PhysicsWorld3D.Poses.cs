@@ -200,8 +200,9 @@ public sealed partial class PhysicsWorld3D
 
     /// <summary>
     /// Puts the transforms of the bodies at their last step's pose or, when <paramref name="drawn"/>, an interpolated
-    /// body's at its drawn pose. Parents go first, and a body under one of them is put back in place. A transform
-    /// that code moved since it was last written is left alone: the next step teleports its body there.
+    /// body's at its drawn pose. Parents go first, and a body under one of them is put back in place, except a kinematic
+    /// one (not moved by <see cref="Rigidbody.MovePosition"/>), which rides along with its parent. A transform that
+    /// code moved since it was last written is left alone: the next step teleports its body there.
     /// </summary>
     private void PlaceTransforms(List<Rigidbody> bodies, bool drawn, float alpha)
     {
@@ -213,6 +214,14 @@ public sealed partial class PhysicsWorld3D
             foreach (var rb in list)
             {
                 if (rb.Body is null || rb.MovedByCode) continue;
+                if (rb.IsKinematic && !rb.KinematicMoved && rb.Transform.Version != rb.WrittenVersion)
+                {
+                    // A kinematic body carried by a parent body that was just placed rides along with it; the next
+                    // step brings the body to its transform.
+                    rb.MovedByCode = true;
+                    _teleports.Add(rb);
+                    continue;
+                }
                 var (pos, rot) = drawn && rb.Interpolation != RigidbodyInterpolation.None ? rb.GetDrawPose(alpha) : (rb.CurrentPosition, rb.CurrentRotation);
                 var t = rb.Transform;
                 if (t.Version == rb.WrittenVersion && pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;

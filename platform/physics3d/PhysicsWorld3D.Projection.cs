@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld3D
         if (_projectionOrderDirty) OrderProjectedJoints();
         foreach (var j in _projected)
         {
-            if (j.Broken || j.Ball is not { IsValid: true } ball) continue;
+            if (j.Broken || !j.EnableProjection || j.Ball is not { IsValid: true } ball) continue;
             var body = ball.Body1;
             if (body.MotionType != MotionType.Dynamic || !body.IsActive) continue;
             var gap = ball.Anchor2.ToN() - ball.Anchor1.ToN();

@@ -610,7 +610,6 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             {
                 kb.Velocity = JVector.Zero;
                 kb.AngularVelocity = JVector.Zero;
-                rb.KinematicMoved = false;
             }
             if (rb.Body is not { IsActive: false } sleeper) continue;
             _justSlept.Add(rb);
@@ -622,6 +621,8 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         }
         WriteBack();
         (_slept, _justSlept) = (_justSlept, _slept);
+        // Cleared only now: placing the transforms tells a kinematic body moved by the step from one riding along.
+        foreach (var rb in _moving) rb.KinematicMoved = false;
         CheckJointBreaks(dt);
         DispatchContacts();
     }

@@ -158,6 +158,7 @@ public static class AndroidBridge
         foreach (var standin in MessagingStandin.Classes()) Register(standin);
         foreach (var standin in CrashReportsStandin.Classes()) Register(standin);
         foreach (var standin in PrivacyPopupStandin.Classes()) Register(standin);
+        foreach (var standin in MediationStandin.Classes()) Register(standin);
     }
 
     /// <summary>A new world: no calls, answers or messages, and the built-in classes only.</summary>

@@ -6,17 +6,18 @@ namespace Platform.Standins;
 /// The phone itself as the bridge sees it: its locale ("java.util.Locale"), the application's current activity
 /// with its package name and the extras of the intent that opened it, and bundles. Section "device" of the
 /// settings file: "language" and "country" (the locale; by default the desktop's), "hasLocale" (false: the phone
-/// answers no locale) and "packageName".
+/// answers no locale), "packageName" and "online" (false: the phone reports no network).
 /// </summary>
 public static class DeviceStandin
 {
     public const string SectionName = "device";
     public const string LocaleClass = "java.util.Locale";
+    public const string NativeUtilsClass = "com.nelt.quenbyandroidnative.Utils";
 
     private sealed class Settings
     {
         public string Language = "en", Country = "US", PackageName = "";
-        public bool HasLocale = true;
+        public bool HasLocale = true, Online = true;
     }
 
     private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
@@ -32,8 +33,9 @@ public static class DeviceStandin
             Country = section.Text("country", country),
             HasLocale = section.Bool("hasLocale", true),
             PackageName = section.Text("packageName", DefaultPackageName()),
+            Online = section.Bool("online", true),
         };
-        section.ReportUnknownKeys("language", "country", "hasLocale", "packageName");
+        section.ReportUnknownKeys("language", "country", "hasLocale", "packageName", "online");
         return s;
     }
 
@@ -41,6 +43,9 @@ public static class DeviceStandin
     public static string Country { get => S.Country; set => S.Country = value; }
     public static bool HasLocale { get => S.HasLocale; set => S.HasLocale = value; }
     public static string PackageName { get => S.PackageName; set => S.PackageName = value; }
+
+    /// <summary>The phone reaches a network (its reachability as the system reports it).</summary>
+    public static bool IsNetworkReachable { get => S.Online; set => S.Online = value; }
 
     /// <summary>The language and country of the desktop's locale variables (LC_ALL, LC_MESSAGES, LANG), else its culture.</summary>
     public static (string language, string country) DesktopLocale(Func<string, string?> getVariable)
@@ -67,6 +72,8 @@ public static class DeviceStandin
     internal static IEnumerable<JavaClassStandin> Classes()
     {
         yield return new LocaleClassStandin();
+        yield return new NativeUtilsStandin();
+        yield return new IntentClass();
         yield return new BundleStandin.Class();
     }
 
@@ -76,6 +83,8 @@ public static class DeviceStandin
         {
             "getIntentExtras" => MessagingStandin.IntentExtras is { } extras ? new BundleStandin(extras) : null,
             "getPackageName" => PackageName,
+            "getPackageManager" => new PackageManagerObject(),
+            "startActivity" => null,
             _ => base.Call(method, args),
         };
     }
@@ -96,6 +105,46 @@ public static class DeviceStandin
             "getLanguage" => language,
             "getCountry" => country,
             "toString" => country.Length > 0 ? language + "_" + country : language,
+            _ => base.Call(method, args),
+        };
+    }
+
+    /// <summary>The three-letter ISO code of the phone's country (empty when it has none or it is not a region).</summary>
+    public static string CountryIso3()
+    {
+        if (!HasLocale || Country.Length != 2) return "";
+        try { return new System.Globalization.RegionInfo(Country).ThreeLetterISORegionName; }
+        catch (ArgumentException) { return ""; }
+    }
+
+    private sealed class IntentClass() : JavaClassStandin("android.content.Intent")
+    {
+        public override JavaObjectStandin Create(object?[] args) => new IntentObject(JavaArgs.Get<string>(args, 0, ClassName, "<init>"));
+    }
+
+    private sealed class IntentObject(string action) : JavaObjectStandin("android.content.Intent")
+    {
+        public override object? Call(string method, object?[] args) => method == "getAction" ? action : base.Call(method, args);
+    }
+
+    // the desktop has no other applications installed: no launch intent for any package
+    private sealed class PackageManagerObject() : JavaObjectStandin("android.content.pm.PackageManager")
+    {
+        public override object? Call(string method, object?[] args) =>
+            method == "getLaunchIntentForPackage" ? null : base.Call(method, args);
+    }
+
+    private sealed class NativeUtilsStandin() : JavaClassStandin(NativeUtilsClass)
+    {
+        public override object? GetStatic(string field) => field == "instance" ? new NativeUtilsObject() : base.GetStatic(field);
+    }
+
+    private sealed class NativeUtilsObject() : JavaObjectStandin(NativeUtilsClass)
+    {
+        public override object? Call(string method, object?[] args) => method switch
+        {
+            "getISOCountry" => CountryIso3(),
+            "GetAndroidSystemProperty" => "",
             _ => base.Call(method, args),
         };
     }

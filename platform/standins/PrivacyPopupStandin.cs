@@ -121,36 +121,28 @@ public static class PrivacyPopupStandin
 
     private static void Show(PopupTexts texts)
     {
-        var root = new SceneObject(ObjectName, rectTransform: true);
-        SceneObject.KeepAcrossLoads(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = short.MaxValue;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var root = StandinDrawing.Canvas(ObjectName, short.MaxValue);
 
         UI.Text? cancel = null;
-        var dim = Box("Dim", root.Transform, Vector2.Zero, Vector2.Zero, Dim);
-        dim.RectTransform.AnchorMin = Vector2.Zero;
-        dim.RectTransform.AnchorMax = Vector2.One;
+        var dim = StandinDrawing.Fill("Dim", root.Transform, Dim);
         dim.SceneObject.AddComponent<Button>().OnClick.AddListener(() => cancel?.SceneObject.SetActive(true));
 
-        var panel = Box("Panel", root.Transform, new Vector2(920, 1040), new Vector2(0, 60), PanelColour);
+        var panel = StandinDrawing.Box("Panel", root.Transform, new Vector2(920, 1040), new Vector2(0, 60), PanelColour);
         panel.Sprite = Sprite.Solid("PopupPanel", rounded: true, cornerRadius: 36);
-        var title = Label("Title", panel.Transform, texts.Title, 60, new Vector2(820, 110), new Vector2(0, 410), Ink);
+        var title = StandinDrawing.Label("Title", panel.Transform, texts.Title, 60, new Vector2(820, 110), new Vector2(0, 410), Ink);
         title.FontStyle = FontStyle.Bold;
-        Label("Description", panel.Transform, texts.Description, 42, new Vector2(800, 380), new Vector2(0, 130), Ink);
+        StandinDrawing.Label("Description", panel.Transform, texts.Description, 42, new Vector2(800, 380), new Vector2(0, 130), Ink);
         LinkButton("Terms", panel.Transform, texts.TermsButton, texts.TermsUrl, new Vector2(-210, -140));
         LinkButton("Privacy", panel.Transform, texts.PrivacyButton, texts.PrivacyUrl, new Vector2(210, -140));
 
-        var accept = Box("Accept", panel.Transform, new Vector2(760, 150), new Vector2(0, -360), AcceptColour);
+        var accept = StandinDrawing.Box("Accept", panel.Transform, new Vector2(760, 150), new Vector2(0, -360), AcceptColour);
         accept.Sprite = Sprite.Solid("PopupButton", rounded: true, cornerRadius: 40);
         accept.SceneObject.AddComponent<Button>().OnClick.AddListener(Accept);
-        var acceptLabel = Label("Label", accept.Transform, texts.AcceptButton, 50, new Vector2(720, 140), Vector2.Zero, Color.White);
+        var acceptLabel = StandinDrawing.Label("Label", accept.Transform, texts.AcceptButton, 50, new Vector2(720, 140), Vector2.Zero, Color.White);
         acceptLabel.FontStyle = FontStyle.Bold;
         acceptLabel.RaycastTarget = false;
 
-        cancel = Label("CancelMessage", root.Transform, texts.CancelMessage, 38, new Vector2(900, 120), new Vector2(0, -620), Color.White);
+        cancel = StandinDrawing.Label("CancelMessage", root.Transform, texts.CancelMessage, 38, new Vector2(900, 120), new Vector2(0, -620), Color.White);
         cancel.RaycastTarget = false;
         cancel.SceneObject.SetActive(false);
         _shown = root;
@@ -160,36 +152,12 @@ public static class PrivacyPopupStandin
 
     private static void LinkButton(string name, Transform parent, string label, string url, Vector2 position)
     {
-        var box = Box(name, parent, new Vector2(380, 110), position, Color.Clear);
+        var box = StandinDrawing.Box(name, parent, new Vector2(380, 110), position, Color.Clear);
         box.SceneObject.AddComponent<Button>().OnClick.AddListener(() => UrlOpener.Open(url));
-        var text = Label("Label", box.Transform, label, 40, new Vector2(370, 100), Vector2.Zero, Link);
+        var text = StandinDrawing.Label("Label", box.Transform, label, 40, new Vector2(370, 100), Vector2.Zero, Link);
         text.RaycastTarget = false;
-        var underline = Box("Underline", box.Transform, new Vector2(Math.Min(340, text.PreferredWidth + 8), 4), new Vector2(0, -30), Link);
+        var underline = StandinDrawing.Box("Underline", box.Transform, new Vector2(Math.Min(340, text.PreferredWidth + 8), 4), new Vector2(0, -30), Link);
         underline.RaycastTarget = false;
-    }
-
-    private static Image Box(string name, Transform parent, Vector2 size, Vector2 position, Color colour)
-    {
-        var rt = (RectTransform)new SceneObject(name, rectTransform: true, parent).Transform;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = colour;
-        return image;
-    }
-
-    private static UI.Text Label(string name, Transform parent, string value, int size, Vector2 box, Vector2 position, Color colour)
-    {
-        var rt = (RectTransform)new SceneObject(name, rectTransform: true, parent).Transform;
-        rt.SizeDelta = box;
-        rt.AnchoredPosition = position;
-        var text = rt.SceneObject.AddComponent<UI.Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = colour;
-        text.SupportRichText = false;
-        return text;
     }
 
     /// <summary>Accepts the popup by itself after a while, in real time (the "late" outcome).</summary>

@@ -19,7 +19,7 @@ public static class StandinSettings
     {
         DeviceStandin.SectionName, AdvertisingIdStandin.SectionName, AnalyticsStandin.SectionName,
         RemoteConfigStandin.SectionName, MessagingStandin.SectionName, CrashReportsStandin.SectionName,
-        PrivacyPopupStandin.SectionName,
+        PrivacyPopupStandin.SectionName, MediationStandin.SectionName, Attribution.SectionName, SocialSdkStandin.SectionName,
     };
 
     private static readonly object Gate = new();
@@ -132,6 +132,15 @@ public sealed class StandinSection
         if (!TryGet(key, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d >= 0 && double.IsFinite(d) && d <= 86400) return (float)d;
         Bad(key, "a number of seconds from 0 to 86400");
+        return fallback;
+    }
+
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public double Number(string key, double fallback, double min, double max)
+    {
+        if (!TryGet(key, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && d >= min && d <= max) return d;
+        Bad(key, FormattableString.Invariant($"a number from {min} to {max}"));
         return fallback;
     }
 

@@ -157,6 +157,9 @@ public sealed class WindowHost : IDisposable
         _input.Pointer(false, windowPoint);
     }
 
+    /// <summary>Presses or releases the pointer at a window point (pixels from the top left) in the next frame.</summary>
+    public void Pointer(bool down, Vector2 windowPoint) => _input.Pointer(down, windowPoint);
+
     /// <summary>Presses a key in the next frame and releases it in the one after.</summary>
     public void PressKey(Key key)
     {

@@ -38,6 +38,18 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(2, LevelSelectController.Instance!.CurrentSelectedLevelIndex);
     }
 
+    [Theory]
+    [InlineData("Fornaby", "Fornaby02_Canyon")]
+    [InlineData("Hestrel", "Hestrel02_Quarry")]
+    public void TheSideViewTitlesStartOnTheirOwnLevels(string title, string second)
+    {
+        Assert.Equal(0, Launch("--title", title, "--level", "2"));
+        Assert.Equal(second, LevelSelectController.Instance!.CurrentSelectedLevel.sceneName);
+        Assert.NotNull(SceneManager.GetSceneByName(second));
+        Assert.Null(Game.Vehicles.NewCarCounterManager.Instance);
+        Assert.NotNull(Game.Vehicles.Car2DParameters.Instance);
+    }
+
     [Fact]
     public void ALevelBeyondTheLastIsRefusedWithExitCode2()
     {

@@ -25,9 +25,17 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window and loads the game with the given app options (e.g. "--title", "Salvoran").</summary>
-    public static GameWindow Start(int width = 540, int height = 960, params string[] appArgs)
+    public static GameWindow Start(int width = 540, int height = 960, params string[] appArgs) => StartWith(null, width, height, appArgs);
+
+    /// <summary>As <see cref="Start"/>, with the stand-ins told what to answer by a settings file (standins.json) in the fresh data folder.</summary>
+    public static GameWindow StartWith(string? standinsJson, int width = 540, int height = 960, params string[] appArgs)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "varion-windowcheck-" + Guid.NewGuid().ToString("N"));
+        if (standinsJson is not null)
+        {
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(Path.Combine(dataDir, StandinSettings.FileName), standinsJson);
+        }
         var args = new List<string>(appArgs) { "--data", dataDir, "--window", $"{width}x{height}" };
         var options = AppOptions.Parse(args, out var error) ?? throw new ArgumentException(error);
         Paths.UseTitle(options.Title.ToString(), options.DataDir);

@@ -93,12 +93,14 @@ public sealed class SdkWiringTests : IDisposable
         int told = 0;
         QVPluginsBinding.InitializationEvent += () => told++;
         var gm = StartGame();
-        Assert.True(_host.RunUntil(() => SdkCore.IsInitialized, 3f));
-        // the SDK's own fetch failed while it started, so the binding waits; a reload of the main scene fetches again
+        // the publisher layer fetches as it starts; that fetch fails, and listeners are told it is not ready
+        Assert.True(_host.RunUntil(() => told == 1, 3f));
+        Assert.False(QVPluginsBinding.IsReady);
+        // a reload of the main scene fetches again
         RemoteConfigStandin.FetchOutcome = StandinOutcome.Ready;
         gm.RestartLevel();
         Assert.True(_host.RunUntil(() => QVPluginsBinding.IsReady, 3f));
-        Assert.Equal(1, told);
+        Assert.Equal(2, told);
         Assert.Equal(7f, RemoteValue.GetParameter("minVelocityMagnitude", 3f));
     }
 

@@ -17,6 +17,7 @@ public sealed class SoundAndHapticsTests : IDisposable
     {
         _host = new HeadlessHost(frameTime: 0.05f);
         Paths.SetPersistentData(_dir);
+        GameManager.inGameplay = false; // a run an earlier test left going must not count as one here
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Game.Ads;
 using Game.Flow;
 using Game.Vehicles;
 using Platform.Core;
@@ -144,6 +145,8 @@ public sealed class RosterTests : VehicleWorld
         ConfigureRoster = r => r.carParameters[3].socialType = SocialTypeEnum.INSTAGRAM;
         foreach (var n in new[] { "Normal1", "Normal2", "Social" }) WriteTemplate(n, CarTemplate());
         var roster = LaunchMain();
+        // out of store review (in review a social vehicle counts as unlocked)
+        QVPluginsBinding.isInReview = false;
         var watched = new List<int>();
         NewCarCounterManager.WatchedVideoCarEvent += (_, count) => watched.Add(count);
 

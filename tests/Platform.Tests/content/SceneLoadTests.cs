@@ -238,4 +238,72 @@ public class SceneLoadTests
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(12, host.LoadScene("Ramps")!.Roots[0].Layer);
     }
+
+    [Fact]
+    public void TheTwoDimensionalCollisionMatrixOfContentJsonHoldsAcrossWorldResets()
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        EngineLog.Message += listen;
+        try
+        {
+            using var content = new TempContent("""
+                { "layers": { "8": "Car", "9": "Debris" },
+                  "layerCollisions2D": { "ignore": [["Debris", "Car"], ["Debris", "Nowhere"], ["Car"]] } }
+                """);
+            var host = new HeadlessHost();
+            Assert.True(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(9, 8));
+            Assert.False(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(8, 8));
+            Platform.Physics2D.Physics2D.IgnoreLayerCollision(8, 0);
+            host.Dispose();
+            using var again = new HeadlessHost();
+            Assert.True(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(8, 9));
+            Assert.False(Platform.Physics2D.Physics2D.GetIgnoreLayerCollision(8, 0)); // a change made by code ends with its world
+            Assert.Contains(errors, e => e.Contains("Nowhere") && e.Contains("unknown layer"));
+            Assert.Contains(errors, e => e.Contains("not a pair of layers"));
+        }
+        finally
+        {
+            EngineLog.Message -= listen;
+        }
+    }
+
+    [Fact]
+    public void AReferenceWithAnIndexPicksThatComponentOfTheType()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent().Write("scenes/Twins.json", """
+            { 'objects': [ { 'name': 'A', 'components': [ { 'type': 'LoaderTarget' }, { 'type': 'LoaderTarget' },
+              { 'type': 'LoaderProbe', 'fields': { 'targets': [ { 'ref': 'A', 'component': 'LoaderTarget', 'index': 1 }, { 'ref': 'A', 'component': 'LoaderTarget' } ] } } ] } ] }
+            """);
+        var a = host.LoadScene("Twins")!.Roots[0];
+        var both = a.GetComponents<LoaderTarget>();
+        Assert.Equal(new[] { both[1], both[0] }, a.GetComponent<LoaderProbe>()!.targets);
+    }
+
+    [Fact]
+    public void TheContentsCollisionPairsStayApartAcrossWorldResetsAndABrokenListKeepsEveryPair()
+    {
+        using (new TempContent("{ \"layers\": { \"11\": \"Ragdoll0\", \"10\": \"Car\" }, \"layerCollisions\": { \"ignore\": [[\"Ragdoll0\", \"Ragdoll0\"], [\"Car\", 11]] } }"))
+        {
+            using var host = new HeadlessHost();
+            Assert.True(Platform.Physics3D.Physics.GetIgnoreLayerCollision(11, 11));
+            Assert.True(Platform.Physics3D.Physics.GetIgnoreLayerCollision(11, 10));
+            Assert.False(Platform.Physics3D.Physics.GetIgnoreLayerCollision(10, 10));
+        }
+        var errors = new List<string>();
+        void Listen(LogLevel level, string m) { if (level == LogLevel.Error) errors.Add(m); }
+        EngineLog.Message += Listen;
+        try
+        {
+            using var broken = new TempContent("{ \"layerCollisions\": { \"ignore\": [[\"Nowhere\", 0]] } }");
+            using var host = new HeadlessHost();
+            Assert.False(Platform.Physics3D.Physics.GetIgnoreLayerCollision(11, 11));
+            Assert.Contains(errors, e => e.Contains("layerCollisions") && e.Contains("unknown layer"));
+        }
+        finally
+        {
+            EngineLog.Message -= Listen;
+        }
+    }
 }

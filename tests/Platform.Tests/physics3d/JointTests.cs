@@ -152,6 +152,57 @@ public class JointTests
         Assert.InRange(Twist(), -24f, -16f); // the default low limit, from the pose the joint was made in
     }
 
+    /// <summary>
+    /// A limb hidden with its ragdoll and posed anew (a ragdoll takes its rider's pose before it is shown) keeps the
+    /// limits of the pose it was authored in: a steady twist stops at the authored high limit, not that far past the new pose.
+    /// </summary>
+    [Fact]
+    public void ACharacterJointShownAgainKeepsTheRestPoseItCameIntoTheWorldIn()
+    {
+        using var host = new HeadlessHost();
+        var root = Scenes3D.Box("Torso", new Vector3(0, 5, 0), new Vector3(0.4f, 0.4f, 0.4f), 50f);
+        var torso = root.GetComponent<Rigidbody>()!;
+        torso.IsKinematic = true;
+        var limb = Scenes3D.Box("Limb", new Vector3(0, 4.5f, 0), new Vector3(0.2f, 0.6f, 0.2f), 1f);
+        limb.Transform.SetParent(root.Transform, true);
+        limb.GetComponent<Rigidbody>()!.UseGravity = false;
+        var joint = limb.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = torso;
+        joint.Anchor = new Vector3(0, 0.3f, 0);
+        joint.Axis = Vec3.Up;
+        joint.HighTwistLimit = new SoftJointLimit(60f);
+        host.RunFrame();
+        root.SetActive(false);
+        limb.Transform.LocalRotation = Quat.Euler(0, 50f, 0);
+        root.SetActive(true);
+        limb.AddComponent<ConstantForce>().Torque = new Vector3(0, 0.5f, 0);
+        host.RunSeconds(1.5f);
+        float twist = 2f * MathF.Atan2(limb.Transform.LocalRotation.Y, limb.Transform.LocalRotation.W) * 180f / MathF.PI;
+        Assert.InRange(twist, 56f, 64f);
+    }
+
+    /// <summary>Projection puts a limb back on its joint; switched off, a hard pull leaves the gap the solver leaves.</summary>
+    [Fact]
+    public void ACharacterJointWithoutProjectionOpensUnderAHardPull()
+    {
+        float Gap(bool project)
+        {
+            using var host = new HeadlessHost();
+            var anchorBody = Scenes3D.Box("Anchor", new Vector3(0, 5, 0), new Vector3(0.3f, 0.3f, 0.3f), 1f).GetComponent<Rigidbody>()!;
+            anchorBody.IsKinematic = true;
+            var limb = Scenes3D.Box("Limb", new Vector3(0, 4.5f, 0), new Vector3(0.2f, 0.6f, 0.2f), 1f);
+            var joint = limb.AddComponent<CharacterJoint>();
+            joint.ConnectedBody = anchorBody;
+            joint.Anchor = new Vector3(0, 0.3f, 0);
+            joint.EnableProjection = project;
+            limb.AddComponent<ConstantForce>().Force = new Vector3(0, -20000f, 0);
+            host.RunSeconds(0.5f);
+            return Scenes3D.WorstJointGap(new[] { joint });
+        }
+        float projected = Gap(true), free = Gap(false);
+        Assert.True(projected <= 0.006f && free > 0.015f, $"gap {projected * 100f:F2} cm projected, {free * 100f:F2} cm free");
+    }
+
     [Fact]
     public void ASpinningRagdollThrownHardNeverComesApartAtAJoint()
     {

@@ -118,6 +118,32 @@ public class WorldTests
         Assert.Equal(new[] { "enter Rider", "exit Rider" }, log.Events);
     }
 
+    /// <summary>A kinematic body on a moving body (a rider on its car) rides along, drawn and in physics, and trips a zone it reaches.</summary>
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None)]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    public void AKinematicBodyRidesOnAMovingParentBody(RigidbodyInterpolation carInterpolation)
+    {
+        using var host = new HeadlessHost();
+        var car = Scenes3D.Box("Car", new Vector3(0, 5, 0), new Vector3(2, 1, 4), 1000f).GetComponent<Rigidbody>()!;
+        car.UseGravity = false;
+        car.Interpolation = carInterpolation;
+        var rider = new SceneObject("Rider", false, car.Transform);
+        rider.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var body = rider.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        rider.AddComponent<BoxCollider>().IsTrigger = true;
+        var zone = Scenes3D.Box("Zone", new Vector3(0, 6, 12), new Vector3(4, 1, 1), body: false);
+        var log = zone.AddComponent<ContactLog>();
+        host.RunFrame();
+        car.Velocity = new Vector3(0, 0, 10);
+        host.RunSeconds(1.5f);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0, 1, 0), rider.Transform.LocalPosition), 3);
+        Assert.Equal(car.Position.Z, body.Position.Z, 0);
+        Assert.Contains("enter Rider", log.Events);
+    }
+
     [Fact]
     public void CollisionCarriesContactDataAndDisabledComponentsHearNothing()
     {

@@ -1,4 +1,5 @@
 using Platform.Content;
+using System.Numerics;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Render;
@@ -122,6 +123,7 @@ public class MeshContentTests
         { "{ 'type': 'MeshCollider' }", "MeshCollider", "needs a mesh", "" },
         { "{ 'type': 'MeshFilter', 'fields': { 'SharedMesh': 'Box' } }, { 'type': 'MeshRenderer', 'fields': { 'SharedMaterials': [ {}, {} ] } }",
             "MeshRenderer", "2 materials for a mesh of 1 sub-mesh", "" },
+        { "{ 'type': 'SkinnedMeshRenderer', 'fields': { 'Parts': [ { 'mesh': 'Box' } ] } }", "SkinnedMeshRenderer", "part 0 has no bone", "" },
         // a sound or picture that its loader cannot make
         { "{ 'type': 'AudioSource', 'fields': { 'Clip': 'sounds/bad' } }", "AudioSource.Clip", "resources/sounds/bad.json", "frequency" },
         { "{ 'type': 'MeshRenderer', 'fields': { 'SharedMaterial': { 'texture': 'textures/bad' } } }", "MeshRenderer.SharedMaterial.texture", "textures/bad", "PNG" },
@@ -158,5 +160,24 @@ public class MeshContentTests
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Message);
         Assert.Contains(detail, e.Message);
+    }
+
+    [Fact]
+    public void ASkinsPartsFollowTheirBonesWhereverTheyArePosed()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent().Write("scenes/Skin.json", """
+            { 'objects': [ { 'name': 'Body', 'components': [ { 'type': 'SkinnedMeshRenderer', 'fields': { 'SharedMaterial': { 'color': '#FF0000' },
+                'Parts': [ { 'bone': { 'ref': 'Body/Hip' }, 'mesh': 'Box' }, { 'bone': { 'ref': 'Body/Hip/Knee' }, 'mesh': 'Sphere' } ] } } ],
+              'children': [ { 'name': 'Hip', 'children': [ { 'name': 'Knee', 'transform': { 'position': [0, -2, 0] } } ] } ] } ] }
+            """);
+        host.LoadScene("Skin");
+        var skin = SceneObject.Find("Body")!.GetComponent<SkinnedMeshRenderer>()!;
+        CameraTests.AssertNear(new Vector3(0f, -1f, 0f), skin.Bounds.Center, 1E-4f);
+        CameraTests.AssertNear(new Vector3(1f, 3f, 1f), skin.Bounds.Size, 1E-4f);
+        var knee = SceneObject.Find("Body")!.Transform.Find("Hip/Knee")!;
+        knee.LocalPosition = new Vector3(3f, 0f, 0f);
+        CameraTests.AssertNear(new Vector3(1.5f, 0f, 0f), skin.Bounds.Center, 1E-4f);
+        Assert.Same(skin.SharedMaterial, skin.SharedMaterials[0]);
     }
 }

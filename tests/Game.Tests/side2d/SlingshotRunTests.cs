@@ -1,0 +1,164 @@
+using System.Numerics;
+using Game.Flow;
+using Game.Meta;
+using Game.Presentation;
+using Game.Vehicles;
+using Platform.Core;
+using Platform.Storage;
+using B = Game.Flow.BoardManager.Board;
+
+namespace Game.Tests.side2d;
+
+/// <summary>Attempts of the slingshot title in the real main scene and levels.</summary>
+public sealed class SlingshotRunTests : Side2DWorld
+{
+    private static SlingshotController Sling => SlingshotController.Instance!;
+
+    private void LaunchFarm()
+    {
+        Launch(VarionTypeEnum.Hestrel, 801);
+        // a tap ends the camera's sweep from the far end of the level
+        Host.TapAndRun(Finger);
+        Assert.Equal(CameraMove2D.State.slingshot, CameraMove2D.Instance!.state);
+        // the aiming view settles: 12 units ahead of the slingshot, zoomed out
+        Host.RunSeconds(2.5f);
+        Assert.Equal(Sling.Transform.Position.X + 12f, CameraMove2D.Instance.Transform.Position.X, 1);
+    }
+
+    /// <summary>Presses on the slingshot, draws the pointer to a point of the world and holds it there.</summary>
+    private void Pull(Vector3 to)
+    {
+        var start = ScreenPoint(Sling.linePos0);
+        Host.Press(start);
+        Host.RunFrames(2);
+        var end = ScreenPoint(to);
+        for (int i = 1; i <= 20; i++)
+        {
+            Host.Move(Vector2.Lerp(start, end, i / 20f));
+            Host.RunFrame();
+        }
+        Host.RunFrame();
+    }
+
+    [Theory]
+    [InlineData(0, 111000f)]
+    [InlineData(200, 444000f)]
+    public void ADragAndAReleaseShootTheCarAlongItsFacingWithTheForceOfTheEngineLevelAndTheStretch(int engine, float force)
+    {
+        LaunchFarm();
+        StoredSettings.SetInt("engineUpgradeIndex", engine);
+        var car = Sling.currentCarOnSlingshot!;
+        Assert.Same(Sling.cars[0], car);
+        Pull(Sling.linePos0 + new Vector3(-7f, -4f, 0f));
+        Assert.True(GameManager.inGameplay, "the first touch starts the attempt");
+        Assert.True(car.freeze);
+        float stretch = Sling.GetSlingshotStretch();
+        Assert.InRange(stretch, 0.2f, 0.99f);
+        Assert.Equal(((int)MathF.Round(stretch * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%", Sling.slingshotTxt!.Text);
+        var facing = new Vector2(car.Transform.Right.X, car.Transform.Right.Y);
+        Host.Release(ScreenPoint(Sling.currentLinePos));
+        Host.RunFrame();
+        Assert.True(car.afterJump);
+        Assert.Equal(force, Sling.forceCurveValue, 0);
+        Assert.Equal(force / 100000f, Sling.phase0Speed, 3);
+        Host.RunFrame();
+        // one physics step of the force on the body, which also pulls its wheels along
+        var v = car.carRigid.Velocity;
+        float expected = force * stretch * Time.FixedDeltaTime / car.carRigid.Mass;
+        Assert.InRange(Vector2.Dot(v, facing), expected * 0.8f, expected * 1.05f);
+        Assert.Equal(CameraMove2D.State.follow, CameraMove2D.Instance!.state);
+    }
+
+    [Fact]
+    public void ACarAtRestBurstsAndTheNextCarOfTheRowIsLoaded()
+    {
+        LaunchFarm();
+        var first = Sling.currentCarOnSlingshot!;
+        Pull(Sling.linePos0 + new Vector3(-10f, -8f, 0f));
+        Host.Release(ScreenPoint(Sling.currentLinePos));
+        Assert.True(Host.RunUntil(() => !first.Enabled, 20f), "the car comes to rest and ends its turn");
+        Assert.All(first.allPartsCPI, p => Assert.True(p.IsDetached));
+        Assert.All(first.wheelJoints2D, j => Assert.False(j.Enabled));
+        Assert.Equal(1, Sling.currentCarIndex);
+        Assert.Same(Sling.cars[1], Sling.currentCarOnSlingshot);
+        Assert.Same(Sling.cars[1]!.carRigid, CameraMove2D.Instance!.targetRigid);
+        Assert.Equal(CameraMove2D.State.slingshot, CameraMove2D.Instance.state);
+        Assert.Equal("2/4", LiveOpsManager.Instance!.missionTxt!.Value);
+        Assert.True(GameManager.inGameplay);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void DestroyingEveryTargetWinsTheMission()
+    {
+        LaunchFarm();
+        var scene = LiveOpsSceneManager.Instance!;
+        var targets = SceneObject.FindAllOfType<SceneCar2D>();
+        Assert.Equal(targets.Count, scene.oponentCarsOnStartCount);
+        Assert.True(targets.Count >= 3);
+        Pull(Sling.linePos0 + new Vector3(-10f, -8f, 0f));
+        Host.Release(ScreenPoint(Sling.currentLinePos));
+        Host.RunFrames(2);
+        var missions = LiveOpsManager.Instance!;
+        foreach (var t in targets)
+        {
+            Assert.False(missions.win);
+            t.DestroyCar(); // as a kill zone does
+            t.DestroyCar(); // counts once
+        }
+        Assert.True(missions.win);
+        Assert.False(GameManager.inGameplay);
+        Assert.Equal(B.liveOps_resultPage, BoardManager.Instance!.CurrentBoard);
+        Assert.Equal($"{targets.Count}/{targets.Count}", missions.pointsTxt!.Value);
+        Assert.Equal(1, StoredSettings.GetInt("lomi"));
+        Assert.True(Sling.blockInput);
+    }
+
+    [Fact]
+    public void RunningOutOfCarsLosesWithOutOfAmmoAndContinuingPlaysTheMissionAgain()
+    {
+        LaunchFarm();
+        Pull(Sling.linePos0 + new Vector3(-10f, -8f, 0f));
+        Host.Release(ScreenPoint(Sling.currentLinePos));
+        Host.RunFrames(2);
+        // the skip button ends the flying car's turn, then those of the cars waiting on the row
+        for (int i = 0; i < Sling.cars.Length; i++)
+        {
+            GameManager.Instance!.ButtonSoftResetGameplay();
+            Host.RunFrame();
+        }
+        Assert.Equal(Sling.cars.Length, Sling.currentCarIndex);
+        Assert.Same(Sling.cars[^1], Sling.CurrentCar); // reading it moves the index back to the last car
+        Assert.Equal(Sling.cars.Length - 1, Sling.currentCarIndex);
+        Assert.True(GameManager.inGameplay);
+        Host.RunSeconds(2.1f);
+        var missions = LiveOpsManager.Instance!;
+        Assert.Equal("OUT OF AMMO", missions.missionTxt!.Value);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(GameManager.inGameplay);
+        Assert.False(missions.win);
+        Assert.Equal(B.liveOps_resultPage, BoardManager.Instance!.CurrentBoard);
+        var first = GameManager.Instance;
+        LiveOpsResultScreenController.Instance!.ButtonContinue();
+        Host.RunFrames(2);
+        Ready();
+        Assert.NotSame(first, GameManager.Instance);
+        Assert.Equal(0, StoredSettings.GetInt("lomi"));
+        Assert.Equal(1.4f, Time.TimeScale, 3);
+    }
+
+    [Theory]
+    [InlineData(801)]
+    [InlineData(802)]
+    [InlineData(803)]
+    [InlineData(804)]
+    public void EveryLevelOfTheTitleHasItsRowOfCarsAndTargetsToHit(int prefsId)
+    {
+        Launch(VarionTypeEnum.Hestrel, prefsId);
+        Assert.Equal(4, Sling.cars.Length);
+        Assert.Same(Sling.cars[0], Sling.currentCarOnSlingshot);
+        Assert.True(LiveOpsSceneManager.Instance!.oponentCarsOnStartCount >= 3);
+        Assert.Equal($"0/{LiveOpsSceneManager.Instance.oponentCarsOnStartCount}", LiveOpsManager.Instance!.pointsTxt!.Value);
+        Assert.Empty(Errors);
+    }
+}
