@@ -91,42 +91,8 @@ public sealed class Physics3DBenchmark : IBenchmark
 
     private static (PhaseRun engine, PhaseRun library) Phase(ICrashScene engine, ICrashScene library, int steps)
     {
-        var engineMeter = new Meter();
-        var libraryMeter = new Meter();
-        for (int done = 0, turn = 0; done < steps; done += Turn, turn++)
-        {
-            int n = Math.Min(Turn, steps - done);
-            if (turn % 2 == 0)
-            {
-                engineMeter.Run(engine, n);
-                libraryMeter.Run(library, n);
-            }
-            else
-            {
-                libraryMeter.Run(library, n);
-                engineMeter.Run(engine, n);
-            }
-        }
-        return (engineMeter.Result(), libraryMeter.Result());
-    }
-
-    /// <summary>Time and allocations of one side's steps.</summary>
-    private sealed class Meter
-    {
-        private long _ticks, _bytes;
-        private int _steps;
-
-        public void Run(ICrashScene scene, int steps)
-        {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < steps; i++) scene.Step();
-            _ticks += Stopwatch.GetTimestamp() - start;
-            _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            _steps += steps;
-        }
-
-        public PhaseRun Result() => new(_steps, _ticks / (double)Stopwatch.Frequency, _bytes / (double)_steps);
+        var (e, l) = SideBySide.Run(engine.Step, library.Step, steps, Turn);
+        return (new PhaseRun(e.Steps, e.Seconds, e.BytesPerStep), new PhaseRun(l.Steps, l.Seconds, l.BytesPerStep));
     }
 }
 
