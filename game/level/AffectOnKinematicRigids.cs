@@ -1,8 +1,12 @@
 using Platform.Core;
+using Platform.Physics3D;
 
 namespace Game.Level;
 
-/// <summary>Marks a body that counts like the player's vehicle for the level's breakable and kinematic objects.</summary>
+/// <summary>The marker of a body that counts like the player's vehicle for breakable props, targets and other level pieces.</summary>
 public sealed class AffectOnKinematicRigids : Component
 {
+    [NonSerialized] public Rigidbody? rigid;
+
+    protected override void Wake() => rigid = GetComponent<Rigidbody>();
 }

@@ -2,7 +2,7 @@ using Platform.Core;
 
 namespace Game.Level;
 
-/// <summary>The marker on the trigger volume of the run-up where the vehicle takes its upgraded parameters; it has no behaviour of its own.</summary>
+/// <summary>The marker on the run-up's volume where the vehicles take their upgraded parameters; it has no behaviour of its own.</summary>
 public sealed class SetParametersTrigger : Component
 {
 }

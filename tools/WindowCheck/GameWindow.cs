@@ -1,5 +1,7 @@
 using System.Numerics;
 using App;
+using Game.Flow;
+using Game.Vehicles;
 using Platform.Core;
 using Platform.Standins;
 using Platform.Storage;
@@ -95,6 +97,20 @@ public sealed class GameWindow : IDisposable
         }
         Console.Error.WriteLine("window check: the privacy popup of a first start did not show and close");
         return false;
+    }
+
+    /// <summary>
+    /// Runs the game to its play menu as a first start does: its start, the privacy popup accepted, the vehicle and the
+    /// level loaded, then <paramref name="settleFrames"/> for the menu to settle. Null once there, else what went wrong.
+    /// </summary>
+    public string? ReachPlayMenu(int settleFrames = 60)
+    {
+        if (!RunUntil(() => GameManager.Instance is { IsInited: true }, 600)) return "the game did not finish its start";
+        if (!AcceptPrivacyPopup()) return "the privacy popup stayed";
+        if (!RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true } && LevelSelectController.Instance is { IsLevelLoaded: true }, 600))
+            return "the vehicle or the level did not load";
+        RunUntil(() => false, settleFrames);
+        return null;
     }
 
     public void Dispose()

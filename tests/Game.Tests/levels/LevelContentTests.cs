@@ -57,8 +57,8 @@ public sealed class LevelContentTests : LevelWorld
             Assert.NotNull(loaded);
             var all = loaded!.GetRootObjects().SelectMany(Flatten).ToList();
             Assert.Single(all, o => o.GetComponent<StartingPlayerLocation>() is not null);
-            var finish = Assert.Single(all, o => o.Name == "FinishPlace");
-            Assert.Empty(finish.Transform.Children);
+            Assert.Single(all, o => o.Name == "FinishPlace");
+            AssertHasItsFinish(scene, all);
             // the ground and the road with its kicker are solid, on their layers
             Assert.Contains(all, o => o.Layer == ground && o.GetComponent<MeshFilter>()?.SharedMesh == BuiltinMeshes.Plane && o.GetComponent<BoxCollider>() is not null);
             var runUp = Assert.Single(all, o => o.Layer == road && o.Name == "RunUp");
@@ -68,6 +68,40 @@ public sealed class LevelContentTests : LevelWorld
             Host.RunFrame();
         }
         Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// A level ends at a shatter target (with its slow motion), a scene target or a finish zone; the live-ops arena
+    /// at its targets. Every shard has its own body, held still, and a collider. Each level has a landing flag and a
+    /// reset zone; the levels have breakable props.
+    /// </summary>
+    private static void AssertHasItsFinish(string scene, List<SceneObject> all)
+    {
+        T[] Of<T>() where T : class => all.Select(o => o.GetComponent<T>()).OfType<T>().ToArray();
+        var shardParents = Of<Game.Level.FinishTarget>().Select(t => t.shatterParent)
+            .Concat(Of<Game.Level.SceneTarget>().Select(t => t.shatterParent))
+            .Concat(Of<Game.Level.LiveOpsTarget>().Select(t => t.shatterParent)).ToList();
+        if (scene == "LiveOps")
+        {
+            Assert.Equal(4, Of<Game.Level.LiveOpsTarget>().Length);
+            Assert.Single(Of<Game.Level.LiveOpsSlowMotionTrigger>());
+        }
+        else
+        {
+            int finishes = Of<Game.Level.FinishTarget>().Length + Of<Game.Level.SceneTarget>().Length + Of<Game.Level.FinishTrigger>().Length;
+            Assert.True(finishes == 1, $"{scene} has {finishes} finishes");
+            Assert.Equal(Of<Game.Level.FinishTarget>().Length, Of<Game.Level.FinishSlowMotionTrigger>().Length);
+            Assert.NotEmpty(Of<Game.Level.KinematicRigid>());
+        }
+        foreach (var parent in shardParents)
+        {
+            Assert.NotNull(parent);
+            Assert.True(parent!.ChildCount >= 6, $"{scene}: {parent.SceneObject.Name} has {parent.ChildCount} shards");
+            Assert.All(parent.Children, c => Assert.True(c.GetComponent<Rigidbody>() is { IsKinematic: true } && c.GetComponent<Collider>() is not null,
+                $"{scene}: shard {c.SceneObject.Name} has a held body and a collider"));
+        }
+        Assert.Single(Of<Game.Level.FlagMarker>());
+        Assert.NotEmpty(Of<Game.Level.TriggerReset>());
     }
 
     private static IEnumerable<SceneObject> Flatten(SceneObject o) =>

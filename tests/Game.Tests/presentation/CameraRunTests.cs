@@ -72,7 +72,7 @@ public sealed class CameraRunTests : IDisposable
         }, 90f);
         Assert.True(done, $"the run ends (states so far: {string.Join(", ", states)})");
         Assert.Equal(new[] { CameraMove.State.start, CameraMove.State.downhill, CameraMove.State.beforeJump, CameraMove.State.jump,
-            CameraMove.State.landing, CameraMove.State.finish }, states);
+            CameraMove.State.landing, CameraMove.State.closeToTarget, CameraMove.State.finish }, states); // the finish slow motion closes in
         Assert.True(widest > 90f, $"the downhill view widens toward 120 degrees (reached {widest:F0})");
         Assert.True(rig.disableAutoRotation, "the flight undid the orbit");
         var toCar = car.Transform.Position - rig.Cam.Transform.Position;

@@ -113,10 +113,11 @@ public sealed class AttemptTests : IDisposable
         _host.RunSeconds(0.5f);
         Assert.True(v.currentFlyingBoostTime < full);
         Assert.Equal(v.currentFlyingBoostTime / v.targetFlyingBoostTime, bar.FillAmount, 2);
+        Assert.True(_host.RunUntil(() => !v.addFlyingBoost, 10f), "the boost runs out");
         _host.Release(Finger);
 
-        Assert.True(_host.RunUntil(() => v.braking, 30f), "the car lands or crashes");
-        Assert.True(_host.RunUntil(() => RearWheelDrive.carStopped, 40f), "the car comes to rest");
+        Assert.True(_host.RunUntil(() => v.braking || FinishTarget.IsDone, 30f), "the car lands or crashes");
+        Assert.True(_host.RunUntil(() => RearWheelDrive.carStopped || FinishTarget.IsDone, 40f), "the car comes to rest or ends at the finish");
         var points = PointsManager.Instance!;
         Assert.True(_host.RunUntil(() => v.waitForEndGameplay, 10f));
         while (GameManager.inGameplay)
@@ -208,5 +209,58 @@ public sealed class AttemptTests : IDisposable
             _host.RunSeconds(1f);
             Assert.True(Vehicle.rigid.Position.Y > 2f, $"level {level + 1}: the car flies off the ramp (y {Vehicle.rigid.Position.Y:F1})");
         }
+    }
+
+    /// <summary>The upgrade levels of engine and tires a player has bought by each level, as the levels' finishes ask.</summary>
+    private static readonly int[] UpgradesByLevel = { 0, 4, 8, 8, 12, 16, 16, 14 };
+
+    private void PlayLevel(int level, int upgrades)
+    {
+        var levels = LevelSelectController.Instance!;
+        levels.UnlockLevel(level);
+        levels.SetCurrentLevel(level);
+        CarParameterManager.Instance!.engineUpgradeIndex = upgrades;
+        CarParameterManager.Instance!.tiresUpgradeIndex = upgrades;
+        GameManager.Instance!.RestartLevel();
+        _host.RunFrame();
+        Ready();
+    }
+
+    private static bool Finished => FinishTarget.IsDone || FinishTrigger.IsDone || GameManager.win;
+
+    [Fact]
+    public void EveryLevelOfTheDefaultTitleIsFinishedByAnAttemptHeldThroughTheBoost()
+    {
+        Launch();
+        Ready();
+        Assert.Equal(UpgradesByLevel.Length, LevelSelectController.Instance!.levelParameters.Length);
+        for (int level = 0; level < UpgradesByLevel.Length; level++)
+        {
+            PlayLevel(level, UpgradesByLevel[level]);
+            DriveToTheJump();
+            Assert.True(_host.RunUntil(() => !Vehicle.addFlyingBoost, 10f));
+            _host.Release(Finger);
+            Assert.True(_host.RunUntil(() => !GameManager.inGameplay, 60f), $"level {level + 1}: the run ends");
+            Assert.True(Finished, $"level {level + 1}: finished (the car ended at {Vehicle.rigid.Position})");
+            Assert.False(TriggerReset.isReseted);
+            Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
+            if (FinishTrigger.IsDone)
+                Assert.True(Vector3.Distance(FlagMarker.Instance!.Transform.Position, Vehicle.rigid.Position) < 8f, $"level {level + 1}: the landing flag stands by the car");
+        }
+    }
+
+    [Fact]
+    public void AJumpWithoutTheBoostFallsShortOfTheDesertsFinishIntoTheGullyAndIsLost()
+    {
+        Launch();
+        Ready();
+        PlayLevel(1, 0);
+        DriveToTheJump();
+        _host.Release(Finger);
+        Assert.True(_host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");
+        Assert.True(TriggerReset.isReseted);
+        Assert.True(Vehicle.hasReseted);
+        Assert.False(Finished);
+        Assert.True(Vehicle.rigid.Position.Z < 450f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Flow;
+using Game.Level;
 using Game.Vehicles;
 
 namespace WindowCheck.Checks;
@@ -7,8 +8,8 @@ namespace WindowCheck.Checks;
 /// <summary>
 /// A whole attempt of the default title played with the real mouse (xdotool on the window's display): a click on
 /// PLAY, the button held down the run-up and through the flight's boost, let go in the air, until the car has landed
-/// and come to rest. Pictures: drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down),
-/// rest.png (at rest).
+/// come to rest or hit the finish. Pictures: drive.png (down the road), flight.png (off the ramp), landing.png (the touch-down),
+/// rest.png (the end of the run).
 /// </summary>
 public sealed class DriveCheck : IWindowCheck
 {
@@ -19,12 +20,7 @@ public sealed class DriveCheck : IWindowCheck
         string drive = Path.Combine(outputDir, "drive.png"), flight = Path.Combine(outputDir, "flight.png"),
             landing = Path.Combine(outputDir, "landing.png"), rest = Path.Combine(outputDir, "rest.png");
         using var game = GameWindow.Start();
-        if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 600))
-            return Fail("the game did not finish its start");
-        if (!game.AcceptPrivacyPopup()) return 1;
-        if (!game.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true } && LevelSelectController.Instance is { IsLevelLoaded: true }, 600))
-            return Fail("the vehicle or the level did not load");
-        game.RunUntil(() => false, 60); // the play menu settles
+        if (game.ReachPlayMenu() is { } failure) return Fail(failure);
         game.Click("Canvas/PlayMenu/PlayButton");
         if (!game.RunUntil(() => GameManager.inGameplay, 60)) return Fail("a click on PLAY did not start an attempt");
         var car = NewCarCounterManager.Instance!.CarScript!;
@@ -41,10 +37,11 @@ public sealed class DriveCheck : IWindowCheck
         if (!Xdotool.Run("mouseup", "1")) return 1;
         if (!game.RunUntil(() => car.braking, 1800)) return Fail("the car did not land");
         game.Shoot(landing, 12);
-        if (!game.RunUntil(() => RearWheelDrive.carStopped, 3600)) return Fail("the car did not come to rest");
+        // the run ends with the car at rest, or earlier at the level's finish target when the car reaches it
+        if (!game.RunUntil(() => RearWheelDrive.carStopped || FinishTarget.IsDone, 3600)) return Fail("the car neither came to rest nor hit the finish");
         game.Shoot(rest);
         if (!game.RunUntil(() => !GameManager.inGameplay, 600)) return Fail("the run did not end");
-        Console.WriteLine($"window check: the car jumped {car.currentDistance} m and came to rest");
+        Console.WriteLine($"window check: the car jumped {car.currentDistance} m and " + (FinishTarget.IsDone ? "hit the finish" : "came to rest"));
         return Pictures.AllSaved(drive, flight, landing, rest) ? 0 : 1;
     }
 

@@ -8,8 +8,9 @@ namespace WindowCheck.Checks;
 /// <summary>
 /// Every level of the default title in the real game, the first start's privacy popup accepted, with the menus put
 /// away and the level's own sky: the run-up from behind the start, the kicker from its side, the kicker with the
-/// level beyond it, and the scenery beside the run-up. Each level's road must be solid all the way to the lip.
-/// Pictures: levels-NAME-start.png, -kicker.png, -lip.png, -roadside.png.
+/// level beyond it, the scenery beside the run-up, and the finish as the flying car comes down on it. Each level's
+/// road must be solid all the way to the lip. Pictures: levels-NAME-start.png, -kicker.png, -lip.png, -roadside.png,
+/// -finish.png.
 /// </summary>
 public sealed class LevelsCheck : IWindowCheck
 {
@@ -35,6 +36,8 @@ public sealed class LevelsCheck : IWindowCheck
         foreach (var canvas in SceneObject.FindAllOfType<Platform.UI.Canvas>()) canvas.SceneObject.SetActive(false);
         var levels = LevelSelectController.Instance!;
         var camera = Platform.Render.Camera.Main ?? throw new InvalidOperationException("the main scene has no camera");
+        // the views are placed by hand: the follow camera must not pull them back to the car
+        foreach (var follow in SceneObject.FindAllOfType<Game.Presentation.CameraFollow>()) follow.Enabled = false;
         camera.ClearFlags = Platform.Render.CameraClearFlags.Skybox; // each level's own sky
         var shots = new List<string>();
         int failed = 0;
@@ -49,7 +52,14 @@ public sealed class LevelsCheck : IWindowCheck
                 return 1;
             }
             if (!RoadIsSolid(level)) failed++;
-            foreach (var (view, position, lookAt) in Views)
+            var finish = FinishPoint();
+            if (finish is null)
+            {
+                Console.Error.WriteLine($"window check: level {level} has no finish");
+                failed++;
+            }
+            var views = finish is { } f ? Views.Append(("finish", f + new Vector3(-16f, 12f, -48f), f + new Vector3(0f, 3f, 0f))) : Views;
+            foreach (var (view, position, lookAt) in views)
             {
                 camera.Transform.Position = position;
                 camera.Transform.LookAt(lookAt);
@@ -60,6 +70,14 @@ public sealed class LevelsCheck : IWindowCheck
         }
         Console.WriteLine($"window check: {levels.levelParameters.Length} levels shown");
         return failed == 0 && Pictures.AllSaved(shots.ToArray()) ? 0 : 1;
+    }
+
+    /// <summary>Where the level's finish stands: its finish target, scene target or the start of its finish zone.</summary>
+    private static Vector3? FinishPoint()
+    {
+        if (SceneObject.FindFirstOfType<Game.Level.FinishTarget>() is { } target) return target.Transform.Position;
+        if (SceneObject.FindFirstOfType<Game.Level.SceneTarget>() is { } sceneTarget) return sceneTarget.Transform.Position;
+        return SceneObject.FindFirstOfType<Game.Level.FinishTrigger>()?.Transform.Position;
     }
 
     /// <summary>

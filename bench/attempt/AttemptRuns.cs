@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Numerics;
+using Game.Flow;
+using Game.Level;
+using Game.Vehicles;
+using Platform.Content;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Storage;
+
+namespace Bench.Attempt;
+
+/// <summary>Scripted attempts of the default title on the headless host, as the attempt benchmarks play them.</summary>
+internal static class AttemptRuns
+{
+    public const float Limit = 90f;
+
+    /// <summary>Game seconds after the first hit on a finish target that count as its impact.</summary>
+    public const float ImpactSeconds = 2f;
+
+    /// <summary>Loads the default title's "Main" with its stored progress in a folder of its own; false (told) when it did not load.</summary>
+    public static bool LoadMain(HeadlessHost host, string benchmark, string dataDir)
+    {
+        Paths.SetPersistentData(dataDir);
+        VarionTypeConfig.varionType = VarionTypeEnum.Salvoran;
+        ContentLoader.Install();
+        if (host.LoadScene("Main") is not null) return true;
+        Console.Error.WriteLine(benchmark + ": the main scene did not load");
+        return false;
+    }
+
+    /// <summary>Closes the stored progress and removes its folder.</summary>
+    public static void Clean(string dataDir)
+    {
+        StoredSettings.Close();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Reloads "Main" for the next attempt.</summary>
+    public static void Restart(HeadlessHost host)
+    {
+        GameManager.Instance!.RestartLevel();
+        host.RunFrame();
+    }
+
+    /// <summary>Runs until the scene is ready to play: started, its level and vehicle loaded.</summary>
+    public static void Ready(HeadlessHost host)
+    {
+        host.RunUntilReal(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Selects a level (unlocked) with the engine and tires levels bought, and loads it.</summary>
+    public static void Select(HeadlessHost host, int level, int upgrades)
+    {
+        var levels = LevelSelectController.Instance!;
+        levels.UnlockLevel(level);
+        levels.SetCurrentLevel(level);
+        CarParameterManager.Instance!.engineUpgradeIndex = upgrades;
+        CarParameterManager.Instance!.tiresUpgradeIndex = upgrades;
+        Restart(host);
+        Ready(host);
+    }
+
+    /// <summary>Plays one attempt and returns the frames from its start to the end of the run, or to the limit.</summary>
+    public static int Play(HeadlessHost host) => Play(host, false, out _, out _);
+
+    /// <summary>
+    /// Plays one attempt (the finger held down the run-up and through the boost, let go) and returns the frames from
+    /// its start to the end of the run, or to the limit. With <paramref name="measureImpact"/>, when a finish target
+    /// is hit, the frames of its impact (the first <see cref="ImpactSeconds"/> of game time after the hit, run in full
+    /// even when the run ends sooner) come out with their real time.
+    /// </summary>
+    public static int Play(HeadlessHost host, bool measureImpact, out int impactFrames, out double impactReal)
+    {
+        Ready(host);
+        impactFrames = 0;
+        impactReal = 0;
+        var finger = new Vector2(270f, 300f);
+        var vehicle = NewCarCounterManager.Instance!.CarScript!;
+        GameManager.Instance!.StartGameplay();
+        int first = host.FramesRun;
+        host.Press(finger);
+        host.RunUntil(() => vehicle.afterJump, Limit);
+        host.RunUntil(() => !vehicle.addFlyingBoost, Limit);
+        host.Release(finger);
+        host.RunUntil(() => (measureImpact && FinishTarget.IsDone) || !GameManager.inGameplay, Limit);
+        if (measureImpact && FinishTarget.IsDone)
+        {
+            float from = Time.Elapsed;
+            int frame = host.FramesRun;
+            long start = Stopwatch.GetTimestamp();
+            while (Time.Elapsed - from < ImpactSeconds) host.RunFrame();
+            impactReal = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            impactFrames = host.FramesRun - frame;
+        }
+        host.RunUntil(() => !GameManager.inGameplay, Limit);
+        return host.FramesRun - first;
+    }
+}
