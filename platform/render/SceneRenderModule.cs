@@ -165,7 +165,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         });
 
         Begin3D(view, projection, part ? rect : null);
-        SetFrameUniforms(camPos, viewProjection);
+        SetFrameUniforms(camPos);
         bool transparent = false;
         foreach (var (r, queue, _) in _visible)
         {
@@ -258,7 +258,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         Rlgl.DisableDepthTest();
     }
 
-    private void SetFrameUniforms(Vector3 camPos, Matrix4x4 viewProjection)
+    private void SetFrameUniforms(Vector3 camPos)
     {
         int count = 0;
         var lights = Light.EnabledList;
@@ -304,8 +304,6 @@ internal sealed partial class SceneRenderModule : IEngineModule
             Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
             p.LastFog = -1;
         }
-        // Raylib's matrices are column-vector ones: the transposes of ours
-        Raylib.SetShaderValueMatrix(_instanced.Shader, _locViewProjection, Matrix4x4.Transpose(viewProjection));
         _fogOn = RenderSettings.Fog;
     }
 
@@ -332,7 +330,9 @@ internal sealed partial class SceneRenderModule : IEngineModule
         }
         if (_instanceCount == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
         _instances[_instanceCount].Model = localToWorld;
-        _instances[_instanceCount].Color = new Vector4(look.Color.R, look.Color.G, look.Color.B, look.Color.A);
+        // in the steps a single draw's colour takes
+        var c = ToRl(look.Color);
+        _instances[_instanceCount].Color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
         _instanceCount++;
     }
 

@@ -30,17 +30,18 @@ internal static class Shaders
         """;
 
     /// <summary>The lit vertex stage for many copies of one mesh in one draw: each copy brings its own placement,
-    /// normal matrix and colour (the fragment stage is <see cref="LitFragment"/>, its colDiffuse left white).</summary>
+    /// its product with the view and projection, its normal matrix and colour (the fragment stage is
+    /// <see cref="LitFragment"/>, its colDiffuse left white).</summary>
     public const string LitInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in mat4 instanceMvp;
         in mat4 instanceTransform;
-        in mat4 instanceNormal;
+        in mat3 instanceNormal;
         in vec4 instanceColor;
-        uniform mat4 viewProjection;
         uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -48,12 +49,11 @@ internal static class Shaders
         out vec3 fragNormal;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = vec3(world);
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * instanceColor;
-            fragNormal = normalize(vec3(instanceNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = viewProjection * world;
+            fragNormal = normalize(instanceNormal * vertexNormal);
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
         }
         """;
 
