@@ -80,45 +80,11 @@ public sealed class Physics2DBenchmark : IBenchmark
             library.Step();
         }
         int firstStep = engine.StepCount;
-        var engineMeter = new Meter();
-        var libraryMeter = new Meter();
-        for (int done = 0, turn = 0; done < Steps; done += Turn, turn++)
-        {
-            int n = Math.Min(Turn, Steps - done);
-            if (turn % 2 == 0)
-            {
-                engineMeter.Run(engine, n);
-                libraryMeter.Run(library, n);
-            }
-            else
-            {
-                libraryMeter.Run(library, n);
-                engineMeter.Run(engine, n);
-            }
-        }
+        var (engineMeter, libraryMeter) = SideBySide.Run(engine.Step, library.Step, Steps, Turn);
         if (engine.StepCount - firstStep != Steps)
             throw new InvalidOperationException($"the engine ran {engine.StepCount - firstStep} physics steps in {Steps} frames");
-        return (engineMeter.Result(engine.Outcome), libraryMeter.Result(library.Outcome));
-    }
-
-    /// <summary>Time and allocations of one side's steps.</summary>
-    private sealed class Meter
-    {
-        private long _ticks, _bytes;
-        private int _steps;
-
-        public void Run(IWallScene scene, int steps)
-        {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < steps; i++) scene.Step();
-            _ticks += Stopwatch.GetTimestamp() - start;
-            _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            _steps += steps;
-        }
-
-        public WallRun Result(WallOutcome outcome) =>
-            new(_steps / (_ticks / (double)Stopwatch.Frequency), _bytes / (double)_steps, outcome);
+        return (new WallRun(engineMeter.StepsPerSecond, engineMeter.BytesPerStep, engine.Outcome),
+            new WallRun(libraryMeter.StepsPerSecond, libraryMeter.BytesPerStep, library.Outcome));
     }
 }
 

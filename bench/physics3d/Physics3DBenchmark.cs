@@ -1,104 +1,118 @@
 using System.Diagnostics;
 using System.Numerics;
-using Platform.Core;
-using Platform.Hosting;
-using Platform.Physics3D;
 
 namespace Bench.physics3d;
 
 /// <summary>
-/// The 1,000 kg car driving into a 300-box target on flat ground, headless, one physics step per frame. Reports
-/// steps per second for the approach (boxes at rest), the impact and the whole run; the goal is 1,000 or more. The
-/// car is drawn interpolated, as the game draws it. Driving allocates nothing (bytes per step of the approach; the
-/// impact's new contact pairs are the physics engine's own).
+/// The 1,000 kg car on four ray-cast wheels driving into a 300-box target on flat ground, one physics step per frame,
+/// the car drawn interpolated as the game draws it and listening for what it hits. Built twice: on the engine
+/// (<see cref="EngineCrash"/>, loaded as a scene, the whole frame loop) and directly on the 3D library
+/// (<see cref="BareCrash"/>, the same bodies, shapes, wheel model, forces and solver settings). Both simulate the same
+/// thing and run side by side in turns of <see cref="Turn"/> steps, so that the machine's load weighs on both alike.
+/// Two phases: <c>at rest</c> (the boxes asleep, only the car drives) and <c>impact</c> (the car ploughs through the
+/// boxes and they settle). The headline is the engine's steps per second over the library's for the whole run.
 /// </summary>
 public sealed class Physics3DBenchmark : IBenchmark
 {
+    internal const int Columns = 15, Rows = 5, Depth = 4;
+    internal const float BoxSize = 0.5f, BoxMass = 5f, TargetZ = 40f;
+    internal const float CarMass = 1000f, CarStartZ = -20f, CarSpeed = 15f, MotorTorque = 600f;
+    internal static readonly Vector3 CarBoxCenter = new(0f, 0.6f, 0f), CarBoxSize = new(1.8f, 0.6f, 4f), CarCenterOfMass = new(0f, 0.3f, 0f);
+    internal const float WheelRadius = 0.35f, Travel = 0.3f;
+    /// <summary>Wheel positions on the car: front left, front right, rear left, rear right.</summary>
+    internal static readonly Vector3[] WheelAt = { new(-0.8f, 0.3f, 1.3f), new(0.8f, 0.3f, 1.3f), new(-0.8f, 0.3f, -1.3f), new(0.8f, 0.3f, -1.3f) };
+    internal const int SettleSteps = 100, RestSteps = 150, ImpactSteps = 400, Turn = 25;
+    internal const float StepTime = 0.02f;
+
     public string Name => "physics3d";
 
     public void Run(Action<string, double, string> report)
     {
-        int moved = 0;
-        double bytes = 0;
+        (CrashRun engine, CrashRun library) last = default;
         var figures = Harness.Measure(Name, () =>
         {
-            var (approach, impact, total, boxesMoved, approachBytes) = Measure();
-            moved = boxesMoved;
-            bytes = approachBytes;
-            return new[] { approach, impact, total };
+            last = RunBoth();
+            var (e, l) = last;
+            return new[]
+            {
+                e.Rest.StepsPerSecond, l.Rest.StepsPerSecond, e.Rest.StepsPerSecond / l.Rest.StepsPerSecond,
+                e.Impact.StepsPerSecond, l.Impact.StepsPerSecond, e.Impact.StepsPerSecond / l.Impact.StepsPerSecond,
+                e.Total, l.Total, e.Total / l.Total,
+            };
         });
-        report("physics3d_allocated", bytes, "bytes/step");
-        report.ReportSpread("physics3d_approach", figures[0], "steps/s");
-        report.ReportSpread("physics3d_impact", figures[1], "steps/s");
-        report("physics3d_boxes_moved", moved, "boxes");
-        report.ReportSpread("physics3d", figures[2], "steps/s");
+        var (engine, library) = (last.engine.Outcome, last.library.Outcome);
+        report("physics3d boxes", Columns * Rows * Depth, "bodies");
+        report("physics3d at rest bodies awake", engine.AwakeAtRest, "bodies");
+        report("physics3d library at rest bodies awake", library.AwakeAtRest, "bodies");
+        report("physics3d boxes moved", engine.BoxesMoved, "boxes");
+        report("physics3d library boxes moved", library.BoxesMoved, "boxes");
+        report("physics3d car distance", engine.CarZ, "m");
+        report("physics3d library car distance", library.CarZ, "m");
+        report("physics3d car hits", engine.Hits, "callbacks");
+        report("physics3d library car hits", library.Hits, "contacts");
+        report("physics3d at rest allocated", last.engine.Rest.BytesPerStep, "bytes/step");
+        report("physics3d library at rest allocated", last.library.Rest.BytesPerStep, "bytes/step");
+        report("physics3d impact allocated", last.engine.Impact.BytesPerStep, "bytes/step");
+        report("physics3d library impact allocated", last.library.Impact.BytesPerStep, "bytes/step");
+        report("physics3d at rest step time", 1e6 / figures[0].Median, "us");
+        report("physics3d library at rest step time", 1e6 / figures[1].Median, "us");
+        report("physics3d impact step time", 1e6 / figures[3].Median, "us");
+        report("physics3d library impact step time", 1e6 / figures[4].Median, "us");
+        report.ReportSpread("physics3d at rest library", figures[1], "steps/s");
+        report.ReportSpread("physics3d at rest", figures[0], "steps/s");
+        report.ReportSpread("physics3d at rest ratio", figures[2], "engine/library");
+        report.ReportSpread("physics3d impact library", figures[4], "steps/s");
+        report.ReportSpread("physics3d impact", figures[3], "steps/s");
+        report.ReportSpread("physics3d impact ratio", figures[5], "engine/library");
+        report.ReportSpread("physics3d library", figures[7], "steps/s");
+        report.ReportSpread("physics3d", figures[6], "steps/s");
+        report.ReportSpread("physics3d ratio", figures[8], "engine/library");
     }
 
-    private static (double approach, double impact, double total, int moved, double bytes) Measure()
+    /// <summary>Builds the scene on both, lets both settle until the boxes sleep, starts the car on both, then runs
+    /// each phase on both in turns (each going first in every other turn).</summary>
+    private static (CrashRun engine, CrashRun library) RunBoth()
     {
-        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f);
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 100);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 600);
-        var boxes = BoxTarget(40f);
-        var car = Car(new Vector3(0, 0.2f, 0));
-        host.RunFrames(100); // settle: boxes fall asleep
-        var start = boxes.Select(b => b.Transform.Position).ToArray();
-        car.body.Velocity = new Vector3(0, 0, 15f);
-        foreach (var w in car.rear) w.MotorTorque = 600f;
-
-        const int approachSteps = 100, impactSteps = 400;
-        var sw = Stopwatch.StartNew();
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < approachSteps; i++) Runtime.Tick(0.02f);
-        double tApproach = sw.Elapsed.TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        for (int i = 0; i < impactSteps; i++) Runtime.Tick(0.02f);
-        double tTotal = sw.Elapsed.TotalSeconds;
-        int moved = boxes.Select((b, i) => Vector3.Distance(b.Transform.Position, start[i])).Count(d => d > 0.5f);
-        return (approachSteps / tApproach, impactSteps / (tTotal - tApproach), (approachSteps + impactSteps) / tTotal, moved, bytes / (double)approachSteps);
-    }
-
-    private static List<Rigidbody> BoxTarget(float z)
-    {
-        var list = new List<Rigidbody>();
-        const int columns = 15, rows = 5, layers = 4;
-        const float size = 0.5f;
-        for (int l = 0; l < layers; l++)
-        for (int r = 0; r < rows; r++)
-        for (int c = 0; c < columns; c++)
+        using var engine = new EngineCrash();
+        var library = new BareCrash();
+        for (int i = 0; i < SettleSteps; i++)
         {
-            var o = new SceneObject($"Box {l}.{r}.{c}");
-            o.Transform.Position = new Vector3((c - (columns - 1) / 2f) * size, size / 2f + r * size, z + size / 2f + l * size);
-            o.AddComponent<BoxCollider>().Size = new Vector3(size);
-            var rb = o.AddComponent<Rigidbody>();
-            rb.Mass = 5f;
-            list.Add(rb);
+            engine.Step();
+            library.Step();
         }
-        return list;
+        engine.Drive();
+        library.Drive();
+        var rest = Phase(engine, library, RestSteps);
+        int awakeEngine = engine.AwakeBodies, awakeLibrary = library.AwakeBodies;
+        var impact = Phase(engine, library, ImpactSteps);
+        return (new CrashRun(rest.engine, impact.engine, engine.Outcome(awakeEngine)),
+            new CrashRun(rest.library, impact.library, library.Outcome(awakeLibrary)));
     }
 
-    private static (Rigidbody body, WheelCollider[] rear) Car(Vector3 position)
+    private static (PhaseRun engine, PhaseRun library) Phase(ICrashScene engine, ICrashScene library, int steps)
     {
-        var root = new SceneObject("Car");
-        root.Transform.Position = position;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 1000f;
-        rb.Interpolation = RigidbodyInterpolation.Interpolate;
-        var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 0.6f, 0);
-        box.Size = new Vector3(1.8f, 0.6f, 4f);
-        rb.CenterOfMass = new Vector3(0, 0.3f, 0);
-        var rear = new List<WheelCollider>();
-        foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
-        {
-            var w = new SceneObject("Wheel", false, root.Transform);
-            w.Transform.LocalPosition = new Vector3(x, 0.3f, z);
-            var wc = w.AddComponent<WheelCollider>();
-            wc.Radius = 0.35f;
-            wc.SuspensionDistance = 0.3f;
-            if (z < 0) rear.Add(wc);
-        }
-        return (rb, rear.ToArray());
+        var (e, l) = SideBySide.Run(engine.Step, library.Step, steps, Turn);
+        return (new PhaseRun(e.Steps, e.Seconds, e.BytesPerStep), new PhaseRun(l.Steps, l.Seconds, l.BytesPerStep));
     }
+}
+
+/// <summary>One build of the crash scene, stepped one physics step at a time.</summary>
+internal interface ICrashScene
+{
+    void Step();
+}
+
+/// <summary>How a run ended: bodies awake at the end of the rest phase, boxes moved more than half a metre, where
+/// the car got to and how many hits it heard.</summary>
+internal readonly record struct CrashOutcome(int AwakeAtRest, int BoxesMoved, float CarZ, int Hits);
+
+/// <summary>What one side measured in a phase.</summary>
+internal readonly record struct PhaseRun(int Steps, double Seconds, double BytesPerStep)
+{
+    public double StepsPerSecond => Steps / Seconds;
+}
+
+internal readonly record struct CrashRun(PhaseRun Rest, PhaseRun Impact, CrashOutcome Outcome)
+{
+    public double Total => (Rest.Steps + Impact.Steps) / (Rest.Seconds + Impact.Seconds);
 }

@@ -7,14 +7,20 @@ using Platform.Window;
 namespace Bench.Render;
 
 /// <summary>
-/// Frames per second of the drawing test scene with 500 boxes in a 540x960 window, uncapped (no vsync, no frame
-/// rate target). Without a display it runs itself again under xvfb-run.
+/// Frames per second of the drawing test scene with 500 boxes and the 40-widget UI board in a 540x960 window,
+/// uncapped (no vsync, no frame rate target), on the engine (its whole frame loop) and as a replay of the same frame
+/// straight on the drawing library (<see cref="BareFrame"/>: the same meshes, textures, colours, shaders and UI
+/// quads and glyphs, one draw each). Both draw into the same window in turns of <see cref="Turn"/> frames, so the
+/// machine's load weighs on both alike; the frame is recorded again at the start of each sample (the scene moves).
+/// The headline is the engine's frames per second over the replay's. Without a display it runs itself again under
+/// xvfb-run.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
     private const int Boxes = 500;
-    /// <summary>Frames of one timed sample.</summary>
+    /// <summary>Frames of one timed sample, for each side.</summary>
     private const int FramesPerRun = 200;
+    private const int Turn = 10;
     private const string ChildFlag = "VARION_RENDER_BENCH_CHILD";
 
     public string Name => "render";
@@ -47,27 +53,77 @@ public sealed class RenderBenchmark : IBenchmark
         report("render.widgets", board.Widgets, "widgets");
         Time.TargetFrameRate = -1;
         host.RunFrame();
+        using var bare = new BareFrame();
 
-        var frameTimes = new double[FramesPerRun];
+        var engineTimes = new double[FramesPerRun];
+        var bareTimes = new double[FramesPerRun];
+        double bytes = 0;
         var figures = Harness.Measure("render", () =>
         {
-            var sw = Stopwatch.StartNew();
-            double last = 0;
-            for (int i = 0; i < FramesPerRun; i++)
+            bare.Record(Camera.Main!);
+            long allocated = 0;
+            double engineTotal = 0, bareTotal = 0;
+            for (int done = 0, turn = 0; done < FramesPerRun; done += Turn, turn++)
             {
-                host.RunFrame();
-                double now = sw.Elapsed.TotalSeconds;
-                frameTimes[i] = now - last;
-                last = now;
+                if (turn % 2 == 0)
+                {
+                    engineTotal += EngineFrames(host, engineTimes, done, ref allocated);
+                    bareTotal += BareFrames(bare, bareTimes, done);
+                }
+                else
+                {
+                    bareTotal += BareFrames(bare, bareTimes, done);
+                    engineTotal += EngineFrames(host, engineTimes, done, ref allocated);
+                }
             }
-            double total = sw.Elapsed.TotalSeconds;
-            Array.Sort(frameTimes);
-            return new[] { frameTimes[FramesPerRun / 2] * 1000.0, frameTimes[(int)(FramesPerRun * 0.99)] * 1000.0, FramesPerRun / total };
+            bytes = allocated / (double)FramesPerRun;
+            Array.Sort(engineTimes);
+            Array.Sort(bareTimes);
+            double engineFps = FramesPerRun / engineTotal, bareFps = FramesPerRun / bareTotal;
+            return new[]
+            {
+                engineTimes[FramesPerRun / 2] * 1000.0, engineTimes[(int)(FramesPerRun * 0.99)] * 1000.0, bareTimes[FramesPerRun / 2] * 1000.0,
+                bareFps, engineFps, engineFps / bareFps,
+            };
         });
         report("render.renderers_drawn", RenderPipeline.DrawnRenderers, "per frame");
+        report("render.library_mesh_draws", bare.MeshDraws, "per frame");
+        report("render.library_ui_draws", bare.UiDraws, "per frame");
+        report("render.allocated", bytes, "bytes/frame");
         report.ReportSpread("render.frame_p50", figures[0], "ms");
         report.ReportSpread("render.frame_p99", figures[1], "ms");
-        report.ReportSpread("render.fps", figures[2], "frames/s");
+        report.ReportSpread("render.library_frame_p50", figures[2], "ms");
+        report.ReportSpread("render.library_fps", figures[3], "frames/s");
+        report.ReportSpread("render.fps", figures[4], "frames/s");
+        report.ReportSpread("render.ratio", figures[5], "engine/library");
+    }
+
+    /// <summary>A turn of engine frames: each frame's time into <paramref name="times"/> from <paramref name="at"/>,
+    /// what they allocated added up; the turn's time.</summary>
+    private static double EngineFrames(WindowHost host, double[] times, int at, ref long allocated)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double total = 0;
+        for (int i = at; i < at + Turn; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            total += times[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return total;
+    }
+
+    private static double BareFrames(BareFrame bare, double[] times, int at)
+    {
+        double total = 0;
+        for (int i = at; i < at + Turn; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bare.Draw();
+            total += times[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        return total;
     }
 
     /// <summary>Runs this benchmark in a child process under a virtual display and relays its figures.</summary>

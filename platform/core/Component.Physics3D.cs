@@ -12,4 +12,7 @@ public abstract partial class Component
 
     /// <summary>A 3D joint on this object broke under <paramref name="breakForce"/> (the force that broke it).</summary>
     protected internal virtual void OnJointBreak(float breakForce) { }
+
+    /// <summary>Which of the contact callbacks above this component's type handles (-1 until the physics world looks).</summary>
+    internal int Callbacks3D = -1;
 }

@@ -65,6 +65,11 @@ public abstract partial class Component
     /// <summary>Engine-side clean-up of platform components when they really go away (always called, woken or not).</summary>
     internal virtual void Released() { }
 
+    /// <summary>Engine-side bookkeeping of platform components: the component went live (just before its
+    /// <see cref="OnEnable"/>) or stopped being live (just after its <see cref="OnDisable"/>), whatever those do.</summary>
+    internal virtual void Activated() { }
+    internal virtual void Deactivated() { }
+
     // ---- components of the same object ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);

@@ -187,6 +187,7 @@ public static class Runtime
         }
         if (!c.Enabled || c.Live || c is Transform) return;
         c.Live = true;
+        c.Activated();
         Invoke(c, static x => x.OnEnable(), "OnEnable");
         if (!c.Live || c.IsDestroyed) return;
         var mask = MaskOf(c.GetType());
@@ -209,6 +210,7 @@ public static class Runtime
         LateUpdaters.Remove(c);
         PhysicsSteppers.Remove(c);
         Invoke(c, static x => x.OnDisable(), "OnDisable");
+        c.Deactivated();
     }
 
     private static void StopRoutinesOf(Component c)
@@ -351,6 +353,7 @@ public static class Runtime
         if (o.Transform.Parent is null) o.Scene?.RemoveRoot(o);
         o.Transform.DetachFromParentForDestroy();
         comps.Clear();
+        SceneObject.ComponentsChanged();
         o.Scene = null;
     }
 

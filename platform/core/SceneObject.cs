@@ -78,6 +78,7 @@ public sealed partial class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
+        ComponentsChanged();
         if (!Pending && _activeInHierarchy) Runtime.Activate(c);
         return c;
     }
@@ -163,7 +164,16 @@ public sealed partial class SceneObject
         return list;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (_components.Remove(c)) ComponentsChanged();
+    }
+
+    internal static void ComponentsChanged() => ComponentsVersion++;
+
+    /// <summary>Bumped whenever a component is added to or taken off any object (subsystems that keep what the
+    /// components of objects handle look again only then).</summary>
+    internal static int ComponentsVersion { get; private set; }
 
     // ---- activation ----
 

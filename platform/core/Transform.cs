@@ -18,6 +18,9 @@ public class Transform : Component
     /// <summary>Bumped whenever this transform's world pose changes (also through an ancestor).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change of this transform's world pose.</summary>
+    internal ITransformWatcher? Watcher;
+
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
@@ -144,8 +147,22 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // both taken in before the pose (and this object's children) are marked as moved, once
+        bool moved = false;
+        if (!position.IsFinite()) RejectNonFinite(nameof(Position));
+        else
+        {
+            _localPosition = _parent is null ? position : _parent.InverseTransformPoint(position);
+            moved = true;
+        }
+        if (!rotation.IsFinite()) RejectNonFinite(nameof(Rotation));
+        else
+        {
+            rotation = NormalizeSafe(rotation);
+            _localRotation = _parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            moved = true;
+        }
+        if (moved) MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -298,6 +315,7 @@ public class Transform : Component
     {
         _dirty = true;
         Version++;
+        Watcher?.PoseChanged(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

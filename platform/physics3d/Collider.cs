@@ -19,12 +19,12 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal Rigidbody? Owner;
     internal JBody? StaticBody;
+    internal bool StaticPending;
     internal int PoseVersion = -1;
     internal Vector3 BuiltScale;
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
     internal bool Registered;
-    internal int ListenStamp = -1;
     internal bool ListensToCollisions;
 
     /// <summary>A trigger reports overlaps and stops nothing. Wheels cannot be triggers.</summary>
@@ -49,6 +49,7 @@ public abstract class Collider : Component
         {
             if (value is not null && !HasShape) { RefuseOnWheel("given a material"); return; }
             _material = value;
+            PhysicMaterial.Changed();
         }
     }
 

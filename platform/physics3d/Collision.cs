@@ -9,11 +9,19 @@ namespace Platform.Physics3D;
 /// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider thisCollider, Collider other, ContactPoint[] contacts, Vector3 relativeVelocity, Vector3 impulse)
+    // The pair's points as seen from its first collider (shared by both sides' collisions), and whether this side
+    // is the second (its normals turned around).
+    private readonly (Vector3 point, Vector3 normal, float impulse)[] _points;
+    private readonly bool _flip;
+    private ContactPoint[]? _contacts;
+
+    internal Collision(Collider thisCollider, Collider other, (Vector3 point, Vector3 normal, float impulse)[] points, bool flip,
+        Vector3 relativeVelocity, Vector3 impulse)
     {
         ThisCollider = thisCollider;
         Collider = other;
-        Contacts = contacts;
+        _points = points;
+        _flip = flip;
         RelativeVelocity = relativeVelocity;
         Impulse = impulse;
     }
@@ -26,9 +34,29 @@ public sealed class Collision
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
-    public IReadOnlyList<ContactPoint> Contacts { get; }
-    public int ContactCount => Contacts.Count;
-    public ContactPoint GetContact(int index) => Contacts[index];
+
+    public IReadOnlyList<ContactPoint> Contacts
+    {
+        get
+        {
+            if (_contacts is null)
+            {
+                var all = new ContactPoint[_points.Length];
+                for (int i = 0; i < all.Length; i++) all[i] = GetContact(i);
+                _contacts = all;
+            }
+            return _contacts;
+        }
+    }
+
+    public int ContactCount => _points.Length;
+
+    public ContactPoint GetContact(int index)
+    {
+        var (point, normal, impulse) = _points[index];
+        return new ContactPoint(point, _flip ? -normal : normal, ThisCollider, Collider, 0f, impulse);
+    }
+
     public Vector3 RelativeVelocity { get; }
 
     /// <summary>Total impulse the contact applied to this object in the step (N·s), along the normals.</summary>

@@ -4,6 +4,13 @@ namespace Platform.Physics3D;
 public sealed class PhysicMaterial
 {
     private float _dynamicFriction = 0.6f, _staticFriction = 0.6f, _bounciness;
+    private PhysicMaterialCombine _frictionCombine = PhysicMaterialCombine.Average, _bounceCombine = PhysicMaterialCombine.Average;
+
+    /// <summary>Bumped whenever any material changes or a collider is given another one (contacts then take the new
+    /// surfaces at the end of the next step).</summary>
+    internal static int Version { get; private set; }
+
+    internal static void Changed() => Version++;
 
     public PhysicMaterial() { }
     public PhysicMaterial(string name) => Name = name;
@@ -11,18 +18,18 @@ public sealed class PhysicMaterial
     public string Name { get; set; } = "";
 
     /// <summary>Friction while the surfaces slide over each other.</summary>
-    public float DynamicFriction { get => _dynamicFriction; set => _dynamicFriction = Check(value, nameof(DynamicFriction), _dynamicFriction, float.MaxValue); }
+    public float DynamicFriction { get => _dynamicFriction; set { _dynamicFriction = Check(value, nameof(DynamicFriction), _dynamicFriction, float.MaxValue); Changed(); } }
 
     /// <summary>Friction while they hold still against each other (sliding slower than 0.05 m/s).</summary>
-    public float StaticFriction { get => _staticFriction; set => _staticFriction = Check(value, nameof(StaticFriction), _staticFriction, float.MaxValue); }
+    public float StaticFriction { get => _staticFriction; set { _staticFriction = Check(value, nameof(StaticFriction), _staticFriction, float.MaxValue); Changed(); } }
 
     /// <summary>0 (no bounce) to 1 (fully elastic).</summary>
-    public float Bounciness { get => _bounciness; set => _bounciness = Check(value, nameof(Bounciness), _bounciness, 1f); }
+    public float Bounciness { get => _bounciness; set { _bounciness = Check(value, nameof(Bounciness), _bounciness, 1f); Changed(); } }
 
-    public PhysicMaterialCombine FrictionCombine { get; set; } = PhysicMaterialCombine.Average;
+    public PhysicMaterialCombine FrictionCombine { get => _frictionCombine; set { _frictionCombine = value; Changed(); } }
 
     /// <summary>How this bounciness mixes with the other surface's; no contact slower than <see cref="Physics.BounceThreshold"/> bounces.</summary>
-    public PhysicMaterialCombine BounceCombine { get; set; } = PhysicMaterialCombine.Average;
+    public PhysicMaterialCombine BounceCombine { get => _bounceCombine; set { _bounceCombine = value; Changed(); } }
 
     /// <summary>Friction of a collider without a material.</summary>
     public const float DefaultFriction = 0.6f;

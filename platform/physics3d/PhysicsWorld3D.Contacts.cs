@@ -114,9 +114,9 @@ public sealed partial class PhysicsWorld3D
     /// </summary>
     private void DetectKinematicTriggers()
     {
-        foreach (var rb in _bodies)
+        foreach (var rb in _kinematic)
         {
-            if (!rb.IsKinematic || rb.Body is not { } kb) continue;
+            if (rb.Body is not { } kb) continue;
             foreach (var c in rb.Colliders)
             {
                 foreach (var s in c.Shapes)
@@ -150,91 +150,54 @@ public sealed partial class PhysicsWorld3D
         return h is null || h.MotionType == MotionType.Static || !h.IsActive;
     }
 
-    private void DispatchContacts()
+    // ---- surfaces ----
+
+    // Colliders whose contacts take their friction and bounce from how they move (bounce, or a static friction of
+    // their own); the material version the world last saw.
+    private readonly List<Collider> _speedDependent = new();
+    private int _materialVersion = -1;
+
+    private static bool SpeedDependent(Collider c) => c.Bounce > 0f || c.StaticFriction != c.Friction;
+
+    private void SurfaceAdded(Collider c)
     {
-        foreach (var p in _nextPairs.Values) { p.Points.Clear(); _pairPool.Push(p); }
-        _nextPairs.Clear();
+        if (SpeedDependent(c)) _speedDependent.Add(c);
+    }
 
-        var contacts = _world.RawData.Contacts;
-        float threshold = Physics.BounceThreshold;
-        _dispatchStamp++;
-        for (int i = 0; i < contacts.Length; i++)
+    private void SurfaceRemoved(Collider c) => _speedDependent.Remove(c);
+
+    /// <summary>
+    /// Friction follows a contact from sticking to sliding and material changes; a point made in the next step
+    /// bounces by what the pair's closing speed is now. Contacts of surfaces that do neither keep what they were
+    /// made with until a material changes; sleeping contacts keep theirs until they wake.
+    /// </summary>
+    private void UpdateSurfaces()
+    {
+        if (PhysicMaterial.Version != _materialVersion)
         {
-            ref var cd = ref contacts[i];
-            // Low bits: points valid now; high bits: points the solver used this step (a sliding contact's points
-            // break at the end of the step and are found again in the next).
-            if ((cd.UsageMask & PointsInStep) == 0) continue;
-            var c1 = OwnerOf(cd.Key.Key1);
-            var c2 = OwnerOf(cd.Key.Key2);
-            if (c1 is null || c2 is null || c1.IsTrigger || c2.IsTrigger) continue;
-            var h1 = HostOf(c1);
-            if (h1 is null) continue;
-            bool c1First = h1.Handle.Equals(cd.Body1);
-            var first = c1First ? c1 : c2; // collider on the contact's body 1
-
-            // Friction follows the contact from sticking to sliding and material changes; a point made in the next
-            // step bounces by what the pair's closing speed is now.
-            (cd.Friction, cd.Restitution) = SurfaceNow(ref cd, c1, c2);
-            if (!ListensCached(c1) && !ListensCached(c2)) continue; // nobody hears this pair
-
-            var key = Physics.PairKey(c1, c2);
-            if (!_nextPairs.TryGetValue(key, out var pair))
-            {
-                pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairData();
-                if (c1.InstanceId < c2.InstanceId) { pair.A = c1; pair.B = c2; }
-                else { pair.A = c2; pair.B = c1; }
-                _nextPairs[key] = pair;
-            }
-            bool aIsFirst = pair.A == first;
-            var origin = cd.Body1.Data.Position.ToN();
-            for (int k = 0; k < 4; k++)
-            {
-                if (!PointInStep(cd.UsageMask, k)) continue;
-                var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
-                var n = -ct.Normal.ToN(); // Jitter's normal points from body 1 to body 2
-                var point = origin + ct.RelativePosition1.ToN();
-                pair.Points.Add((point, aIsFirst ? n : -n, ct.Impulse * Substeps));
-            }
+            _materialVersion = PhysicMaterial.Version;
+            _speedDependent.Clear();
+            foreach (var c in _colliders) SurfaceAdded(c);
+            var all = _world.RawData.Contacts;
+            for (int i = 0; i < all.Length; i++) UpdateSurface(ref all[i]);
+            return;
         }
-
-        // Resting pairs that the engine stopped testing (sleeping bodies) keep touching silently.
-        foreach (var (key, old) in _pairs)
+        foreach (var c in _speedDependent)
         {
-            if (_nextPairs.ContainsKey(key) || !Alive(old.A) || !Alive(old.B)) continue;
-            if (Resting(old.A) && Resting(old.B))
-            {
-                var keep = _pairPool.Count > 0 ? _pairPool.Pop() : new PairData();
-                keep.A = old.A; keep.B = old.B;
-                _nextPairs[key] = keep;
-                _keptQuiet.Add(key);
-            }
+            var host = HostOf(c);
+            if (host is null) continue;
+            foreach (var arbiter in host.Contacts)
+                if (arbiter.Body1.IsActive || arbiter.Body2.IsActive) UpdateSurface(ref arbiter.Handle.Data);
         }
+    }
 
-        // Enter and stay, in a stable order.
-        _keys.Clear();
-        _keys.AddRange(_nextPairs.Keys);
-        _keys.Sort();
-        foreach (var key in _keys)
-        {
-            var p = _nextPairs[key];
-            if (_keptQuiet.Contains(key)) continue;
-            bool entered = !_pairs.ContainsKey(key);
-            SendCollision(p, entered ? 0 : 1);
-        }
-        _keys.Clear();
-        foreach (var key in _pairs.Keys)
-            if (!_nextPairs.ContainsKey(key)) _keys.Add(key);
-        _keys.Sort();
-        foreach (var key in _keys)
-        {
-            var p = _pairs[key];
-            p.Points.Clear();
-            if (Alive(p.A) && Alive(p.B)) SendCollision(p, 2);
-        }
-        _keptQuiet.Clear();
-        (_pairs, _nextPairs) = (_nextPairs, _pairs);
-
-        DispatchTriggers();
+    private void UpdateSurface(ref ContactData cd)
+    {
+        if ((cd.UsageMask & PointsInStep) == 0) return;
+        var c1 = OwnerOf(cd.Key.Key1);
+        var c2 = OwnerOf(cd.Key.Key2);
+        if (c1 is null || c2 is null || c1.IsTrigger || c2.IsTrigger) return;
+        (cd.Friction, cd.Restitution) = SurfaceNow(ref cd, c1, c2);
     }
 
     /// <summary>The surface response of a contact from how its points move now.</summary>
@@ -259,6 +222,133 @@ public sealed partial class PhysicsWorld3D
         return Surface(a, b, closing, sliding);
     }
 
+    // ---- collisions ----
+
+    // The colliders whose callbacks have a listener (on their object or their body's), looked up again when a
+    // component was added or taken off anywhere or a collider came, went or changed bodies.
+    private readonly List<Collider> _collisionListeners = new();
+    private bool _listenersDirty = true;
+    private int _listenersVersion = -1;
+    private readonly List<(Arbiter arbiter, Collider c1, Collider c2)> _heard = new();
+
+    private static readonly Comparison<(Arbiter arbiter, Collider c1, Collider c2)> ByKey = static (x, y) =>
+    {
+        var a = x.arbiter.Handle.Data.Key;
+        var b = y.arbiter.Handle.Data.Key;
+        return a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
+    };
+
+    private void RefreshListeners()
+    {
+        if (!_listenersDirty && _listenersVersion == SceneObject.ComponentsVersion) return;
+        _listenersDirty = false;
+        _listenersVersion = SceneObject.ComponentsVersion;
+        _collisionListeners.Clear();
+        foreach (var c in _colliders)
+        {
+            c.ListensToCollisions = (ListenersOf(c) & Listener.Collision) != 0;
+            if (c.ListensToCollisions) _collisionListeners.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// After a step: the pairs of colliders touching in it whose callbacks someone hears enter or stay; pairs that
+    /// stopped touching exit. A resting pair of sleeping bodies stays entered without stay calls until it wakes.
+    /// </summary>
+    private void DispatchContacts()
+    {
+        UpdateSurfaces();
+        RefreshListeners();
+        foreach (var p in _nextPairs.Values) { p.Points.Clear(); _pairPool.Push(p); }
+        _nextPairs.Clear();
+
+        // The awake contacts of the colliders heard, each once, in a stable order.
+        _heard.Clear();
+        foreach (var l in _collisionListeners)
+        {
+            var host = HostOf(l);
+            if (host is null) continue;
+            foreach (var arbiter in host.Contacts)
+            {
+                if (!arbiter.Body1.IsActive && !arbiter.Body2.IsActive) continue;
+                ref var cd = ref arbiter.Handle.Data;
+                // Low bits: points valid now; high bits: points the solver used this step (a sliding contact's points
+                // break at the end of the step and are found again in the next).
+                if ((cd.UsageMask & PointsInStep) == 0) continue;
+                var c1 = OwnerOf(cd.Key.Key1);
+                var c2 = OwnerOf(cd.Key.Key2);
+                if (c1 is null || c2 is null || c1.IsTrigger || c2.IsTrigger) continue;
+                var other = c1 == l ? c2 : c2 == l ? c1 : null;
+                if (other is null || (other.ListensToCollisions && other.InstanceId < l.InstanceId)) continue; // heard from the other side
+                _heard.Add((arbiter, c1, c2));
+            }
+        }
+        _heard.Sort(ByKey);
+        foreach (var (arbiter, c1, c2) in _heard)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            var key = Physics.PairKey(c1, c2);
+            if (!_nextPairs.TryGetValue(key, out var pair))
+            {
+                pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairData();
+                if (c1.InstanceId < c2.InstanceId) { pair.A = c1; pair.B = c2; }
+                else { pair.A = c2; pair.B = c1; }
+                _nextPairs[key] = pair;
+            }
+            var first = HostOf(c1)!.Handle.Equals(cd.Body1) ? c1 : c2; // collider on the contact's body 1
+            bool aIsFirst = pair.A == first;
+            var origin = cd.Body1.Data.Position.ToN();
+            for (int k = 0; k < 4; k++)
+            {
+                if (!PointInStep(cd.UsageMask, k)) continue;
+                var ct = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+                var n = -ct.Normal.ToN(); // Jitter's normal points from body 1 to body 2
+                var point = origin + ct.RelativePosition1.ToN();
+                pair.Points.Add((point, aIsFirst ? n : -n, ct.Impulse * Substeps));
+            }
+        }
+        _heard.Clear();
+
+        // Resting pairs that the engine stopped testing (sleeping bodies) keep touching silently.
+        foreach (var (key, old) in _pairs)
+        {
+            if (_nextPairs.ContainsKey(key) || !Alive(old.A) || !Alive(old.B)) continue;
+            if (Resting(old.A) && Resting(old.B))
+            {
+                var keep = _pairPool.Count > 0 ? _pairPool.Pop() : new PairData();
+                keep.A = old.A; keep.B = old.B;
+                _nextPairs[key] = keep;
+                _keptQuiet.Add(key);
+            }
+        }
+
+        // Enter and stay, in a stable order.
+        _keys.Clear();
+        _keys.AddRange(_nextPairs.Keys);
+        _keys.Sort();
+        foreach (var key in _keys)
+        {
+            var p = _nextPairs[key];
+            if (_keptQuiet.Contains(key)) continue;
+            bool entered = !_pairs.ContainsKey(key);
+            SendCollision(p, entered ? Phase.Enter : Phase.Stay);
+        }
+        _keys.Clear();
+        foreach (var key in _pairs.Keys)
+            if (!_nextPairs.ContainsKey(key)) _keys.Add(key);
+        _keys.Sort();
+        foreach (var key in _keys)
+        {
+            var p = _pairs[key];
+            p.Points.Clear();
+            if (Alive(p.A) && Alive(p.B)) SendCollision(p, Phase.Exit);
+        }
+        _keptQuiet.Clear();
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+
+        DispatchTriggers();
+    }
+
     private readonly HashSet<(int, int)> _keptQuiet = new();
 
     private static bool Alive(Collider c) => c.Registered && !c.IsDestroyed;
@@ -268,53 +358,57 @@ public sealed partial class PhysicsWorld3D
     private static bool PointInStep(uint mask, int k) =>
         (mask & ((uint)ContactData.MaskContact0 << k)) != 0 || (mask & ((uint)ContactData.MaskContact0 << (k + 4))) != 0;
 
-    private int _dispatchStamp;
+    private enum Phase { Enter, Stay, Exit }
 
-    /// <summary>Whether the collider's callbacks have a listener, looked up once per step.</summary>
-    private bool ListensCached(Collider c)
+    /// <summary>Sends a pair's callback to the components of each side that handle it; the collision each side gets is
+    /// made only when it has someone to hear it, its contact points when they are read.</summary>
+    private void SendCollision(PairData p, Phase phase)
     {
-        if (c.ListenStamp != _dispatchStamp)
-        {
-            c.ListenStamp = _dispatchStamp;
-            c.ListensToCollisions = Listens(c, Listener.Collision);
-        }
-        return c.ListensToCollisions;
-    }
-
-    private void SendCollision(PairData p, int phase)
-    {
-        if (!Listens(p.A, Listener.Collision) && !Listens(p.B, Listener.Collision)) return;
         // Velocities from before the step: what the bodies had when they met.
         var va = p.A.Owner?.StepStartVelocity ?? Vector3.Zero;
         var vb = p.B.Owner?.StepStartVelocity ?? Vector3.Zero;
-        int n = p.Points.Count;
-        var ca = new ContactPoint[n];
-        var cb = new ContactPoint[n];
+        (Vector3 point, Vector3 normal, float impulse)[]? points = null;
         Vector3 impulse = Vector3.Zero;
-        for (int i = 0; i < n; i++)
+        var forA = Receivers(p.A, Listener.Collision);
+        if (forA is not null)
         {
-            var (point, normal, imp) = p.Points[i];
-            ca[i] = new ContactPoint(point, normal, p.A, p.B, 0f, imp);
-            cb[i] = new ContactPoint(point, -normal, p.B, p.A, 0f, imp);
-            impulse += normal * imp;
+            var shared = Points();
+            try { Deliver(forA, new Collision(p.A, p.B, shared, flip: false, vb - va, impulse), phase); }
+            finally { ReturnReceivers(); }
         }
-        var forA = new Collision(p.A, p.B, ca, vb - va, impulse);
-        var forB = new Collision(p.B, p.A, cb, va - vb, -impulse);
-        Deliver(p.A, forA, phase);
-        Deliver(p.B, forB, phase);
+        var forB = Receivers(p.B, Listener.Collision);
+        if (forB is not null)
+        {
+            var shared = Points();
+            try { Deliver(forB, new Collision(p.B, p.A, shared, flip: true, va - vb, -impulse), phase); }
+            finally { ReturnReceivers(); }
+        }
+
+        (Vector3, Vector3, float)[] Points()
+        {
+            if (points is not null) return points;
+            points = p.Points.Count == 0 ? Array.Empty<(Vector3, Vector3, float)>() : p.Points.ToArray();
+            foreach (var (_, normal, imp) in points) impulse += normal * imp;
+            return points;
+        }
     }
 
-    private static void Deliver(Collider self, Collision c, int phase)
+    private static void Deliver(List<Component> receivers, Collision c, Phase phase)
     {
-        ForTargets(self, comp =>
+        foreach (var comp in receivers)
         {
-            switch (phase)
+            if (!comp.IsActiveAndEnabled) continue;
+            try
             {
-                case 0: Call(comp, x => x.OnCollisionEnter(c), "OnCollisionEnter"); break;
-                case 1: Call(comp, x => x.OnCollisionStay(c), "OnCollisionStay"); break;
-                default: Call(comp, x => x.OnCollisionExit(c), "OnCollisionExit"); break;
+                switch (phase)
+                {
+                    case Phase.Enter: comp.OnCollisionEnter(c); break;
+                    case Phase.Stay: comp.OnCollisionStay(c); break;
+                    default: comp.OnCollisionExit(c); break;
+                }
             }
-        });
+            catch (Exception e) { EngineLog.Exception(e, $"OnCollision{phase} of {comp}"); }
+        }
     }
 
     [Flags]
@@ -340,49 +434,60 @@ public sealed partial class PhysicsWorld3D
         return mi is not null && mi.DeclaringType != typeof(Component);
     }
 
-    /// <summary>Whether any component that would receive this collider's callbacks handles the kind.</summary>
-    private static bool Listens(Collider c, Listener kind)
+    private static Listener ListenerOf(Component c)
     {
-        if (c.IsDestroyed || !c.IsAttachedSafe()) return false;
-        if (ObjectListens(c.SceneObject, kind)) return true;
+        if (c.Callbacks3D < 0) c.Callbacks3D = (int)ListenerOf(c.GetType());
+        return (Listener)c.Callbacks3D;
+    }
+
+    /// <summary>Which callbacks the components of the collider's object and, for a child collider, of its body's object handle.</summary>
+    private static Listener ListenersOf(Collider c)
+    {
+        if (c.IsDestroyed || !c.IsAttachedSafe()) return Listener.None;
+        var l = ObjectListens(c.SceneObject);
         var owner = c.Owner;
-        return owner is not null && owner.SceneObject != c.SceneObject && ObjectListens(owner.SceneObject, kind);
+        if (owner is not null && owner.SceneObject != c.SceneObject) l |= ObjectListens(owner.SceneObject);
+        return l;
     }
 
-    private static bool ObjectListens(SceneObject o, Listener kind)
+    private static Listener ObjectListens(SceneObject o)
     {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if ((ListenerOf(comps[i].GetType()) & kind) != 0) return true;
-        return false;
+        var l = Listener.None;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) l |= ListenerOf(comps[i]);
+        return l;
     }
 
-    /// <summary>Every enabled component of the collider's object and, for a child collider, of its body's object.</summary>
-    private static void ForTargets(Collider self, Action<Component> send)
+    // Lists of receivers, one per delivery under way (a callback's own queries never deliver, but two sides do).
+    private readonly List<List<Component>> _receivers = new();
+    private int _receiverDepth;
+
+    /// <summary>The components of the collider's object and, for a child collider, of its body's object that handle
+    /// the callbacks, in a list to give back with <see cref="ReturnReceivers"/>; null when there are none. Whether
+    /// each is enabled is asked when its call comes (an earlier callback may switch it).</summary>
+    private List<Component>? Receivers(Collider self, Listener kind)
     {
-        if (self.IsDestroyed || !self.IsAttachedSafe()) return;
+        if (self.IsDestroyed || !self.IsAttachedSafe()) return null;
         var obj = self.SceneObject;
-        if (obj.IsDestroyed) return;
-        SendAll(obj, send);
+        if (obj.IsDestroyed) return null;
+        if (_receiverDepth == _receivers.Count) _receivers.Add(new List<Component>());
+        var list = _receivers[_receiverDepth];
+        list.Clear();
+        AddReceivers(list, obj, kind);
         var owner = self.Owner;
-        if (owner is not null && !owner.IsDestroyed && owner.SceneObject != obj) SendAll(owner.SceneObject, send);
+        if (owner is not null && !owner.IsDestroyed && owner.SceneObject != obj) AddReceivers(list, owner.SceneObject, kind);
+        if (list.Count == 0) return null;
+        _receiverDepth++;
+        return list;
     }
 
-    private static void SendAll(SceneObject obj, Action<Component> send)
-    {
-        var comps = obj.Components;
-        int count = comps.Count;
-        if (count <= 1) return;
-        var snapshot = count <= 8 ? stackalloc_copy(comps) : comps.ToArray();
-        foreach (var comp in snapshot)
-            if (comp.IsActiveAndEnabled && comp is not Transform) send(comp);
-    }
+    private void ReturnReceivers() => _receivers[--_receiverDepth].Clear();
 
-    private static Component[] stackalloc_copy(IReadOnlyList<Component> comps)
+    private static void AddReceivers(List<Component> list, SceneObject obj, Listener kind)
     {
-        var a = new Component[comps.Count];
-        for (int i = 0; i < a.Length; i++) a[i] = comps[i];
-        return a;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if ((ListenerOf(comps[i]) & kind) != 0) list.Add(comps[i]);
     }
 
     private void DispatchTriggers()
@@ -400,7 +505,7 @@ public sealed partial class PhysicsWorld3D
         {
             var (a, b) = _triggerSeen[key];
             bool entered = !_triggerPairs.ContainsKey(key);
-            SendTrigger(a, b, entered ? 0 : 1);
+            SendTrigger(a, b, entered ? Phase.Enter : Phase.Stay);
         }
         _keys.Clear();
         foreach (var key in _triggerPairs.Keys)
@@ -409,30 +514,54 @@ public sealed partial class PhysicsWorld3D
         foreach (var key in _keys)
         {
             var (a, b) = _triggerPairs[key];
-            if (Alive(a) && Alive(b)) SendTrigger(a, b, 2);
+            if (Alive(a) && Alive(b)) SendTrigger(a, b, Phase.Exit);
         }
         _triggerPairs.Clear();
         foreach (var (k, v) in _triggerSeen) _triggerPairs[k] = v;
         _triggerSeen.Clear();
     }
 
-    private static void SendTrigger(Collider a, Collider b, int phase)
+    private void SendTrigger(Collider a, Collider b, Phase phase)
     {
-        if (!Listens(a, Listener.Trigger) && !Listens(b, Listener.Trigger)) return;
-        ForTargets(a, comp => Trigger(comp, b, phase));
-        ForTargets(b, comp => Trigger(comp, a, phase));
+        var forA = Receivers(a, Listener.Trigger);
+        try
+        {
+            if (forA is not null) Trigger(forA, b, phase);
+        }
+        finally { if (forA is not null) ReturnReceivers(); }
+        var forB = Receivers(b, Listener.Trigger);
+        try
+        {
+            if (forB is not null) Trigger(forB, a, phase);
+        }
+        finally { if (forB is not null) ReturnReceivers(); }
     }
 
     /// <summary>Tells the trigger's object (and its body's) that <paramref name="other"/> entered it, as a step would.</summary>
-    internal static void SendTriggerEnter(Collider trigger, Collider other) => ForTargets(trigger, comp => Trigger(comp, other, 0));
-
-    private static void Trigger(Component comp, Collider other, int phase)
+    internal static void SendTriggerEnter(Collider trigger, Collider other)
     {
-        switch (phase)
+        var world = Get();
+        var receivers = world.Receivers(trigger, Listener.Trigger);
+        if (receivers is null) return;
+        try { Trigger(receivers, other, Phase.Enter); }
+        finally { world.ReturnReceivers(); }
+    }
+
+    private static void Trigger(List<Component> receivers, Collider other, Phase phase)
+    {
+        foreach (var comp in receivers)
         {
-            case 0: Call(comp, x => x.OnTriggerEnter(other), "OnTriggerEnter"); break;
-            case 1: Call(comp, x => x.OnTriggerStay(other), "OnTriggerStay"); break;
-            default: Call(comp, x => x.OnTriggerExit(other), "OnTriggerExit"); break;
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter: comp.OnTriggerEnter(other); break;
+                    case Phase.Stay: comp.OnTriggerStay(other); break;
+                    default: comp.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { EngineLog.Exception(e, $"OnTrigger{phase} of {comp}"); }
         }
     }
 }

@@ -4,56 +4,40 @@ namespace Platform.Physics3D;
 
 public sealed partial class PhysicsWorld3D
 {
-    // The transforms of interpolated bodies show their drawn poses (from before the frame's updates to the next step).
-    private bool _drawPosesShown;
+    // The bodies drawn between steps, and those whose transforms show a drawn pose now (until the next step).
+    private readonly List<Rigidbody> _interpolated = new();
+    private readonly List<Rigidbody> _shown = new();
 
-    /// <summary>Before the frame's updates: interpolated bodies are drawn between their last two steps.</summary>
+    internal void InterpolationChanged(Rigidbody rb)
+    {
+        _interpolated.Remove(rb);
+        if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated.Add(rb);
+    }
+
+    /// <summary>Before the frame's updates: interpolated bodies are drawn between their last two steps (a body no
+    /// longer interpolated goes back to its physics pose).</summary>
     void IEngineModule.BeforeUpdate()
     {
-        bool interpolating = false;
-        foreach (var rb in _bodies)
-            if (rb.Interpolation != RigidbodyInterpolation.None && rb.Body is not null) { interpolating = true; break; }
-        if (!interpolating && !_drawPosesShown) return;
-        PlaceTransforms(drawn: true, Time.FixedStepFraction);
-        _drawPosesShown = interpolating;
+        if (_interpolated.Count == 0 && _shown.Count == 0) return;
+        if (_shown.Count == 0) _shown.AddRange(_interpolated);
+        else
+        {
+            _stamp++;
+            foreach (var rb in _shown) rb.PlacedStamp = _stamp;
+            foreach (var rb in _interpolated)
+                if (rb.PlacedStamp != _stamp) _shown.Add(rb);
+        }
+        PlaceTransforms(_shown, drawn: true, Time.FixedStepFraction);
+        if (_shown.Count == _interpolated.Count) return;
+        _shown.Clear();
+        _shown.AddRange(_interpolated);
     }
 
     /// <summary>Physics runs from the physics poses: the drawn ones go before the step's callbacks see the transforms.</summary>
     void IEngineModule.BeforePhysicsStep(float step)
     {
-        if (!_drawPosesShown) return;
-        PlaceTransforms(drawn: false, 0f);
-        _drawPosesShown = false;
-    }
-
-    /// <summary>
-    /// Puts each body's transform at its last step's pose or, when <paramref name="drawn"/>, an interpolated body's at
-    /// its drawn pose. Parents go first, and a body whose parent moved is put back in place, except a kinematic one
-    /// (not moved by <see cref="Rigidbody.MovePosition"/>), which rides along with its parent. A transform that code
-    /// moved since it was last written is left alone: the next step teleports its body there.
-    /// </summary>
-    private void PlaceTransforms(bool drawn, float alpha)
-    {
-        foreach (var rb in _bodies) rb.MovedByCode = rb.Body is not null && rb.Transform.Version != rb.WrittenVersion;
-        foreach (var rb in _bodies)
-        {
-            if (rb.Body is null || rb.MovedByCode) continue;
-            if (rb.IsKinematic && !rb.KinematicMoved && rb.Transform.Version != rb.WrittenVersion)
-            {
-                // A kinematic body carried by a parent body that was just placed rides along with it; the next step
-                // brings the body to its transform.
-                rb.MovedByCode = true;
-                continue;
-            }
-            var (pos, rot) = drawn && rb.Interpolation != RigidbodyInterpolation.None ? rb.GetDrawPose(alpha) : (rb.CurrentPosition, rb.CurrentRotation);
-            var t = rb.Transform;
-            if (t.Version == rb.WrittenVersion && pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
-            t.Position = pos;
-            t.Rotation = rot;
-            rb.WrittenPosition = pos;
-            rb.WrittenRotation = rot;
-        }
-        foreach (var rb in _bodies)
-            if (rb.Body is not null && !rb.MovedByCode) rb.WrittenVersion = rb.Transform.Version;
+        if (_shown.Count == 0) return;
+        PlaceTransforms(_shown, drawn: false, 0f);
+        _shown.Clear();
     }
 }

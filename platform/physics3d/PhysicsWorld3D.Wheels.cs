@@ -10,7 +10,11 @@ public sealed partial class PhysicsWorld3D
     /// <summary>Shares each body's mass among its enabled wheels.</summary>
     private void ShareSprungMass()
     {
-        foreach (var w in _wheels) w.SprungMassValue = SprungMassOf(w);
+        foreach (var w in _wheels)
+            if (w.Owner is { } rb) rb.WheelCount = 0;
+        foreach (var w in _wheels)
+            if (w.Owner is { } rb && w.IsActiveAndEnabled) rb.WheelCount++;
+        foreach (var w in _wheels) w.SprungMassValue = w.Owner is { } rb && w.IsActiveAndEnabled ? rb.Mass / rb.WheelCount : 0f;
     }
 
     /// <summary>The wheel's share of its body's mass (none without a body or while the wheel is disabled).</summary>

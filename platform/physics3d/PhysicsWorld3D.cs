@@ -12,7 +12,8 @@ namespace Platform.Physics3D;
 /// <summary>
 /// The 3D physics world, created on the first body or collider. Each fixed step it moves bodies whose transforms
 /// code changed, adds wheel and spring forces, steps the Jitter world single-threaded (deterministic for a seed),
-/// writes the new poses back to the transforms and then sends collision, trigger and joint-break callbacks.
+/// writes the new poses back to the transforms and then sends collision, trigger and joint-break callbacks. A step
+/// costs what is awake: sleeping bodies, their contacts and unmoved transforms are not looked at.
 /// </summary>
 public sealed partial class PhysicsWorld3D : IEngineModule
 {
@@ -28,6 +29,19 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private readonly HashSet<(int, int)> _jointIgnores = new();
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
     private bool _bodyOrderDirty;
+    // Bodies nest in the hierarchy: writing a body's pose moves the bodies under it, which are then put back.
+    private bool _nested;
+    // The step's bodies: those it moves (awake, woken, kinematic ones told to move), those given forces in it, those
+    // that fell asleep in the last step, and those woken or told to move since the last step.
+    private readonly List<Rigidbody> _moving = new();
+    private readonly List<Rigidbody> _forced = new();
+    private List<Rigidbody> _slept = new(), _justSlept = new();
+    private readonly List<Rigidbody> _woken = new();
+    private readonly List<Rigidbody> _kinematicMoves = new();
+    private readonly List<Rigidbody> _kinematic = new();
+    private readonly List<Rigidbody> _written = new();
+    private int _stamp;
+    private float _dampingStep;
 
     public PhysicsWorld3D()
     {
@@ -63,9 +77,9 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private void ApplyStepForces(Jitter2.TimeStep step)
     {
         float share = 1f / step.SubstepCount;
-        foreach (var rb in _bodies)
+        foreach (var rb in _forced)
         {
-            if (rb.Body is not { } b || (rb.StepDv == Vector3.Zero && rb.StepDw == Vector3.Zero)) continue;
+            if (rb.Body is not { } b) continue;
             // Written to the raw state: the property setters would also keep bodies from falling asleep.
             ref var d = ref b.Data;
             d.Velocity += (rb.StepDv * share).ToJ();
@@ -85,6 +99,22 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         _pairs.Clear();
         _triggerPairs.Clear();
         _triggerSeen.Clear();
+        _moving.Clear();
+        _forced.Clear();
+        _slept.Clear();
+        _justSlept.Clear();
+        _woken.Clear();
+        _kinematicMoves.Clear();
+        _kinematic.Clear();
+        _written.Clear();
+        _interpolated.Clear();
+        _shown.Clear();
+        _moved.Clear();
+        _shapesPending.Clear();
+        _teleports.Clear();
+        _staticPending.Clear();
+        _collisionListeners.Clear();
+        _speedDependent.Clear();
         if (_current == this) _current = null;
     }
 
@@ -175,14 +205,17 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         if (rb.Body is not null) return;
         var b = _world.CreateRigidBody();
         b.Tag = rb;
-        b.Damping = (0f, 0f);
         rb.Body = b;
+        rb.ApplyDamping(Time.FixedDeltaTime);
         rb.ShapesDirty = true;
         rb.WrittenVersion = -1;
+        rb.WakeRequested = rb.MoveQueued = false;
         ApplyMotionType(rb);
         rb.ApplyStoredState(b);
         _bodies.Add(rb);
         _bodyOrderDirty = true;
+        Watch(rb.Transform).Body = rb;
+        if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated.Add(rb);
         // Colliders already present under this body now belong to it.
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
             if (c.Registered) Reattach(c);
@@ -201,6 +234,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         _world.Remove(b);
         rb.Body = null;
         _bodies.Remove(rb);
+        _bodyOrderDirty = true;
+        _kinematic.Remove(rb);
+        _interpolated.Remove(rb);
+        Unwatch(rb.Transform, rb, null);
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
             if (c.Registered && !c.IsDestroyed) Reattach(c);
         foreach (var j in _joints) j.NeedsBuild = true;
@@ -210,8 +247,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     {
         if (rb.Body is null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _kinematic.Remove(rb);
         if (rb.IsKinematic)
         {
+            _kinematic.Add(rb);
             // A kinematic body keeps no velocity of its own: it would drift on with it.
             rb.Body.Velocity = JVector.Zero;
             rb.Body.AngularVelocity = JVector.Zero;
@@ -363,7 +402,13 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             _wheels.Add(w);
             w.BumpHeld = false;
         }
-        else _colliders.Add(c);
+        else
+        {
+            _colliders.Add(c);
+            Watch(c.Transform).Colliders.Add(c);
+            SurfaceAdded(c);
+        }
+        _listenersDirty = true;
         Attach(c, FindOwner(c));
     }
 
@@ -377,7 +422,13 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             ReleaseBumpStop(w);
             _wheels.Remove(w);
         }
-        else _colliders.Remove(c);
+        else
+        {
+            _colliders.Remove(c);
+            Unwatch(c.Transform, null, c);
+            SurfaceRemoved(c);
+        }
+        _listenersDirty = true;
     }
 
     internal void RebuildCollider(Collider c)
@@ -390,7 +441,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private void Reattach(Collider c)
     {
         var owner = FindOwner(c);
-        if (owner == c.Owner && (owner is not null || c.StaticBody is not null || !c.HasShape)) return;
+        if (owner == c.Owner && (owner is not null || c.StaticBody is not null || c.StaticPending || !c.HasShape)) return;
         DetachShapes(c);
         Attach(c, owner);
     }
@@ -408,13 +459,35 @@ public sealed partial class PhysicsWorld3D : IEngineModule
     private void Attach(Collider c, Rigidbody? owner)
     {
         c.Owner = owner;
+        _listenersDirty = true;
         if (owner is not null)
         {
             if (!owner.Colliders.Contains(c)) owner.Colliders.Add(c);
-            owner.ShapesDirty = true;
+            if (c.HasShape) owner.ShapesDirty = true; // a wheel gives the body no shape and no mass
             return;
         }
         if (!c.HasShape) return;
+        if (!BodyComing(c))
+        {
+            BuildStatic(c);
+            return;
+        }
+        // The body above it is about to join (its object is being activated): it takes the collider then, without
+        // a static stand-in made and dropped. Should it not, the collider is made static at the next pose sync.
+        c.StaticPending = true;
+        _staticPending.Add(c);
+    }
+
+    /// <summary>Whether an enabled body on the collider's object or above it has not joined the world yet.</summary>
+    private static bool BodyComing(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is { Enabled: true, Body: null } rb && rb.SceneObject.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    private void BuildStatic(Collider c)
+    {
         var t = c.Transform;
         c.BuiltScale = t.LossyScale;
         c.PoseVersion = t.Version;
@@ -435,6 +508,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
 
     private void DetachShapes(Collider c)
     {
+        c.StaticPending = false;
         if (c.StaticBody is { } sb)
         {
             foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
@@ -446,101 +520,10 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         {
             if (owner.Body is not null) RemoveShapesOf(c, owner.Body);
             owner.Colliders.Remove(c);
-            owner.ShapesDirty = true;
+            if (c.HasShape) owner.ShapesDirty = true;
         }
         c.Shapes.Clear();
         c.Owner = null;
-    }
-
-    // ---- transforms ----
-
-    /// <summary>Teleports a body to its transform's pose (an interpolated body is drawn there at once).</summary>
-    internal void SyncBodyFromTransform(Rigidbody rb)
-    {
-        if (rb.Body is null) return;
-        EnsureShapes(rb);
-        var t = rb.Transform;
-        var rot = t.Rotation;
-        rb.Body.Position = (t.Position + Vector3.Transform(rb.ComLocal, rot)).ToJ();
-        rb.Body.Orientation = rot.ToJ();
-        rb.WrittenVersion = t.Version;
-        rb.WrittenPosition = rb.CurrentPosition = rb.PreviousPosition = t.Position;
-        rb.WrittenRotation = rb.CurrentRotation = rb.PreviousRotation = rot;
-    }
-
-    /// <summary>Brings bodies and static colliders up to the transforms' poses (before a step or a query).</summary>
-    internal void SyncPoses()
-    {
-        foreach (var rb in _bodies)
-        {
-            if (rb.Body is null) continue;
-            foreach (var c in rb.Colliders)
-            {
-                var ct = c.Transform;
-                if (ct.Version == c.PoseVersion || !c.HasShape) continue;
-                if (ct == rb.Transform)
-                {
-                    // On the body's own object only a change of scale reshapes the collider.
-                    c.PoseVersion = ct.Version;
-                    if (Vector3.DistanceSquared(ct.LossyScale, c.BuiltScale) > 1E-10f) rb.ShapesDirty = true;
-                    continue;
-                }
-                var oldPos = c.RelPosition;
-                var oldRot = c.RelRotation;
-                var oldScale = c.BuiltScale;
-                UpdateRelativePose(c, rb);
-                if (Vector3.DistanceSquared(oldPos, c.RelPosition) > 1E-10f || MathF.Abs(Quaternion.Dot(oldRot, c.RelRotation)) < 0.999999f
-                    || Vector3.DistanceSquared(oldScale, c.BuiltScale) > 1E-10f)
-                    rb.ShapesDirty = true;
-            }
-            EnsureShapes(rb);
-            if (rb.Transform.Version != rb.WrittenVersion) SyncBodyFromTransform(rb);
-        }
-        foreach (var c in _colliders)
-        {
-            if (c.StaticBody is not { } sb) continue;
-            var t = c.Transform;
-            if (t.Version == c.PoseVersion) continue;
-            c.PoseVersion = t.Version;
-            if (Vector3.DistanceSquared(t.LossyScale, c.BuiltScale) > 1E-10f)
-            {
-                RebuildCollider(c);
-                continue;
-            }
-            sb.Position = t.Position.ToJ();
-            sb.Orientation = t.Rotation.ToJ();
-        }
-    }
-
-    private void SortBodies()
-    {
-        if (!_bodyOrderDirty) return;
-        _bodyOrderDirty = false;
-        foreach (var rb in _bodies)
-        {
-            int d = 0;
-            for (var t = rb.Transform.Parent; t is not null; t = t.Parent) d++;
-            rb.Depth = d;
-        }
-        // Parents first so that writing a child's pose is never undone by its parent's; stable for equal depth.
-        var ordered = _bodies.OrderBy(b => b.Depth).ThenBy(b => b.InstanceId).ToList();
-        _bodies.Clear();
-        _bodies.AddRange(ordered);
-    }
-
-    /// <summary>After a step: the new physics poses become the last step's and go to the transforms.</summary>
-    private void WriteBack()
-    {
-        foreach (var rb in _bodies)
-        {
-            if (rb.Body is null) continue;
-            var (pos, rot) = rb.Pose;
-            rb.PreviousPosition = rb.CurrentPosition;
-            rb.PreviousRotation = rb.CurrentRotation;
-            rb.CurrentPosition = pos;
-            rb.CurrentRotation = rot;
-        }
-        PlaceTransforms(drawn: false, 0f);
     }
 
     // ---- the step ----
@@ -553,17 +536,35 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         SortBodies();
         SyncPoses();
         BuildJoints();
-
-        foreach (var rb in _bodies)
+        if (dt != _dampingStep)
         {
-            if (rb.Body is not { } b) continue;
+            _dampingStep = dt;
+            foreach (var rb in _bodies) rb.ApplyDamping(dt);
+        }
+
+        // The bodies this step moves: those awake, those woken since the last step and kinematic ones told to move.
+        _stamp++;
+        _moving.Clear();
+        foreach (var jb in _world.RigidBodies.Active)
+            if (jb.Tag is Rigidbody awake) List(awake);
+        ListWoken();
+        foreach (var rb in _kinematicMoves)
+        {
+            rb.MoveQueued = false;
+            List(rb);
+        }
+        _kinematicMoves.Clear();
+        // Those asleep since the last step started this one at rest.
+        foreach (var rb in _slept)
+            if (rb.ListedStamp != _stamp) rb.StepStartVelocity = Vector3.Zero;
+        foreach (var rb in _moving)
+        {
+            var b = rb.Body!;
             if (rb.IsKinematic)
             {
                 PrepareKinematic(rb, b, dt);
                 continue;
             }
-            float lin = rb.Drag * dt, ang = rb.AngularDrag * dt;
-            b.Damping = (Math.Clamp(lin / (1f + lin), 0f, 1f), Math.Clamp(ang / (1f + ang), 0f, 1f));
             var w = b.AngularVelocity.ToN();
             float max = rb.MaxAngularVelocity;
             if (w.LengthSquared() > max * max) b.AngularVelocity = (Vector3.Normalize(w) * max).ToJ();
@@ -574,16 +575,17 @@ public sealed partial class PhysicsWorld3D : IEngineModule
             if (_wheels[i].IsActiveAndEnabled) _wheels[i].Simulate(this, dt);
         foreach (var j in _joints)
             if (!j.Broken && j.Parts.Count + (j is SpringJoint ? 1 : 0) > 0) j.PreStep(dt);
+        ListWoken(); // by the wheels' and springs' forces: they take them in this step
 
         var gravity = Physics.Gravity;
-        foreach (var rb in _bodies)
+        _forced.Clear();
+        foreach (var rb in _moving)
         {
-            if (rb.Body is not { } b) continue;
+            var b = rb.Body!;
             // Gravity and continuous forces act within this step, spread over its substeps (Jitter's own forces
             // would lag a step behind impulses). A body woken since the last step is integrated from this one on.
             rb.StepDv = rb.StepDw = Vector3.Zero;
-            bool integrated = b.IsActive || rb.WakeRequested;
-            if (b.MotionType == MotionType.Dynamic && integrated)
+            if (b.MotionType == MotionType.Dynamic)
             {
                 if (rb.UseGravity) rb.StepDv = rb.MaskLinear(gravity * dt);
                 if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
@@ -591,34 +593,63 @@ public sealed partial class PhysicsWorld3D : IEngineModule
                     rb.StepDv += rb.MaskLinear(rb.PendingForce * (dt / rb.Mass));
                     rb.StepDw = rb.MaskAngular(JVector.Transform((rb.PendingTorque * dt).ToJ(), b.Data.InverseInertiaWorld).ToN());
                 }
+                if (rb.StepDv != Vector3.Zero || rb.StepDw != Vector3.Zero) _forced.Add(rb);
             }
-            if (integrated || b.MotionType != MotionType.Dynamic) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             rb.StepStartVelocity = b.Velocity.ToN();
         }
         _triggerSeen.Clear();
         _world.Step(dt, false);
         ProjectJoints();
 
-        foreach (var rb in _bodies)
+        _justSlept.Clear();
+        foreach (var rb in _moving)
         {
             rb.WakeRequested = false;
-            if (rb.Body is { IsActive: false, MotionType: MotionType.Dynamic } sleeper)
+            if (rb.KinematicMoved && rb.Body is { } kb)
             {
-                // A body falls asleep at rest: drop the last step's gravity so it wakes without a jolt.
-                ref var d = ref sleeper.Data;
-                d.Velocity = JVector.Zero;
-                d.AngularVelocity = JVector.Zero;
+                kb.Velocity = JVector.Zero;
+                kb.AngularVelocity = JVector.Zero;
             }
-            if (rb.KinematicMoved && rb.Body is { } b)
-            {
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-            }
+            if (rb.Body is not { IsActive: false } sleeper) continue;
+            _justSlept.Add(rb);
+            if (sleeper.MotionType != MotionType.Dynamic) continue;
+            // A body falls asleep at rest: drop the last step's gravity so it wakes without a jolt.
+            ref var d = ref sleeper.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
         }
         WriteBack();
-        foreach (var rb in _bodies) rb.KinematicMoved = false;
+        (_slept, _justSlept) = (_justSlept, _slept);
+        // Cleared only now: placing the transforms tells a kinematic body moved by the step from one riding along.
+        foreach (var rb in _moving) rb.KinematicMoved = false;
         CheckJointBreaks(dt);
         DispatchContacts();
+    }
+
+    private void List(Rigidbody rb)
+    {
+        if (rb.ListedStamp == _stamp || rb.Body is null) return;
+        rb.ListedStamp = _stamp;
+        _moving.Add(rb);
+    }
+
+    private void ListWoken()
+    {
+        foreach (var rb in _woken)
+            if (rb.WakeRequested) List(rb);
+        _woken.Clear();
+    }
+
+    /// <summary>A body was woken by code: it takes its forces from the coming step on.</summary>
+    internal void Woken(Rigidbody rb) => _woken.Add(rb);
+
+    /// <summary>A kinematic body was told to move over the coming step.</summary>
+    internal void QueueKinematicMove(Rigidbody rb)
+    {
+        if (rb.MoveQueued) return;
+        rb.MoveQueued = true;
+        _kinematicMoves.Add(rb);
     }
 
     private static void PrepareKinematic(Rigidbody rb, JBody b, float dt)

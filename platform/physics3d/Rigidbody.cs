@@ -22,7 +22,7 @@ public sealed class Rigidbody : Component
 
     internal JBody? Body;
     internal readonly List<Collider> Colliders = new();
-    internal bool ShapesDirty = true;
+    private bool _shapesDirty = true;
     internal int WrittenVersion = -1;
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation;
@@ -33,6 +33,12 @@ public sealed class Rigidbody : Component
     internal Quaternion? PendingMoveRotation;
     internal bool KinematicMoved;
     internal int Depth;
+    // the bodies nested under this one in the hierarchy (their transforms move with it)
+    internal readonly List<Rigidbody> ChildBodies = new();
+    // the world's step bookkeeping: when it last listed this body, whether its shapes wait for a rebuild
+    internal int ListedStamp = -1, PlacedStamp = -1;
+    internal bool ShapesQueued, MoveQueued;
+    internal int WheelCount;
     internal Vector3 StepStartVelocity, StepDv, StepDw;
     // The poses of the last two steps (a teleport sets both), for drawing between them.
     internal Vector3 PreviousPosition, CurrentPosition;
@@ -40,6 +46,17 @@ public sealed class Rigidbody : Component
     internal bool MovedByCode;
 
     private static PhysicsWorld3D? World => PhysicsWorld3D.Current;
+
+    /// <summary>The shapes (or the mass they give) must be built again before the next step or query.</summary>
+    internal bool ShapesDirty
+    {
+        get => _shapesDirty;
+        set
+        {
+            _shapesDirty = value;
+            if (value && Body is not null) World?.QueueShapes(this);
+        }
+    }
 
     /// <summary>Mass in kilograms; must be positive.</summary>
     public float Mass
@@ -54,8 +71,16 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear drag: velocity loses drag × dt of itself per second (0 = none).</summary>
-    public float Drag { get => _drag; set { if (!CheckNonNegative(value, "drag")) return; _drag = value; } }
-    public float AngularDrag { get => _angularDrag; set { if (!CheckNonNegative(value, "angular drag")) return; _angularDrag = value; } }
+    public float Drag { get => _drag; set { if (!CheckNonNegative(value, "drag")) return; _drag = value; ApplyDamping(Core.Time.FixedDeltaTime); } }
+    public float AngularDrag { get => _angularDrag; set { if (!CheckNonNegative(value, "angular drag")) return; _angularDrag = value; ApplyDamping(Core.Time.FixedDeltaTime); } }
+
+    /// <summary>Gives the body the share of its velocities the drags take away in a step of <paramref name="dt"/>.</summary>
+    internal void ApplyDamping(float dt)
+    {
+        if (Body is null) return;
+        float lin = _drag * dt, ang = _angularDrag * dt;
+        Body.Damping = (Math.Clamp(lin / (1f + lin), 0f, 1f), Math.Clamp(ang / (1f + ang), 0f, 1f));
+    }
     public float MaxAngularVelocity { get => _maxAngularVelocity; set { if (!CheckNonNegative(value, "max angular velocity")) return; _maxAngularVelocity = value; } }
 
     public bool UseGravity
@@ -110,6 +135,7 @@ public sealed class Rigidbody : Component
         {
             if (!Enum.IsDefined(value)) { Error($"interpolation {(int)value} ignored"); return; }
             _interpolation = value;
+            if (Body is not null) World?.InterpolationChanged(this);
         }
     }
 
@@ -146,8 +172,7 @@ public sealed class Rigidbody : Component
     internal void SetComInternal(Vector3 com)
     {
         if (Body is null) { _com = com; ShapesDirty = true; return; }
-        World?.EnsureShapes(this);
-        var pose = Pose;
+        var pose = Pose; // the body's position holds the centre it has now, built or not
         _com = com;
         ShapesDirty = true;
         World?.EnsureShapes(this);
@@ -219,6 +244,7 @@ public sealed class Rigidbody : Component
         if (!position.IsFiniteVector("move position", this)) return;
         if (!_isKinematic || Body is null) { Position = position; return; }
         PendingMovePosition = position;
+        World?.QueueKinematicMove(this);
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -226,6 +252,7 @@ public sealed class Rigidbody : Component
         if (!rotation.IsFinite()) { Error("non-finite move rotation ignored"); return; }
         if (!_isKinematic || Body is null) { Rotation = rotation; return; }
         PendingMoveRotation = Quaternion.Normalize(rotation);
+        World?.QueueKinematicMove(this);
     }
 
     public bool IsSleeping() => Body is not null && !Body.IsActive && !WakeRequested;
@@ -235,7 +262,9 @@ public sealed class Rigidbody : Component
     {
         if (Body is null || Body.IsActive) return;
         Body.SetActivationState(true);
+        if (WakeRequested) return;
         WakeRequested = true;
+        World?.Woken(this);
     }
 
     internal bool WakeRequested;

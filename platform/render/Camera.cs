@@ -149,6 +149,20 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The enabled cameras in drawing order, as <see cref="AllCameras"/>, into a list the caller keeps.</summary>
+    internal static void InDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in EnabledCameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // stable: after every camera of the same or a lower depth
+            int i = into.Count;
+            while (i > 0 && into[i - 1].Depth > c.Depth) i--;
+            into.Insert(i, c);
+        }
+    }
+
     protected internal override void OnEnable()
     {
         if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this);

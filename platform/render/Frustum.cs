@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Core;
 
 namespace Platform.Render;
@@ -6,9 +7,16 @@ namespace Platform.Render;
 /// <summary>The six planes of a view volume, taken from a row-vector world-to-clip matrix.</summary>
 internal readonly struct Frustum
 {
-    private readonly Vector4[] _planes;
+    // kept inline: a frustum a camera a frame costs no allocation
+    [InlineArray(6)]
+    private struct Planes
+    {
+        private Vector4 _first;
+    }
 
-    private Frustum(Vector4[] planes) => _planes = planes;
+    private readonly Planes _planes;
+
+    private Frustum(in Planes planes) => _planes = planes;
 
     public static Frustum FromMatrix(Matrix4x4 m)
     {
@@ -17,7 +25,14 @@ internal readonly struct Frustum
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return new Frustum(new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 });
+        var planes = new Planes();
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        return new Frustum(planes);
     }
 
     public bool Intersects(Bounds b)

@@ -23,6 +23,30 @@ public sealed class Material
     private readonly Dictionary<string, (Vector2 offset, Vector2 scale)> _textureTransforms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private int _renderQueue = GeometryQueue;
+    private string _shaderName = "Standard";
+    // Bumped by every change; the scene pass keeps what it draws with until then.
+    private int _version;
+    private DrawState _drawState;
+    private int _drawStateVersion = -1;
+
+    /// <summary>What the scene pass draws a surface with: texture, its scale and offset, colour, emission, lighting and fog.</summary>
+    internal readonly record struct DrawState(Texture? Texture, Vector4 Uv, Color Color, Vector3 Emission, bool Lit, bool Fog);
+
+    internal DrawState State
+    {
+        get
+        {
+            if (_drawStateVersion != _version)
+            {
+                var scale = MainTextureScale;
+                var offset = MainTextureOffset;
+                var e = EmissionColor;
+                _drawState = new DrawState(MainTexture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Color, new Vector3(e.R, e.G, e.B), Lit, FogEnabled);
+                _drawStateVersion = _version;
+            }
+            return _drawState;
+        }
+    }
 
     public Material(string name = "Material")
     {
@@ -46,7 +70,7 @@ public sealed class Material
     public string Name { get; set; }
 
     /// <summary>The shader's name; kept for the game's material tools ("Unlit" in it switches lighting off).</summary>
-    public string ShaderName { get; set; } = "Standard";
+    public string ShaderName { get => _shaderName; set { _shaderName = value; _version++; } }
 
     public Color Color
     {
@@ -85,6 +109,7 @@ public sealed class Material
         {
             if (value is < 0 or > 5000) { Error($"render queue {value} ignored; queues are 0 to 5000"); return; }
             _renderQueue = value;
+            _version++;
         }
     }
 
@@ -95,6 +120,7 @@ public sealed class Material
         {
             if (value && _renderQueue < TransparentQueue) _renderQueue = TransparentQueue;
             else if (!value && _renderQueue >= TransparentQueue) _renderQueue = GeometryQueue;
+            _version++;
         }
     }
 
@@ -111,6 +137,7 @@ public sealed class Material
         if (!float.IsFinite(value.R) || !float.IsFinite(value.G) || !float.IsFinite(value.B) || !float.IsFinite(value.A))
         { Error($"non-finite colour for {name} ignored"); return; }
         _colors[name] = value;
+        _version++;
     }
 
     /// <summary>The colour, or black with alpha 0 when it was never set.</summary>
@@ -120,6 +147,7 @@ public sealed class Material
     {
         if (!float.IsFinite(value)) { Error($"non-finite value for {name} ignored"); return; }
         _floats[name] = value;
+        _version++;
     }
 
     /// <summary>The value, or 0 when it was never set.</summary>
@@ -128,13 +156,18 @@ public sealed class Material
     public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+    public void SetTexture(string name, Texture? texture)
+    {
+        _textures[name] = texture;
+        _version++;
+    }
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
         if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y)) { Error($"non-finite offset for {name} ignored"); return; }
         _textureTransforms[name] = (offset, GetTextureScale(name));
+        _version++;
     }
 
     public Vector2 GetTextureOffset(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.offset : Vector2.Zero;
@@ -143,6 +176,7 @@ public sealed class Material
     {
         if (!float.IsFinite(scale.X) || !float.IsFinite(scale.Y)) { Error($"non-finite scale for {name} ignored"); return; }
         _textureTransforms[name] = (GetTextureOffset(name), scale);
+        _version++;
     }
 
     public Vector2 GetTextureScale(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.scale : Vector2.One;

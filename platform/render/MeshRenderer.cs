@@ -43,6 +43,8 @@ public sealed class MeshRenderer : Renderer, IContentCheck
         }
     }
 
+    internal override bool DrawsMeshesOnly => true;
+
     protected internal override void Draw(RenderContext context)
     {
         var mesh = Filter?.SharedMesh;

@@ -4,7 +4,7 @@ using Platform.Core;
 namespace Platform.Render;
 
 /// <summary>
-/// Base of everything the scene pass draws. The pipeline collects the enabled renderers on active objects whose
+/// Base of everything the scene pass draws. The pipeline takes the enabled renderers on active objects whose
 /// layer the camera draws and whose <see cref="Bounds"/> meet its view, sorts them (opaque by render queue, then
 /// transparent back to front; <see cref="SortingOrder"/> first within a queue) and calls <see cref="Draw"/> once per
 /// camera. Materials: <see cref="SharedMaterial"/> may be shared by many renderers; <see cref="Material"/> is this
@@ -12,8 +12,42 @@ namespace Platform.Render;
 /// </summary>
 public abstract class Renderer : Component
 {
+    // The live renderers (enabled, on active objects), which the scene pass draws; each knows its place in the list.
+    private static readonly List<Renderer> LiveList = new();
+    private int _liveIndex = -1;
+
     private Material?[] _materials = { null };
     private bool[] _instanced = { false };
+
+    static Renderer() => Runtime.WorldReset += () =>
+    {
+        foreach (var r in LiveList) r._liveIndex = -1;
+        LiveList.Clear();
+    };
+
+    /// <summary>The renderers that are live now, in no particular order.</summary>
+    internal static List<Renderer> LiveRenderers => LiveList;
+
+    internal override void Activated()
+    {
+        if (_liveIndex >= 0) return;
+        _liveIndex = LiveList.Count;
+        LiveList.Add(this);
+    }
+
+    internal override void Deactivated()
+    {
+        if (_liveIndex < 0) return;
+        var last = LiveList[^1];
+        LiveList[_liveIndex] = last;
+        last._liveIndex = _liveIndex;
+        LiveList.RemoveAt(LiveList.Count - 1);
+        _liveIndex = -1;
+    }
+
+    /// <summary>Whether <see cref="Draw"/> only draws meshes through <see cref="RenderContext.DrawMesh"/> (the scene
+    /// pass may then draw it together with its neighbours in the drawing order that share its mesh and look).</summary>
+    internal virtual bool DrawsMeshesOnly => false;
 
     /// <summary>Orders renderers within one render queue (lower first); transparent ones then by distance.</summary>
     public int SortingOrder { get; set; }

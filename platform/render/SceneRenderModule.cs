@@ -3,18 +3,21 @@ using Platform.Core;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Platform.Render;
 
 /// <summary>
 /// The 3D pass: every enabled camera in depth order clears its target, draws the sky when it clears to the
 /// skybox, then its opaque renderers and its transparent ones back to front, lit by the scene's lights, ambient
-/// light and fog.
+/// light and fog. Opaque mesh renderers that follow each other in that order and share a mesh and a look (texture,
+/// its placement, emission, lighting, fog) are drawn in one instanced draw, each with its own placement and colour.
 /// </summary>
-internal sealed class SceneRenderModule : IEngineModule
+internal sealed partial class SceneRenderModule : IEngineModule
 {
-    private readonly List<Renderer> _all = new();
+    private readonly List<Camera> _cameras = new();
     private readonly List<(Renderer r, int queue, float distance)> _visible = new();
+    private readonly List<(float distance, int index, Light light)> _pointLights = new();
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxLights];
     private readonly float[] _lightRange = new float[Shaders.MaxLights];
@@ -23,13 +26,39 @@ internal sealed class SceneRenderModule : IEngineModule
     private Shader _sky;
     private RlMaterial _material;
     private bool _loaded;
-    private int _locUv, _locEmission, _locLit, _locFogOn, _locAmbient, _locViewPos, _locLightCount, _locLightPos,
-        _locLightColor, _locLightRange, _locFogColor, _locFogRange;
     private int _locSkyInv, _locSkyRect, _locSkyTop, _locSkyHorizon, _locSkyBottom;
-    private Vector4 _lastUv = new(float.NaN);
-    private Vector3 _lastEmission = new(float.NaN);
-    private int _lastLit = -1, _lastFog = -1;
+    // the lit programs (one mesh a draw, many copies a draw) and their uniforms
+    private readonly List<LitProgram> _programs = new();
+    private LitProgram _single = null!;
     private bool _fogOn;
+
+    /// <summary>A lit shader program, where its uniforms are and the material values it was last given (a new
+    /// program starts with its uniforms at zero).</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Uv, Emission, Lit, FogOn, Ambient, ViewPos, LightCount, LightPos, LightColor, LightRange, FogColor, FogRange;
+        public Vector4 LastUv = new(float.NaN);
+        public Vector3 LastEmission = new(float.NaN);
+        public int LastLit = -1, LastFog = -1;
+
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            Uv = Raylib.GetShaderLocation(shader, "uvTransform");
+            Emission = Raylib.GetShaderLocation(shader, "emission");
+            Lit = Raylib.GetShaderLocation(shader, "lit");
+            FogOn = Raylib.GetShaderLocation(shader, "fogOn");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            LightCount = Raylib.GetShaderLocation(shader, "lightCount");
+            LightPos = Raylib.GetShaderLocation(shader, "lightPos");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            LightRange = Raylib.GetShaderLocation(shader, "lightRange");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        }
+    }
 
     public SceneRenderModule() => _context = new RenderContext(this);
 
@@ -44,8 +73,9 @@ internal sealed class SceneRenderModule : IEngineModule
     {
         EnsureLoaded();
         DrawnRenderers = 0;
-        CollectRenderers();
-        foreach (var camera in Camera.AllCameras) DrawCamera(camera);
+        Camera.InDrawOrder(_cameras);
+        foreach (var camera in _cameras) DrawCamera(camera);
+        _cameras.Clear();
         foreach (var camera in _once)
             if (!camera.IsDestroyed) DrawCamera(camera);
         _once.Clear();
@@ -61,7 +91,6 @@ internal sealed class SceneRenderModule : IEngineModule
             return;
         }
         EnsureLoaded();
-        CollectRenderers();
         DrawCamera(camera);
     }
 
@@ -69,24 +98,10 @@ internal sealed class SceneRenderModule : IEngineModule
     {
         if (_loaded) return;
         _loaded = true;
-        // a new shader program starts with its uniforms at zero
-        _lastUv = new Vector4(float.NaN);
-        _lastEmission = new Vector3(float.NaN);
-        _lastLit = _lastFog = -1;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _locUv = Raylib.GetShaderLocation(_lit, "uvTransform");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locLit = Raylib.GetShaderLocation(_lit, "lit");
-        _locFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
-        _locLightPos = Raylib.GetShaderLocation(_lit, "lightPos");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locLightRange = Raylib.GetShaderLocation(_lit, "lightRange");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _single = new LitProgram(_lit);
+        _programs.Add(_single);
         _locSkyInv = Raylib.GetShaderLocation(_sky, "invViewProj");
         _locSkyRect = Raylib.GetShaderLocation(_sky, "viewRect");
         _locSkyTop = Raylib.GetShaderLocation(_sky, "topColor");
@@ -94,18 +109,7 @@ internal sealed class SceneRenderModule : IEngineModule
         _locSkyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
-    }
-
-    private void CollectRenderers()
-    {
-        _all.Clear();
-        Runtime.ForEachObject(o =>
-        {
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Renderer { Enabled: true, IsDestroyed: false } r) _all.Add(r);
-            return true;
-        }, includeInactive: false);
+        LoadInstanced();
     }
 
     private void DrawCamera(Camera camera)
@@ -140,7 +144,7 @@ internal sealed class SceneRenderModule : IEngineModule
 
         var frustum = Frustum.FromMatrix(viewProjection);
         _visible.Clear();
-        foreach (var r in _all)
+        foreach (var r in Renderer.LiveRenderers)
         {
             if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             Bounds b;
@@ -156,7 +160,8 @@ internal sealed class SceneRenderModule : IEngineModule
             int s = a.r.SortingOrder.CompareTo(b.r.SortingOrder);
             if (s != 0) return s;
             // transparent: far to near; opaque: near to far (less overdraw)
-            return a.queue >= Material.TransparentQueue ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
+            int d = a.queue >= Material.TransparentQueue ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
+            return d != 0 ? d : a.r.InstanceId.CompareTo(b.r.InstanceId);
         });
 
         Begin3D(view, projection, part ? rect : null);
@@ -166,15 +171,21 @@ internal sealed class SceneRenderModule : IEngineModule
         {
             if (!transparent && queue >= Material.TransparentQueue)
             {
+                FlushBatch();
                 transparent = true;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
             }
             _context.TransparentPass = transparent;
+            // Anything else than an opaque mesh renderer draws alone, in its place in the order.
+            _batching = !transparent && r.DrawsMeshesOnly;
+            if (!_batching) FlushBatch();
             try { r.Draw(_context); }
             catch (Exception e) { EngineLog.Exception(e, $"drawing {r}"); }
             DrawnRenderers++;
         }
+        FlushBatch();
+        _batching = false;
         Rlgl.DrawRenderBatchActive();
         if (transparent) Rlgl.EnableDepthMask();
         End3D(part ? (fullWidth, fullHeight) : null);
@@ -250,7 +261,8 @@ internal sealed class SceneRenderModule : IEngineModule
     private void SetFrameUniforms(Vector3 camPos)
     {
         int count = 0;
-        foreach (var l in Light.EnabledList)
+        var lights = Light.EnabledList;
+        foreach (var l in lights)
         {
             if (count == Shaders.MaxLights) break;
             if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
@@ -259,9 +271,13 @@ internal sealed class SceneRenderModule : IEngineModule
             _lightRange[count] = 1f;
             count++;
         }
-        var points = Light.EnabledList.Where(l => l.IsActiveAndEnabled && l.Type == LightType.Point)
-            .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, camPos));
-        foreach (var l in points)
+        // the point lights nearest the camera (equally near: in the order they were enabled)
+        _pointLights.Clear();
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].IsActiveAndEnabled && lights[i].Type == LightType.Point)
+                _pointLights.Add((Vector3.DistanceSquared(lights[i].Transform.Position, camPos), i, lights[i]));
+        _pointLights.Sort(static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.index.CompareTo(b.index));
+        foreach (var (_, _, l) in _pointLights)
         {
             if (count == Shaders.MaxLights) break;
             _lightPos[count] = new Vector4(l.Transform.Position, 1f);
@@ -269,45 +285,79 @@ internal sealed class SceneRenderModule : IEngineModule
             _lightRange[count] = l.Range;
             count++;
         }
-        Raylib.SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
+        _pointLights.Clear();
+        var ambient = Rgb(RenderSettings.AmbientLight);
+        var fogColor = Rgb(RenderSettings.FogColor);
+        var fogRange = new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
+        foreach (var p in _programs)
         {
-            Raylib.SetShaderValueV(_lit, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(_lit, _locLightColor, _lightColor, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(_lit, _locLightRange, _lightRange, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValue(p.Shader, p.LightCount, count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                Raylib.SetShaderValueV(p.Shader, p.LightPos, _lightPos, ShaderUniformDataType.Vec4, count);
+                Raylib.SetShaderValueV(p.Shader, p.LightColor, _lightColor, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(p.Shader, p.LightRange, _lightRange, ShaderUniformDataType.Float, count);
+            }
+            Raylib.SetShaderValue(p.Shader, p.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, camPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
+            p.LastFog = -1;
         }
-        Raylib.SetShaderValue(_lit, _locAmbient, Rgb(RenderSettings.AmbientLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), ShaderUniformDataType.Vec2);
         _fogOn = RenderSettings.Fog;
-        _lastFog = -1;
     }
 
-    internal unsafe void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, int subMesh)
+    /// <summary>Draws a sub-mesh, or (in a run of opaque mesh renderers) adds it to the instanced draw of the meshes
+    /// before it when it shares their mesh and look.</summary>
+    internal void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, int subMesh)
     {
         var gpu = GpuResources.GetMesh(mesh, subMesh);
         if (gpu is null) return;
-        var texture = material.MainTexture;
-        _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture is null ? GpuResources.DefaultTexture : GpuResources.GetTexture(texture);
-        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(material.Color);
-
-        var scale = material.MainTextureScale;
-        var offset = material.MainTextureOffset;
-        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        if (uv != _lastUv) { Raylib.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
-        var emission = Rgb(material.EmissionColor);
-        if (emission != _lastEmission) { Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Vec3); _lastEmission = emission; }
-        int lit = material.Lit ? 1 : 0;
-        if (lit != _lastLit) { Raylib.SetShaderValue(_lit, _locLit, lit, ShaderUniformDataType.Int); _lastLit = lit; }
-        int fog = _fogOn && material.FogEnabled ? 1 : 0;
-        if (fog != _lastFog) { Raylib.SetShaderValue(_lit, _locFogOn, fog, ShaderUniformDataType.Int); _lastFog = fog; }
-
+        var look = material.State;
         // a mirrored object (an odd number of negative scales) turns its faces' winding around
         bool mirrored = localToWorld.GetDeterminant() < 0f;
+        if (_instanceCount > 0 && !(_batching && SameBatch(gpu.Value, look, mirrored))) FlushBatch();
+        if (!_batching)
+        {
+            DrawOne(gpu.Value, look, look.Color, localToWorld, mirrored);
+            return;
+        }
+        if (_instanceCount == 0)
+        {
+            _batchMesh = gpu.Value;
+            _batchLook = look;
+            _batchMirrored = mirrored;
+        }
+        if (_instanceCount == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
+        _instances[_instanceCount].Model = localToWorld;
+        // in the steps a single draw's colour takes
+        var c = ToRl(look.Color);
+        _instances[_instanceCount].Color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        _instanceCount++;
+    }
+
+    private unsafe void DrawOne(RlMesh gpu, Material.DrawState look, Platform.Core.Color color, Matrix4x4 localToWorld, bool mirrored)
+    {
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = TextureOf(look);
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(color);
+        SetLook(_single, look);
         if (mirrored) Rlgl.SetCullFace(CullFront);
-        Raylib.DrawMesh(gpu.Value, _material, Matrix4x4.Transpose(localToWorld));
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(localToWorld));
         if (mirrored) Rlgl.SetCullFace(CullBack);
+    }
+
+    private static Raylib_cs.Texture2D TextureOf(in Material.DrawState look) =>
+        look.Texture is null ? GpuResources.DefaultTexture : GpuResources.GetTexture(look.Texture);
+
+    /// <summary>The material uniforms of one of the lit programs, sent only when they change.</summary>
+    private void SetLook(LitProgram p, in Material.DrawState look)
+    {
+        if (look.Uv != p.LastUv) { Raylib.SetShaderValue(p.Shader, p.Uv, look.Uv, ShaderUniformDataType.Vec4); p.LastUv = look.Uv; }
+        if (look.Emission != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, look.Emission, ShaderUniformDataType.Vec3); p.LastEmission = look.Emission; }
+        int lit = look.Lit ? 1 : 0;
+        if (lit != p.LastLit) { Raylib.SetShaderValue(p.Shader, p.Lit, lit, ShaderUniformDataType.Int); p.LastLit = lit; }
+        int fog = _fogOn && look.Fog ? 1 : 0;
+        if (fog != p.LastFog) { Raylib.SetShaderValue(p.Shader, p.FogOn, fog, ShaderUniformDataType.Int); p.LastFog = fog; }
     }
 
     private const int CullFront = 0, CullBack = 1;
@@ -315,8 +365,9 @@ internal sealed class SceneRenderModule : IEngineModule
     public void Reset()
     {
         _once.Clear();
-        _all.Clear();
+        _cameras.Clear();
         _visible.Clear();
+        _instanceCount = 0;
     }
 
     /// <summary>Frees the shaders and every GPU copy (the window is closing).</summary>
@@ -324,8 +375,10 @@ internal sealed class SceneRenderModule : IEngineModule
     {
         GpuResources.ReleaseAll();
         if (!_loaded) return;
+        UnloadInstanced();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        _programs.Clear();
         _loaded = false;
     }
 

@@ -29,6 +29,34 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit vertex stage for many copies of one mesh in one draw: each copy brings its own placement,
+    /// its product with the view and projection, its normal matrix and colour (the fragment stage is
+    /// <see cref="LitFragment"/>, its colDiffuse left white).</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceMvp;
+        in mat4 instanceTransform;
+        in mat3 instanceNormal;
+        in vec4 instanceColor;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = normalize(instanceNormal * vertexNormal);
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 8

@@ -84,19 +84,27 @@ public class Image : Graphic
     /// </summary>
     public List<Vector2> GetFillPolygon()
     {
-        var r = GetDrawingRect();
         var pts = new List<Vector2>();
+        FillPolygon(pts);
+        return pts;
+    }
+
+    /// <summary>The fan of <see cref="GetFillPolygon"/> into <paramref name="pts"/> (cleared first).</summary>
+    internal void FillPolygon(List<Vector2> pts)
+    {
+        pts.Clear();
+        var r = GetDrawingRect();
         if (Type != ImageType.Filled || FillMethod != FillMethod.Radial360)
         {
             var f = Type == ImageType.Filled ? LinearFillRect(r) : r;
-            if (f.Width <= 0f || f.Height <= 0f) return pts;
+            if (f.Width <= 0f || f.Height <= 0f) return;
             pts.Add(new Vector2(f.XMin, f.YMin));
             pts.Add(new Vector2(f.XMax, f.YMin));
             pts.Add(new Vector2(f.XMax, f.YMax));
             pts.Add(new Vector2(f.XMin, f.YMax));
-            return pts;
+            return;
         }
-        if (_fillAmount <= 0f || r.Width <= 0f || r.Height <= 0f) return pts;
+        if (_fillAmount <= 0f || r.Width <= 0f || r.Height <= 0f) return;
         var c = r.Center;
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
         float start = _fillOrigin switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
@@ -105,21 +113,19 @@ public class Image : Graphic
         pts.Add(c);
         pts.Add(c + Edge(start, hw, hh));
         // corners passed on the way, in order
-        float[] cornerAngles =
-        [
-            MathF.Atan2(hh, hw) * Mathf.Rad2Deg, 180f - MathF.Atan2(hh, hw) * Mathf.Rad2Deg,
-            -180f + MathF.Atan2(hh, hw) * Mathf.Rad2Deg, -MathF.Atan2(hh, hw) * Mathf.Rad2Deg,
-        ];
-        var passed = new List<float>(4);
+        float corner = MathF.Atan2(hh, hw) * Mathf.Rad2Deg;
+        ReadOnlySpan<float> cornerAngles = [corner, 180f - corner, -180f + corner, -corner];
+        Span<float> passed = stackalloc float[4];
+        int count = 0;
         foreach (var a in cornerAngles)
         {
             float along = Mathf.Repeat((a - start) * dir, 360f);
-            if (along > 0f && along < sweep) passed.Add(along);
+            if (along > 0f && along < sweep) passed[count++] = along;
         }
+        passed = passed[..count];
         passed.Sort();
         foreach (var along in passed) pts.Add(c + Edge(start + along * dir, hw, hh));
         pts.Add(c + Edge(start + sweep * dir, hw, hh));
-        return pts;
     }
 
     /// <summary>The visible rectangle of a horizontal or vertical fill.</summary>
@@ -139,19 +145,27 @@ public class Image : Graphic
     public List<(Rect cell, Rect uv)> GetSlicedCells()
     {
         var cells = new List<(Rect, Rect)>(9);
+        SlicedCells(cells);
+        return cells;
+    }
+
+    /// <summary>The cells of <see cref="GetSlicedCells"/> into <paramref name="cells"/> (cleared first).</summary>
+    internal void SlicedCells(List<(Rect cell, Rect uv)> cells)
+    {
+        cells.Clear();
         var r = RectTransform.Rect;
         var sprite = Sprite;
-        if (sprite is null) { cells.Add((r, new Rect(0, 0, 1, 1))); return cells; }
+        if (sprite is null) { cells.Add((r, new Rect(0, 0, 1, 1))); return; }
         float ppu = sprite.PixelsPerUnit / 100f;
         var b = sprite.Border; // left, bottom, right, top in pixels
         float l = b.X / ppu, bo = b.Y / ppu, ri = b.Z / ppu, t = b.W / ppu;
         float sx = l + ri > r.Width && l + ri > 0f ? r.Width / (l + ri) : 1f;
         float sy = bo + t > r.Height && bo + t > 0f ? r.Height / (bo + t) : 1f;
         l *= sx; ri *= sx; bo *= sy; t *= sy;
-        float[] xs = [r.XMin, r.XMin + l, r.XMax - ri, r.XMax];
-        float[] ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
-        float[] us = [0f, b.X / sprite.Width, 1f - b.Z / sprite.Width, 1f];
-        float[] vs = [0f, b.Y / sprite.Height, 1f - b.W / sprite.Height, 1f];
+        ReadOnlySpan<float> xs = [r.XMin, r.XMin + l, r.XMax - ri, r.XMax];
+        ReadOnlySpan<float> ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
+        ReadOnlySpan<float> us = [0f, b.X / sprite.Width, 1f - b.Z / sprite.Width, 1f];
+        ReadOnlySpan<float> vs = [0f, b.Y / sprite.Height, 1f - b.W / sprite.Height, 1f];
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
@@ -160,7 +174,6 @@ public class Image : Graphic
                 if (cell.Width <= 0f || cell.Height <= 0f) continue;
                 cells.Add((cell, Rect.MinMax(us[xi], vs[yi], us[xi + 1], vs[yi + 1])));
             }
-        return cells;
     }
 
     private static Vector2 Edge(float degrees, float hw, float hh)

@@ -7,10 +7,17 @@ public sealed class Outline : Shadow
 {
     public override IEnumerable<Vector2> Offsets()
     {
+        var list = new List<Vector2>(4);
+        AddOffsets(list);
+        return list;
+    }
+
+    internal override void AddOffsets(List<Vector2> into)
+    {
         var d = EffectDistance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        into.Add(new Vector2(d.X, d.Y));
+        into.Add(new Vector2(d.X, -d.Y));
+        into.Add(new Vector2(-d.X, d.Y));
+        into.Add(new Vector2(-d.X, -d.Y));
     }
 }

@@ -16,6 +16,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private bool _dragging;
     private Rect _viewBounds, _contentBounds;
     private Rect _prevViewBounds, _prevContentBounds;
+    private readonly Vector3[] _corners = new Vector3[4];
 
     public RectTransform? Content { get; set; }
     public RectTransform? Viewport { get; set; }
@@ -83,7 +84,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         var view = ViewRect;
         _viewBounds = view.Rect;
         if (Content is null) { _contentBounds = default; return; }
-        var corners = Content.GetWorldCorners();
+        var corners = _corners;
+        Content.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
         {

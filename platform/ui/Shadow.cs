@@ -16,4 +16,12 @@ public class Shadow : Component
     {
         yield return EffectDistance;
     }
+
+    /// <summary>Adds the offsets to <paramref name="into"/>, without allocating for the engine's own effects (a
+    /// subclass's own <see cref="Offsets"/> is asked as it is).</summary>
+    internal virtual void AddOffsets(List<Vector2> into)
+    {
+        if (GetType() == typeof(Shadow)) into.Add(EffectDistance);
+        else foreach (var o in Offsets()) into.Add(o);
+    }
 }

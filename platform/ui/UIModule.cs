@@ -60,6 +60,8 @@ public sealed class UIModule : IEngineModule
         _items.Clear();
         _pointers.Clear();
         _lastPress.Clear();
+        _maskNodes.Clear();
+        _maskNodesUsed = 0;
         _primarySeen = false;
         EventSystem.ResetAll();
     }
@@ -150,11 +152,25 @@ public sealed class UIModule : IEngineModule
 
     // ---- the draw list (also the hit-test order) ----
 
-    internal sealed class MaskNode(RectTransform rect, MaskNode? parent, Rect clip)
+    internal sealed class MaskNode
     {
-        public readonly RectTransform Rect = rect;
-        public readonly MaskNode? Parent = parent;
-        public readonly Rect Clip = clip; // screen-space bounds, intersected with the parents'
+        public RectTransform Rect = null!;
+        public MaskNode? Parent;
+        public Rect Clip; // screen-space bounds, intersected with the parents'
+    }
+
+    // The mask nodes of the built list, reused by the next build (nothing keeps them past it).
+    private readonly List<MaskNode> _maskNodes = new();
+    private int _maskNodesUsed;
+
+    private MaskNode Mask(RectTransform rect, MaskNode? parent, Rect clip)
+    {
+        if (_maskNodesUsed == _maskNodes.Count) _maskNodes.Add(new MaskNode());
+        var node = _maskNodes[_maskNodesUsed++];
+        node.Rect = rect;
+        node.Parent = parent;
+        node.Clip = clip;
+        return node;
     }
 
     internal readonly record struct DrawItem(Graphic Graphic, Canvas Canvas, MaskNode? Masks, float Alpha, bool Blocks, bool Drawn);
@@ -162,6 +178,7 @@ public sealed class UIModule : IEngineModule
     internal void BuildDrawList()
     {
         _items.Clear();
+        _maskNodesUsed = 0;
         SortCanvases();
         foreach (var c in _sorted)
         {
@@ -172,11 +189,11 @@ public sealed class UIModule : IEngineModule
     }
 
     /// <summary>A root canvas that covers only part of the screen clips what it draws and what is hit to that part.</summary>
-    private static MaskNode? AreaClip(Canvas root)
+    private MaskNode? AreaClip(Canvas root)
     {
         var area = root.ScreenRect;
         if (area.Width >= Screen.Width && area.Height >= Screen.Height) return null;
-        return new MaskNode(root.RectTransform, null, area);
+        return Mask(root.RectTransform, null, area);
     }
 
     private void Walk(Transform t, Canvas canvas, MaskNode? masks, float alpha, bool blocks, bool isRoot)
@@ -204,7 +221,7 @@ public sealed class UIModule : IEngineModule
         {
             var clip = rt.WorldRect;
             if (masks is not null) clip = clip.Intersect(masks.Clip);
-            masks = new MaskNode(rt, masks, clip);
+            masks = Mask(rt, masks, clip);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, masks, alpha, blocks, isRoot: false);
@@ -281,8 +298,8 @@ public sealed class UIModule : IEngineModule
             if (!down && !held && !up && (data.PointerPress is not null || data.Dragging))
             {
                 // the press ended without a release we saw (input switched off): end it without a click
-                Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
-                if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+                Execute(data.PointerPress, data, static (IPointerUpHandler h, PointerEventData d) => h.OnPointerUp(d));
+                if (data.Dragging) Execute(data.PointerDrag, data, static (IEndDragHandler h, PointerEventData d) => h.OnEndDrag(d));
                 data.PointerPress = data.RawPointerPress = data.PointerDrag = null;
                 data.Dragging = data.EligibleForClick = false;
             }
@@ -318,17 +335,17 @@ public sealed class UIModule : IEngineModule
         data.PointerPress = pressed;
         data.RawPointerPress = over;
         data.PointerDrag = GetHandler<IDragHandler>(over);
-        if (data.PointerDrag is not null) Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+        if (data.PointerDrag is not null) Execute(data.PointerDrag, data, static (IInitializePotentialDragHandler h, PointerEventData d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Release(PointerEventData data, SceneObject? over, bool primary)
     {
-        Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+        Execute(data.PointerPress, data, static (IPointerUpHandler h, PointerEventData d) => h.OnPointerUp(d));
         var clickHandler = GetHandler<IPointerClickHandler>(over);
         if (data.PointerPress is not null && data.PointerPress == clickHandler && data.EligibleForClick)
-            Execute<IPointerClickHandler>(data.PointerPress, h => h.OnPointerClick(data));
+            Execute(data.PointerPress, data, static (IPointerClickHandler h, PointerEventData d) => h.OnPointerClick(d));
         if (data.PointerDrag is not null && data.Dragging)
-            Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            Execute(data.PointerDrag, data, static (IEndDragHandler h, PointerEventData d) => h.OnEndDrag(d));
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;
@@ -345,24 +362,24 @@ public sealed class UIModule : IEngineModule
         {
             float threshold = es.PixelDragThreshold;
             if (data.UseDragThreshold && Vector2.DistanceSquared(data.PressPosition, data.Position) < threshold * threshold) return;
-            Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            Execute(data.PointerDrag, data, static (IBeginDragHandler h, PointerEventData d) => h.OnBeginDrag(d));
             data.Dragging = true;
         }
         if (data.PointerPress != data.PointerDrag)
         {
-            Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            Execute(data.PointerPress, data, static (IPointerUpHandler h, PointerEventData d) => h.OnPointerUp(d));
             data.EligibleForClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+        Execute(data.PointerDrag, data, static (IDragHandler h, PointerEventData d) => h.OnDrag(d));
     }
 
     private static void EnterExit(PointerEventData data, SceneObject? target)
     {
         if (target is null || data.PointerEnter is null)
         {
-            foreach (var h in data.Hovered.ToArray()) Execute<IPointerExitHandler>(h, x => x.OnPointerExit(data));
+            foreach (var h in data.Hovered.ToArray()) Execute(h, data, static (IPointerExitHandler h, PointerEventData d) => h.OnPointerExit(d));
             data.Hovered.Clear();
             if (target is null) { data.PointerEnter = null; return; }
         }
@@ -373,7 +390,7 @@ public sealed class UIModule : IEngineModule
             for (var t = data.PointerEnter.Transform; t is not null; t = t.Parent)
             {
                 if (common is not null && t.SceneObject == common) break;
-                Execute<IPointerExitHandler>(t.SceneObject, x => x.OnPointerExit(data));
+                Execute(t.SceneObject, data, static (IPointerExitHandler h, PointerEventData d) => h.OnPointerExit(d));
                 data.Hovered.Remove(t.SceneObject);
             }
         }
@@ -381,7 +398,7 @@ public sealed class UIModule : IEngineModule
         for (var t = target.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject == common) break;
-            Execute<IPointerEnterHandler>(t.SceneObject, x => x.OnPointerEnter(data));
+            Execute(t.SceneObject, data, static (IPointerEnterHandler h, PointerEventData d) => h.OnPointerEnter(d));
             if (!data.Hovered.Contains(t.SceneObject)) data.Hovered.Add(t.SceneObject);
         }
     }
@@ -406,8 +423,8 @@ public sealed class UIModule : IEngineModule
 
     private static void Cancel(PointerEventData data)
     {
-        Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
-        if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+        Execute(data.PointerPress, data, static (IPointerUpHandler h, PointerEventData d) => h.OnPointerUp(d));
+        if (data.Dragging) Execute(data.PointerDrag, data, static (IEndDragHandler h, PointerEventData d) => h.OnEndDrag(d));
         data.PointerPress = data.RawPointerPress = data.PointerDrag = null;
         data.Dragging = false;
         data.EligibleForClick = false;
@@ -429,7 +446,11 @@ public sealed class UIModule : IEngineModule
     }
 
     /// <summary>Sends an event to every active handler on one object; false when it has none.</summary>
-    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler =>
+        Execute(target, call, static (T h, Action<T> c) => c(h));
+
+    /// <summary>Sends an event with its data passed along (a static handler call builds no closure each frame).</summary>
+    internal static bool Execute<T, TArg>(SceneObject? target, TArg arg, Action<T, TArg> call) where T : class, IEventSystemHandler
     {
         if (target is null || target.IsDestroyed) return false;
         bool any = false;
@@ -437,7 +458,7 @@ public sealed class UIModule : IEngineModule
         {
             if (c is not T h || !c.IsActiveAndEnabled) continue;
             any = true;
-            try { call(h); }
+            try { call(h, arg); }
             catch (Exception e) { EngineLog.Exception(e, $"{typeof(T).Name} of {c}"); }
         }
         return any;

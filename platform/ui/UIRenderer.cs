@@ -23,6 +23,12 @@ internal sealed class UIRenderer
     private int _generation = -1;
     private float _screenHeight;
     private Rect? _scissor;
+    // Reused each draw: a graphic's copies (shadows and outlines, then itself), their offsets, a fan's points, the
+    // cells of a sliced image.
+    private readonly List<(Vector2 offset, RlColor color)> _copies = new();
+    private readonly List<Vector2> _offsets = new();
+    private readonly List<Vector2> _points = new();
+    private readonly List<(Rect cell, Rect uv)> _cells = new();
 
     /// <summary>Whether a Raylib window is open (false when the native library cannot load at all).</summary>
     internal static bool WindowReady()
@@ -57,8 +63,9 @@ internal sealed class UIRenderer
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var it in items)
+            for (int i = 0; i < items.Count; i++)
             {
+                var it = items[i];
                 if (!it.Drawn || it.Alpha <= 0f) continue;
                 SetScissor(it.Masks?.Clip);
                 try { it.Graphic.Draw(this, it.Alpha); }
@@ -133,8 +140,15 @@ internal sealed class UIRenderer
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
-    private static List<Vector2> Quad(Rect r) =>
-        [new(r.XMin, r.YMin), new(r.XMax, r.YMin), new(r.XMax, r.YMax), new(r.XMin, r.YMax)];
+    private List<Vector2> Quad(Rect r)
+    {
+        _points.Clear();
+        _points.Add(new Vector2(r.XMin, r.YMin));
+        _points.Add(new Vector2(r.XMax, r.YMin));
+        _points.Add(new Vector2(r.XMax, r.YMax));
+        _points.Add(new Vector2(r.XMin, r.YMax));
+        return _points;
+    }
 
     private static readonly Rect FullUv = new(0f, 0f, 1f, 1f);
 
@@ -146,13 +160,14 @@ internal sealed class UIRenderer
         var sprite = img.Sprite;
         var tex = sprite?.FilePath is string path ? TextureOf(path) : null;
         var drawRect = img.GetDrawingRect();
-        foreach (var (offset, color) in Copies(img, alpha))
+        Copies(img, alpha);
+        foreach (var (offset, color) in _copies)
         {
             var mm = offset == Vector2.Zero ? m : Matrix4x4.CreateTranslation(offset.X, offset.Y, 0f) * m;
             if (img.Type == ImageType.Filled)
             {
-                var pts = img.GetFillPolygon();
-                Fan(pts, mm, tex, false, drawRect, FullUv, color);
+                img.FillPolygon(_points);
+                Fan(_points, mm, tex, false, drawRect, FullUv, color);
             }
             else if (img.Type == ImageType.Sliced && tex is not null && sprite is not null && sprite.Border != Vector4.Zero)
                 Sliced(img, tex.Value, mm, color);
@@ -176,7 +191,8 @@ internal sealed class UIRenderer
 
     private void Sliced(Image img, Texture2D tex, in Matrix4x4 m, RlColor color)
     {
-        foreach (var (cell, uv) in img.GetSlicedCells()) Fan(Quad(cell), m, tex, false, cell, uv, color);
+        img.SlicedCells(_cells);
+        foreach (var (cell, uv) in _cells) Fan(Quad(cell), m, tex, false, cell, uv, color);
     }
 
     internal void DrawRawImage(RawImage raw, float alpha)
@@ -189,25 +205,31 @@ internal sealed class UIRenderer
         if (raw.Texture is IUITexture ut) flip = ut.FlipVertically;
         if (handle is Texture2D t2) tex = t2;
         else if (handle is RenderTexture2D rtex) { tex = rtex.Texture; flip = true; }
-        foreach (var (offset, color) in Copies(raw, alpha))
+        Copies(raw, alpha);
+        foreach (var (offset, color) in _copies)
         {
             var mm = offset == Vector2.Zero ? m : Matrix4x4.CreateTranslation(offset.X, offset.Y, 0f) * m;
             Fan(Quad(r), mm, tex, flip, r, raw.UvRect, color);
         }
     }
 
-    /// <summary>The shadow and outline copies of a graphic (behind it), then the graphic itself.</summary>
-    private static IEnumerable<(Vector2 offset, RlColor color)> Copies(Graphic g, float alpha)
+    /// <summary>The shadow and outline copies of a graphic (behind it), then the graphic itself, into
+    /// <see cref="_copies"/>.</summary>
+    private void Copies(Graphic g, float alpha)
     {
+        _copies.Clear();
         var own = g.DrawColor;
-        foreach (var c in g.SceneObject.Components)
+        var comps = g.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not Shadow s || !s.IsActiveAndEnabled) continue;
+            if (comps[i] is not Shadow s || !s.IsActiveAndEnabled) continue;
             var ec = s.EffectColor;
-            float a = s.UseGraphicAlpha ? ec.A * own.A : ec.A;
-            foreach (var o in s.Offsets()) yield return (o, ToRl(ec with { A = a }, alpha));
+            var color = ToRl(ec with { A = s.UseGraphicAlpha ? ec.A * own.A : ec.A }, alpha);
+            _offsets.Clear();
+            s.AddOffsets(_offsets);
+            foreach (var o in _offsets) _copies.Add((o, color));
         }
-        yield return (Vector2.Zero, ToRl(own, alpha));
+        _copies.Add((Vector2.Zero, ToRl(own, alpha)));
     }
 
     private Texture2D? TextureOf(string path)
@@ -242,15 +264,12 @@ internal sealed class UIRenderer
         for (int i = lines[first].Start, end = lines[first + count - 1].Start + lines[first + count - 1].Count; i < end; i++)
             Atlas(glyphs[i].Font).Want(glyphs[i].Codepoint);
 
-        foreach (var c in text.SceneObject.Components)
+        Copies(text, alpha);
+        for (int i = 0; i < _copies.Count; i++)
         {
-            if (c is not Shadow s || !s.IsActiveAndEnabled) continue;
-            var ec = s.EffectColor;
-            float a = s.UseGraphicAlpha ? ec.A * own.A : ec.A;
-            var col = ToRl(ec with { A = a }, alpha);
-            foreach (var o in s.Offsets()) Glyphs(layout, first, count, m, scale, o, col, useOwn: false, own, alpha);
+            var (offset, color) = _copies[i];
+            Glyphs(layout, first, count, m, scale, offset, color, useOwn: i == _copies.Count - 1, own, alpha);
         }
-        Glyphs(layout, first, count, m, scale, Vector2.Zero, ToRl(own, alpha), useOwn: true, own, alpha);
     }
 
     /// <summary>The glyphs of lines first to first + count - 1, each line from its own left edge and top.</summary>

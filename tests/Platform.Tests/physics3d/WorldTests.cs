@@ -245,4 +245,49 @@ public class WorldTests
         }
         Assert.Equal(Run(), Run());
     }
+    [Fact]
+    public void AListenerAddedWhileTouchingHearsTheContactFromThenOnAndItsEnd()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var box = Scenes3D.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        var body = box.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(2f, 0, 0); // slides on the ground, awake
+        host.RunSeconds(0.1f);
+        var log = box.AddComponent<ContactLog>();
+        host.RunSeconds(0.1f);
+        Assert.Equal(1, log.Enters.GetValueOrDefault("Ground"));
+        box.Transform.Position = new Vector3(0, 20f, 0);
+        host.RunSeconds(0.1f);
+        Assert.Equal(1, log.Exits.GetValueOrDefault("Ground"));
+        Assert.False(log.PairError);
+    }
+
+    [Fact]
+    public void CodeMovingASleepingBodyOrItsChildColliderIsSeenByTheNextStep()
+    {
+        using var host = new HeadlessHost();
+        Scenes3D.Ground();
+        var box = Scenes3D.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        var body = box.GetComponent<Rigidbody>()!;
+        var foot = new SceneObject("Foot", false, box.Transform);
+        foot.AddComponent<BoxCollider>();
+        foot.Transform.LocalPosition = new Vector3(0, 0, 3f);
+        host.RunUntil(body.IsSleeping, 5f);
+        Assert.True(body.IsSleeping());
+
+        box.Transform.Position = new Vector3(10f, 0.5f, 0);
+        host.RunFrame();
+        Assert.Equal(10f, body.Position.X, 2);
+        Assert.Equal(10f, box.Transform.Position.X, 2);
+
+        // the child collider moved on the body: a ray finds it at its new place
+        host.RunUntil(body.IsSleeping, 5f);
+        foot.Transform.LocalPosition = new Vector3(0, 0, -3f);
+        host.RunFrame();
+        Assert.True(Physics.Raycast(new Vector3(10f, 5f, -3f), Vec3.Down, out var hit, 10f));
+        Assert.Equal("Foot", hit.Collider.Name);
+        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 3f), Vec3.Down, out hit, 10f));
+        Assert.Equal("Ground", hit.Collider.Name);
+    }
 }

@@ -1,0 +1,438 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Render;
+using Platform.UI;
+using Raylib_cs;
+using Color = Platform.Core.Color;
+using Font = Platform.UI.Font;
+using Image = Platform.UI.Image;
+using Material = Platform.Render.Material;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using Shader = Raylib_cs.Shader;
+
+namespace Bench.Render;
+
+/// <summary>
+/// The frame the engine drew, drawn again straight on the drawing library, as a game without our engine would draw
+/// it: the sky, each mesh the camera sees in the engine's order with the same GPU mesh, texture, colour and the same
+/// lit shader program (one draw each), then the UI's quads, rounded rectangles and glyphs at their places on the
+/// screen. <see cref="Record"/> takes the frame from the engine's scene; <see cref="Draw"/> draws it, with no scene,
+/// layout or culling of its own.
+/// </summary>
+internal sealed class BareFrame : IDisposable
+{
+    private readonly Shader _lit, _sky;
+    private RlMaterial _material;
+    private readonly int _locUv, _locEmission, _locLit, _locFogOn, _locAmbient, _locViewPos, _locLightCount, _locLightPos,
+        _locLightColor, _locLightRange, _locFogColor, _locFogRange;
+    private readonly int _locSkyInv, _locSkyRect, _locSkyTop, _locSkyHorizon, _locSkyBottom;
+    private readonly Dictionary<Font, RlFont> _fonts = new();
+
+    // the recorded frame
+    private Matrix4x4 _view, _projection;
+    private Vector3 _cameraPosition;
+    private (Color top, Color horizon, Color bottom) _skyColors;
+    private readonly List<MeshDraw> _meshes = new();
+    private int _firstTransparent;
+    private readonly Vector4[] _lightPos = new Vector4[8];
+    private readonly Vector3[] _lightColor = new Vector3[8];
+    private readonly float[] _lightRange = new float[8];
+    private int _lightCount;
+    private Vector3 _ambient, _fogColor;
+    private Vector2 _fogRange;
+    private bool _fog;
+    private readonly List<UiOp> _ui = new();
+    private readonly List<Vector2> _fan = new();
+
+    private readonly record struct MeshDraw(RlMesh Mesh, uint Texture, RlColor Color, Vector4 Uv, Vector3 Emission, int Lit, int Fog, Matrix4x4 Model, bool Mirrored);
+
+    private enum UiKind { Clip, Quads, Rounded, Glyph }
+
+    /// <summary>One UI drawing step: a clip rectangle (none when empty), a fan of screen points (with texture
+    /// coordinates) drawn as quads, a rounded rectangle, or one glyph.</summary>
+    private readonly record struct UiOp(UiKind Kind, Rectangle Rect, RlColor Color, uint Texture = 0, int First = 0, int Count = 0,
+        float Roundness = 0f, RlFont Font = default, int Codepoint = 0, Vector2 At = default, float Size = 0f);
+
+    private readonly List<(Vector2 screen, Vector2 uv)> _points = new();
+    private List<(Graphic graphic, Rect? clip, float alpha, bool drawn)> _drawList = new();
+
+    public BareFrame()
+    {
+        _lit = Raylib.LoadShaderFromMemory(EngineInternals.Shader("LitVertex"), EngineInternals.Shader("LitFragment"));
+        _sky = Raylib.LoadShaderFromMemory(EngineInternals.Shader("SkyVertex"), EngineInternals.Shader("SkyFragment"));
+        _locUv = Raylib.GetShaderLocation(_lit, "uvTransform");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _locFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
+        _locLightPos = Raylib.GetShaderLocation(_lit, "lightPos");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locLightRange = Raylib.GetShaderLocation(_lit, "lightRange");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locSkyInv = Raylib.GetShaderLocation(_sky, "invViewProj");
+        _locSkyRect = Raylib.GetShaderLocation(_sky, "viewRect");
+        _locSkyTop = Raylib.GetShaderLocation(_sky, "topColor");
+        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
+        _locSkyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+    }
+
+    public int MeshDraws => _meshes.Count;
+    public int UiDraws => _ui.Count;
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+
+    // ---- recording ----
+
+    /// <summary>Takes the frame the engine's scene shows now (the GPU copies of its meshes and textures are the
+    /// engine's, made once; everything else is worked out here).</summary>
+    public void Record(Camera camera)
+    {
+        _view = camera.WorldToCameraMatrix;
+        _projection = camera.ProjectionMatrix;
+        _cameraPosition = camera.Transform.Position;
+        var sky = RenderSettings.EffectiveSky;
+        _skyColors = (sky.top, sky.horizon, sky.bottom);
+        RecordMeshes(camera);
+        RecordLights();
+        RecordUi();
+    }
+
+    private void RecordMeshes(Camera camera)
+    {
+        _meshes.Clear();
+        var visible = new List<(MeshRenderer r, int queue, float distance)>();
+        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var root in scene.Roots)
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || (camera.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var b = r.Bounds;
+            if (b.Size != Vector3.Zero && !camera.IsVisible(b)) continue;
+            var first = r.SharedMaterial;
+            visible.Add((r, first?.RenderQueue ?? Material.GeometryQueue, Vector3.DistanceSquared(b.Center, _cameraPosition)));
+        }
+        visible.Sort((a, b) =>
+        {
+            int q = a.queue.CompareTo(b.queue);
+            if (q != 0) return q;
+            int d = a.queue >= Material.TransparentQueue ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
+            return d != 0 ? d : a.r.InstanceId.CompareTo(b.r.InstanceId);
+        });
+        _firstTransparent = -1;
+        foreach (var (r, queue, _) in visible)
+        {
+            var mesh = r.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            if (queue >= Material.TransparentQueue && _firstTransparent < 0) _firstTransparent = _meshes.Count;
+            var world = r.Transform.LocalToWorld;
+            var materials = r.SharedMaterials;
+            for (int i = 0; i < mesh.SubMeshCount && materials.Length > 0; i++)
+            {
+                var m = materials[Math.Min(i, materials.Length - 1)];
+                var gpu = m is null ? null : EngineInternals.GetMesh(mesh, i);
+                if (m is null || gpu is null) continue;
+                uint texture = m.MainTexture is null ? Rlgl.GetTextureIdDefault() : EngineInternals.GetTexture(m.MainTexture).Id;
+                var (scale, offset) = (m.MainTextureScale, m.MainTextureOffset);
+                _meshes.Add(new MeshDraw(gpu.Value, texture, ToRl(m.Color, 1f), new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rgb(m.EmissionColor),
+                    m.Lit ? 1 : 0, RenderSettings.Fog && m.FogEnabled ? 1 : 0, Matrix4x4.Transpose(world), world.GetDeterminant() < 0f));
+            }
+        }
+        if (_firstTransparent < 0) _firstTransparent = _meshes.Count;
+    }
+
+    private void RecordLights()
+    {
+        _lightCount = 0;
+        var lights = Light.AllLights;
+        foreach (var l in lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional || _lightCount == 8) continue;
+            _lightPos[_lightCount] = new Vector4(l.Transform.Forward, 0f);
+            _lightColor[_lightCount] = Rgb(l.Color) * l.Intensity;
+            _lightRange[_lightCount++] = 1f;
+        }
+        foreach (var l in lights.Where(l => l.Type == LightType.Point)
+                     .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, _cameraPosition)))
+        {
+            if (_lightCount == 8) break;
+            _lightPos[_lightCount] = new Vector4(l.Transform.Position, 1f);
+            _lightColor[_lightCount] = Rgb(l.Color) * l.Intensity;
+            _lightRange[_lightCount++] = l.Range;
+        }
+        _ambient = Rgb(RenderSettings.AmbientLight);
+        _fogColor = Rgb(RenderSettings.FogColor);
+        _fogRange = new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
+        _fog = RenderSettings.Fog;
+    }
+
+    /// <summary>The UI's draw list as screen geometry: images as fans of points (their shadow and outline copies
+    /// first), rounded sprites as rounded rectangles, texts glyph by glyph.</summary>
+    private void RecordUi()
+    {
+        _ui.Clear();
+        _points.Clear();
+        var ui = Runtime.GetModule<UIModule>();
+        if (ui is null) return;
+        Rect? clip = null;
+        _drawList = EngineInternals.UiDrawList(ui);
+        foreach (var (graphic, wanted, alpha, drawn) in _drawList)
+        {
+            if (!drawn || alpha <= 0f) continue;
+            if (wanted != clip)
+            {
+                clip = wanted;
+                _ui.Add(new UiOp(UiKind.Clip, wanted is { } r ? ScissorOf(r) : default, default));
+            }
+            switch (graphic)
+            {
+                case Image img: RecordImage(img, alpha); break;
+                case Text text: RecordText(text, alpha, clip); break;
+            }
+        }
+        if (clip is not null) _ui.Add(new UiOp(UiKind.Clip, default, default));
+    }
+
+    private void RecordImage(Image img, float alpha)
+    {
+        var m = img.Transform.LocalToWorld;
+        var r = img.GetDrawingRect();
+        var own = img.DrawColor;
+        foreach (var c in img.SceneObject.Components)
+        {
+            if (c is not Shadow s || !s.IsActiveAndEnabled) continue;
+            var ec = s.EffectColor;
+            var color = ToRl(ec with { A = s.UseGraphicAlpha ? ec.A * own.A : ec.A }, alpha);
+            foreach (var o in s.Offsets()) RecordImageCopy(img, Matrix4x4.CreateTranslation(o.X, o.Y, 0f) * m, r, color);
+        }
+        RecordImageCopy(img, m, r, ToRl(own, alpha));
+    }
+
+    private void RecordImageCopy(Image img, Matrix4x4 m, Rect r, RlColor color)
+    {
+        if (img.Sprite is { Rounded: true } sprite)
+        {
+            var a = ToScreen(r.Min, m);
+            var b = ToScreen(r.Max, m);
+            var rect = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            float shortest = MathF.Min(rect.Width, rect.Height);
+            float scale = new Vector2(m.M11, m.M12).Length();
+            _ui.Add(new UiOp(UiKind.Rounded, rect, color, Roundness: shortest <= 0f ? 0f : Math.Clamp(2f * sprite.CornerRadius * scale / shortest, 0f, 1f)));
+            return;
+        }
+        var pts = img.Type == ImageType.Filled ? img.GetFillPolygon() : [new(r.XMin, r.YMin), new(r.XMax, r.YMin), new(r.XMax, r.YMax), new(r.XMin, r.YMax)];
+        if (pts.Count < 3) return;
+        int first = _points.Count;
+        for (int i = 1; i + 1 < pts.Count; i++)
+            foreach (var p in (ReadOnlySpan<Vector2>)[pts[0], pts[i], pts[i + 1], pts[i + 1]]) _points.Add((ToScreen(p, m), Vector2.Zero));
+        _ui.Add(new UiOp(UiKind.Quads, default, color, Rlgl.GetTextureIdDefault(), first, _points.Count - first));
+    }
+
+    private void RecordText(Text text, float alpha, Rect? clip)
+    {
+        var layout = text.Layout;
+        var (first, count) = text.VisibleLines(clip ?? new Rect(0f, 0f, Screen.Width, Screen.Height));
+        if (count == 0) return;
+        var m = text.Transform.LocalToWorld;
+        float scale = new Vector2(m.M11, m.M12).Length();
+        var own = text.DrawColor;
+        foreach (var c in text.SceneObject.Components)
+        {
+            if (c is not Shadow s || !s.IsActiveAndEnabled) continue;
+            var ec = s.EffectColor;
+            var color = ToRl(ec with { A = s.UseGraphicAlpha ? ec.A * own.A : ec.A }, alpha);
+            foreach (var o in s.Offsets()) RecordGlyphs(layout, first, count, m, scale, o, color, null, alpha);
+        }
+        RecordGlyphs(layout, first, count, m, scale, Vector2.Zero, ToRl(own, alpha), own, alpha);
+    }
+
+    private void RecordGlyphs(TextLayout layout, int first, int count, Matrix4x4 m, float scale, Vector2 offset, RlColor color, Color? own, float alpha)
+    {
+        float em = layout.FontSize * scale;
+        for (int li = first; li < first + count; li++)
+        {
+            var line = layout.Lines[li];
+            float left = layout.LineLeft(li) + offset.X, top = layout.LineTop(li) + offset.Y;
+            var glyphs = EngineInternals.LineGlyphs(layout);
+            for (int i = line.Start; i < line.Start + line.Count; i++)
+            {
+                var g = glyphs[i];
+                var c = own is { } o && g.Color is { } tag ? ToRl(tag with { A = tag.A * o.A }, alpha) : color;
+                _ui.Add(new UiOp(UiKind.Glyph, default, c, Font: FontOf(g.Font), Codepoint: g.Codepoint,
+                    At: ToScreen(new Vector2(left + g.X, top), m), Size: em * (g.Font.Ascender - g.Font.Descender) / g.Font.UnitsPerEm));
+            }
+        }
+    }
+
+    /// <summary>The font's glyphs (those of every text on the board) in one texture, made by the library.</summary>
+    private unsafe RlFont FontOf(Font font)
+    {
+        if (_fonts.TryGetValue(font, out var f)) return f;
+        var cps = new HashSet<int>();
+        foreach (var (graphic, _, _, _) in _drawList)
+            if (graphic is Text t)
+                foreach (var g in EngineInternals.LineGlyphs(t.Layout))
+                    if (g.Font == font) cps.Add(g.Codepoint);
+        var list = cps.ToArray();
+        var data = EngineInternals.FontData(font);
+        fixed (byte* d = data)
+        fixed (int* c = list)
+        fixed (byte* ext = ".ttf\0"u8)
+            f = Raylib.LoadFontFromMemory((sbyte*)ext, d, data.Length, 64, c, list.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[font] = f;
+        return f;
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Draws the recorded frame and shows it.</summary>
+    public void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        DrawScene();
+        DrawUi();
+        Raylib.EndDrawing();
+    }
+
+    private void DrawScene()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        var viewProjection = _view * _projection;
+        Raylib.ClearBackground(ToRl(_skyColors.horizon, 1f));
+        if (Matrix4x4.Invert(viewProjection, out var inverse))
+        {
+            Raylib.SetShaderValueMatrix(_sky, _locSkyInv, Matrix4x4.Transpose(inverse));
+            Raylib.SetShaderValue(_sky, _locSkyRect, new Vector4(0f, 0f, w, h), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(_skyColors.top), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(_skyColors.horizon), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_sky, _locSkyBottom, Rgb(_skyColors.bottom), ShaderUniformDataType.Vec3);
+            Raylib.BeginShaderMode(_sky);
+            Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        Rlgl.EnableDepthTest();
+
+        Raylib.SetShaderValue(_lit, _locLightCount, _lightCount, ShaderUniformDataType.Int);
+        if (_lightCount > 0)
+        {
+            Raylib.SetShaderValueV(_lit, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, _lightCount);
+            Raylib.SetShaderValueV(_lit, _locLightColor, _lightColor, ShaderUniformDataType.Vec3, _lightCount);
+            Raylib.SetShaderValueV(_lit, _locLightRange, _lightRange, ShaderUniformDataType.Float, _lightCount);
+        }
+        Raylib.SetShaderValue(_lit, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, _cameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, _fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogRange, _fogRange, ShaderUniformDataType.Vec2);
+        for (int i = 0; i < _meshes.Count; i++)
+        {
+            if (i == _firstTransparent)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            DrawMesh(_meshes[i]);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_firstTransparent < _meshes.Count) Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private unsafe void DrawMesh(in MeshDraw d)
+    {
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = new Raylib_cs.Texture2D { Id = d.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = d.Color;
+        Raylib.SetShaderValue(_lit, _locUv, d.Uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locEmission, d.Emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLit, d.Lit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locFogOn, d.Fog, ShaderUniformDataType.Int);
+        if (d.Mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(d.Mesh, _material, d.Model);
+        if (d.Mirrored) Rlgl.SetCullFace(1);
+    }
+
+    private void DrawUi()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        bool clipped = false;
+        foreach (var op in _ui)
+        {
+            switch (op.Kind)
+            {
+                case UiKind.Clip:
+                    if (clipped) Raylib.EndScissorMode();
+                    clipped = op.Rect.Width > 0f;
+                    if (clipped) Raylib.BeginScissorMode((int)op.Rect.X, (int)op.Rect.Y, (int)op.Rect.Width, (int)op.Rect.Height);
+                    break;
+                case UiKind.Rounded:
+                    Raylib.DrawRectangleRounded(op.Rect, op.Roundness, 8, op.Color);
+                    break;
+                case UiKind.Glyph:
+                    Raylib.DrawTextCodepoint(op.Font, op.Codepoint, op.At, op.Size, op.Color);
+                    break;
+                default:
+                    Rlgl.CheckRenderBatchLimit(op.Count);
+                    Rlgl.SetTexture(op.Texture);
+                    Rlgl.Begin((int)DrawMode.Quads);
+                    Rlgl.Color4ub(op.Color.R, op.Color.G, op.Color.B, op.Color.A);
+                    for (int i = op.First; i < op.First + op.Count; i++)
+                    {
+                        var (p, uv) = _points[i];
+                        Rlgl.TexCoord2f(uv.X, uv.Y);
+                        Rlgl.Vertex2f(p.X, p.Y);
+                    }
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+            }
+        }
+        if (clipped) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- helpers ----
+
+    private static Vector2 ToScreen(Vector2 local, Matrix4x4 m)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0f), m);
+        return new Vector2(w.X, Screen.Height - w.Y);
+    }
+
+    private static Rectangle ScissorOf(Rect r) =>
+        new(MathF.Floor(r.X), MathF.Floor(Screen.Height - r.YMax), MathF.Ceiling(r.Width), MathF.Ceiling(r.Height));
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static RlColor ToRl(Color c, float alpha)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return new RlColor(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
+    }
+}
