@@ -88,8 +88,13 @@ public sealed class QualityManager : Component
             int level = value ? 1 : 0;
             if (level == hqEnabledValue) return;
             hqEnabledValue = level;
-            StoredSettings.SetInt(HqEnabledData, level);
-            StoredSettings.Save();
+            // a new instance applies the stored state again on every scene load; a choice already stored as it is
+            // needs no write and no checkpoint of the store
+            if (StoredSettings.GetInt(HqEnabledData, level ^ 1) != level)
+            {
+                StoredSettings.SetInt(HqEnabledData, level);
+                StoredSettings.Save();
+            }
             QualitySettings.SetQualityLevel(level, true);
             if (value) QualitySettings.ShadowResolution = IsAndroidWithRamBelow4GB ? ShadowResolution.High : ShadowResolution.VeryHigh;
             foreach (var o in hqOnSceneObject) if (o is { IsDestroyed: false }) o.SetActive(value);
