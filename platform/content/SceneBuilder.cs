@@ -8,7 +8,7 @@ namespace Platform.Content;
 /// </summary>
 internal static class SceneBuilder
 {
-    private readonly record struct Pending(object Target, ComponentPlan? Component, List<FieldPlan> Fields, Binding? Scope, string File, string Path);
+    private readonly record struct Pending(object Target, ComponentPlan? Component, List<FieldPlan> Fields, Binding? Scope, SceneObject Object);
 
     /// <summary>Builds a document's roots under <paramref name="parent"/> (null: at the root of the scene being built).
     /// <paramref name="created"/> sees the roots before any field is set.</summary>
@@ -18,7 +18,7 @@ internal static class SceneBuilder
         var top = doc.IsTemplate ? null : new Binding(doc, null, roots, null);
         var pending = new List<Pending>(256);
         foreach (var r in doc.Roots)
-            roots.Add(Create(r, parent, top, pending, doc.IsTemplate ? doc : null, doc.File, null));
+            roots.Add(Create(r, parent, top, pending, doc.IsTemplate ? doc : null, doc.File, parent));
         created?.Invoke(roots);
         foreach (var p in pending)
         {
@@ -27,13 +27,12 @@ internal static class SceneBuilder
         }
         foreach (var p in pending)
             if (p.Target is IContentCheck check && check.ContentProblem() is { } problem)
-                throw new ContentException(p.File, p.Path, p.Target.GetType().Name, problem);
+                throw new ContentException(doc.File, PathOf(p.Object, parent), p.Target.GetType().Name, problem);
         return roots;
     }
 
-    private static SceneObject Create(ObjectPlan plan, Transform? parent, Binding? scope, List<Pending> pending, DocScope? templateRoot, string file, string? parentPath)
+    private static SceneObject Create(ObjectPlan plan, Transform? parent, Binding? scope, List<Pending> pending, DocScope? templateRoot, string file, Transform? top)
     {
-        string path = parentPath is null ? plan.Name : parentPath + "/" + plan.Name;
         var o = new SceneObject(plan.Name, plan.Rect, parent);
         if (templateRoot is not null) scope = new Binding(templateRoot, o, null, scope);
         if (plan.InstanceOf is not null)
@@ -45,7 +44,7 @@ internal static class SceneBuilder
         if (plan.Rotation is { } rot) t.LocalRotation = rot;
         if (plan.Scale is { } scale) t.LocalScale = scale;
         if (!plan.Active) o.SetActive(false);
-        if (plan.RectFields.Count > 0) pending.Add(new Pending(t, null, plan.RectFields, scope, file, path));
+        if (plan.RectFields.Count > 0) pending.Add(new Pending(t, null, plan.RectFields, scope, o));
         foreach (var c in plan.Components)
         {
             Component comp;
@@ -53,11 +52,20 @@ internal static class SceneBuilder
             catch (Exception e)
             {
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                throw new ContentException(file, path, c.Type.Name, $"the component could not be created: {inner.Message}", inner);
+                throw new ContentException(file, PathOf(o, top), c.Type.Name, $"the component could not be created: {inner.Message}", inner);
             }
-            pending.Add(new Pending(comp, c, c.Fields, scope, file, path));
+            pending.Add(new Pending(comp, c, c.Fields, scope, o));
         }
-        foreach (var child in plan.Children) Create(child, t, scope, pending, null, file, path);
+        foreach (var child in plan.Children) Create(child, t, scope, pending, null, file, top);
         return o;
+    }
+
+    /// <summary>An object's path from its document's root, for messages: the names of its parents up to the one the
+    /// document was built under, each followed by "/".</summary>
+    private static string PathOf(SceneObject o, Transform? top)
+    {
+        var path = o.Name;
+        for (var t = o.Transform.Parent; t is not null && t != top; t = t.Parent) path = t.SceneObject.Name + "/" + path;
+        return path;
     }
 }

@@ -133,3 +133,17 @@ public sealed class ProbeLeaf
 {
     public int n;
 }
+
+/// <summary>Refuses itself once built when <see cref="broken"/> is set; cannot be made at all while <see cref="Refuse"/> is.</summary>
+public sealed class LoaderChecked : Component, IContentCheck
+{
+    public static bool Refuse;
+    public bool broken;
+
+    public LoaderChecked()
+    {
+        if (Refuse) throw new InvalidOperationException("refused");
+    }
+
+    string? IContentCheck.ContentProblem() => broken ? "it is broken" : null;
+}

@@ -72,6 +72,29 @@ public class LoaderErrorTests
         Assert.Contains("scenes/Broken.json", e.Message);
     }
 
+    // problems found while the objects are built name the object's whole path inside the file
+    [Theory]
+    [InlineData(false, "scenes/Built.json: object 'A/B/C', field 'LoaderChecked': it is broken")]
+    [InlineData(true, "scenes/Built.json: object 'A/B/C', field 'LoaderChecked': the component could not be created: refused")]
+    public void ProblemsOfBuiltObjectsNameTheirPath(bool refuse, string message)
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent().Write("scenes/Built.json",
+            "{ 'objects': [ { 'name': 'Other', 'children': [ { 'name': 'C' } ] }, { 'name': 'A', 'children': [ { 'name': 'B', 'children': [ " +
+            "{ 'name': 'C', 'components': [ { 'type': 'LoaderChecked', 'fields': { 'broken': true } } ] } ] } ] } ] }");
+        var failures = new List<string>();
+        Action<string, string> failed = (_, error) => failures.Add(error);
+        SceneManager.SceneLoadFailed += failed;
+        LoaderChecked.Refuse = refuse;
+        try { host.LoadScene("Built"); }
+        finally
+        {
+            LoaderChecked.Refuse = false;
+            SceneManager.SceneLoadFailed -= failed;
+        }
+        Assert.Equal(message, Assert.Single(failures));
+    }
+
     [Fact]
     public void MalformedJsonNamesTheFileAndLine()
     {
