@@ -119,11 +119,16 @@ internal static class ContentTypes
     // ---- kinds of values ----
 
     /// <summary>A plain data class or struct of ours that content fills field by field and copies deeply.</summary>
-    public static bool IsRecord(Type t)
+    public static bool IsRecord(Type t) => HasRecordShape.GetOrAdd(t, RecordShape) && !Resources.IsCustomAssetType(t);
+
+    // what a type is made of never changes; whether it is a registered asset kind may, so that is asked every time
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasRecordShape = new();
+
+    private static bool RecordShape(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t.IsPointer || t.IsByRef) return false;
         if (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || typeof(Delegate).IsAssignableFrom(t)) return false;
-        if (typeof(EventListBase).IsAssignableFrom(t) || t == typeof(TextAsset) || Resources.IsCustomAssetType(t)) return false;
+        if (typeof(EventListBase).IsAssignableFrom(t) || t == typeof(TextAsset)) return false;
         if (t.IsAbstract || t.IsInterface || t.ContainsGenericParameters || typeof(IEnumerable).IsAssignableFrom(t)) return false;
         if (IsFrameworkType(t)) return false;
         return t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes) is not null;
