@@ -147,3 +147,14 @@ public sealed class LoaderChecked : Component, IContentCheck
 
     string? IContentCheck.ContentProblem() => broken ? "it is broken" : null;
 }
+
+/// <summary>A plain record until a test registers it as a kind of asset; used by that test alone.</summary>
+public sealed class ProbeLateAsset
+{
+    public int n;
+}
+
+public sealed class ProbeLateAssetHolder : Component
+{
+    public ProbeLateAsset? value;
+}

@@ -8,6 +8,20 @@ namespace Platform.Tests.content;
 public class InstantiateTests
 {
     [Fact]
+    public void ATypeRegisteredAsAnAssetAfterItWasCopiedAsARecordIsSharedFromThenOn()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("Holder").AddComponent<ProbeLateAssetHolder>();
+        holder.value = new ProbeLateAsset { n = 4 };
+        var before = SceneObject.Instantiate(holder).value!;
+        Assert.Equal(4, before.n);
+        Assert.NotSame(holder.value, before);
+
+        Resources.RegisterLoader((_, _) => new ProbeLateAsset(), ".late");
+        Assert.Same(holder.value, SceneObject.Instantiate(holder).value);
+    }
+
+    [Fact]
     public void CopyRepointsReferencesInsideTheTreeAndKeepsOthers()
     {
         using var host = new HeadlessHost();
