@@ -84,6 +84,15 @@ public static class Harness
         report(metric, spread.Median, unit);
     }
 
+    /// <summary>Prints a side-by-side figure: <c>NAME library</c>, <c>NAME</c> (the engine) and <c>NAME ratio</c>, each
+    /// as a spread, the ratio last.</summary>
+    public static void ReportSideBySide(this Action<string, double, string> report, string name, Spread engine, Spread library, Spread ratio, string unit)
+    {
+        report.ReportSpread(name + " library", library, unit);
+        report.ReportSpread(name, engine, unit);
+        report.ReportSpread(name + " ratio", ratio, "engine/library");
+    }
+
     private static double[] Next(Func<double[]> sample, int figures)
     {
         GC.Collect();

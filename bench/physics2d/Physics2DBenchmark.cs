@@ -35,9 +35,7 @@ public sealed class Physics2DBenchmark : IBenchmark
 
         report("physics2d welded wall joints broken", weldedRuns.engine.Outcome.Broken, $"of {weldedRuns.engine.Outcome.Joints}");
         report("physics2d welded wall library joints broken", weldedRuns.library.Outcome.Broken, $"of {weldedRuns.library.Outcome.Joints}");
-        report.ReportSpread("physics2d welded wall library", welded[1], "steps/s");
-        report.ReportSpread("physics2d welded wall", welded[0], "steps/s");
-        report.ReportSpread("physics2d welded wall ratio", welded[2], "engine/library");
+        report.ReportSideBySide("physics2d welded wall", welded[0], welded[1], welded[2], "steps/s");
         var (engine, library) = (brickRuns.engine.Outcome, brickRuns.library.Outcome);
         report("physics2d bricks", Columns * Rows, "bodies");
         report("physics2d bricks let through", engine.LetThrough, "bricks");
@@ -50,9 +48,7 @@ public sealed class Physics2DBenchmark : IBenchmark
         report("physics2d allocated", brickRuns.engine.BytesPerStep, "bytes/step");
         report("physics2d library allocated", brickRuns.library.BytesPerStep, "bytes/step");
         report("physics2d step time", 1e6 / bricks[0].Median, "us");
-        report.ReportSpread("physics2d library", bricks[1], "steps/s");
-        report.ReportSpread("physics2d", bricks[0], "steps/s");
-        report.ReportSpread("physics2d ratio", bricks[2], "engine/library");
+        report.ReportSideBySide("physics2d", bricks[0], bricks[1], bricks[2], "steps/s");
     }
 
     /// <summary>Measures the engine and the library side by side: steps per second of each and their ratio, and the

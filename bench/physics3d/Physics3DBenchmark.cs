@@ -58,15 +58,9 @@ public sealed class Physics3DBenchmark : IBenchmark
         report("physics3d library at rest step time", 1e6 / figures[1].Median, "us");
         report("physics3d impact step time", 1e6 / figures[3].Median, "us");
         report("physics3d library impact step time", 1e6 / figures[4].Median, "us");
-        report.ReportSpread("physics3d at rest library", figures[1], "steps/s");
-        report.ReportSpread("physics3d at rest", figures[0], "steps/s");
-        report.ReportSpread("physics3d at rest ratio", figures[2], "engine/library");
-        report.ReportSpread("physics3d impact library", figures[4], "steps/s");
-        report.ReportSpread("physics3d impact", figures[3], "steps/s");
-        report.ReportSpread("physics3d impact ratio", figures[5], "engine/library");
-        report.ReportSpread("physics3d library", figures[7], "steps/s");
-        report.ReportSpread("physics3d", figures[6], "steps/s");
-        report.ReportSpread("physics3d ratio", figures[8], "engine/library");
+        report.ReportSideBySide("physics3d at rest", figures[0], figures[1], figures[2], "steps/s");
+        report.ReportSideBySide("physics3d impact", figures[3], figures[4], figures[5], "steps/s");
+        report.ReportSideBySide("physics3d", figures[6], figures[7], figures[8], "steps/s");
     }
 
     /// <summary>Builds the scene on both, lets both settle until the boxes sleep, starts the car on both, then runs
