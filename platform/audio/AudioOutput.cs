@@ -61,7 +61,9 @@ public static class AudioOutput
         if (_tried) return _ready;
         _tried = true;
         string why = "the device did not start";
-        try
+        // without a sound library Raylib opens a device that plays nothing and reports it ready
+        if (!WindowNeeds.HasSoundLibrary()) why = WindowNeeds.NoSoundLibrary;
+        else try
         {
             // the libraries' own reports go to the development log; the line below is the outcome
             AlsaErrors.Route();

@@ -9,15 +9,13 @@ namespace Platform.Window;
 /// Receives the window's mouse-button and key events one by one, as GLFW (the windowing library inside Raylib)
 /// delivers them while Raylib polls, and queues them into a <see cref="WindowInput"/>. Raylib itself keeps only the
 /// state at the end of each poll, so a press released before the poll ends would be lost; these callbacks sit in
-/// front of Raylib's own (which still run, so Raylib's state stays right). GLFW's functions are found among the
-/// Raylib library's exports or, on Linux where the library links GLFW without exporting it, in the library's symbol
-/// table; where neither has them, <see cref="Install"/> answers false and the host reads Raylib's polled state.
+/// front of Raylib's own (which still run, so Raylib's state stays right). Where GLFW's functions cannot be found
+/// (<see cref="GlfwLibrary"/>), <see cref="Install"/> answers false and the host reads Raylib's polled state.
 /// </summary>
 internal static unsafe class GlfwEvents
 {
     private const int Release = 0, Press = 1; // GLFW's actions; 2 (repeat) changes nothing
     private const string SetMouseButton = "glfwSetMouseButtonCallback", SetKey = "glfwSetKeyCallback", CurrentContext = "glfwGetCurrentContext";
-    private const string Anchor = "InitWindow", Check = "CloseWindow"; // exported, so they locate the library in memory
 
     private static WindowInput? _sink;
     private static IntPtr _window;
@@ -55,55 +53,12 @@ internal static unsafe class GlfwEvents
 
     private static bool Resolve()
     {
-        IntPtr library;
-        try { library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null); }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return false; }
-        string[] names = [SetMouseButton, SetKey, CurrentContext];
-        var found = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
-        foreach (var name in names)
-            if (NativeLibrary.TryGetExport(library, name, out var address)) found[name] = address;
-        if (found.Count < names.Length && OperatingSystem.IsLinux()) FromSymbolTable(library, names, found);
-        if (found.Count < names.Length) return false;
+        var found = GlfwLibrary.Find(SetMouseButton, SetKey, CurrentContext);
+        if (found is null) return false;
         _setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[SetMouseButton];
         _setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[SetKey];
         _currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)found[CurrentContext];
         return true;
-    }
-
-    /// <summary>Finds the functions in the loaded library's file, placed by where its exported functions were loaded.</summary>
-    private static void FromSymbolTable(IntPtr library, string[] names, Dictionary<string, IntPtr> found)
-    {
-        if (!NativeLibrary.TryGetExport(library, Anchor, out var anchor) || !NativeLibrary.TryGetExport(library, Check, out var check)) return;
-        var file = MappedFile(anchor);
-        if (file is null) return;
-        var symbols = ElfSymbols.Find(file, [.. names, Anchor, Check]);
-        if (!symbols.TryGetValue(Anchor, out var anchorAt) || !symbols.TryGetValue(Check, out var checkAt)) return;
-        long loadedAt = (long)anchor - (long)anchorAt;
-        if (loadedAt + (long)checkAt != (long)check) return; // the file is not the library that is loaded
-        foreach (var name in names)
-            if (symbols.TryGetValue(name, out var at)) found[name] = (IntPtr)(loadedAt + (long)at);
-    }
-
-    /// <summary>The file mapped at an address of this process (from /proc/self/maps).</summary>
-    private static string? MappedFile(IntPtr address)
-    {
-        ulong a = (ulong)address;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/maps"))
-            {
-                // start-end perms offset dev inode path
-                int dash = line.IndexOf('-'), space = line.IndexOf(' ');
-                if (dash <= 0 || space <= dash) continue;
-                if (!ulong.TryParse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, null, out var start)
-                    || !ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, null, out var end)) continue;
-                if (a < start || a >= end) continue;
-                int path = line.IndexOf('/');
-                return path < 0 ? null : line[path..];
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -29,7 +29,10 @@ public sealed class WindowHost : IDisposable
     private readonly WindowInput _input = new();
     private bool _eventsHooked;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> saying why when it cannot (no display, or a
+    /// graphics library missing).
+    /// </summary>
     public WindowHost(WindowOptions options)
     {
         _options = options;
@@ -38,6 +41,8 @@ public sealed class WindowHost : IDisposable
         Rng.Seed(options.Seed);
 
         RaylibLog.Install();
+        // Raylib crashes in its first drawing call when its window did not open, so ask first whether one can
+        if (WindowProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -45,7 +50,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (no display?); run with --headless or under a display server");
+            throw new InvalidOperationException(WindowNeeds.Explain(null, WindowNeeds.HasDisplay(Environment.GetEnvironmentVariable), WindowNeeds.MissingForWindow()));
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);

@@ -82,17 +82,22 @@ public sealed class LaunchTests : IDisposable
         return dll;
     }
 
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => Start(null, args);
+
+    private static Process Start(Action<ProcessStartInfo>? setUp, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        setUp?.Invoke(psi);
         return Process.Start(psi)!;
     }
 
-    private static (int code, string output, string errors) Run(params string[] args)
+    private static (int code, string output, string errors) Run(params string[] args) => Run(null, args);
+
+    private static (int code, string output, string errors) Run(Action<ProcessStartInfo>? setUp, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(setUp, args);
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the program did not end");
@@ -153,5 +158,18 @@ public sealed class LaunchTests : IDisposable
         var error = Assert.Single(Errors(errors).Except(usual));
         Assert.Contains(data, error);
         Assert.Contains("in memory", error);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowedGameSaysSoAndExitsWith1()
+    {
+        var (code, _, errors) = Run(psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, "--frames", "5", "--data", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains("the window could not be opened: there is no display", errors);
+        Assert.Contains("--headless", errors);
     }
 }
