@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Fixtures;
 using Platform.Core;
 using Platform.Render;
 using Platform.Window;
@@ -49,7 +50,7 @@ public sealed class RenderBenchmark : IBenchmark
         using var host = new WindowHost(new WindowOptions { Title = "render benchmark", Width = 540, Height = 960, VSync = false });
         RenderTestScene.Register(Boxes);
         host.LoadScene(RenderTestScene.SceneName);
-        var board = Platform.UI.UiTestBoard.Build();
+        var board = UiTestBoard.Build();
         report("render.widgets", board.Widgets, "widgets");
         Time.TargetFrameRate = -1;
         host.RunFrame();

@@ -1,3 +1,4 @@
+using Fixtures;
 using Platform.Animation;
 using Platform.Core;
 using Platform.Effects;

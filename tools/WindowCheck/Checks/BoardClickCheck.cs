@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fixtures;
 using Platform.Core;
 using Platform.Render;
 using Platform.UI;

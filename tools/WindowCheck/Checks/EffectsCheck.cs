@@ -1,4 +1,4 @@
-using Platform.Effects;
+using Fixtures;
 using Platform.Window;
 
 namespace WindowCheck.Checks;

@@ -1,20 +1,18 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Render;
 
-namespace Platform.Render;
+namespace Fixtures;
 
 /// <summary>
 /// A scene that exercises the drawing: a chequered ground with fog and a gradient sky, a ramp, rows of coloured
 /// boxes (some spinning), a lit car-like shape that drives forward with turning wheels, headlights (emission),
 /// a tinted see-through windscreen and a point light. It moves only through game time, so a run of N frames ends
-/// in the same state with or without a window. Other layers add their part (the UI board) through <see cref="Extras"/>.
+/// in the same state with or without a window.
 /// </summary>
 public static class RenderTestScene
 {
     public const string SceneName = "RenderTest";
-
-    /// <summary>Called with the scene after it is built (the UI board of the test scene comes in here).</summary>
-    public static readonly List<Action<Scene>> Extras = new();
 
     /// <summary>Registers the scene under <see cref="SceneName"/> with this many boxes.</summary>
     public static void Register(int boxes = 40) => SceneManager.Register(SceneName, s => Build(s, boxes));
@@ -72,12 +70,6 @@ public static class RenderTestScene
         var car = BuildCar();
         var driver = car.AddComponent<TestSceneMotion>();
         driver.Spinning = spinning;
-
-        foreach (var extra in Extras.ToArray())
-        {
-            try { extra(scene); }
-            catch (Exception e) { EngineLog.Exception(e, "test scene extra"); }
-        }
     }
 
     private static SceneObject BuildCar()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.UI;
 
-namespace Platform.UI;
+namespace Fixtures;
 
 /// <summary>
 /// A 40-widget board like the game's menus: a canvas scaled from 1080x1920 with a header, a play button, an image

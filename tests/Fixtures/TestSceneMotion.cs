@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 
-namespace Platform.Render;
+namespace Fixtures;
 
 /// <summary>Drives the test scene's car forward and back, turns its wheels and spins some boxes.</summary>
 public sealed class TestSceneMotion : Component
@@ -9,13 +9,13 @@ public sealed class TestSceneMotion : Component
     public List<Transform> Spinning = new();
     private readonly List<Transform> _wheels = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var t in Transform.Children)
             if (t.SceneObject.Name == "Wheel") _wheels.Add(t);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float t = Time.Elapsed;
         var p = Transform.Position;

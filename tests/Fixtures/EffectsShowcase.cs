@@ -1,14 +1,15 @@
 using System.Numerics;
 using Platform.Animation;
 using Platform.Core;
+using Platform.Effects;
 using Platform.Particles;
 using Platform.Render;
 
-namespace Platform.Effects;
+namespace Fixtures;
 
 /// <summary>
 /// A scene that shows the presentation pieces together: a looping clip (the content clip "Swing"), a burst of
-/// particles each second, a line, a trail behind an orbiting object, sprites and a 3D text. Used by the smoke run
+/// particles each second, a line, a trail behind an orbiting object, sprites and a 3D text. Used by a window check
 /// and by tests; register it, then load <see cref="SceneName"/>.
 /// </summary>
 public static class EffectsShowcase
@@ -16,20 +17,6 @@ public static class EffectsShowcase
     public const string SceneName = "EffectsShowcase";
 
     public static void Register() => SceneManager.Register(SceneName, Build);
-
-    /// <summary>
-    /// Adds the pieces, a little smaller, above the ramp of the drawing test scene: hook it in with
-    /// <c>RenderTestScene.Extras.Add(EffectsShowcase.AddToTestScene)</c>.
-    /// </summary>
-    public static void AddToTestScene(Scene scene)
-    {
-        var bob = BuildPieces(new Vector3(0f, 6.5f, 8f), 0.8f);
-        // the test scene has a ground at height 0: the swinging bob casts a blob shadow on it
-        var shadow = bob.AddComponent<BlobShadow>();
-        shadow.Radius = 0.5f;
-        shadow.FadeHeight = 12f;
-        shadow.Color = new Color(0f, 0f, 0f, 0.6f);
-    }
 
     /// <summary>Moves its object round a circle in the xy plane.</summary>
     public sealed class Orbit : Component
@@ -42,7 +29,7 @@ public static class EffectsShowcase
         private float _angle;
 
         /// <summary>The circle lies in the parent's xy plane, round <see cref="Center"/> in the parent's coordinates.</summary>
-        protected internal override void Update()
+        protected override void Update()
         {
             _angle += Speed * Time.DeltaTime;
             float r = _angle * Mathf.Deg2Rad;
@@ -80,7 +67,7 @@ public static class EffectsShowcase
         bob.Size = new Vector2(0.6f, 0.6f);
         bob.Color = Color.Parse("#3FA7FF");
         bob.SortingOrder = 1;
-        var anim = pendulum.AddComponent<Animation.Animation>();
+        var anim = pendulum.AddComponent<Platform.Animation.Animation>();
         anim.Clip = AnimationClipLoader.Load("Swing");
 
         var sparks = new SceneObject("Sparks", false, weight.Transform).AddComponent<ParticleSystem>();
