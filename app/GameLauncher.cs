@@ -68,7 +68,7 @@ public static class GameLauncher
         {
             host = new WindowHost(new WindowOptions
             {
-                Title = $"Varion - {options.Title}",
+                Title = Product.WindowTitle(options.Title),
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
                 Seed = options.Seed,

@@ -1,7 +1,6 @@
 using App;
 using Platform.Core;
 using Platform.Hosting;
-using Platform.Storage;
 
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
@@ -16,6 +15,6 @@ if (options.Help)
     return 0;
 }
 
-Paths.UseTitle(options.Title.ToString(), options.DataDir);
+Product.Use(options.Title, options.DataDir);
 Application.DevelopmentMode = options.Dev;
 return GameLauncher.Run(options);

@@ -1,4 +1,4 @@
-using Platform.Storage;
+using Platform.Core;
 
 namespace Platform.Standins;
 
@@ -6,7 +6,8 @@ namespace Platform.Standins;
 /// The phone itself as the bridge sees it: its locale ("java.util.Locale"), the application's current activity
 /// with its package name and the extras of the intent that opened it, and bundles. Section "device" of the
 /// settings file: "language" and "country" (the locale; by default the desktop's), "hasLocale" (false: the phone
-/// answers no locale), "packageName" and "online" (false: the phone reports no network).
+/// answers no locale), "packageName" (by default the application's identifier) and "online" (false: the phone reports
+/// no network).
 /// </summary>
 public static class DeviceStandin
 {
@@ -32,7 +33,7 @@ public static class DeviceStandin
             Language = section.Text("language", language),
             Country = section.Text("country", country),
             HasLocale = section.Bool("hasLocale", true),
-            PackageName = section.Text("packageName", DefaultPackageName()),
+            PackageName = section.Text("packageName", Application.Identifier),
             Online = section.Bool("online", true),
         };
         section.ReportUnknownKeys("language", "country", "hasLocale", "packageName", "online");
@@ -57,14 +58,6 @@ public static class DeviceStandin
         var parts = name.Replace('-', '_').Split('_', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0 || parts[0] is "C" or "POSIX") return ("en", "US");
         return (parts[0].ToLowerInvariant(), parts.Length > 1 ? parts[1].ToUpperInvariant() : "");
-    }
-
-    // one application per title, as on the phone: named after the title's data folder
-    private static string DefaultPackageName()
-    {
-        var folder = Path.GetFileName(Paths.PersistentData.TrimEnd(Path.DirectorySeparatorChar));
-        var name = new string(folder.Where(char.IsAsciiLetterOrDigit).ToArray()).ToLowerInvariant();
-        return "com.varion." + (name.Length > 0 && char.IsAsciiLetter(name[0]) ? name : "game");
     }
 
     internal static JavaObjectStandin Activity { get; } = new ActivityObject();

@@ -11,7 +11,7 @@ public static class Paths
     private static string? _content;
     private static string? _persistent;
     private static string? _cache;
-    private static string _appName = "Salvoran";
+    private static bool _chosen;
     private static string? _reportedProblemFor;
 
     /// <summary>The folder holding scenes, templates, sounds and the rest (the repository's content/).</summary>
@@ -33,7 +33,7 @@ public static class Paths
     {
         get
         {
-            var dir = _persistent ??= Path.Combine(UserDataRoot(), "varion", _appName);
+            var dir = _persistent ??= Path.Combine(UserDataRoot(), FolderName(Application.CompanyName), FolderName(Application.ProductName));
             try
             {
                 Directory.CreateDirectory(dir);
@@ -55,22 +55,35 @@ public static class Paths
     /// <summary>Why the data folder cannot be used, as found by the last use of <see cref="PersistentData"/>; null when it can.</summary>
     public static string? PersistentDataProblem { get; private set; }
 
+    /// <summary>
+    /// Files kept for a while and fetched again when gone: inside the data folder chosen for this run (--data, or a
+    /// test's folder), else the user's cache folder of the product, so each data folder has a cache of its own. A
+    /// folder that cannot be created (the data folder reports it) leaves nothing cached.
+    /// </summary>
     public static string TemporaryCache
     {
         get
         {
-            _cache ??= Path.Combine(Path.GetTempPath(), "varion-cache", _appName);
-            Directory.CreateDirectory(_cache);
+            _cache ??= _chosen ? Path.Combine(PersistentData, "cache")
+                : Path.Combine(UserCacheRoot(), FolderName(Application.CompanyName), FolderName(Application.ProductName));
+            try { Directory.CreateDirectory(_cache); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
             return _cache;
         }
     }
 
-    /// <summary>Chooses the title whose folders are used; each title keeps its own data, as separate apps do.</summary>
-    public static void UseTitle(string appName, string? dataDirOverride = null)
+    /// <summary>
+    /// Chooses the data folder of the product named by <see cref="Application.Name"/>: the given folder, else the
+    /// product's folder in the user's data folder; each title keeps its own data, as separate apps do.
+    /// </summary>
+    public static void UseDataFolder(string? dataDirOverride = null)
     {
-        if (string.IsNullOrWhiteSpace(appName) || appName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || appName is "." or "..")
-            throw new ArgumentException($"'{appName}' cannot name a data folder");
-        _appName = appName;
+        if (dataDirOverride is null)
+        {
+            FolderName(Application.CompanyName);
+            FolderName(Application.ProductName);
+        }
+        _chosen = dataDirOverride is not null;
         _persistent = dataDirOverride is null ? null : Path.GetFullPath(dataDirOverride);
         _cache = null;
         PersistentDataChanged?.Invoke();
@@ -80,24 +93,41 @@ public static class Paths
     public static void SetPersistentData(string dir)
     {
         _persistent = Path.GetFullPath(dir);
+        _chosen = true;
+        _cache = null;
         PersistentDataChanged?.Invoke();
     }
 
     /// <summary>Raised after the persistent data folder was pointed elsewhere (stores opened there close).</summary>
     public static event Action? PersistentDataChanged;
 
+    // a name the executable gave becomes a folder of the user's data folder: it must be one (the company may be empty)
+    private static string FolderName(string name)
+    {
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or ".." || name.Length > 0 && string.IsNullOrWhiteSpace(name))
+            throw new ArgumentException($"'{name}' cannot name a data folder");
+        return name;
+    }
+
     private static string UserDataRoot()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg)) return xdg;
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return string.IsNullOrEmpty(local) ? Path.Combine(Path.GetTempPath(), "varion-data") : local;
+        return string.IsNullOrEmpty(local) ? Path.Combine(Path.GetTempPath(), "user-data") : local;
+    }
+
+    private static string UserCacheRoot()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        if (OperatingSystem.IsWindows()) return Path.Combine(Path.GetTempPath(), "user-cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? Path.Combine(Path.GetTempPath(), "user-cache") : Path.Combine(home, ".cache");
     }
 
     private static string LocateContent()
     {
-        var env = Environment.GetEnvironmentVariable("VARION_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");

@@ -3,7 +3,8 @@ namespace Platform.Window;
 /// <summary>How the window host opens its window and runs its loop.</summary>
 public sealed record WindowOptions
 {
-    public string Title { get; init; } = "Varion";
+    /// <summary>The window's title; the product's name unless told.</summary>
+    public string Title { get; init; } = Platform.Core.Application.ProductName;
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public int Seed { get; init; }

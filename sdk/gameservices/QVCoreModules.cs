@@ -5,8 +5,6 @@ namespace Sdk.GameServices;
 /// <summary>The SDK's modules and their versions, sent once as crash-report keys and in part to attribution.</summary>
 public static class QVCoreModules
 {
-    public const string ProductName = "Varion";
-
     /// <summary>Name to version; the last two rows are the build's product name and application identifier.</summary>
     public static IReadOnlyDictionary<string, string> Modules => Build();
 
@@ -31,7 +29,7 @@ public static class QVCoreModules
             ["advertising_id"] = "1.0.2.0/beta", ["advertisements_interface"] = "0.1.1.0/beta",
             ["advertisements"] = "0.1.6.0/beta", ["Bundle Version"] = "0.1.0",
         };
-        m["Product Name"] = ProductName;
+        m["Product Name"] = Platform.Core.Application.ProductName;
         m["Application Identifier"] = DeviceStandin.PackageName;
         return m;
     }

@@ -20,7 +20,7 @@ public sealed class LaunchTests : IDisposable
     {
         var options = AppOptions.Parse(args.Concat(new[] { "--headless", "--frames", "20" }).ToArray(), out var error);
         Assert.Null(error);
-        Paths.UseTitle(options!.Title.ToString(), _dir);
+        Product.Use(options!.Title, _dir);
         return GameLauncher.Run(options);
     }
 
@@ -63,7 +63,7 @@ public sealed class LaunchTests : IDisposable
     public void ScriptedAttemptsAreCountedLikePlayedOnes()
     {
         var options = AppOptions.Parse(new[] { "--headless", "--attempts", "3" }, out _)!;
-        Paths.UseTitle(options.Title.ToString(), _dir);
+        Product.Use(options.Title, _dir);
         Assert.Equal(0, GameLauncher.Run(options));
         Assert.Equal((3, 3), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("attemptsEndCounter")));
     }

@@ -49,7 +49,7 @@ public sealed class GameWindow : IDisposable
         }
         var args = new List<string>(appArgs) { "--data", dataDir, "--window", $"{width}x{height}" };
         var options = AppOptions.Parse(args, out var error) ?? throw new ArgumentException(error);
-        Paths.UseTitle(options.Title.ToString(), options.DataDir);
+        Product.Use(options.Title, options.DataDir);
         if (pastTheFirstAttempts)
         {
             StoredSettings.SetInt(Game.Meta.StartLogoController.ENABLED_KEY, 0);
@@ -58,7 +58,7 @@ public sealed class GameWindow : IDisposable
         }
         var host = new WindowHost(new WindowOptions
         {
-            Title = $"Varion - {options.Title}",
+            Title = Product.WindowTitle(options.Title),
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Seed = options.Seed,
