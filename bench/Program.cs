@@ -14,6 +14,8 @@ if (args.Length == 0 || args[0] is "--help" or "-h" or "--list")
     return args.Length == 0 ? 2 : 0;
 }
 
+// a benchmark keeps its data in a fresh folder of its own, never in a player's
+Fixtures.ScratchUserFolders.Use("bench");
 Platform.Core.EngineLog.MinimumConsoleLevel = Platform.Core.LogLevel.Warning;
 int rc = 0;
 foreach (var name in args)

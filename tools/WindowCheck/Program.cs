@@ -25,6 +25,8 @@ if (args.Length < 2)
 }
 string dir = Path.GetFullPath(args[^1]);
 Directory.CreateDirectory(dir);
+// the checks, and the games they start, keep their data in a fresh folder of their own, never in a player's
+Fixtures.ScratchUserFolders.Use("windowcheck");
 
 if (args.Length == 2 && args[0] == "--all")
 {
