@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Platform.Standins;
 
 namespace Platform.Device;
 
@@ -51,19 +52,12 @@ public static class SystemInfo
         }
     }
 
-    /// <summary>The user's language from the locale variables (LC_ALL, then LC_MESSAGES, then LANG), else the system culture.</summary>
-    public static SystemLanguage SystemLanguage => LanguageFromEnvironment(Environment.GetEnvironmentVariable);
-
-    /// <summary>The language the locale variables name, read through <paramref name="getVariable"/>.</summary>
-    public static SystemLanguage LanguageFromEnvironment(Func<string, string?> getVariable)
-    {
-        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var value = getVariable(name);
-            if (!string.IsNullOrWhiteSpace(value)) return LanguageFromLocale(value);
-        }
-        return LanguageFromLocale(System.Globalization.CultureInfo.CurrentUICulture.Name);
-    }
+    /// <summary>
+    /// The device's language: the language of the device stand-in's locale (the "device" section of the stand-in
+    /// settings, by default the desktop's locale).
+    /// </summary>
+    public static SystemLanguage SystemLanguage =>
+        LanguageFromLocale(DeviceStandin.Country.Length > 0 ? DeviceStandin.Language + "_" + DeviceStandin.Country : DeviceStandin.Language);
 
     /// <summary>
     /// The language of a locale name such as "de_DE.UTF-8", "pt-BR", "zh_TW" or "sr@latin"; "C" and "POSIX" are

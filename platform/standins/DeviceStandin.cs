@@ -1,13 +1,14 @@
 using Platform.Core;
+using Platform.Device;
 
 namespace Platform.Standins;
 
 /// <summary>
 /// The phone itself as the bridge sees it: its locale ("java.util.Locale"), the application's current activity
 /// with its package name and the extras of the intent that opened it, and bundles. Section "device" of the
-/// settings file: "language" and "country" (the locale; by default the desktop's), "hasLocale" (false: the phone
-/// answers no locale), "packageName" (by default the application's identifier) and "online" (false: the phone reports
-/// no network).
+/// settings file: "language" and "country" (the locale, whose language is the device's system language; by default
+/// the desktop's), "hasLocale" (false: the phone answers no locale), "packageName" (by default the application's
+/// identifier) and "online" (false: the phone reports no network).
 /// </summary>
 public static class DeviceStandin
 {
@@ -30,7 +31,7 @@ public static class DeviceStandin
         var (language, country) = DesktopLocale(Environment.GetEnvironmentVariable);
         var s = new Settings
         {
-            Language = section.Text("language", language),
+            Language = LanguageCode(section, language),
             Country = section.Text("country", country),
             HasLocale = section.Bool("hasLocale", true),
             PackageName = section.Text("packageName", Application.Identifier),
@@ -40,6 +41,23 @@ public static class DeviceStandin
         return s;
     }
 
+    /// <summary>
+    /// The language code of "device.language": two or three letters naming a language the device knows (as its
+    /// system language); any other value is reported naming the key and the default (the desktop's) is kept.
+    /// </summary>
+    private static string LanguageCode(StandinSection section, string fallback)
+    {
+        const string absent = "\0";
+        var value = section.Text("language", absent);
+        if (ReferenceEquals(value, absent)) return fallback;
+        var code = value.Trim().ToLowerInvariant();
+        if (code.Length is 2 or 3 && code.All(char.IsAsciiLetterLower) && SystemInfo.LanguageFromLocale(code) != SystemLanguage.Unknown) return code;
+        EngineLog.Error($"{StandinSettings.FileName}: '{SectionName}.language' must be the code of a language the device knows, "
+                        + $"such as \"en\", \"de\" or \"ar\" (not \"{value}\"); the default is kept");
+        return fallback;
+    }
+
+    /// <summary>The phone's language code; its language is the device's system language (<see cref="SystemInfo.SystemLanguage"/>).</summary>
     public static string Language { get => S.Language; set => S.Language = value; }
     public static string Country { get => S.Country; set => S.Country = value; }
     public static bool HasLocale { get => S.HasLocale; set => S.HasLocale = value; }

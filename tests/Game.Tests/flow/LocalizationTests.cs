@@ -3,6 +3,7 @@ using Game.Flow;
 using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
+using Platform.Standins;
 using Platform.Storage;
 using Platform.UI;
 using Sdk.Core.Localization;
@@ -110,6 +111,51 @@ public sealed class LocalizationTests : IDisposable
         var glyphs = play.Layout.Glyphs.Where(g => g.Codepoint != 0x200F).ToList();
         var first = glyphs.First(g => g.Codepoint is 0x0627 or >= 0xFE8D and <= 0xFE8E);
         Assert.Equal(glyphs.Max(g => g.X), first.X);
+    }
+
+    [Theory]
+    [InlineData("en", "English")]
+    [InlineData("de", "German")]
+    [InlineData("fr", "French")]
+    [InlineData("es", "Spanish")]
+    [InlineData("pt", "Portuguese")]
+    [InlineData("ru", "Russian")]
+    [InlineData("tr", "Turkish")]
+    [InlineData("ar", "Arabic")]
+    [InlineData("he", "Hebrew")]
+    [InlineData("ja", "Japanese")]
+    [InlineData("zh", "ChineseSimplified")]
+    [InlineData("ko", "Korean")]
+    public void The_device_language_of_the_stand_in_settings_is_the_language_the_game_starts_in(string code, string language)
+    {
+        // the desktop speaks another language: the phone's wins
+        File.WriteAllText(Path.Combine(_dir, StandinSettings.FileName), $$"""{ "device": { "language": "{{code}}" } }""");
+        StartGame(code == "en" ? "de_DE.UTF-8" : "en_US.UTF-8");
+        _host.RunFrames(2);
+        Assert.Equal(language, Service.ActiveLanguage!.Name);
+        var play = SceneObject.Find("Canvas/PlayMenu/PlayButton/Label")!.GetComponent<Label>()!;
+        Assert.Equal(Service.GetString(play.LocalizedStringKey), Shown(play.Value));
+        Assert.Equal(code == "en", Shown(play.Value) == "PLAY");
+    }
+
+    [Theory]
+    [InlineData("Arabic")]
+    [InlineData("xx")]
+    [InlineData("ar_SA")]
+    public void A_device_language_the_device_does_not_know_is_reported_and_the_desktop_s_is_kept(string value)
+    {
+        File.WriteAllText(Path.Combine(_dir, StandinSettings.FileName), $$"""{ "device": { "language": "{{value}}" } }""");
+        var errors = new List<string>();
+        void Listen(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) errors.Add(message);
+        }
+        EngineLog.Message += Listen;
+        try { StartGame("de_DE.UTF-8"); }
+        finally { EngineLog.Message -= Listen; }
+        Assert.Equal("German", Service.ActiveLanguage!.Name);
+        Assert.Contains(errors, e => e.Contains("'device.language' must be the code of a language the device knows", StringComparison.Ordinal)
+                                     && e.Contains($"\"{value}\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -87,8 +87,8 @@ public class DeviceTests
     public void LcAllWinsOverLang()
     {
         var env = new Dictionary<string, string> { ["LANG"] = "fr_FR.UTF-8", ["LC_ALL"] = "ja_JP.UTF-8" };
-        Assert.Equal(SystemLanguage.Japanese, SystemInfo.LanguageFromEnvironment(k => env.GetValueOrDefault(k)));
+        Assert.Equal(("ja", "JP"), Platform.Standins.DeviceStandin.DesktopLocale(k => env.GetValueOrDefault(k)));
         env.Remove("LC_ALL");
-        Assert.Equal(SystemLanguage.French, SystemInfo.LanguageFromEnvironment(k => env.GetValueOrDefault(k)));
+        Assert.Equal(("fr", "FR"), Platform.Standins.DeviceStandin.DesktopLocale(k => env.GetValueOrDefault(k)));
     }
 }
