@@ -27,7 +27,18 @@ app ??= LocateGame();
 var random = new Random(seed);
 var data = Path.Combine(Path.GetTempPath(), "varion-killcheck-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
-Console.WriteLine($"kill check: {kills} kills of {app} on {data} (seed {seed})");
+
+// the kills fall within a while of the start that this machine, as busy as it is now, needs to start the game and
+// play an attempt through (at least 1.8 s): on a slow or loaded machine they still land inside the attempt loop
+var warmUp = data + "-warm-up";
+var clock = Stopwatch.StartNew();
+var (warmCode, warmOutput) = Run(app, warmUp, "--attempts", "1");
+int startAndAttempt = (int)clock.ElapsedMilliseconds;
+try { Directory.Delete(warmUp, recursive: true); } catch (IOException) { }
+if (warmCode != 0) return Fail($"the game did not play an attempt (exit {warmCode}):\n{warmOutput}");
+int latest = Math.Max(1800, startAndAttempt * 3 / 2);
+Console.WriteLine($"kill check: {kills} kills of {app} on {data} (seed {seed}), each within {latest} ms of the start "
+                  + $"(a start and one attempt took {startAndAttempt} ms)");
 
 var problems = new List<string>();
 EngineLog.WriteToConsole = false;
@@ -40,7 +51,7 @@ int grew = 0;
 var lastWallet = (coins: 0L, pastTutorial: false);
 for (int kill = 1; kill <= kills; kill++)
 {
-    int delay = random.Next(100, 1800);
+    int delay = random.Next(100, latest);
     using (var game = Start(app, data, "--attempts", "0"))
     {
         Thread.Sleep(delay);
