@@ -59,6 +59,8 @@ public sealed class FinishZoneTests : LevelPieceWorld
         Game.StartGameplay();
         Host.RunFrame();
         var player = arrow.playerTrans!;
+        // the car still settles on its springs: held where it is, the distances are the ones the case sets
+        player.SceneObject.GetComponent<Platform.Physics3D.Rigidbody>()!.IsKinematic = true;
         var ahead = player.Forward;
         arrow.Transform.Position = player.Position + ahead * start;
         arrow.Init();
