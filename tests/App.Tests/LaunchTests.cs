@@ -16,12 +16,16 @@ public sealed class LaunchTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>Runs the game in this process; a run that logs an error line fails the test.</summary>
     private int Launch(params string[] args)
     {
         var options = AppOptions.Parse(args.Concat(new[] { "--headless", "--frames", "20" }).ToArray(), out var error);
         Assert.Null(error);
         Paths.UseTitle(options!.Title.ToString(), _dir);
-        return GameLauncher.Run(options);
+        int before = EngineLog.ErrorCount;
+        int code = GameLauncher.Run(options);
+        Assert.Equal(0, EngineLog.ErrorCount - before);
+        return code;
     }
 
     [Fact]
@@ -70,6 +74,17 @@ public sealed class LaunchTests : IDisposable
 
     // ---- the real program ----
 
+    [Fact]
+    public void ScriptedAttemptsThatLogAnErrorLineFailWithExitCode3AndSayHowManyThereWere()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "standins.json"), """{ "device": { "hasLocale": "yes" } }""");
+        var (code, output, errors) = Run(new[] { "--headless", "--attempts", "1", "--data", _dir }, expectedErrors: 1);
+        Assert.Equal(GameLauncher.ErrorsLogged, code);
+        Assert.Contains("'device.hasLocale' must be true or false", errors);
+        Assert.Contains("varion: 1 attempts played", output);
+    }
+
     private static string ProgramDll()
     {
         var baseDir = AppContext.BaseDirectory;
@@ -90,14 +105,18 @@ public sealed class LaunchTests : IDisposable
         return Process.Start(psi)!;
     }
 
-    private static (int code, string output, string errors) Run(params string[] args)
+    /// <summary>Runs the program; it must say at its end that it logged as many error lines as expected (none unless told).</summary>
+    private static (int code, string output, string errors) Run(string[] args, int expectedErrors = 0)
     {
         using var p = Start(args);
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the program did not end");
+        Assert.Contains($"varion: {expectedErrors} errors", output.Split('\n').Select(l => l.TrimEnd('\r')));
         return (p.ExitCode, output, errors.Result);
     }
+
+    private static (int code, string output, string errors) Run(params string[] args) => Run(args, 0);
 
     [Fact]
     public void ASecondInstanceOnTheSameDataFolderIsRefusedWhileTheFirstRuns()
@@ -146,7 +165,7 @@ public sealed class LaunchTests : IDisposable
         var data = kind == "a file in its place" ? file : Path.Combine(file, "data");
         static string[] Errors(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
         var usual = Errors(Run("--headless", "--frames", "30", "--data", Path.Combine(_dir, "good")).errors);
-        var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data);
+        var (code, output, errors) = Run(new[] { "--headless", "--frames", "30", "--data", data }, expectedErrors: usual.Length + 1);
         Assert.Equal(0, code);
         Assert.Contains("ran 30 frames", output);
         // beside what a run on a good folder says, one message: the folder and what the game does about it

@@ -37,12 +37,15 @@ public sealed class RiderAttemptTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        StoredSettings.Close();
-        CultureInfo.CurrentCulture = _culture;
-        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
-        GameManager.inGameplay = false;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { _host.Dispose(); }
+        finally
+        {
+            StoredSettings.Close();
+            CultureInfo.CurrentCulture = _culture;
+            VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+            GameManager.inGameplay = false;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
     }
 
     private static RearWheelDrive Vehicle => NewCarCounterManager.Instance!.CarScript!;

@@ -88,6 +88,7 @@ public sealed class SdkWiringTests : IDisposable
     [Fact]
     public void A_failed_fetch_is_told_not_ready_and_the_next_main_scene_fetches_again()
     {
+        _host.ExpectErrors("Downloading Firebase Remote Config failed.");
         RemoteConfigStandin.FetchOutcome = StandinOutcome.Failed;
         RemoteConfigStandin.Values["minVelocityMagnitude"] = "7";
         PrivacyPopupStandin.Outcome = StandinOutcome.Never;
@@ -120,6 +121,7 @@ public sealed class SdkWiringTests : IDisposable
     [Fact]
     public void With_every_stand_in_silent_the_game_plays_its_loop_on_the_defaults()
     {
+        _host.ExpectErrors("Firebase Remote Config did not initialise within 10 s");
         AdvertisingIdStandin.Outcome = StandinOutcome.Never;
         AnalyticsStandin.AppInstanceIdOutcome = StandinOutcome.Never;
         RemoteConfigStandin.InitializeOutcome = StandinOutcome.Never;

@@ -70,6 +70,7 @@ public class StartupTests
     public void SceneLoaderReportsRootsOrFailureAFrameLater()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Missing' failed");
         SceneManager.Register("Level", _ => new SceneObject("ground"));
         SceneManager.Register("Empty", _ => { });
         SceneObject[]? roots = null;

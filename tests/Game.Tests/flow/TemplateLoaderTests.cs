@@ -23,9 +23,12 @@ public sealed class TemplateLoaderTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        Paths.Content = _previous;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        try { _host.Dispose(); }
+        finally
+        {
+            Paths.Content = _previous;
+            try { Directory.Delete(_root, true); } catch (IOException) { }
+        }
     }
 
     private TemplateLoader Loader(string path)
@@ -62,6 +65,7 @@ public sealed class TemplateLoaderTests : IDisposable
     [Fact]
     public void EmptyPathFailsAtOnceAndAMissingTemplateFailsAfterTheLoad()
     {
+        _host.ExpectErrors("There isn't any object:", "not loaded: ");
         var errors = new List<string>();
         void Listen(LogLevel level, string m) { if (level == LogLevel.Error) errors.Add(m); }
         EngineLog.Message += Listen;

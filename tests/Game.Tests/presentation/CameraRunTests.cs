@@ -39,11 +39,14 @@ public sealed class CameraRunTests : IDisposable
     public void Dispose()
     {
         EngineLog.Message -= _listen;
-        _host.Dispose();
-        StoredSettings.Close();
-        CultureInfo.CurrentCulture = _culture;
-        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { _host.Dispose(); }
+        finally
+        {
+            StoredSettings.Close();
+            CultureInfo.CurrentCulture = _culture;
+            VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class RosterTests : VehicleWorld
     [Fact]
     public void AFailedLoadKeepsTheVehicleInPlaceAndATemplateWithoutAVehicleFailsCleanly()
     {
+        Host.ExpectErrors("Resources: 'Cars/Missing' not loaded", "[Vehicles] vehicle 'Cars/Missing' failed to load", "NotACar");
         Roster = new[] { "TestCar", "Missing", "NotACar" };
         var roster = LaunchMain();
         var first = roster.CarScript!;
@@ -100,6 +101,7 @@ public sealed class RosterTests : VehicleWorld
     [Fact]
     public void AForcedVehicleThatIsNotInTheRosterKeepsTheSelectionAndUnlocksNothing()
     {
+        Host.ExpectErrors("[Vehicles] the level's forced vehicle 'Nobody' is not in the roster");
         Roster = new[] { "TestCar", "TestCar2" };
         var roster = LaunchMain();
         LevelSelectController.Instance!.levelParameters[0].forcedHero = "Nobody";

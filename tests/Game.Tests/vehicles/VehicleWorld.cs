@@ -67,11 +67,14 @@ public class VehicleWorld : IDisposable
         VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
         GameManager.liveOps = false;
         GameManager.win = false;
-        Host.Dispose();
-        StoredSettings.Close();
-        Paths.Content = _previousContent;
-        foreach (var dir in new[] { _data, _content })
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            StoredSettings.Close();
+            Paths.Content = _previousContent;
+            foreach (var dir in new[] { _data, _content })
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     protected void WriteTemplate(string name, string json) =>

@@ -79,6 +79,7 @@ public class LoaderErrorTests
     public void ProblemsOfBuiltObjectsNameTheirPath(bool refuse, string message)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Built' failed");
         using var content = new TempContent().Write("scenes/Built.json",
             "{ 'objects': [ { 'name': 'Other', 'children': [ { 'name': 'C' } ] }, { 'name': 'A', 'children': [ { 'name': 'B', 'children': [ " +
             "{ 'name': 'C', 'components': [ { 'type': 'LoaderChecked', 'fields': { 'broken': true } } ] } ] } ] } ] }");
@@ -131,6 +132,7 @@ public class LoaderErrorTests
     public void BrokenSceneLoadsNothingAndLeavesTheWorldAsItWas()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Early' failed", "SceneManager: loading 'Late' failed");
         using var content = new TempContent()
             .Write("scenes/Good.json", "{ 'objects': [ { 'name': 'Good', 'components': [ { 'type': 'LoaderWakeCounter' } ] } ] }")
             // the failure comes from the world (a value a setter refuses), after objects were made

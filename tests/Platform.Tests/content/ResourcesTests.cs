@@ -43,6 +43,7 @@ public class ResourcesTests
     public void MissingBrokenOrEscapingPathsLoadAsNullWithAnError(string path, string problem)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("not loaded: ");
         using var content = Files();
         var errors = new List<string>();
         Action<LogLevel, string> listen = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
@@ -63,6 +64,7 @@ public class ResourcesTests
     public void BackgroundLoadReportsProgressAndFinishesOnTheMainThread()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Resources: 'Missing' not loaded");
         using var content = Files();
         var request = Resources.LoadAsync<SceneObject>("Cars/Villain targets/Boss");
         Assert.False(request.IsDone);

@@ -45,6 +45,7 @@ public class SceneTests
     public void UnknownOrBrokenSceneLeavesTheWorldAsItWas()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Nope' failed", "SceneManager: loading 'Broken' failed: bad field");
         Register();
         host.LoadScene("Main");
         string? failed = null;
