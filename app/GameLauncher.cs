@@ -69,7 +69,7 @@ public static class GameLauncher
         if (level.Refusal is not null) return Refuse(level.Refusal);
         bool quit = false;
         Application.QuitRequested += () => quit = true;
-        var attempts = options.Attempts is { } n ? new AttemptLoop(n) : null;
+        var attempts = options.Attempts is { } n ? new AttemptLoop(n, host, options.Title, line => Console.WriteLine("varion: " + line)) : null;
         int frames = options.Frames ?? (attempts is null ? 600 : int.MaxValue);
         for (int i = 0; i < frames && !quit && attempts?.Done != true; i++)
         {

@@ -63,16 +63,47 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(0, LevelSelectController.Instance!.CurrentSelectedLevelIndex);
     }
 
+    // ---- the real program ----
+
+    private static readonly System.Text.RegularExpressions.Regex AttemptLine =
+        new(@"^varion: attempt (\d+): (\d+) m, (won|lost|stopped), (-?\d+) coins paid, (\d+) errors$");
+
+    /// <summary>The attempts a run reported: number, distance, finish, coins paid, errors.</summary>
+    private static List<(int n, int distance, string finish, long coins, int errors)> Attempts(string output) =>
+        output.Split('\n').Select(l => AttemptLine.Match(l.TrimEnd('\r'))).Where(m => m.Success)
+            .Select(m => (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), m.Groups[3].Value, long.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)))
+            .ToList();
+
     [Fact]
-    public void ScriptedAttemptsAreCountedLikePlayedOnes()
+    public void ScriptedAttemptsOnAFreshFolderGoThroughTheTutorialsAndDriveJumpAndLandAsAPlayerDoes()
     {
-        var options = AppOptions.Parse(new[] { "--headless", "--attempts", "3" }, out _)!;
-        Paths.UseTitle(options.Title.ToString(), _dir);
-        Assert.Equal(0, GameLauncher.Run(options));
+        var (code, output, errors) = Run("--headless", "--attempts", "3", "--data", _dir);
+        Assert.True(code == 0, output + errors);
+        var attempts = Attempts(output);
+        Assert.Equal(new[] { 1, 2, 3 }, attempts.Select(a => a.n));
+        // held up the run-up and through the boost, each car flies far past the ramp and the run ends by itself
+        Assert.All(attempts, a => Assert.True(a.distance > 100 && a.coins > 0 && a.errors == 0, $"attempt {a}"));
+        Assert.Contains(attempts, a => a.finish == "won");
+        Paths.UseTitle("Salvoran", _dir);
         Assert.Equal((3, 3), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("attemptsEndCounter")));
+        // the third start waited for the upgrade tutorial, which asked for an engine and tires
+        Assert.Equal((1, 1), (StoredSettings.GetInt("engineUpgradeIndex"), StoredSettings.GetInt("tiresUpgradeIndex")));
     }
 
-    // ---- the real program ----
+    [Theory]
+    [InlineData("Fornaby")]
+    [InlineData("Hestrel")]
+    public void TheSideViewTitlesPlayTheirScriptedAttemptsWithTheirOwnInput(string title)
+    {
+        var (code, output, errors) = Run("--headless", "--title", title, "--attempts", "2", "--data", _dir);
+        Assert.True(code == 0, output + errors);
+        var attempts = Attempts(output);
+        Assert.Equal(2, attempts.Count);
+        if (title == "Fornaby") Assert.All(attempts, a => Assert.True(a.distance > 50, $"the car rolled and flew ({a})"));
+        else Assert.All(attempts, a => Assert.Contains(a.finish, new[] { "won", "lost" })); // a mission is won or its cars run out
+        Paths.UseTitle(title, _dir);
+        Assert.Equal(2, StoredSettings.GetInt("attemptsCounter"));
+    }
 
     [Fact]
     public void ScriptedAttemptsThatLogAnErrorLineFailWithExitCode3AndSayHowManyThereWere()
