@@ -8,7 +8,8 @@ namespace Platform.Hosting;
 /// Runs the frame loop with a fixed frame time and no window, deterministic for a seed. Tests drive it with
 /// scripted input (taps, presses, drags, keys) and step it by frames, seconds or until a condition holds.
 /// An error line logged while it is the current host fails the run (see <see cref="FailOnErrors"/>) unless the run
-/// said it expects it (<see cref="ExpectErrors"/>).
+/// said it expects it (<see cref="ExpectErrors"/>). Background reads (scenes, resource requests) finish in a fixed
+/// number of frames (<see cref="LoadFrames"/>), so a run's frames are the same from one run to the next.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class HeadlessHost : IDisposable
         Rng.Seed(seed);
         Screen.SetSize(width, height);
         FrameTime = frameTime;
+        BackgroundLoads.FixedFrames = DefaultLoadFrames;
         Current = this;
         _listen = (level, message) =>
         {
@@ -41,6 +43,19 @@ public sealed class HeadlessHost : IDisposable
     /// On for tests; a run that reports its errors itself (the app's) turns it off.
     /// </summary>
     public bool FailOnErrors { get; init; } = true;
+
+    /// <summary>Frames a background read takes unless told otherwise: it finishes in the second frame after it was asked.</summary>
+    public const int DefaultLoadFrames = 2;
+
+    /// <summary>
+    /// Frames from the request of a background read (a scene loaded in the background, a resource request) to its end,
+    /// whatever the worker threads take; null lets them finish as their workers do, as in a window.
+    /// </summary>
+    public int? LoadFrames
+    {
+        get => BackgroundLoads.FixedFrames;
+        init => BackgroundLoads.FixedFrames = value;
+    }
 
     /// <summary>Every error line logged while this host was the current one, expected or not.</summary>
     public IReadOnlyList<string> Errors

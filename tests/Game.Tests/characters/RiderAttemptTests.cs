@@ -30,8 +30,8 @@ public sealed class RiderAttemptTests : IDisposable
         ContentLoader.Install();
         SceneManager.Unregister("Main");
         Assert.NotNull(_host.LoadScene("Main"));
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(30)), "the level and the vehicle load");
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
         _host.RunFrames(5);
     }
 

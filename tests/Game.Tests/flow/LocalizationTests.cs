@@ -98,8 +98,8 @@ public sealed class LocalizationTests : IDisposable
     {
         StartGame("fr_FR.UTF-8");
         string Badge() => SceneObject.Find("Canvas/PlayMenu/LevelBadge/Label")!.GetComponent<Label>()!.Value;
-        Assert.True(_host.RunUntilReal(() => LevelSelectController.Instance is { IsLevelLoaded: true } && GameManager.Instance is { IsInited: true },
-            TimeSpan.FromSeconds(20)), "the level loads");
+        Assert.True(_host.RunUntil(() => LevelSelectController.Instance is { IsLevelLoaded: true } && GameManager.Instance is { IsInited: true },
+            20f), "the level loads");
         Assert.Equal("NIVEAU 1", Badge());
 
         // a level picked in the level list (the main scene loads anew), and one tried by a video without changing the stored choice
@@ -109,7 +109,7 @@ public sealed class LocalizationTests : IDisposable
         void Loads(int index)
         {
             var scene = levels.levelParameters[index].sceneName;
-            Assert.True(_host.RunUntilReal(() => loaded.Contains(scene), TimeSpan.FromSeconds(20)), scene + " loads");
+            Assert.True(_host.RunUntil(() => loaded.Contains(scene), 20f), scene + " loads");
             _host.RunFrame(); // a label shows a changed parameter in the next frame
             levels = LevelSelectController.Instance!;
         }

@@ -52,9 +52,9 @@ public sealed class SdkWiringTests : IDisposable
     /// <summary>The main scene's manager once it is inited and its level (and, unless told, its vehicle) has loaded; both load in the background.</summary>
     private GameManager Playable(bool waitForTheVehicle = true)
     {
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
             LevelSelectController.Instance is not { IsLevelLoaded: false } &&
-            (!waitForTheVehicle || Game.Vehicles.NewCarCounterManager.Instance is not { IsCarLoaded: false }), TimeSpan.FromSeconds(10)));
+            (!waitForTheVehicle || Game.Vehicles.NewCarCounterManager.Instance is not { IsCarLoaded: false }), 10f));
         return GameManager.Instance!;
     }
 

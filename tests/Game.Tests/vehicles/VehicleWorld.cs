@@ -159,7 +159,7 @@ public class VehicleWorld : IDisposable
     {
         Host.LoadScene("Main");
         var roster = NewCarCounterManager.Instance!;
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded || Errors.Count > 0, TimeSpan.FromSeconds(20)), "the vehicle loads");
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded || Errors.Count > 0, 20f), "the vehicle loads");
         Host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 2f);
         Host.RunFrames(2);
         return roster;

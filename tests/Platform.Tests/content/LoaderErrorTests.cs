@@ -150,7 +150,8 @@ public class LoaderErrorTests
 
         var late = SceneManager.LoadAsync("Late");
         late.AllowActivation = false;
-        Assert.True(SpinWait.SpinUntil(() => late.Progress >= 0.9f, 5000), late.Error);
+        host.RunFrames(HeadlessHost.DefaultLoadFrames);
+        Assert.True(late.Progress >= 0.9f, late.Error);
         File.Delete(Path.Combine(content.Root, "templates/Bad.json")); // checked when read, gone when built
         late.AllowActivation = true;
         Assert.True(RunUntil(host, () => late.IsDone));
