@@ -11,8 +11,9 @@ namespace Game.Presentation;
 /// <summary>
 /// A development aid (the app adds it under --dev): once a second of real time it writes where the player's objects
 /// are in the picture, so a check driving the game from outside can tell whether the player still sees them. One line
-/// per object: "[dev] player car at X,Y size WxH of SWxSH" in window pixels from the top left (the centre and the
-/// size of its drawn bounds, clipped to the picture), "... off the picture" or "... behind the camera".
+/// per object: "[dev] player car at X,Y size WxH of SWxSH world X,Y,Z" in window pixels from the top left (the centre
+/// and the size of its drawn bounds, clipped to the picture), or "... off the picture" or "... behind the camera",
+/// then where the bounds' centre is in the world (so a reader tells a moving run from one at rest).
 /// The objects: the vehicle (the car, the side-view car or the slingshot's current car) and the rider once he is off it.
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
@@ -29,7 +30,8 @@ public sealed class PlayerOnScreenLog : Component
         if (now < _next) return;
         _next = now + interval;
         foreach (var (name, o) in PlayerObjects())
-            if (ViewingCamera(o.Layer) is { } camera && BoundsOf(o) is { } bounds) EngineLog.Info(LinePrefix + name + " " + Describe(camera, bounds));
+            if (ViewingCamera(o.Layer) is { } camera && BoundsOf(o) is { } bounds) EngineLog.Info(LinePrefix + name + " " + Describe(camera, bounds)
+                    + string.Create(CultureInfo.InvariantCulture, $" world {bounds.Center.X:F1},{bounds.Center.Y:F1},{bounds.Center.Z:F1}"));
     }
 
     private static IEnumerable<(string name, SceneObject o)> PlayerObjects()
