@@ -103,6 +103,8 @@ public static class GameLauncher
         }
         using (host)
         {
+            // a scripted run reads in the background as the headless one does, so both reach the same state
+            if (options.Frames is not null) BackgroundLoads.FixedFrames = HeadlessHost.DefaultLoadFrames;
             // sound goes to the device when there is one; without, the game stays silent
             Platform.Audio.AudioOutput.Enable();
             var level = PrepareStart(options);
