@@ -74,6 +74,7 @@ public class TextureTests
     public void DamagedBytesGiveNullAndALoggedErrorNamingTheImage()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Texture2D");
         var errors = new List<string>();
         void Listen(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
         EngineLog.Message += Listen;
@@ -111,6 +112,24 @@ public class TextureTests
         Assert.Equal(Color.Red, opaque.GetPixel(0, 0));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APictureOfAWindowsSizeReadsBack(bool alpha)
+    {
+        // a screenshot of the default window, read on a worker thread's small stack: a stack buffer per pixel overflowed it
+        var t = new Texture2D(540, 960, Color.Blue);
+        t.SetPixel(539, 959, Color.Red);
+        byte[] png = t.EncodeToPng(alpha);
+        Texture2D? back = null;
+        var reader = new Thread(() => back = Texture2D.FromPng(png), 256 * 1024);
+        reader.Start();
+        reader.Join();
+        Assert.NotNull(back);
+        Assert.Equal(Color.Red, back.GetPixel(539, 959));
+        Assert.Equal(Color.Blue, back.GetPixel(0, 0));
+    }
+
     [Fact]
     public void RenderTextureCopiesAreTheirSizeAndEmptyWithoutAWindow()
     {
@@ -132,6 +151,7 @@ public class TextureTests
     public void RenderTexturesTakeTheDepthAndAntiAliasingTheyCanDraw(int depth, int aa, int expectedDepth, int expectedAa, int errors)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("RenderTexture: ");
         using var log = new animation.LogCapture();
         var rt = new RenderTexture(64, 32, depth, aa);
         Assert.Equal((expectedDepth, expectedAa), (rt.DepthBits, rt.AntiAliasing));
