@@ -183,17 +183,11 @@ public sealed class LocalizationTests : IDisposable
     public void A_device_language_the_device_does_not_know_is_reported_and_the_desktop_s_is_kept(string value)
     {
         File.WriteAllText(Path.Combine(_dir, StandinSettings.FileName), $$"""{ "device": { "language": "{{value}}" } }""");
-        var errors = new List<string>();
-        void Listen(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) errors.Add(message);
-        }
-        EngineLog.Message += Listen;
-        try { StartGame("de_DE.UTF-8"); }
-        finally { EngineLog.Message -= Listen; }
+        _host.ExpectErrors("'device.language'");
+        StartGame("de_DE.UTF-8");
         Assert.Equal("German", Service.ActiveLanguage!.Name);
-        Assert.Contains(errors, e => e.Contains("'device.language' must be the code of a language the device knows", StringComparison.Ordinal)
-                                     && e.Contains($"\"{value}\"", StringComparison.Ordinal));
+        Assert.Contains(_host.Errors, e => e.Contains("'device.language' must be the code of a language the device knows", StringComparison.Ordinal)
+                                        && e.Contains($"\"{value}\"", StringComparison.Ordinal));
     }
 
     [Fact]
