@@ -159,9 +159,10 @@ public class LocalizationService : AsyncCoreService, ILocalizationService
 
     public List<string> GetAllLanguageNames() => Selectable.Select(l => l.Name).ToList();
 
-    public List<ILanguage> GetAllLanguages() => Selectable.Cast<ILanguage>().ToList();
+    /// <summary>The selectable languages: the service's own list, so an order a caller gives it is the order every later caller sees.</summary>
+    public List<ILanguage> GetAllLanguages() => Selectable;
 
-    private List<Language> Selectable => _controller?.languagesCache ?? new List<Language>();
+    private List<ILanguage> Selectable => _controller?.languagesCache ?? new List<ILanguage>();
 
     // ---- texts ----
 

@@ -131,15 +131,17 @@ public class LocalizationServiceTests
     }
 
     [Fact]
-    public void The_language_list_handed_out_is_a_copy()
+    public void The_language_list_handed_out_is_the_service_s_own_so_a_new_order_is_seen_by_every_caller()
     {
         using var w = new SdkWorld(WithNode(Node(new[] { English, German })));
         var service = Start();
         var list = service.GetAllLanguages();
         list.Reverse();
-        list.RemoveAt(0);
-        Assert.Equal(new[] { "English", "German" }, service.GetAllLanguages().Select(l => l.Name));
-        Assert.Equal(new[] { "English", "German" }, service.GetAllLanguageNames());
+        Assert.Equal(new[] { "German", "English" }, service.GetAllLanguages().Select(l => l.Name));
+        Assert.Equal(new[] { "German", "English" }, service.GetAllLanguageNames());
+        // a reordered list still holds the configured languages, which stay selectable
+        service.SetActiveLanguage(list[0]);
+        Assert.Equal("German", service.ActiveLanguage!.Name);
     }
 
     [Fact]
