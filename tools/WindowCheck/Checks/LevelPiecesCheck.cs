@@ -44,7 +44,7 @@ public sealed class LevelPiecesCheck : IWindowCheck
         if (!game.RunUntil(Puffed, 240)) return Fail("no sand burst up where the car landed");
         game.Shoot(sand, 40);
         Console.WriteLine("window check: the exhaust smokes while held, and the sand bursts up under the landing car");
-        return Pictures.AllSaved(throttle, sand) ? 0 : 1;
+        return Pictures.Judge(throttle, sand) ? 0 : 1;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

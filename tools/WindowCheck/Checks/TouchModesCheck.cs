@@ -36,7 +36,7 @@ public sealed class TouchModesCheck : IWindowCheck
         if (hints is not { ActiveInHierarchy: true }) return Fail("the run shows no spin hints for both sides");
         game.Shoot(play, 60);
         Console.WriteLine("window check: the touch modes switch on the play menu, and the run shows their hints");
-        return Pictures.AllSaved(menu, play) ? 0 : 1;
+        return Pictures.Judge(menu, play) ? 0 : 1;
     }
 
     private static int Fail(string what)

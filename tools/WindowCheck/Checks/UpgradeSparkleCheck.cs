@@ -48,6 +48,6 @@ public sealed class UpgradeSparkleCheck : IWindowCheck
             return 1;
         }
         Console.WriteLine("window check: the upgrade buttons wobble, and a completed row sparkles");
-        return Pictures.AllSaved(menu, levelUp) ? 0 : 1;
+        return Pictures.Judge(menu, levelUp) ? 0 : 1;
     }
 }
