@@ -47,7 +47,7 @@ public static class Resources
     public static ResourceRequest<T> LoadAsync<T>(string path) where T : class
     {
         var key = (KindOf(typeof(T)), Normalize(path));
-        var request = new ResourceRequest<T>(path, key);
+        var request = new ResourceRequest<T>(path, key) { DueFrame = BackgroundLoads.DueFrame() };
         Runtime.GetOrAddModule<ResourcesModule>();
         lock (Requests) Requests.Add(request);
         if (Cache.ContainsKey(key))
@@ -332,10 +332,14 @@ public static class Resources
         lock (Requests)
         {
             if (Requests.Count == 0) return;
-            ready = Requests.Where(r => r.IsRead).ToArray();
+            ready = Requests.Where(r => r.DueFrame >= 0 ? BackgroundLoads.IsDue(r.DueFrame) : r.IsRead).ToArray();
             foreach (var r in ready) Requests.Remove(r);
         }
-        foreach (var r in ready) r.Finish();
+        foreach (var r in ready)
+        {
+            r.WaitUntilRead();
+            r.Finish();
+        }
     }
 
     private static void Reset()
@@ -367,6 +371,7 @@ public abstract class ResourceRequest : IEnumerator
     private volatile bool _read;
     private Func<object>? _finish;
     private string? _readError;
+    private readonly ManualResetEventSlim _readSignal = new();
 
     private protected ResourceRequest(string path, (Type, string) key)
     {
@@ -376,13 +381,22 @@ public abstract class ResourceRequest : IEnumerator
 
     public string Path { get; }
 
-    /// <summary>0 while reading, 0.9 once read, 1 when done.</summary>
-    public float Progress => IsDone ? 1f : _read ? 0.9f : 0f;
+    /// <summary>0 while reading, 0.9 once read, 1 when done (with reads in fixed frames: 0 until done).</summary>
+    public float Progress => IsDone ? 1f : _read && DueFrame < 0 ? 0.9f : 0f;
     public bool IsDone { get; private set; }
     public string? Error { get; private set; }
     public object? AssetObject { get; private set; }
 
     internal bool IsRead => _read;
+
+    /// <summary>The frame the request finishes in when reads take fixed frames, else -1.</summary>
+    internal int DueFrame { get; init; } = -1;
+
+    /// <summary>Blocks until the worker has read the resource (at once when it has).</summary>
+    internal void WaitUntilRead()
+    {
+        if (!_read) _readSignal.Wait();
+    }
 
     /// <summary>The cache entry the request hands out.</summary>
     internal (Type, string) Key { get; }
@@ -391,12 +405,14 @@ public abstract class ResourceRequest : IEnumerator
     {
         _finish = finish;
         _read = true;
+        _readSignal.Set();
     }
 
     internal void SetFailed(string error)
     {
         _readError = error;
         _read = true;
+        _readSignal.Set();
     }
 
     internal void Finish()

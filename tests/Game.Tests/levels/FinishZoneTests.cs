@@ -122,8 +122,9 @@ public sealed class FinishZoneTests : LevelPieceWorld
     [Fact]
     public void AHeightHitAwardsByTheMarksTheHighestHitReached()
     {
-        var car = new SceneObject("Car").AddComponent<CarController>();
-        car.SceneObject.AddComponent<Rigidbody2D>();
+        var carObject = new SceneObject("Car");
+        carObject.AddComponent<Rigidbody2D>(); // the car wakes needing its body
+        var car = carObject.AddComponent<CarController>();
         var pole = new SceneObject("Pole").Transform;
         var flag = Flag(out _);
         flag.flagParent = new SceneObject("Cloth").Transform;

@@ -116,6 +116,7 @@ public sealed class WalletTests : MetaFixture
     [Fact]
     public void SpendingMoreThanTheBalanceClampsAtZeroWithTheConsoleErrorAndShowsTheWholePrice()
     {
+        Host.ExpectErrors("COINS VALUE ABOVE MIN! SET 0!");
         StoredSettings.SetString("coinsValueString", "200");
         var wallet = Wallet();
         var events = new List<(uint, uint)>();

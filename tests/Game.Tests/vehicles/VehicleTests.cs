@@ -188,7 +188,7 @@ public sealed class VehicleTests : VehicleWorld
         Host.RunFrames(2);
         Assert.True(first.IsDestroyed);
         var roster = NewCarCounterManager.Instance!;
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded, 20f));
         Host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 2f);
         Host.RunFrames(2);
 

@@ -135,6 +135,7 @@ public class ShapeAndQueryTests
     public void MaterialsRejectBadValues()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("PhysicsMaterial2D 'm': ");
         using var log = new World2D.ErrorLog();
         var m = new PhysicsMaterial2D("m") { Friction = 0.7f };
         m.Friction = float.NaN;
@@ -182,6 +183,7 @@ public class ShapeAndQueryTests
     public void BadRaysAreReportedAndHitNothing()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Physics2D.Raycast: ");
         World2D.Ground();
         using var log = new World2D.ErrorLog();
         Assert.False(Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Zero));
@@ -197,6 +199,7 @@ public class ShapeAndQueryTests
     public void DegenerateOutlinesAreRejected()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("PolygonCollider2D on 'o': ", "EdgeCollider2D on 'o': ");
         using var log = new World2D.ErrorLog();
         var o = new SceneObject("o");
         var poly = o.AddComponent<PolygonCollider2D>();

@@ -22,6 +22,7 @@ public class PrivacyPolicyViewTests
     public void Accepting_the_popup_grants_every_type_it_was_shown_for()
     {
         using var w = ConsentWorld.Open(Config());
+        w.Host.ExpectErrors("There is no Localization module in the project.");
         ConsentWorld.Start(w, typeof(ApplicationMetadataService), typeof(IFrameHostService));
         var task = new PrivacyPolicyView().Show(Unknown);
         Assert.True(PrivacyPopupStandin.IsShowing && Platform.Core.Application.IsPaused);
@@ -60,6 +61,7 @@ public class PrivacyPolicyViewTests
     public void A_popup_that_never_reports_ends_the_showing_at_its_deadline_with_nothing_granted()
     {
         using var w = ConsentWorld.Open(Config("{\"closeTimeoutSeconds\":1,\"pauseGameWhenDisplayingPopup\":false}"));
+        w.Host.ExpectErrors("There is no Localization module in the project.", "PrivacyPolicyView: the privacy popup did not report in 1 s");
         ConsentWorld.Start(w, typeof(IFrameHostService));
         PrivacyPopupStandin.Outcome = StandinOutcome.Never;
         var result = ConsentWorld.Await(w, new PrivacyPolicyView().Show(Unknown), 2f);
