@@ -104,7 +104,7 @@ public sealed class FinishZoneTests : LevelPieceWorld
     }
 
     [Fact]
-    public void CountingVolumesAddAStarEachButNeverMoreThanThree()
+    public void CountingVolumesAddAStarEachOnceBeyondTheThreeStarMarks()
     {
         Flag(out _);
         var volumes = Enumerable.Range(0, 4).Select(i => new SceneObject("Volume" + i).AddComponent<FinishFlagTrigger2D>()).ToList();
@@ -117,7 +117,7 @@ public sealed class FinishZoneTests : LevelPieceWorld
             v.FlagHitted();
             v.FlagHitted(); // a volume counts once
         }
-        Assert.Equal(3, FinishFlag2D.ReachedStars);
+        Assert.Equal(4, FinishFlag2D.ReachedStars);
         Assert.Equal(4, hits);
     }
 

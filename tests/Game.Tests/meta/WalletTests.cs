@@ -151,7 +151,10 @@ public sealed class WalletTests : MetaFixture
             new SceneObject("Game").AddComponent<GameManager>();
         });
         Assert.True(wallet.AllowToOpenCoinsStore);
+        var store = CoinsStorePanel.Instance!;
+        Assert.False(store.isShowed);
         Assert.False(wallet.HasCoins(1000, true, true));
+        Assert.True(store.isShowed, "the unaffordable price opened the store");
         Assert.False(wallet.AllowToOpenCoinsStore);
         Assert.False(CoinsManager.allowToOpenCoinsStore);
     }

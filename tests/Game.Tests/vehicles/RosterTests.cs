@@ -32,7 +32,7 @@ public sealed class RosterTests : VehicleWorld
     }
 
     [Fact]
-    public void AFailedLoadKeepsTheVehicleInPlaceAndATemplateWithoutAVehicleFailsCleanly()
+    public void AFailedLoadLeavesNoVehicleAndATemplateWithoutAVehicleFailsCleanly()
     {
         Host.ExpectErrors("Resources: 'Cars/Missing' not loaded", "[Vehicles] vehicle 'Cars/Missing' failed to load", "NotACar");
         Roster = new[] { "TestCar", "Missing", "NotACar" };
@@ -48,13 +48,19 @@ public sealed class RosterTests : VehicleWorld
             Assert.True(Host.RunUntil(() => Errors.Count > 0, 20f));
             Host.RunFrames(2);
             Assert.Contains(Errors, e => e.Contains("[Vehicles]"));
-            Assert.True(roster.IsCarLoaded);
-            Assert.Same(first, roster.CarScript);
-            Assert.False(first.IsDestroyed);
-            Assert.Equal(0, roster.SelectedCarID);
+            Assert.False(roster.IsCarLoaded);
+            Assert.Null(roster.CarScript);
+            Assert.True(first.IsDestroyed);
+            Assert.Equal(id, roster.SelectedCarID);
         }
-        Assert.Equal(new[] { first }, SceneObject.FindAllOfType<RearWheelDrive>());
+        Assert.Empty(SceneObject.FindAllOfType<RearWheelDrive>());
         Assert.Null(SceneObject.Find("NotACar(Clone)"));
+        // with no vehicle an attempt cannot start; choosing a good one brings a vehicle back
+        Game.StartGameplay();
+        Assert.False(GameManager.inGameplay);
+        roster.ChangeCar(0, true);
+        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.NotNull(roster.CarScript);
     }
 
     [Fact]

@@ -43,6 +43,21 @@ public class PrivacyPolicyViewTests
     }
 
     [Fact]
+    public void With_the_localization_service_the_popup_shows_the_translations_and_a_missing_one_as_its_key()
+    {
+        const string translations = ",\"localization\":{\"languages\":[{\"name\":\"English\",\"translatedName\":\"English\",\"isSupported\":true}]," +
+            "\"forceDefaultLanguage\":true,\"languageTranslationsCollection\":{\"english\":{\"pp_popup_contents_both\":\"Read this.\"," +
+            "\"pp_tos_button_label\":\"Terms\",\"pp_privacy_policy_button_label\":\"Privacy\",\"pp_ack_button_label\":\"OK\",\"pp_cancel_label\":\"No\"}}}";
+        using var w = ConsentWorld.Open(ConsentWorld.Config("", translations + ",\"core.default_pp_screen\":{}"));
+        ConsentWorld.Start(w, typeof(Sdk.Core.Localization.LocalizationService), typeof(Sdk.Core.ILocalizationService), typeof(IFrameHostService));
+        _ = new PrivacyPolicyView().Show(Unknown);
+        var texts = PrivacyPopupStandin.Texts!;
+        Assert.Equal(("pp_popup_title", "Read this.", "Terms", "Privacy", "OK", "No"),
+            (texts.Title, texts.Description, texts.TermsButton, texts.PrivacyButton, texts.AcceptButton, texts.CancelMessage));
+        PrivacyPopupStandin.Accept();
+    }
+
+    [Fact]
     public void A_popup_that_never_reports_ends_the_showing_at_its_deadline_with_nothing_granted()
     {
         using var w = ConsentWorld.Open(Config("{\"closeTimeoutSeconds\":1,\"pauseGameWhenDisplayingPopup\":false}"));
