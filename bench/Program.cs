@@ -25,7 +25,15 @@ foreach (var name in args)
         rc = 2;
         continue;
     }
-    b.Run((metric, value, unit) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{metric}: {value:0.###} {unit}")));
+    try
+    {
+        b.Run((metric, value, unit) =>
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{metric}: {value:0.###} {unit}")));
+    }
+    catch (BenchmarkFailed e)
+    {
+        Console.Error.WriteLine($"{name}: FAILED: {e.Message}");
+        rc = 1;
+    }
 }
 return rc;

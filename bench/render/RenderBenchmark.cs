@@ -154,7 +154,8 @@ public sealed class RenderBenchmark : IBenchmark
                 else Console.WriteLine(line);
             }
             p.WaitForExit();
-            return p.ExitCode == 0;
+            Check.That(p.ExitCode == 0, $"the run under the virtual display ended with exit code {p.ExitCode}");
+            return true;
         }
     }
 }
