@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Platform.Render;
 
-/// <summary>Starts the window's frame: begin drawing and clear to black.</summary>
+/// <summary>Starts the window's frame: begin drawing (into the multisampled buffer when the quality asks for one) and clear to black.</summary>
 internal sealed class FrameBeginModule : IEngineModule
 {
     public int Order => RenderOrder.Begin;
@@ -11,6 +11,7 @@ internal sealed class FrameBeginModule : IEngineModule
     public void Render()
     {
         Raylib.BeginDrawing();
+        ScreenTarget.Begin();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
     }
 }

@@ -194,6 +194,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         if (target is not null)
         {
             Raylib.EndTextureMode();
+            ScreenTarget.Bind();
             GpuResources.TargetDrawn(target);
         }
     }
@@ -374,6 +375,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
     public void Unload()
     {
         GpuResources.ReleaseAll();
+        ScreenTarget.Release();
         if (!_loaded) return;
         UnloadInstanced();
         Raylib.UnloadShader(_lit);
