@@ -10,6 +10,8 @@ internal sealed class FrameBeginModule : IEngineModule
 
     public void Render()
     {
+        RenderPipeline.DecideFrame();
+        if (RenderPipeline.FrameSkipped) return;
         Raylib.BeginDrawing();
         ScreenTarget.Begin();
         Raylib.ClearBackground(Raylib_cs.Color.Black);

@@ -10,6 +10,7 @@ internal sealed class FrameEndModule : IEngineModule
 
     public void Render()
     {
+        if (RenderPipeline.FrameSkipped) return;
         ScreenTarget.Resolve();
         var path = RenderPipeline.TakeScreenshotRequest();
         if (path is not null) SaveScreenshot(path);

@@ -71,6 +71,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
 
     public void Render()
     {
+        if (RenderPipeline.FrameSkipped) return;
         EnsureLoaded();
         DrawnRenderers = 0;
         Camera.InDrawOrder(_cameras);
@@ -81,6 +82,9 @@ internal sealed partial class SceneRenderModule : IEngineModule
         _once.Clear();
         GpuResources.Sweep();
     }
+
+    /// <summary>Whether a camera's one-off picture waits for the next frame.</summary>
+    internal bool HasPendingOnce => _once.Count > 0;
 
     /// <summary>A camera's one-off picture: drawn now into its texture, or with the next frame onto the screen.</summary>
     public void RenderOnce(Camera camera)

@@ -48,7 +48,7 @@ public sealed class UIModule : IEngineModule
 
     public void Render()
     {
-        if (!UIRenderer.WindowReady()) return;
+        if (Platform.Render.RenderPipeline.FrameSkipped || !UIRenderer.WindowReady()) return;
         BuildDrawList();
         (_renderer ??= new UIRenderer()).Draw(_items);
     }
