@@ -319,6 +319,7 @@ public sealed partial class SceneObject
     /// <summary>The first component of a type in any loaded scene.</summary>
     public static T? FindFirstOfType<T>(bool includeInactive = false) where T : class
     {
+        if (!Component.AnyLive(typeof(T))) return null;
         T? found = null;
         Runtime.ForEachObject(o =>
         {
@@ -333,6 +334,7 @@ public sealed partial class SceneObject
     public static List<T> FindAllOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        if (!Component.AnyLive(typeof(T))) return list;
         Runtime.ForEachObject(o =>
         {
             foreach (var c in o._components)
