@@ -48,6 +48,7 @@ public abstract partial class Component
         {
             if (_enabled == value || this is Transform) return;
             _enabled = value;
+            SceneObject.StructureChanged();
             if (_sceneObject is null || IsDestroyed || _sceneObject.Pending || !_sceneObject.ActiveInHierarchy) return;
             if (value) Runtime.Activate(this);
             else Runtime.Deactivate(this, objectDeactivated: false);

@@ -42,6 +42,7 @@ public sealed partial class SceneObject
         Transform = rectTransform ? new UI.RectTransform() : new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        StructureVersion++;
         Pending = Runtime.IsBuilding;
         var scene = parent?.SceneObject.Scene ?? Runtime.SceneForNewObjects;
         Scene = scene;
@@ -169,7 +170,18 @@ public sealed partial class SceneObject
         if (_components.Remove(c)) ComponentsChanged();
     }
 
-    internal static void ComponentsChanged() => ComponentsVersion++;
+    internal static void ComponentsChanged()
+    {
+        ComponentsVersion++;
+        StructureVersion++;
+    }
+
+    /// <summary>Bumped whenever an object is made, destroyed, moved in the tree or switched on or off, or a component
+    /// added, removed, enabled or disabled: what walks the tree for the components it handles can skip the walk while
+    /// it stays the same.</summary>
+    public static long StructureVersion { get; private set; }
+
+    internal static void StructureChanged() => StructureVersion++;
 
     /// <summary>Bumped whenever a component is added to or taken off any object (subsystems that keep what the
     /// components of objects handle look again only then).</summary>
@@ -180,6 +192,7 @@ public sealed partial class SceneObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || _activeSelf == value) return;
+        StructureVersion++;
         bool was = _activeInHierarchy;
         _activeSelf = value;
         HierarchyActiveMayHaveChanged(was);
@@ -248,6 +261,7 @@ public sealed partial class SceneObject
 
     internal void MarkDestroyed()
     {
+        StructureVersion++;
         IsDestroyed = true;
         foreach (var c in _components) c.IsDestroyed = true;
         foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
