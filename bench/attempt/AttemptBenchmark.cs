@@ -23,9 +23,11 @@ public sealed class AttemptBenchmark : IBenchmark
         var spreads = Harness.Measure(Name, () =>
         {
             AttemptRuns.Ready(host);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             int frames = AttemptRuns.Play(host);
             double real = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
             double simulated = frames * host.FrameTime;
             longest = Math.Max(longest, simulated);
             shortest = Math.Min(shortest, simulated);
@@ -33,7 +35,7 @@ public sealed class AttemptBenchmark : IBenchmark
             long restart = Stopwatch.GetTimestamp();
             AttemptRuns.Restart(host);
             double restartMs = Stopwatch.GetElapsedTime(restart).TotalMilliseconds;
-            return new[] { simulated, restartMs, simulated / real };
+            return new[] { simulated, perFrame, restartMs, simulated / real };
         }, new HarnessOptions { MinWarmup = TimeSpan.FromSeconds(5) });
         AttemptRuns.Clean(dir);
 
@@ -41,7 +43,8 @@ public sealed class AttemptBenchmark : IBenchmark
         report("attempt.simulated_seconds shortest", shortest, "s");
         report("attempt.simulated_seconds longest", longest, "s");
         report.ReportSpread("attempt.simulated_seconds", spreads[0], "s");
-        report.ReportSpread("attempt.restart", spreads[1], "ms");
-        report.ReportSpread("attempt", spreads[2], "simulated s per real s");
+        report.ReportSpread("attempt.allocated", spreads[1], "bytes/frame (mean over the attempt)");
+        report.ReportSpread("attempt.restart", spreads[2], "ms");
+        report.ReportSpread("attempt", spreads[3], "simulated s per real s");
     }
 }

@@ -51,10 +51,69 @@ internal sealed class BareFrame : IDisposable
     private Vector3 _ambient, _fogColor;
     private Vector2 _fogRange;
     private bool _fog;
-    private readonly List<UiOp> _ui = new();
+    private List<UiOp> _ui = new();
     private readonly List<Vector2> _fan = new();
 
-    private readonly record struct MeshDraw(RlMesh Mesh, uint Texture, RlColor Color, Vector4 Uv, Vector3 Emission, int Lit, int Fog, Matrix4x4 Model, bool Mirrored)
+    /// <summary>A frame's 3D part as the replay draws it: the camera, sky, lights, fog and the meshes in order.</summary>
+    internal sealed class SceneFrame
+    {
+        public Matrix4x4 View, Projection;
+        public Vector3 CameraPosition;
+        public (Color top, Color horizon, Color bottom) Sky;
+        public readonly List<MeshDraw> Meshes = new();
+        public int FirstTransparent;
+        public readonly Vector4[] LightPos = new Vector4[8];
+        public readonly Vector3[] LightColor = new Vector3[8];
+        public readonly float[] LightRange = new float[8];
+        public int LightCount;
+        public Vector3 Ambient, FogColor;
+        public Vector2 FogRange;
+        public bool Fog;
+    }
+
+    /// <summary>The camera, sky, lights and fog the engine's scene shows now, with no meshes yet.</summary>
+    public SceneFrame TakeSceneSettings(Camera camera)
+    {
+        var f = new SceneFrame { View = camera.WorldToCameraMatrix, Projection = camera.ProjectionMatrix, CameraPosition = camera.Transform.Position };
+        _cameraPosition = f.CameraPosition;
+        var sky = RenderSettings.EffectiveSky;
+        f.Sky = (sky.top, sky.horizon, sky.bottom);
+        RecordLights();
+        Array.Copy(_lightPos, f.LightPos, 8);
+        Array.Copy(_lightColor, f.LightColor, 8);
+        Array.Copy(_lightRange, f.LightRange, 8);
+        (f.LightCount, f.Ambient, f.FogColor, f.FogRange, f.Fog) = (_lightCount, _ambient, _fogColor, _fogRange, _fog);
+        return f;
+    }
+
+    /// <summary>Makes a taken frame the one <see cref="Draw"/> draws.</summary>
+    public void Load(SceneFrame f)
+    {
+        (_view, _projection, _cameraPosition, _skyColors) = (f.View, f.Projection, f.CameraPosition, f.Sky);
+        _meshes.Clear();
+        _meshes.AddRange(f.Meshes);
+        _firstTransparent = f.FirstTransparent;
+        Array.Copy(f.LightPos, _lightPos, 8);
+        Array.Copy(f.LightColor, _lightColor, 8);
+        Array.Copy(f.LightRange, _lightRange, 8);
+        (_lightCount, _ambient, _fogColor, _fogRange, _fog) = (f.LightCount, f.Ambient, f.FogColor, f.FogRange, f.Fog);
+    }
+
+    /// <summary>Draws a taken frame: its scene, then its UI, and shows it.</summary>
+    public void Draw(SceneFrame scene, UiFrame ui)
+    {
+        Load(scene);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        DrawScene();
+        DrawUi(ui);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>A frame's UI as drawing steps.</summary>
+    internal sealed record UiFrame(List<UiOp> Ops, List<(Vector2 screen, Vector2 uv)> Points);
+
+    internal readonly record struct MeshDraw(RlMesh Mesh, uint Texture, RlColor Color, Vector4 Uv, Vector3 Emission, int Lit, int Fog, Matrix4x4 Model, bool Mirrored)
     {
         /// <summary>Whether this draw can share an instanced draw with <paramref name="o"/> (colour and placement may differ).</summary>
         public bool SameLook(in MeshDraw o) => Mesh.VaoId == o.Mesh.VaoId && Texture == o.Texture && Uv == o.Uv && Emission == o.Emission
@@ -72,14 +131,14 @@ internal sealed class BareFrame : IDisposable
 
     private static readonly int InstanceSize = System.Runtime.InteropServices.Marshal.SizeOf<Instance>();
 
-    private enum UiKind { Clip, Quads, Rounded, Glyph }
+    internal enum UiKind { Clip, Quads, Rounded, Glyph }
 
     /// <summary>One UI drawing step: a clip rectangle (none when empty), a fan of screen points (with texture
     /// coordinates) drawn as quads, a rounded rectangle, or one glyph.</summary>
-    private readonly record struct UiOp(UiKind Kind, Rectangle Rect, RlColor Color, uint Texture = 0, int First = 0, int Count = 0,
+    internal readonly record struct UiOp(UiKind Kind, Rectangle Rect, RlColor Color, uint Texture = 0, int First = 0, int Count = 0,
         float Roundness = 0f, RlFont Font = default, int Codepoint = 0, Vector2 At = default, float Size = 0f);
 
-    private readonly List<(Vector2 screen, Vector2 uv)> _points = new();
+    private List<(Vector2 screen, Vector2 uv)> _points = new();
     private List<(Graphic graphic, Rect? clip, float alpha, bool drawn)> _drawList = new();
 
     public BareFrame()
@@ -227,6 +286,25 @@ internal sealed class BareFrame : IDisposable
 
     /// <summary>The UI's draw list as screen geometry: images as fans of points (their shadow and outline copies
     /// first), rounded sprites as rounded rectangles, texts glyph by glyph.</summary>
+    /// <summary>The UI the engine's canvases show now, as drawing steps kept for a later <see cref="DrawUi(UiFrame)"/>.</summary>
+    public UiFrame TakeUi()
+    {
+        RecordUi();
+        var taken = new UiFrame(_ui, _points);
+        _ui = new List<UiOp>();
+        _points = new List<(Vector2, Vector2)>();
+        return taken;
+    }
+
+    /// <summary>Draws UI steps taken before, on top of what is drawn (between the library's begin and end of drawing).</summary>
+    public void DrawUi(UiFrame frame)
+    {
+        (var ui, var points) = (_ui, _points);
+        (_ui, _points) = (frame.Ops, frame.Points);
+        try { DrawUi(); }
+        finally { (_ui, _points) = (ui, points); }
+    }
+
     private void RecordUi()
     {
         _ui.Clear();

@@ -334,14 +334,26 @@ public sealed partial class SceneObject
     public static T? FindFirstOfType<T>(bool includeInactive = false) where T : class
     {
         if (!Component.AnyLive(typeof(T))) return null;
-        T? found = null;
-        Runtime.ForEachObject(o =>
+        foreach (var scene in Runtime.AllScenes)
         {
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed) { found = t; return false; }
-            return true;
-        }, includeInactive);
-        return found;
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (FirstIn<T>(roots[i], includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of a type in an object's tree, in tree order (without allocating).</summary>
+    private static T? FirstIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o._activeInHierarchy)) return null;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed) return t;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstIn<T>(children[i].SceneObject, includeInactive) is { } found) return found;
+        return null;
     }
 
     /// <summary>Every component of a type in the loaded scenes, in scene and tree order.</summary>

@@ -314,8 +314,13 @@ internal sealed partial class SceneRenderModule : IEngineModule
 
     /// <summary>Draws a sub-mesh, or (in a run of opaque mesh renderers) adds it to the instanced draw of the meshes
     /// before it when it shares their mesh and look.</summary>
+    /// <summary>Told of every sub-mesh drawn (mesh, material, pose, sub-mesh, in the transparent pass): what a
+    /// benchmark takes to replay the very frames on the drawing library alone. Unset in the game.</summary>
+    internal static Action<Mesh, Material, Matrix4x4, int, bool>? DrawCapture { get; set; }
+
     internal void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, int subMesh)
     {
+        DrawCapture?.Invoke(mesh, material, localToWorld, subMesh, _context.TransparentPass);
         var gpu = GpuResources.GetMesh(mesh, subMesh);
         if (gpu is null) return;
         var look = material.State;
