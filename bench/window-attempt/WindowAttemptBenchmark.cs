@@ -26,6 +26,7 @@ public sealed class WindowAttemptBenchmark : IBenchmark
 {
     private const int Limit = 60 * 90;
     private static readonly Vector2 Finger = new(270f, 640f);
+    private static double _allocated;
 
     public string Name => "window-attempt";
 
@@ -63,6 +64,7 @@ public sealed class WindowAttemptBenchmark : IBenchmark
 
         report("window-attempt.quality", QualitySettings.GetQualityLevel(), $"({QualitySettings.CurrentLevel.Name}, anti-aliasing {QualitySettings.AntiAliasing}x)");
         report("window-attempt.frames", frames, "frames per attempt");
+        report("window-attempt.allocated", _allocated, "bytes/frame (mean over the last attempt)");
         report("window-attempt.library_frames", recorder.Frames, $"frames replayed, the fullest with {recorder.MostDraws} draws, {recorder.DynamicMeshes} shapes rebuilt");
         report.ReportSpread("window-attempt.frame_p50", figures[0], "ms");
         report.ReportSpread("window-attempt.frame_p99", figures[1], "ms");
@@ -84,6 +86,7 @@ public sealed class WindowAttemptBenchmark : IBenchmark
         host.Pointer(true, Finger);
         var times = new List<double>(Limit);
         bool held = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long last = Stopwatch.GetTimestamp();
         for (int i = 0; i < Limit && GameManager.inGameplay; i++)
         {
@@ -99,6 +102,7 @@ public sealed class WindowAttemptBenchmark : IBenchmark
             last = now;
         }
         if (held) host.Pointer(false, Finger);
+        if (recorder is null) _allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Math.Max(1, times.Count);
         Check.That(!GameManager.inGameplay, $"the attempt did not end within {Limit} frames");
         Check.That(RenderPipeline.DrawnRenderers > 0, "the attempt's last frame drew no renderer");
         GameManager.Instance?.RestartLevel();
