@@ -6,7 +6,8 @@ namespace App;
 /// <summary>The command line of the game.</summary>
 public sealed class AppOptions
 {
-    public const string Usage = """
+    /// <summary>The help text: the options, then every title.</summary>
+    public static string Usage => $"""
         Usage: varion [options]
           --title NAME      which title to run (default Salvoran); each title keeps its own data
           --level N         start on level N, counted from 1 as the level list shows them (a locked
@@ -21,6 +22,8 @@ public sealed class AppOptions
           --screenshot FILE save the last frame as a PNG
           --dev             development switches on
           --help            this text
+        Titles:
+        {Wrapped(TitleNames(), "  ", 100)}
         """;
 
     /// <summary>The smallest window side the window host opens.</summary>
@@ -137,6 +140,27 @@ public sealed class AppOptions
             }
         title = VarionTypeEnum.Unknown;
         return false;
+    }
+
+    /// <summary>The names joined by commas, in lines of at most <paramref name="width"/> characters, each after the indent.</summary>
+    private static string Wrapped(IEnumerable<string> names, string indent, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder(indent);
+        var list = names.ToList();
+        for (int i = 0; i < list.Count; i++)
+        {
+            string word = list[i] + (i < list.Count - 1 ? "," : "");
+            if (line.Length > indent.Length && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear().Append(indent);
+            }
+            else if (line.Length > indent.Length) line.Append(' ');
+            line.Append(word);
+        }
+        lines.Add(line.ToString());
+        return string.Join(Environment.NewLine, lines);
     }
 
     private static IEnumerable<string> TitleNames() =>

@@ -144,7 +144,16 @@ public static class GameLauncher
         VarionTypeConfig.InstallStartupHook();
         // the SDK starts itself once the first scene has loaded, never holding the game up
         Sdk.Core.Core.InstallStartupHook();
+        if (options.Dev) SceneManager.SceneBuilt += AddPlayerOnScreenLog;
         return new LevelChoice(options.Level);
+    }
+
+    /// <summary>Under --dev the main scene writes each second where the player's objects are in the picture.</summary>
+    private static void AddPlayerOnScreenLog(Scene scene)
+    {
+        if (scene.Name != MainScene) return;
+        // built while the main scene is the active one, so the object is one of its roots
+        new SceneObject("DevPlayerOnScreenLog").AddComponent<Game.Presentation.PlayerOnScreenLog>();
     }
 
     /// <summary>The level asked for on the command line, selected when the main scene is built; a refusal when there is none such.</summary>

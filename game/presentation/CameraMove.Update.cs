@@ -312,7 +312,7 @@ public sealed partial class CameraMove
     {
         var rig = trans!;
         if (useLerpUpdatePosMethod)
-            rig.Position = Vec3.Lerp(rig.Position, currentTargetPosition, 1f - MathF.Pow(1f - CameraLerpSpeed, dt * 30f));
+            rig.Position = Vec3.Lerp(rig.Position, currentTargetPosition, 1f - MathF.Pow(1f - Mathf.Clamp01(CameraLerpSpeed), dt * 30f));
         else rig.Position = Vec3.SmoothDamp(rig.Position, currentTargetPosition, ref currentVelocityRef, cameraMoveSmoothTime);
     }
 

@@ -49,9 +49,13 @@ public static class Mathf
         return to * t + from * (1f - t);
     }
 
-    /// <summary>Critically damped spring towards <paramref name="target"/>.</summary>
+    /// <summary>
+    /// Critically damped spring towards <paramref name="target"/>. A frame without time (a time scale of 0) moves
+    /// nothing and keeps the velocity; a step that would pass the target stops on it at rest.
+    /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
+        if (!(deltaTime > 0f)) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * deltaTime;
@@ -67,7 +71,7 @@ public static class Mathf
         if (originalTo - current > 0f == output > originalTo)
         {
             output = originalTo;
-            velocity = (output - originalTo) / deltaTime;
+            velocity = 0f;
         }
         return output;
     }

@@ -85,6 +85,9 @@ internal static class PngDecoder
         var prev = new byte[stride];
         var line = new byte[stride];
         var rgba = new byte[width * height * 4];
+        // one buffer for every pixel's channels: a stack buffer made per pixel is only given back when the method
+        // returns, and a picture of a window's size ran out of stack
+        Span<int> c = stackalloc int[4];
         for (int y = 0; y < height; y++)
         {
             int off = y * (stride + 1);
@@ -114,7 +117,6 @@ internal static class PngDecoder
                     }
                     default:
                     {
-                        Span<int> c = stackalloc int[4];
                         for (int ch = 0; ch < channels; ch++) c[ch] = Sample(line, x * channels + ch, bitDepth);
                         if (colorType == 4) { c[3] = c[1]; c[1] = c[2] = c[0]; }
                         else if (colorType == 2)

@@ -26,4 +26,15 @@ public class OptionsTests
         Assert.Null(error);
         Assert.Equal((16384, 64, (int?)1), (o!.WindowWidth, o.WindowHeight, o.Level));
     }
+
+    [Fact]
+    public void TheHelpNamesEveryTitleThatTitleAccepts()
+    {
+        var listed = AppOptions.Usage[(AppOptions.Usage.IndexOf("Titles:", StringComparison.Ordinal) + "Titles:".Length)..]
+            .Split(new[] { ',', ' ', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries);
+        var titles = Enum.GetValues<Game.Flow.VarionTypeEnum>().Where(t => t != Game.Flow.VarionTypeEnum.Unknown).Select(t => t.ToString());
+        Assert.Equal(titles.Order(), listed.Order());
+        Assert.Equal(29, listed.Length);
+        Assert.All(listed, name => Assert.NotNull(AppOptions.Parse(new[] { "--title", name }, out _)));
+    }
 }

@@ -10,5 +10,11 @@ public interface IWindowCheck
     /// <summary>Short name, used on the command line and as the prefix of its pictures.</summary>
     string Name { get; }
 
+    /// <summary>
+    /// Texts of the error lines the check provokes on purpose (a line containing one is expected); any other error
+    /// the game logs while the check runs fails it.
+    /// </summary>
+    IReadOnlyList<string> ExpectedErrors => [];
+
     int Run(string outputDir);
 }

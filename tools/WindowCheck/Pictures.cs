@@ -1,10 +1,19 @@
+using PictureDiff;
+
 namespace WindowCheck;
 
 /// <summary>Small helpers the checks share.</summary>
 public static class Pictures
 {
-    /// <summary>True when every file exists and is a PNG; names the missing ones on the error output.</summary>
-    public static bool AllSaved(params string[] files)
+    /// <summary>The reference pictures the checks' pictures are judged against; set by the program.</summary>
+    public static References? References { get; set; }
+
+    /// <summary>
+    /// True when every file exists, is a PNG and matches its reference picture (or, when the references are being
+    /// updated, has become it); names the missing and differing ones on the error output. Every picture is judged,
+    /// not only up to the first that fails.
+    /// </summary>
+    public static bool Judge(params string[] files)
     {
         bool ok = true;
         foreach (var file in files)
@@ -14,7 +23,9 @@ public static class Pictures
             {
                 Console.Error.WriteLine($"window check: no picture at {file}");
                 ok = false;
+                continue;
             }
+            if (References is { } references && !references.Check(file)) ok = false;
         }
         return ok;
     }

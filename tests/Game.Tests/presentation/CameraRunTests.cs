@@ -81,6 +81,61 @@ public sealed class CameraRunTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    /// <summary>
+    /// A first-time player's first attempt: the hand tutorial stops time whenever the finger is lifted (on the start line
+    /// before the first hold, and in the air), so the rig steps many frames without time. In every frame of every phase it
+    /// keeps the car in view: its camera stays within the state's offset of the car, plus the lag of the follow.
+    /// </summary>
+    [Fact]
+    public void OnAFirstAttemptWithTheHandTutorialTheRigKeepsFollowingTheCarInEveryPhase()
+    {
+        var rig = CameraMove.Instance!;
+        var car = NewCarCounterManager.Instance!.CarScript!;
+        Assert.Equal(0, GameManager.Instance!.AttemptsEndCounter);
+        _host.RunSeconds(3f); // a look at the play menu: the rig comes to rest on the waiting car
+        GameManager.Instance.StartGameplay();
+        Assert.True(GameManager.inGameplay);
+        Assert.True(Game.Meta.GameTutorial.IsHandTutorialEnabled, "a first attempt shows the hand");
+
+        var seen = new HashSet<CameraMove.State>();
+        int frozenFrames = 0, frame = 0;
+        float worst = 0f;
+        string worstAt = "";
+        void Check()
+        {
+            var cam = rig.Cam!.Transform.Position;
+            Assert.True(cam.IsFinite() && rig.Transform.Position.IsFinite(), $"frame {frame} ({rig.cameraState}): the rig is at {rig.Transform.Position}");
+            seen.Add(rig.cameraState);
+            if (Time.TimeScale == 0f) frozenFrames++;
+            // what the rig follows is the rider, in the car or flown off it; the finish turns around the point where the run ends
+            var followed = rig.cameraState == CameraMove.State.finish ? rig.currentTargetPosition : rig.target!.Position;
+            float offset = MathF.Max(rig.targetCamTransLocalPosition.Length(), rig.camTrans!.LocalPosition.Length());
+            float excess = Vector3.Distance(cam, followed) - offset;
+            if (excess > worst) { worst = excess; worstAt = $"frame {frame} ({rig.cameraState})"; }
+        }
+
+        // the hand shows until the player holds: the first frames pass without time
+        for (; frame < 30; frame++) { _host.RunFrame(); Check(); }
+        _host.Press(new Vector2(270f, 640f));
+        bool released = false, pressedAgain = false;
+        int jumpedAt = -1, releasedAt = 0;
+        bool done = _host.RunUntil(() =>
+        {
+            frame++;
+            Check();
+            // lifted in the air the hand stops time again; a moment later the player holds once more
+            if (jumpedAt < 0 && car.afterJump) jumpedAt = frame;
+            if (!released && jumpedAt >= 0 && frame > jumpedAt + 20) { _host.Release(); released = true; releasedAt = frame; }
+            else if (released && !pressedAgain && frame > releasedAt + 20) { _host.Press(new Vector2(270f, 640f)); pressedAgain = true; }
+            return !GameManager.inGameplay;
+        }, 120f);
+        Assert.True(done, $"the run ends (states seen: {string.Join(", ", seen)})");
+        Assert.True(frozenFrames > 45, $"the hand stopped time on the start line and in the air ({frozenFrames} frames)");
+        Assert.Superset(new HashSet<CameraMove.State> { CameraMove.State.start, CameraMove.State.downhill, CameraMove.State.jump, CameraMove.State.landing }, seen);
+        Assert.True(worst < 4f, $"the camera stays within its offset of the car, plus the follow's lag (worst {worst:F1} m beyond it at {worstAt})");
+        Assert.Empty(_errors);
+    }
+
     [Fact]
     public void EachLoadOfTheMainSceneAppliesTheStoredQualityOnce()
     {

@@ -111,6 +111,24 @@ public class TextureTests
         Assert.Equal(Color.Red, opaque.GetPixel(0, 0));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APictureOfAWindowsSizeReadsBack(bool alpha)
+    {
+        // a screenshot of the default window, read on a worker thread's small stack: a stack buffer per pixel overflowed it
+        var t = new Texture2D(540, 960, Color.Blue);
+        t.SetPixel(539, 959, Color.Red);
+        byte[] png = t.EncodeToPng(alpha);
+        Texture2D? back = null;
+        var reader = new Thread(() => back = Texture2D.FromPng(png), 256 * 1024);
+        reader.Start();
+        reader.Join();
+        Assert.NotNull(back);
+        Assert.Equal(Color.Red, back.GetPixel(539, 959));
+        Assert.Equal(Color.Blue, back.GetPixel(0, 0));
+    }
+
     [Fact]
     public void RenderTextureCopiesAreTheirSizeAndEmptyWithoutAWindow()
     {

@@ -82,6 +82,6 @@ public sealed class AdsCheck : IWindowCheck
         if (!game.RunUntil(() => MediationStandin.IsBannerShowing, 300)) return Fail("no banner on the result page after the first interstitial");
         game.Shoot(banner, 30);
         Console.WriteLine("window check: the interstitial showed and closed, and the banner shows on the next result page");
-        return Pictures.AllSaved(waiting, rewarded, rewardedClose, interstitial, banner) ? 0 : 1;
+        return Pictures.Judge(waiting, rewarded, rewardedClose, interstitial, banner) ? 0 : 1;
     }
 }

@@ -39,6 +39,6 @@ public sealed class BoardClickCheck : IWindowCheck
             return 1;
         }
         Console.WriteLine($"window check: one click at {windowPoint} reached the play button");
-        return Pictures.AllSaved(shot) ? 0 : 1;
+        return Pictures.Judge(shot) ? 0 : 1;
     }
 }

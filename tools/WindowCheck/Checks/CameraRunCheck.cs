@@ -49,7 +49,7 @@ public sealed class CameraRunCheck : IWindowCheck
         page.SetResultPageParticles(true);
         game.Shoot(result, 50);
         Console.WriteLine($"window check: camera states ended in {rig.cameraState}, field of view {rig.Cam?.FieldOfView:F0}");
-        return Pictures.AllSaved(start, jump, flight, crash, result) ? 0 : 1;
+        return Pictures.Judge(start, jump, flight, crash, result) ? 0 : 1;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

@@ -56,6 +56,6 @@ public sealed class CarsCheck : IWindowCheck
             Console.Error.WriteLine("window check: vehicle templates missing: " + string.Join(", ", missing));
             return 1;
         }
-        return Pictures.AllSaved(shot) ? 0 : 1;
+        return Pictures.Judge(shot) ? 0 : 1;
     }
 }

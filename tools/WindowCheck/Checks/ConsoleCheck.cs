@@ -28,6 +28,12 @@ public sealed class ConsoleCheck : IWindowCheck
         }
         var dev = RunGame("--dev");
         if (dev is null) return 1;
+        var errors = plain.Concat(dev).Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        if (errors.Count > 0)
+        {
+            Console.Error.WriteLine($"window check: the starts logged {errors.Count} error lines, the first: {errors[0]}");
+            return 1;
+        }
         if (!dev.Any(l => l.StartsWith("Raylib: ", StringComparison.Ordinal)))
         {
             Console.Error.WriteLine("window check: with --dev, the graphics library's start-up lines did not reach the log");

@@ -44,7 +44,7 @@ public sealed class DriveCheck : IWindowCheck
         game.Shoot(rest);
         if (!game.RunUntil(() => !GameManager.inGameplay, 600)) return Fail("the run did not end");
         Console.WriteLine($"window check: the car jumped {car.currentDistance} m and " + (FinishTarget.IsDone ? "hit the finish" : "came to rest"));
-        return Pictures.AllSaved(drive, flight, landing, rest) ? 0 : 1;
+        return Pictures.Judge(drive, flight, landing, rest) ? 0 : 1;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

@@ -15,6 +15,6 @@ public sealed class EffectsCheck : IWindowCheck
         EffectsShowcase.Register();
         host.LoadScene(EffectsShowcase.SceneName);
         host.Run(90, shot);
-        return Pictures.AllSaved(shot) ? 0 : 1;
+        return Pictures.Judge(shot) ? 0 : 1;
     }
 }

@@ -47,7 +47,7 @@ public sealed class ImpactCheck : IWindowCheck
         Console.WriteLine($"window check: the car hit the wall at time scale {hitScale:F2}; {flying} of {before.Length} crates flew");
         if (hitScale > 0.5f) return Fail("the slow motion did not catch the hit");
         if (flying < before.Length / 4) return Fail("the crates hardly moved");
-        return Pictures.AllSaved(approach, impact, shards, end) ? 0 : 1;
+        return Pictures.Judge(approach, impact, shards, end) ? 0 : 1;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

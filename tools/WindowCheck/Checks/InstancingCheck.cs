@@ -54,7 +54,7 @@ public sealed class InstancingCheck : IWindowCheck
                 at[i] = new Vector2(p.X, Screen.Height - p.Y);
             }
         }
-        if (!Pictures.AllSaved(shot)) return 1;
+        if (!Pictures.Judge(shot)) return 1;
         var picture = Texture2D.FromPng(File.ReadAllBytes(shot)) ?? throw new InvalidOperationException("the picture cannot be read");
         int failed = 0;
         for (int i = 0; i < Colors.Length; i++)

@@ -76,7 +76,7 @@ public sealed class LanguagesCheck : IWindowCheck
         }
 
         Console.WriteLine("window check: the languages board switched the game to Arabic, Japanese, Hebrew, Korean, Chinese and German");
-        return Pictures.AllSaved(pictures.ToArray()) ? 0 : 1;
+        return Pictures.Judge(pictures.ToArray()) ? 0 : 1;
     }
 
     private static bool OpenLanguages(GameWindow game, Func<B, bool> shown)

@@ -49,7 +49,7 @@ public sealed class LayoutCheck : IWindowCheck
             Collect(game);
             files.AddRange([Shot("main"), Shot("levels"), Shot("result")]);
         }
-        return Pictures.AllSaved([.. files]) ? 0 : 1;
+        return Pictures.Judge([.. files]) ? 0 : 1;
     }
 
     /// <summary>

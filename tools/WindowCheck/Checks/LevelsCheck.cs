@@ -69,7 +69,7 @@ public sealed class LevelsCheck : IWindowCheck
             }
         }
         Console.WriteLine($"window check: {levels.levelParameters.Length} levels shown");
-        return failed == 0 && Pictures.AllSaved(shots.ToArray()) ? 0 : 1;
+        return failed == 0 && Pictures.Judge(shots.ToArray()) ? 0 : 1;
     }
 
     /// <summary>Where the level's finish stands: its finish target, scene target or the start of its finish zone.</summary>

@@ -67,7 +67,7 @@ public sealed class LoopCheck : IWindowCheck
         if (!game.RunUntil(() => GameManager.inGameplay, 120)) return Fail("a click on PLAY did not start the next run");
         game.Shoot(Shot("next"), 30);
         Console.WriteLine($"window check: the engine went to level {engine + 2} for {price} coins and the next run started");
-        return Pictures.AllSaved(Shot("start"), Shot("menu"), Shot("result"), Shot("paid"), Shot("upgraded"), Shot("garage"), Shot("next")) ? 0 : 1;
+        return Pictures.Judge(Shot("start"), Shot("menu"), Shot("result"), Shot("paid"), Shot("upgraded"), Shot("garage"), Shot("next")) ? 0 : 1;
     }
 
     /// <summary>A run: PLAY clicked, the button held until the car is in the air, then let go until the car rests and the run ends.</summary>

@@ -35,6 +35,6 @@ public sealed class MainScreenCheck : IWindowCheck
         }
         game.Shoot(play, 30);
         Console.WriteLine("window check: a click on PLAY started an attempt");
-        return Pictures.AllSaved(menu, play) ? 0 : 1;
+        return Pictures.Judge(menu, play) ? 0 : 1;
     }
 }

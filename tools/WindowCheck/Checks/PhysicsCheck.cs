@@ -42,7 +42,7 @@ public sealed class PhysicsCheck : IWindowCheck
         float x2 = ball.Transform.Position.X;
         bool smooth = x2 > x1 + 0.05f; // 20 m/s for 1/300 s
         if (!smooth) Console.Error.WriteLine($"window check: the slow ball was drawn at x={x1} then x={x2}: it should move every frame");
-        return standing && smooth && Pictures.AllSaved(car, slow1, slow2) ? 0 : 1;
+        return standing && smooth && Pictures.Judge(car, slow1, slow2) ? 0 : 1;
     }
 
     private static void Build(Scene scene)

@@ -32,6 +32,6 @@ public sealed class PrivacyPopupCheck : IWindowCheck
         }
         game.Shoot(accepted, 30);
         Console.WriteLine("window check: the privacy popup showed and a click on accept granted the privacy policy");
-        return Pictures.AllSaved(popup, accepted) ? 0 : 1;
+        return Pictures.Judge(popup, accepted) ? 0 : 1;
     }
 }

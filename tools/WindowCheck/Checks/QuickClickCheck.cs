@@ -33,6 +33,6 @@ public sealed class QuickClickCheck : IWindowCheck
         }
         game.Shoot(shot, 30);
         Console.WriteLine($"window check: a 1 ms click on PLAY at {x},{y} started an attempt");
-        return Pictures.AllSaved(shot) ? 0 : 1;
+        return Pictures.Judge(shot) ? 0 : 1;
     }
 }

@@ -40,7 +40,7 @@ public sealed class RenderTargetsCheck : IWindowCheck
             Console.Error.WriteLine($"window check: the render texture read back as {copy.Width}x{copy.Height} with corner {copy.GetPixel(5, 5).ToHex()} and {blended} blended edge pixels");
             return 1;
         }
-        if (!Pictures.AllSaved(shot)) return 1;
+        if (!Pictures.Judge(shot)) return 1;
         var picture = Texture2D.FromPng(File.ReadAllBytes(shot)) ?? throw new InvalidOperationException("the picture cannot be read");
         // pixels from the top left, as the window shows them
         Color At(int x, int y) => picture.GetPixel(x, picture.Height - 1 - y);

@@ -50,7 +50,7 @@ public sealed class RiderCheck : IWindowCheck
         float speed = rider.ragdollChildsRigids.Max(b => b.Velocity.Length());
         if (speed > 1f) return Fail($"the rider still moves at {speed:F1} m/s when the run ends");
         Console.WriteLine($"window check: the rider left the car and came to rest {rider.ragdollMainRigid!.Position.Z - car.startHopPos.Z:F0} m past the ramp");
-        return Pictures.AllSaved(flying, tumbling, rest) ? 0 : 1;
+        return Pictures.Judge(flying, tumbling, rest) ? 0 : 1;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

@@ -57,7 +57,7 @@ public sealed class RiderPosesCheck : IWindowCheck
             Console.Error.WriteLine("window check: templates missing: " + string.Join(", ", missing));
             return 1;
         }
-        return Pictures.AllSaved(shot) ? 0 : 1;
+        return Pictures.Judge(shot) ? 0 : 1;
 
         RearWheelDrive? Place(string path, Vector3 at, float yaw)
         {

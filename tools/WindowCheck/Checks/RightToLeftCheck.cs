@@ -60,7 +60,7 @@ public sealed class RightToLeftCheck : IWindowCheck
         }
         host.Run(host.FramesRun + 2, scrolled);
         Console.WriteLine($"window check: right-to-left board drawn, the long text shows {shown} of {_long.Layout.Lines.Count:N0} lines");
-        return failures == 0 && Pictures.AllSaved(board, scrolled) ? 0 : 1;
+        return failures == 0 && Pictures.Judge(board, scrolled) ? 0 : 1;
     }
 
     private static void Build(Scene scene)

@@ -40,7 +40,7 @@ public sealed class SideViewCheck : IWindowCheck
         if (!game.RunUntil(() => !GameManager.inGameplay, 3600)) return Fail("the run did not end");
         game.Shoot(end, 40);
         Console.WriteLine($"window check: the side-view car went {car.currentDistance} m");
-        return Pictures.AllSaved(menu, drive, flight, end) ? 0 : 1;
+        return Pictures.Judge(menu, drive, flight, end) ? 0 : 1;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

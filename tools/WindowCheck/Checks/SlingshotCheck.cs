@@ -49,7 +49,7 @@ public sealed class SlingshotCheck : IWindowCheck
         game.RunUntil(() => targets.Any(t => t.isDestroyed) || !car.Enabled, 900);
         game.Shoot(impact, 15);
         Console.WriteLine($"window check: the car was shot at {sling.GetSlingshotStretch() * 100f:F0} % and hit at x {car.carRigid.Position.X:F1}");
-        return Pictures.AllSaved(start, pull, flight, impact) ? 0 : 1;
+        return Pictures.Judge(start, pull, flight, impact) ? 0 : 1;
     }
 
     /// <summary>Window pixels (from the top left) of a point of the world, seen through the main camera.</summary>

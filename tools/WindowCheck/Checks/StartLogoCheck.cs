@@ -25,7 +25,7 @@ public sealed class StartLogoCheck : IWindowCheck
         if (!game.RunUntil(() => GameManager.Instance is { IsInited: true }, 300)) return Fail("the game did not start after its logo");
         game.Shoot(menu, 60);
         Console.WriteLine("window check: the start logo showed on the first launch, faded, and the play menu came");
-        return Pictures.AllSaved(logo, fade, menu) ? 0 : 1;
+        return Pictures.Judge(logo, fade, menu) ? 0 : 1;
     }
 
     private static int Fail(string what)

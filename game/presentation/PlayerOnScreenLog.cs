@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Characters;
+using Game.Flow;
+using Game.Vehicles;
+using Platform.Core;
+using Platform.Render;
+
+namespace Game.Presentation;
+
+/// <summary>
+/// A development aid (the app adds it under --dev): once a second of real time it writes where the player's objects
+/// are in the picture, so a check driving the game from outside can tell whether the player still sees them. One line
+/// per object: "[dev] player car at X,Y size WxH of SWxSH world X,Y,Z" in window pixels from the top left (the centre
+/// and the size of its drawn bounds, clipped to the picture), or "... off the picture" or "... behind the camera",
+/// then where the bounds' centre is in the world (so a reader tells a moving run from one at rest).
+/// The objects: the vehicle (the car, the side-view car or the slingshot's current car) and the rider once he is off it.
+/// </summary>
+public sealed class PlayerOnScreenLog : Component
+{
+    public const string LinePrefix = "[dev] player ";
+
+    public float interval = 1f;
+
+    private float _next;
+
+    protected override void Update()
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now < _next) return;
+        _next = now + interval;
+        foreach (var (name, o) in PlayerObjects())
+            if (ViewingCamera(o.Layer) is { } camera && BoundsOf(o) is { } bounds) EngineLog.Info(LinePrefix + name + " " + Describe(camera, bounds)
+                    + string.Create(CultureInfo.InvariantCulture, $" world {bounds.Center.X:F1},{bounds.Center.Y:F1},{bounds.Center.Z:F1}"));
+    }
+
+    private static IEnumerable<(string name, SceneObject o)> PlayerObjects()
+    {
+        if (NewCarCounterManager.Instance?.CarScript is { } car) yield return ("car", car.SceneObject);
+        if (RagdollController.Ins is { IsDestroyed: false } rider && (rider.physicRagdollEnabled || rider.animatedRagdollEnabled))
+            yield return ("rider", rider.physicRagdollEnabled && rider.ragdollObject is { } body ? body : rider.SceneObject);
+        if (CarController.Instance is { IsDestroyed: false } sideCar && sideCar.SceneObject.ActiveInHierarchy)
+            yield return ("car", sideCar.SceneObject);
+        if (SlingshotController.Instance?.CurrentCar is { IsDestroyed: false } shot && shot.SceneObject.ActiveInHierarchy)
+            yield return ("car", shot.SceneObject);
+    }
+
+    /// <summary>
+    /// The camera drawn last over the whole screen that shows the object's layer: the replay camera while it shows,
+    /// else the main one.
+    /// </summary>
+    private static Camera? ViewingCamera(int layer)
+    {
+        Camera? last = null;
+        foreach (var c in Camera.AllCameras)
+            if (c.TargetTexture is null && (c.CullingMask & (1 << layer)) != 0 && c.Rect.Width >= 0.99f && c.Rect.Height >= 0.99f) last = c;
+        return last;
+    }
+
+    private static Bounds? BoundsOf(SceneObject o)
+    {
+        Bounds? all = null;
+        foreach (var r in o.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+            var b = r.Bounds;
+            if (!float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z)) continue;
+            if (all is { } a) { a.Encapsulate(b); all = a; }
+            else all = b;
+        }
+        return all;
+    }
+
+    private static string Describe(Camera camera, Bounds b)
+    {
+        int sw = Screen.Width, sh = Screen.Height;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        bool anyInFront = false;
+        var lo = b.Min;
+        var hi = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var p = camera.WorldToScreenPoint(corner);
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || p.Z <= 0f) continue;
+            anyInFront = true;
+            float y = sh - p.Y;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+        string of = string.Create(CultureInfo.InvariantCulture, $"of {sw}x{sh}");
+        if (!anyInFront) return "behind the camera " + of;
+        minX = MathF.Max(minX, 0f);
+        minY = MathF.Max(minY, 0f);
+        maxX = MathF.Min(maxX, sw);
+        maxY = MathF.Min(maxY, sh);
+        if (maxX <= minX || maxY <= minY) return "off the picture " + of;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"at {(int)((minX + maxX) / 2f)},{(int)((minY + maxY) / 2f)} size {(int)(maxX - minX)}x{(int)(maxY - minY)} {of}");
+    }
+}

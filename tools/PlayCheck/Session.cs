@@ -1,0 +1,457 @@
+using System.Globalization;
+using PictureDiff;
+
+namespace PlayCheck;
+
+/// <summary>
+/// One title played from its very first start on a fresh data folder, as a player's hand plays it, judged only by the
+/// window's pictures and the game's log. Pictures go to the title's folder, named in the order they were taken.
+/// </summary>
+public sealed class Session
+{
+    /// <summary>A view is frozen when fewer tiles than this share of the picture changed between two pictures of a moving run.</summary>
+    private const double MovingViewShare = 0.01;
+
+    /// <summary>The player's object is seen when its drawn box is at least this many pixels across.</summary>
+    private const int SeenPixels = 16;
+
+    private readonly TitleScript _t;
+    private readonly string _dir;
+    private readonly References _references;
+    private readonly X11 _x;
+    private readonly DigitReader _digits;
+    private readonly string _data;
+    private readonly List<string> _failures = new();
+    private int _shots;
+    private Game _game = null!;
+    private Hand _hand = null!;
+    private int _starts;
+
+    public Session(TitleScript title, string dir, References references, X11 x, DigitReader digits)
+    {
+        _t = title;
+        _dir = dir;
+        _references = references;
+        _x = x;
+        _digits = digits;
+        _data = Path.Combine(Path.GetTempPath(), "varion-playcheck-" + title.Name + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+    }
+
+    public IReadOnlyList<string> Failures => _failures;
+
+    private void Fail(string what)
+    {
+        _failures.Add(what);
+        Console.Error.WriteLine($"play check {_t.Name}: {what}");
+    }
+
+    private void Note(string what) => Console.WriteLine($"play check {_t.Name}: {what}");
+
+    // ---- pictures ----
+
+    private string Next(string name) => Path.Combine(_dir, $"{++_shots:D3}-{name}.png");
+
+    private Picture? Shot(string name)
+    {
+        var p = _game.Capture();
+        p?.Save(Next(name));
+        return p;
+    }
+
+    /// <summary>Takes pictures until one shows the screen; that one is saved. Null (a failure) when it did not come.</summary>
+    private Picture? WaitFor(string screen, Probe[] probes, double seconds, bool fail = true)
+    {
+        var until = Game.Clock.Elapsed.TotalSeconds + seconds;
+        Picture? last = null;
+        while (Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited)
+        {
+            last = _game.Capture();
+            if (last is not null && probes.All(p => p.Holds(last)))
+            {
+                last.Save(Next(screen));
+                return last;
+            }
+            Thread.Sleep(200);
+        }
+        last?.Save(Next(screen + "-not-shown"));
+        if (fail) Fail($"the {screen} did not show within {seconds:F0} s{(_game.HasExited ? $" (the game exited with {_game.ExitCode})" : "")}");
+        return null;
+    }
+
+    /// <summary>
+    /// A fixed screen as it stands: the middle value of three pictures a moment apart (particles crossing it left
+    /// out), saved as TITLE-NAME.png and judged against its reference picture.
+    /// </summary>
+    private Picture? Steady(string name)
+    {
+        var shots = new List<Picture>();
+        for (int i = 0; i < 3; i++)
+        {
+            if (i > 0) Thread.Sleep(350);
+            if (_game.Capture() is { } p) shots.Add(p);
+        }
+        if (shots.Count == 0)
+        {
+            Fail($"no picture of the {name}");
+            return null;
+        }
+        var steady = Picture.Median(shots);
+        string file = Path.Combine(_dir, $"{_t.Name.ToLowerInvariant()}-{name}.png");
+        steady.Save(file);
+        if (!_references.Check(steady, file)) Fail($"the {name} differs from its reference picture (see {Path.ChangeExtension(file, ".diff.png")})");
+        return steady;
+    }
+
+    private static void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+    private long? Read(Picture p, PixelRect where, string what)
+    {
+        var n = _digits.ReadNumber(p, where);
+        if (n is null) Fail($"the {what} does not read as a number (at {where})");
+        return n;
+    }
+
+    // ---- the play ----
+
+    public void Run()
+    {
+        try
+        {
+            FirstStart();
+            Restart();
+        }
+        finally
+        {
+            _game?.Dispose();
+            try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private bool StartGame()
+    {
+        _starts++;
+        _game = Game.Start(_x, _t.Name, _data, Path.Combine(_dir, $"game-{_starts}.log"));
+        _hand = new Hand(_game);
+        if (_game.WaitForWindow(120)) return true;
+        Fail("the game's window did not open");
+        return false;
+    }
+
+    private void FirstStart()
+    {
+        if (!StartGame()) return;
+        // the game's logo, then the privacy popup over the main screen
+        if (WaitFor("start logo", [new(270, 250, 50, 30, 107), new(40, 900, 26, 15, 58)], 60) is null) return;
+        Probe[] popup = [new(270, 630, 31, 140, 76), new(70, 250, 247, 247, 250)];
+        if (WaitFor("privacy popup", popup, 30) is null) return;
+        double shown = Game.Clock.Elapsed.TotalSeconds;
+        Wait(1.5); // read it first
+        _hand.Tap(_t.Accept.X, _t.Accept.Y);
+        if (WaitFor("play menu", _t.Menu, 5, fail: false) is null)
+        {
+            // a player taps again; the first tap's loss is a fault of its own
+            Fail($"the privacy popup's accept button did not answer a tap {Game.Clock.Elapsed.TotalSeconds - shown - 5:F1} s after the popup showed");
+            _hand.Tap(_t.Accept.X, _t.Accept.Y);
+            if (WaitFor("play menu", _t.Menu, 30) is null) return;
+        }
+        Wait(1.5);
+        var menu = Steady("menu");
+        long coins = menu is null ? 0 : Read(menu, _t.Coins, "coin counter") ?? 0;
+        if (coins != 0) Fail($"a first start shows {coins} coins");
+        CheckLevelBadge(menu, 1);
+        FixedBoards();
+
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            if (!PlayAttempt(attempt, ref coins)) return;
+        }
+        Boards();
+        Quit();
+    }
+
+    private void CheckLevelBadge(Picture? menu, int level)
+    {
+        if (menu is null) return;
+        var shown = Read(menu, _t.LevelBadge, "level badge");
+        if (shown is { } n && n != level) Fail($"the level badge reads {n} on level {level}");
+    }
+
+    /// <summary>
+    /// One attempt from the play menu: PLAY (or, where the menu holds for the upgrade tutorial, its upgrades), the
+    /// run played by the hand, the result page and COLLECT. The view must follow the player's object all the way.
+    /// </summary>
+    private bool PlayAttempt(int attempt, ref long coins)
+    {
+        // the next attempt starts from the play menu or, after COLLECT, at once
+        var now = _game.Capture();
+        if (now is not null && _t.UpgradeTutorial.All(p => p.Holds(now)))
+        {
+            now.Save(Next($"attempt{attempt}-upgrade-tutorial"));
+            BuyTheFirstUpgrades(now, ref coins);
+            Wait(1.0);
+        }
+        else if (now is not null && _t.Menu.All(p => p.Holds(now)))
+        {
+            _hand.Tap(_t.PlayButton.X, _t.PlayButton.Y);
+            Wait(1.0);
+        }
+        double start = Game.Clock.Elapsed.TotalSeconds;
+        var run = new List<(double time, Picture picture)>();
+        void Take(string what)
+        {
+            if (_game.Capture() is not { } p) return;
+            run.Add((Game.Clock.Elapsed.TotalSeconds, p));
+            p.Save(Next($"attempt{attempt}-{what}"));
+        }
+        Take("start");
+        _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+        var holdUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
+        while (Game.Clock.Elapsed.TotalSeconds < holdUntil)
+        {
+            Wait(0.5);
+            Take("held");
+        }
+        _hand.Up();
+        Picture? result = null;
+        int holds = 0;
+        var until = Game.Clock.Elapsed.TotalSeconds + 60;
+        while (Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited)
+        {
+            Wait(0.5);
+            var p = _game.Capture();
+            if (p is null) continue;
+            if (_t.Result.All(r => r.Holds(p)))
+            {
+                result = p;
+                break;
+            }
+            // nothing moves: the game waits for the hand (the tutorial's hand asks to hold on), and a player holds again
+            if (run.Count >= 2 && holds < 6 && Comparison.Compare(run[^1].picture, p).Matches && Comparison.Compare(run[^2].picture, p).Matches)
+            {
+                holds++;
+                _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+                Wait(3);
+                _hand.Up();
+            }
+            run.Add((Game.Clock.Elapsed.TotalSeconds, p));
+            p.Save(Next($"attempt{attempt}-run"));
+        }
+        double end = Game.Clock.Elapsed.TotalSeconds;
+        JudgeRun(attempt, start, end, run);
+        if (result is null)
+        {
+            Fail($"attempt {attempt}: the result page did not show within 60 s of letting go");
+            return false;
+        }
+        Note($"attempt {attempt}: the result page after {end - start:F1} s");
+        Wait(4); // the count-up of the distance, the reward and the bonus
+        // the first result page is judged against its reference; the later ones are kept to look at
+        var page = attempt == 1 ? Steady("result") : Shot($"attempt{attempt}-result");
+        if (page is null) return false;
+        var before = Read(page, _t.Coins, "coin counter on the result page");
+        var paid = Read(page, _t.CollectLabel, "COLLECT button's sum");
+        if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
+        _hand.Tap(_t.Collect.X, _t.Collect.Y);
+        if (paid is null) return false;
+        long expected = coins + paid.Value;
+        long? after = null;
+        var by = Game.Clock.Elapsed.TotalSeconds + 8;
+        while (Game.Clock.Elapsed.TotalSeconds < by)
+        {
+            Wait(0.5);
+            if (_game.Capture() is { } p && _digits.ReadNumber(p, _t.Coins) is { } n)
+            {
+                after = n;
+                if (n == expected) break;
+            }
+        }
+        Shot($"attempt{attempt}-collected");
+        if (after != expected) Fail($"attempt {attempt}: COLLECT said {paid}, the coin counter went from {coins} to {after?.ToString(CultureInfo.InvariantCulture) ?? "nothing readable"} (expected {expected})");
+        else Note($"attempt {attempt}: COLLECT paid {paid}, the counter shows {after}");
+        coins = after ?? expected;
+        Wait(2);
+        return true;
+    }
+
+    /// <summary>
+    /// While the run moves (its object's place in the world changes, as the log says each second), every picture
+    /// differs from the one before; and each second the log speaks of, the vehicle or the rider is in the picture at
+    /// a size a player sees.
+    /// </summary>
+    private void JudgeRun(int attempt, double start, double end, List<(double time, Picture picture)> run)
+    {
+        var sightings = _game.Log.Where(l => l.Time >= start && l.Time <= end).Select(PlayerSighting.Parse).OfType<PlayerSighting>().ToList();
+        if (sightings.Count == 0)
+        {
+            Fail($"attempt {attempt}: the log says nothing of where the player's objects are (is the game run with --dev?)");
+            return;
+        }
+        // lines of one second come together: group them by the second they were written in
+        var seconds = new List<List<PlayerSighting>>();
+        foreach (var s in sightings)
+        {
+            if (seconds.Count > 0 && s.Time - seconds[^1][0].Time < 0.3) seconds[^1].Add(s);
+            else seconds.Add([s]);
+        }
+        int unseen = 0;
+        string? firstUnseen = null;
+        foreach (var second in seconds)
+        {
+            if (second.Any(s => s.InPicture && Math.Max(s.Width, s.Height) >= SeenPixels)) continue;
+            unseen++;
+            firstUnseen ??= $"{second[0].Time - start:F1} s in: " + string.Join("; ", second.Select(s => s.InPicture ? $"{s.Name} {s.Width}x{s.Height} px at {s.X},{s.Y}" : $"{s.Name} out of the picture"));
+        }
+        if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {seconds.Count} seconds (first {firstUnseen})");
+        else Note($"attempt {attempt}: the player's vehicle or rider seen in all {seconds.Count} seconds");
+
+        bool Moving(double t)
+        {
+            var near = sightings.Where(s => Math.Abs(s.Time - t) <= 1.5).GroupBy(s => s.Name);
+            return near.Any(g => g.Count() >= 2 && g.Max(s => s.WorldX) - g.Min(s => s.WorldX) + g.Max(s => s.WorldY) - g.Min(s => s.WorldY) + g.Max(s => s.WorldZ) - g.Min(s => s.WorldZ) > 0.5f);
+        }
+        int frozen = 0, judged = 0;
+        double? firstFrozen = null;
+        for (int i = 1; i < run.Count; i++)
+        {
+            if (!Moving(run[i].time)) continue;
+            judged++;
+            var c = Comparison.Compare(run[i - 1].picture, run[i].picture);
+            int tiles = (run[i].picture.Width / 16) * (run[i].picture.Height / 16);
+            if (c.FailedTiles >= tiles * MovingViewShare) continue;
+            frozen++;
+            firstFrozen ??= run[i].time - start;
+        }
+        if (frozen > 0) Fail($"attempt {attempt}: the view stood still in {frozen} of {judged} pictures of the moving run (first {firstFrozen:F1} s in)");
+        else Note($"attempt {attempt}: the view moved in all {judged} pictures of the moving run");
+    }
+
+    /// <summary>
+    /// The upgrade tutorial asks for ENGINE and TIRES: both tapped as it points at them, at the prices their buttons
+    /// show (the next result page's counter must show the wallet less both); its end starts the next run.
+    /// </summary>
+    private void BuyTheFirstUpgrades(Picture menu, ref long coins)
+    {
+        var engine = Read(menu, _t.EnginePrice, "ENGINE price");
+        var tires = Read(menu, _t.TiresPrice, "TIRES price");
+        _hand.Tap(_t.Engine.X, _t.Engine.Y);
+        Wait(1.5);
+        Shot("upgrade-engine");
+        _hand.Tap(_t.Tires.X, _t.Tires.Y);
+        Wait(1.0);
+        Shot("upgrade-tires");
+        if (engine is { } e && tires is { } t)
+        {
+            coins -= e + t;
+            Note($"ENGINE and TIRES bought for {e} and {t} coins");
+        }
+        _upgraded = true;
+    }
+
+    private bool _upgraded;
+
+    /// <summary>Taps a button and waits for the screen it opens; false (a failure) when it did not come.</summary>
+    private bool Open(Point button, string screen, Probe[] probes)
+    {
+        _hand.Tap(button.X, button.Y);
+        if (WaitFor(screen, probes, 15) is null) return false;
+        Wait(1.0); // its opening animation
+        return true;
+    }
+
+    private bool BackToMenu(Point button)
+    {
+        _hand.Tap(button.X, button.Y);
+        return WaitFor("play menu", _t.Menu, 15) is not null;
+    }
+
+    /// <summary>The boards as a first start shows them, judged against their references: the garage, the level list, the settings and the languages board.</summary>
+    private void FixedBoards()
+    {
+        if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
+        Steady("garage");
+        if (!BackToMenu(_t.GarageBack)) return;
+        if (!Open(_t.Levels, "level list", _t.LevelList)) return;
+        Steady("levels");
+        if (!BackToMenu(_t.LevelListBack)) return;
+        if (!Open(_t.Settings, "settings", _t.SettingsBoard)) return;
+        Steady("settings");
+        if (!Open(_t.LanguageButton, "languages board", _t.LanguagesBoard)) return;
+        Steady("languages");
+        _hand.Tap(_t.BoardClose.X, _t.BoardClose.Y);
+        Wait(1.5);
+        if (_game.Capture() is { } p && _t.SettingsBoard.All(s => s.Holds(p))) _hand.Tap(_t.BoardClose.X, _t.BoardClose.Y);
+        if (WaitFor("play menu", _t.Menu, 15) is null) return;
+        Wait(1.0);
+    }
+
+    /// <summary>After the attempts: the garage again, and the second level chosen in the level list (the first one won).</summary>
+    private void Boards()
+    {
+        if (WaitFor("play menu", _t.Menu, 20) is null) return;
+        Wait(1.0);
+        if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
+        Shot("garage-after");
+        if (!BackToMenu(_t.GarageBack)) return;
+
+        if (!Open(_t.Levels, "level list", _t.LevelList)) return;
+        Shot("levels-after");
+        _hand.Tap(_t.SecondLevel.X, _t.SecondLevel.Y);
+        if (WaitFor("play menu", _t.Menu, 30, fail: false) is null)
+        {
+            Fail("the level list's second level (the first level won) did not start it: the list stayed");
+            if (!BackToMenu(_t.LevelListBack)) return;
+        }
+        Wait(2.0);
+        var menu = Shot("level-2-menu");
+        CheckLevelBadge(menu, 2);
+        if (_upgraded && menu is not null && Read(menu, _t.EngineLevel, "ENGINE level") is { } engine && engine != 2)
+            Fail($"ENGINE bought once: the play menu shows its level {engine}");
+        _lastMenu = menu;
+    }
+
+    private Picture? _lastMenu;
+
+    /// <summary>Closes the window and judges the log of the run: no error line.</summary>
+    private void Quit()
+    {
+        if (!_game.Close(30)) Fail("the game did not quit within 30 s of its window's close request");
+        else if (_game.ExitCode != 0) Fail($"the game exited with {_game.ExitCode}");
+        var log = _game.Log;
+        var errors = log.Where(l => l.Text.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        if (errors.Count > 0)
+        {
+            var kinds = errors.GroupBy(e => e.Text).OrderByDescending(g => g.Count()).Take(3).Select(g => $"{g.Count()} x \"{g.Key}\"");
+            Fail($"start {_starts}: the log holds {errors.Count} error lines: {string.Join("; ", kinds)}");
+        }
+        foreach (var l in log)
+            if (System.Text.RegularExpressions.Regex.Match(l.Text, @"^varion: (\d+) errors?$") is { Success: true } m && m.Groups[1].Value != "0")
+                Fail($"start {_starts}: the game counted {m.Groups[1].Value} errors at its exit");
+        _game.Dispose();
+    }
+
+    /// <summary>
+    /// The game started again on the same data folder: no popup and no logo this time, and the play menu shows the
+    /// progress the first start left (the coins, the level, the upgrades).
+    /// </summary>
+    private void Restart()
+    {
+        if (_lastMenu is null || _failures.Any(f => f.Contains("did not show", StringComparison.Ordinal))) return;
+        long? coins = _digits.ReadNumber(_lastMenu, _t.Coins);
+        long? engine = _digits.ReadNumber(_lastMenu, _t.EngineLevel);
+        long? level = _digits.ReadNumber(_lastMenu, _t.LevelBadge);
+        if (!StartGame()) return;
+        var menu = WaitFor("play menu after a restart", _t.Menu, 90);
+        if (menu is null) return;
+        Wait(2.0);
+        menu = Shot("restart-menu");
+        if (menu is null) return;
+        foreach (var (what, where, before) in new[] { ("coin counter", _t.Coins, coins), ("ENGINE level", _t.EngineLevel, engine), ("level badge", _t.LevelBadge, level) })
+        {
+            var now = Read(menu, where, what + " after a restart");
+            if (now is not null && before is not null && now != before) Fail($"after a restart the {what} reads {now}, before it it read {before}");
+        }
+        Note($"restarted on the same data folder: {coins} coins, ENGINE level {engine}, level {level}");
+        Quit();
+    }
+}

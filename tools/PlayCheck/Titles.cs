@@ -1,0 +1,80 @@
+namespace PlayCheck;
+
+/// <summary>How a title's attempt is played.</summary>
+public enum Play
+{
+    /// <summary>Hold to drive up the run-up and through the boost, then let go (the 3D car titles).</summary>
+    HoldToDrive,
+    /// <summary>Hold to roll down the ramp and through the flight, then let go (the side-view car).</summary>
+    HoldToRoll,
+    /// <summary>Press on the slingshot, drag back and let go, once for each car (the slingshot title).</summary>
+    Slingshot,
+}
+
+/// <summary>A point of the window (pixels from the top left of the 540x960 window).</summary>
+public readonly record struct Point(int X, int Y);
+
+/// <summary>A colour expected at a point: a cheap way to tell which screen shows.</summary>
+public readonly record struct Probe(int X, int Y, byte R, byte G, byte B)
+{
+    public bool Holds(PictureDiff.Picture p, int within = 24)
+    {
+        if (X >= p.Width || Y >= p.Height) return false;
+        var (r, g, b) = p[X, Y];
+        return Math.Abs(r - R) <= within && Math.Abs(g - G) <= within && Math.Abs(b - B) <= within;
+    }
+}
+
+/// <summary>
+/// One playable title as the check plays it: how its attempts are played and where its screens' buttons are. A title
+/// that plays like one here is added with an entry of its own.
+/// </summary>
+public sealed record TitleScript(string Name, Play Play)
+{
+    // the first start
+    public Point Accept { get; init; } = new(270, 630);
+
+    // the play menu
+    public Point PlayButton { get; init; } = new(270, 680);
+    public Probe[] Menu { get; init; } = [new(110, 680, 0, 221, 113), new(430, 680, 0, 221, 113), new(175, 810, 124, 77, 255)];
+    /// <summary>The upgrade tutorial holding the menu ("UPGRADE YOUR CAR!") until both upgrades are bought.</summary>
+    public Probe[] UpgradeTutorial { get; init; } = [new(60, 700, 94, 53, 177), new(480, 700, 94, 53, 177)];
+    public PictureDiff.PixelRect EngineLevel { get; init; } = new(105, 878, 60, 32);
+    public PictureDiff.PixelRect EnginePrice { get; init; } = new(130, 916, 70, 34);
+    public PictureDiff.PixelRect TiresPrice { get; init; } = new(248, 916, 70, 34);
+    public PictureDiff.PixelRect LevelBadge { get; init; } = new(165, 255, 210, 50);
+    public PictureDiff.PixelRect Coins { get; init; } = new(215, 12, 155, 56);
+    public Point Engine { get; init; } = new(152, 900);
+    public Point Tires { get; init; } = new(270, 900);
+    public Point Levels { get; init; } = new(175, 810);
+    public Point Garage { get; init; } = new(365, 810);
+    public Point Settings { get; init; } = new(485, 55);
+
+    // the boards off the play menu, each closed by its own button
+    public Probe[] GarageBoard { get; init; } = [new(300, 100, 94, 53, 177), new(270, 844, 255, 23, 68)];
+    public Point GarageBack { get; init; } = new(270, 850);
+    public Probe[] LevelList { get; init; } = [new(60, 100, 42, 42, 58), new(270, 850, 230, 50, 60)];
+    /// <summary>The level list's card of the second level (its level number is 2).</summary>
+    public Point SecondLevel { get; init; } = new(270, 220);
+    public Point LevelListBack { get; init; } = new(270, 850);
+    public Probe[] SettingsBoard { get; init; } = [new(270, 180, 41, 121, 255), new(270, 844, 255, 23, 68)];
+    public Point LanguageButton { get; init; } = new(270, 366);
+    public Probe[] LanguagesBoard { get; init; } = [new(100, 210, 0, 191, 165), new(270, 844, 255, 23, 68)];
+    public Point BoardClose { get; init; } = new(270, 844);
+
+    // the attempt
+    public Point HoldAt { get; init; } = new(270, 500);
+    public double HoldSeconds { get; init; } = 8;
+
+    // the result page
+    public Probe[] Result { get; init; } = [new(150, 830, 0, 200, 83), new(385, 830, 0, 200, 83)];
+    public Point Collect { get; init; } = new(270, 830);
+    public PictureDiff.PixelRect CollectLabel { get; init; } = new(145, 805, 250, 50);
+
+    public static readonly TitleScript[] All =
+    [
+        new("Salvoran", Play.HoldToDrive),
+        new("Fornaby", Play.HoldToRoll),
+        new("Hestrel", Play.Slingshot),
+    ];
+}
