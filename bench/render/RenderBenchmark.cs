@@ -47,6 +47,8 @@ public sealed class RenderBenchmark : IBenchmark
     private static void Measure(Action<string, double, string> report)
     {
         using var host = new WindowHost(new WindowOptions { Title = "render benchmark", Width = 540, Height = 960, VSync = false });
+        // both sides draw straight into the window, without multisampling
+        Platform.Quality.QualitySettings.SetLevels(new[] { Platform.Quality.QualityLevel.High with { AntiAliasing = 0 } });
         RenderTestScene.Register(Boxes);
         host.LoadScene(RenderTestScene.SceneName);
         var board = Platform.UI.UiTestBoard.Build();

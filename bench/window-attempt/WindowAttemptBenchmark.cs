@@ -38,6 +38,8 @@ public sealed class WindowAttemptBenchmark : IBenchmark
         VarionTypeConfig.varionType = VarionTypeEnum.Salvoran;
         ContentLoader.Install();
         using var host = new WindowHost(new WindowOptions { Title = "window attempt benchmark", FixedFrameTime = 1f / 60f, Seed = 1 });
+        // the quality the game chooses for a player's window on this machine, though the game steps a fixed time
+        FrameBudget.Measures = true;
         Check.That(host.LoadScene("Main") is not null, "the main scene did not load");
         using var bare = new BareFrame();
         using var recorder = new AttemptRecorder(bare);

@@ -12,7 +12,8 @@ namespace Platform.Render;
 /// the desktop the window measures instead how long the machine takes to draw a frame at the highest quality level's
 /// settings (its anti-aliasing, a screen full of lit boxes) and answers with the memory of the phone that would fit
 /// the game's 60 frames a second as well, with the game's own work and the presentation beside it: a probe frame in
-/// 15 % of the budget stands for an 8 GB phone, in 25 % a 6 GB one, in 35 % a 4 GB one, slower for a 3 GB one. Without a window (headless) it is the machine's memory.
+/// 15 % of the budget stands for an 8 GB phone, in 25 % a 6 GB one, in 35 % a 4 GB one, slower for a 3 GB one. Without
+/// a window (headless), and in a window stepping a fixed frame time for a scripted run, it is the machine's memory.
 /// Measured once, on first use.
 /// </summary>
 public static class FrameBudget
@@ -24,12 +25,16 @@ public static class FrameBudget
     /// <summary>The frame time the game aims at.</summary>
     public const double BudgetMilliseconds = 1000.0 / 60.0;
 
+    /// <summary>Whether the window measures (a window stepping a fixed frame time for a scripted run does not: such a
+    /// run ends in the same state as the headless host's, whatever the machine).</summary>
+    public static bool Measures { get; set; } = true;
+
     /// <summary>The measured time of a frame at the highest quality (null without a window).</summary>
     public static double? ProbeMilliseconds
     {
         get
         {
-            if (!_measured && RenderPipeline.Installed && Raylib.IsWindowReady())
+            if (!_measured && Measures && RenderPipeline.Installed && Raylib.IsWindowReady())
             {
                 _measured = true;
                 _probe = Measure();

@@ -178,6 +178,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
                 FlushBatch();
                 transparent = true;
                 Rlgl.DrawRenderBatchActive();
+                DrawPendingSky(view, projection, part, rect, fullWidth, fullHeight);
                 Rlgl.DisableDepthMask();
             }
             _context.TransparentPass = transparent;
@@ -191,6 +192,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         FlushBatch();
         _batching = false;
         Rlgl.DrawRenderBatchActive();
+        DrawPendingSky(view, projection, part, rect, fullWidth, fullHeight);
         if (transparent) Rlgl.EnableDepthMask();
         End3D(part ? (fullWidth, fullHeight) : null);
 
@@ -214,7 +216,8 @@ internal sealed partial class SceneRenderModule : IEngineModule
             {
                 var sky = RenderSettings.EffectiveSky;
                 Raylib.ClearBackground(ToRl(sky.horizon.WithAlpha(1f)));
-                if (sky.mode == SkyMode.Gradient) DrawSkyGradient(viewProjection, rect, w, h, sky.top, sky.horizon, sky.bottom);
+                // drawn once the opaque objects are: only where none of them covers the screen
+                if (sky.mode == SkyMode.Gradient) _pendingSky = (viewProjection, sky.top, sky.horizon, sky.bottom);
                 break;
             }
             case CameraClearFlags.Depth:
@@ -222,6 +225,20 @@ internal sealed partial class SceneRenderModule : IEngineModule
                 GlNative.ClearDepth();
                 break;
         }
+    }
+
+    private (Matrix4x4 viewProjection, Platform.Core.Color top, Platform.Core.Color horizon, Platform.Core.Color bottom)? _pendingSky;
+
+    /// <summary>The sky the camera cleared to, drawn behind what the opaque pass drew (the depth test keeps it off them).</summary>
+    private void DrawPendingSky(Matrix4x4 view, Matrix4x4 projection, bool part, Platform.UI.Rect rect, int w, int h)
+    {
+        if (_pendingSky is not { } sky) return;
+        _pendingSky = null;
+        End3D(part ? (w, h) : null);
+        Rlgl.EnableDepthTest();
+        DrawSkyGradient(sky.viewProjection, rect, w, h, sky.top, sky.horizon, sky.bottom);
+        Rlgl.DisableDepthTest();
+        Begin3D(view, projection, part ? rect : null);
     }
 
     /// <summary>The sky over the whole target (the scissor keeps it to the camera's part), each pixel by its direction in the camera's view.</summary>

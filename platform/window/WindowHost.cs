@@ -55,6 +55,7 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.Dpi = MonitorDpi();
         Time.TargetFrameRate = 60;
+        FrameBudget.Measures = options.FixedFrameTime is null;
         RenderPipeline.Install();
         Runtime.WorldReset += OnWorldReset;
         Application.QuitRequested += OnQuitRequested;
