@@ -20,9 +20,26 @@ public static class GameLauncher
 
     /// <summary>
     /// Runs the game; the exit code: 0 done, 1 it could not run (no window, no first scene, another instance on the
-    /// data folder), 2 an option the content refuses (a level beyond the last).
+    /// data folder), 2 an option the content refuses (a level beyond the last), 3 scripted attempts that logged an error.
+    /// At the end it says how many error lines the run logged ("varion: N errors").
     /// </summary>
     public static int Run(AppOptions options)
+    {
+        int errorsBefore = EngineLog.ErrorCount;
+        try
+        {
+            return RunOnDataFolder(options, errorsBefore);
+        }
+        finally
+        {
+            Console.WriteLine($"varion: {EngineLog.ErrorCount - errorsBefore} errors");
+        }
+    }
+
+    /// <summary>The exit code of scripted attempts that logged an error line.</summary>
+    public const int ErrorsLogged = 3;
+
+    private static int RunOnDataFolder(AppOptions options, int errorsBefore)
     {
         if (!DataFolderLock.TryAcquire(Paths.PersistentData, out var refusal))
         {
@@ -32,7 +49,10 @@ public static class GameLauncher
         StartJitProfile();
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+            if (!options.Headless) return RunWindowed(options);
+            int code = RunHeadless(options);
+            // the host is gone: what its quit logged counts too
+            return code == 0 && options.Attempts is not null && EngineLog.ErrorCount > errorsBefore ? ErrorsLogged : code;
         }
         finally
         {
@@ -60,13 +80,14 @@ public static class GameLauncher
     private static int RunHeadless(AppOptions options)
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("varion: --screenshot needs the window; ignored with --headless");
-        using var host = new HeadlessHost(options.Seed, ScriptedFrameTime, options.WindowWidth, options.WindowHeight);
+        // the run reports its errors itself, at the end
+        using var host = new HeadlessHost(options.Seed, ScriptedFrameTime, options.WindowWidth, options.WindowHeight) { FailOnErrors = false };
         var level = PrepareStart(options);
         if (!LoadFirstScenes(host.LoadScene)) return 1;
         if (level.Refusal is not null) return Refuse(level.Refusal);
         bool quit = false;
         Application.QuitRequested += () => quit = true;
-        var attempts = options.Attempts is { } n ? new AttemptLoop(n) : null;
+        var attempts = options.Attempts is { } n ? new AttemptLoop(n, host, options.Title, line => Console.WriteLine("varion: " + line)) : null;
         int frames = options.Frames ?? (attempts is null ? 600 : int.MaxValue);
         for (int i = 0; i < frames && !quit && attempts?.Done != true; i++)
         {
@@ -100,6 +121,8 @@ public static class GameLauncher
         }
         using (host)
         {
+            // a scripted run reads in the background as the headless one does, so both reach the same state
+            if (options.Frames is not null) BackgroundLoads.FixedFrames = HeadlessHost.DefaultLoadFrames;
             // sound goes to the device when there is one; without, the game stays silent
             Platform.Audio.AudioOutput.Enable();
             var level = PrepareStart(options);

@@ -121,8 +121,8 @@ public sealed partial class QVPluginsBinding
     public static bool IsInterstitialReady() => QVSDK.InitializationComplete && QVSDK.IsInterstitialReady(INTERSTITIAL_PLACEMENT);
 
     /// <summary>
-    /// Asks for an interstitial now. The counter and timer restart when the ad shows (its display, click or close),
-    /// not at the request: an ad that fails to show leaves the pacing window open for the next attempt.
+    /// Asks for an interstitial now. The counter and timer restart at the request (and again at the ad's display,
+    /// click and close), so an ad that fails to show still waits out a whole pacing window before the next try.
     /// </summary>
     public bool ShowInterstitialAd(bool showWaitingScreen)
     {
@@ -132,6 +132,7 @@ public sealed partial class QVPluginsBinding
         if (showWaitingScreen && !isInterstitialWaitingScreen && IsReachable && RemoteValue.GetParameter("_GAME_INTERSTITIAL_WAITING_SCREEN", false))
             StartRoutine(InterstitialWaitingBoard(), WaitingBoardRoutine);
         wasShowedInterstitial = true;
+        ResetInterstitial(true, true);
         QVSDK.ShowInterstitial(INTERSTITIAL_PLACEMENT);
         return true;
     }

@@ -52,8 +52,9 @@ public sealed class FinishFlagTrigger2D : Component
         {
             if (wasHitted) return;
             wasHitted = true;
-            // one more star per counting volume, but a level has three stars at most
-            FinishFlag2D.ReachedStars = Math.Min(FinishFlag2D.ReachedStars + 1, FinishFlag2D.MaxStars);
+            // one more star per counting volume, however many volumes the level has (the star
+            // displays show the first three)
+            FinishFlag2D.ReachedStars++;
         }
         else
         {

@@ -235,7 +235,13 @@ public sealed class KinematicRigid : Component, IContentCheck
     {
         if (pointsAdded || !HasPoints) return;
         pointsAdded = true;
-        var at = collTab.Length > 0 && collTab[0] is { IsDestroyed: false } first ? first.ClosestPoint(position) : position;
+        var at = position;
+        if (collTab.Length > 0 && collTab[0] is { IsDestroyed: false } first) at = first.ClosestPoint(position);
+        else if (coll2DTab.Length > 0 && coll2DTab[0] is { IsDestroyed: false } first2D)
+        {
+            var p = first2D.ClosestPoint(new System.Numerics.Vector2(position.X, position.Y));
+            at = new Vector3(p.X, p.Y, 0f);
+        }
         PointsManager.Instance?.ShowHitNotification(at, Rng.Range(pointsToAdd.X, pointsToAdd.Y));
     }
 

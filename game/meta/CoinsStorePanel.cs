@@ -8,8 +8,15 @@ namespace Game.Meta;
 /// </summary>
 public sealed class CoinsStorePanel : SceneSingleton<CoinsStorePanel>
 {
-    /// <summary>Opens the store, after its show delay when <paramref name="addDelay"/> is set.</summary>
-    public void ShowStore(bool addDelay) { }
+    /// <summary>The store is open.</summary>
+    [NonSerialized] public bool isShowed;
+
+    /// <summary>Opens the store, after its show delay when <paramref name="addDelay"/> is set; an open store stays as it is.</summary>
+    public void ShowStore(bool addDelay)
+    {
+        if (isShowed) return;
+        isShowed = true;
+    }
 
     public void RewardVideoCoinsSucces() { }
 

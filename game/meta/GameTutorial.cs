@@ -199,12 +199,26 @@ public sealed class GameTutorial : Component
 
     public bool ThirdTutorialEnable()
     {
-        if (CarParameterManager.Instance is not { } upgrades) return false;
-        _enginePrice = upgrades.GetEngineUpgradePrice();
-        _boostPrice = upgrades.GetBoostUpgradePrice();
-        int engineLevel = upgrades.engineUpgradeIndex, boostLevel = upgrades.tiresUpgradeIndex;
-        CarParameterManager.EngineUpgradeEvent += EngineUpgraded;
-        CarParameterManager.BoostUpgradeEvent += BoostUpgraded;
+        int engineLevel, boostLevel;
+        if (CarParameterManager.Instance is { } upgrades)
+        {
+            _enginePrice = upgrades.GetEngineUpgradePrice();
+            _boostPrice = upgrades.GetBoostUpgradePrice();
+            engineLevel = upgrades.engineUpgradeIndex;
+            boostLevel = upgrades.tiresUpgradeIndex;
+            CarParameterManager.EngineUpgradeEvent += EngineUpgraded;
+            CarParameterManager.BoostUpgradeEvent += BoostUpgraded;
+        }
+        else if (Car2DParameters.Instance is { } upgrades2D)
+        {
+            // the side-view titles have no boost upgrade: it counts as bought, free
+            _enginePrice = upgrades2D.GetEngineUpgradePrice();
+            _boostPrice = 0;
+            engineLevel = upgrades2D.engineUpgradeIndex;
+            boostLevel = 1;
+            Car2DParameters.EngineUpgradeEvent += EngineUpgraded;
+        }
+        else return false;
         _subscribed = true;
         if (_enginePrice == -1 || (engineLevel != 0 && boostLevel != 0))
         {
@@ -290,5 +304,6 @@ public sealed class GameTutorial : Component
         _subscribed = false;
         CarParameterManager.EngineUpgradeEvent -= EngineUpgraded;
         CarParameterManager.BoostUpgradeEvent -= BoostUpgraded;
+        Car2DParameters.EngineUpgradeEvent -= EngineUpgraded;
     }
 }

@@ -472,6 +472,8 @@ public sealed class MultiplierIndicator : Component
     {
         StopRoutine(SettleRoutine);
         if (indicatorMoveFinallyPos.Length != multiplierValues.Length || indicatorMoveFinallyPos.Length == 0) return;
+        // a bar that is not shown, or gone with its page, has nothing to settle
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         StartRoutine(Settle(), SettleRoutine);
     }
 

@@ -46,8 +46,12 @@ public sealed class UpgradeButton : Component
     public Transform? chunksParent;
     public Transform? iconsParent;
     public ParticleSystem? upgradeParticleSystem;
+    public ButtonLevelUpParticle? buttonLevelUpParticle;
+    /// <summary>A button without chunks sparkles at every level-up instead of at a completed row.</summary>
+    public bool useLvlUpParticlesAlways;
     public AnimatedObject? dontEnoughCoinsAnim;
     public AnimatedObject? upgradeAnim;
+    public RotateButton? rotateButton;
     public ButtonLabels? buttonLabels;
     public SceneObject? symmetricalButtons;
     public SceneObject? asymmetricalButtons;
@@ -65,6 +69,8 @@ public sealed class UpgradeButton : Component
     [NonSerialized] public State state;
     [NonSerialized] public bool maxUpgrade;
     [NonSerialized] public bool isUpgradeAnimationCor;
+    /// <summary>The companion on the same object.</summary>
+    [NonSerialized] public UpgradeButtonAnim? buttonAnim;
 
     private bool _hooked;
 
@@ -79,6 +85,7 @@ public sealed class UpgradeButton : Component
 
     protected override void Wake()
     {
+        buttonAnim ??= GetComponent<UpgradeButtonAnim>();
         button ??= GetComponent<Button>();
         if (button is null) return;
         button.OnClick.AddListener(ButtonAction);
@@ -143,7 +150,11 @@ public sealed class UpgradeButton : Component
 
     private void UpdateLevelDisplay(bool afterButtonDown)
     {
-        if (chunksParent is null) return;
+        if (chunksParent is null)
+        {
+            if (afterButtonDown && myLevelIndex > 0 && useLvlUpParticlesAlways) buttonLevelUpParticle?.Show();
+            return;
+        }
         CollectLights();
         if (chunkLights.Count == 0) return;
         int n = Mod(myLevelIndex, chunkLights.Count);
@@ -225,7 +236,21 @@ public sealed class UpgradeButton : Component
         bool g = gray || maxUpgrade;
         if (CoinsStorePanel.IsInstanceExists && !itsFromAnimCor && CoinsManager.Instance is { } wallet) g = g && !wallet.AllowToOpenCoinsStore;
         SetButtonInteractable(!g);
+        if (rotateButton is null) return;
+        // a greyed button rests; one that can be pressed wobbles
+        var anim = buttonAnim ??= GetComponent<UpgradeButtonAnim>();
+        if (g)
+        {
+            anim?.Reset();
+            rotateButton.Reset();
+        }
+        else
+        {
+            rotateButton.Enable();
+            anim?.Enable();
+        }
     }
+
 
     public void SetButtonInteractable(bool on)
     {
@@ -286,6 +311,7 @@ public sealed class UpgradeButton : Component
         }
         yield return Wait.EndOfFrame;
         foreach (var light in chunkLights) light.SetActive(true);
+        buttonLevelUpParticle?.Show();
         if (overrideLevelUpAudioEffect is not null && (SfxManager.Instance?.sfxEnabled ?? SfxManager.AudioEnabled)) overrideLevelUpAudioEffect.Play();
         icons[newIcon].SetActive(true);
         int previous = newIcon == 0 ? count - 1 : newIcon - 1;

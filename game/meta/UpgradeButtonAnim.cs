@@ -1,13 +1,17 @@
 using Game.Flow;
+using Game.Level.Scenery;
+using Game.Presentation;
 using Platform.Core;
 using Platform.UI;
 
 namespace Game.Meta;
 
-/// <summary>The upgrade button's companion: the pressed-look icon while a press can buy, and the shaft's pulse.</summary>
+/// <summary>The upgrade button's companion: the pressed-look icon while a press can buy, and the shaft's pulse, wobble and spin.</summary>
 public sealed class UpgradeButtonAnim : Component
 {
     public ScaleButton? shaftScale;
+    public RotateButton? shaftRotate;
+    public RotateConstant? rotateConstant;
     public Image? iconDefault;
     public SceneObject? iconOn;
     [NonSerialized] public UpgradeButton? upgradeButton;
@@ -35,7 +39,17 @@ public sealed class UpgradeButtonAnim : Component
         if (iconDefault is not null) iconDefault.Enabled = true;
     }
 
-    public void Reset() => shaftScale?.Reset();
+    public void Reset()
+    {
+        shaftScale?.Reset();
+        shaftRotate?.Reset();
+        if (rotateConstant is not null) rotateConstant.Enabled = false;
+    }
 
-    public void Enable() => shaftScale?.Enable();
+    public void Enable()
+    {
+        shaftScale?.Enable();
+        shaftRotate?.Enable();
+        if (rotateConstant is not null) rotateConstant.Enabled = true;
+    }
 }

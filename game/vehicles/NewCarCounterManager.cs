@@ -290,7 +290,7 @@ public sealed partial class NewCarCounterManager : Component
 
     // ---- selection and loading ----
 
-    /// <summary>Selects a vehicle and loads its model. The vehicle in place stays until the new model has loaded.</summary>
+    /// <summary>Selects a vehicle and loads its model; the vehicle in place goes at once.</summary>
     public void ChangeCar(int carID, bool wasFromClick)
     {
         if (GameManager.inGameplay || GameManager.wasInGameplay) return;
@@ -303,8 +303,10 @@ public sealed partial class NewCarCounterManager : Component
             return;
         }
         IsCarLoaded = false;
-        // a model still loading from an earlier change is dropped; the vehicle in place waits for the new one
+        // the vehicle in place and a model still loading from an earlier change both go
         _incomingLoader?.Unload();
+        templateLoader?.Unload();
+        carScript = null;
         lastSelectedCar = SelectedCarID;
         if (IsCarUnlocked(lastSelectedCar)) lastSelectedUnlockedCar = lastSelectedCar;
         CarSelectPanel.ShowSliderOnID = carID;
@@ -376,20 +378,10 @@ public sealed partial class NewCarCounterManager : Component
 
     private void CarLoadedFail()
     {
-        int failed = _incomingCarID;
         _incomingCarID = -1;
-        string path = _incomingLoader?.templatePath ?? "";
-        EngineLog.Error(Tag + $"vehicle '{path}' failed to load" + (carScript is { IsDestroyed: false } ? "; the vehicle in place is kept" : ""));
-        if (carScript is { IsDestroyed: false })
-        {
-            // the previous vehicle is still there: it stays the selection
-            IsCarLoaded = true;
-            int kept = Array.FindIndex(carParameters, c => string.Format(CultureInfo.InvariantCulture, TemplatePathScheme, c.name) == templateLoader?.templatePath);
-            if (kept >= 0 && kept != failed) SelectedCarID = kept;
-            LevelSelectController.SelectedVehicleIsWide = SelectedCarSettings.itsWideVehicle;
-            return;
-        }
+        EngineLog.Error(Tag + $"vehicle '{_incomingLoader?.templatePath}' failed to load; there is no vehicle until another one is chosen");
         IsCarLoaded = false;
+        carScript = null;
     }
 
     /// <summary>Debug: sends the loaded vehicle to the end of the level.</summary>

@@ -47,7 +47,7 @@ public static class Resources
     public static ResourceRequest<T> LoadAsync<T>(string path) where T : class
     {
         var key = (KindOf(typeof(T)), Normalize(path));
-        var request = new ResourceRequest<T>(path, key);
+        var request = new ResourceRequest<T>(path, key) { DueFrame = BackgroundLoads.DueFrame() };
         Runtime.GetOrAddModule<ResourcesModule>();
         lock (Requests)
         {
@@ -333,6 +333,9 @@ public static class Resources
     /// <summary>Requests waiting, as last counted under the lock: most frames have none and need not take it.</summary>
     private static volatile int _requestCount;
 
+    /// <summary>Whether a request finishes in this frame: in its due frame when reads take fixed frames, else once read.</summary>
+    private static bool IsReady(ResourceRequest r) => r.DueFrame >= 0 ? BackgroundLoads.IsDue(r.DueFrame) : r.IsRead;
+
     internal static void PumpRequests()
     {
         if (_requestCount == 0) return;
@@ -341,17 +344,21 @@ public static class Resources
         {
             int n = 0;
             for (int i = 0; i < Requests.Count; i++)
-                if (Requests[i].IsRead) n++;
+                if (IsReady(Requests[i])) n++;
             if (n == 0) return;
             ready = new ResourceRequest[n];
             n = 0;
             for (int i = 0; i < Requests.Count && n < ready.Length; i++)
-                if (Requests[i].IsRead) ready[n++] = Requests[i];
+                if (IsReady(Requests[i])) ready[n++] = Requests[i];
             // a request read since the count stays for the next frame
             Requests.RemoveAll(r => Array.IndexOf(ready, r) >= 0);
             _requestCount = Requests.Count;
         }
-        foreach (var r in ready) r.Finish();
+        foreach (var r in ready)
+        {
+            r.WaitUntilRead();
+            r.Finish();
+        }
     }
 
     private static void Reset()
@@ -387,6 +394,7 @@ public abstract class ResourceRequest : IEnumerator
     private volatile bool _read;
     private Func<object>? _finish;
     private string? _readError;
+    private readonly ManualResetEventSlim _readSignal = new();
 
     private protected ResourceRequest(string path, (Type, string) key)
     {
@@ -396,13 +404,22 @@ public abstract class ResourceRequest : IEnumerator
 
     public string Path { get; }
 
-    /// <summary>0 while reading, 0.9 once read, 1 when done.</summary>
-    public float Progress => IsDone ? 1f : _read ? 0.9f : 0f;
+    /// <summary>0 while reading, 0.9 once read, 1 when done (with reads in fixed frames: 0 until done).</summary>
+    public float Progress => IsDone ? 1f : _read && DueFrame < 0 ? 0.9f : 0f;
     public bool IsDone { get; private set; }
     public string? Error { get; private set; }
     public object? AssetObject { get; private set; }
 
     internal bool IsRead => _read;
+
+    /// <summary>The frame the request finishes in when reads take fixed frames, else -1.</summary>
+    internal int DueFrame { get; init; } = -1;
+
+    /// <summary>Blocks until the worker has read the resource (at once when it has).</summary>
+    internal void WaitUntilRead()
+    {
+        if (!_read) _readSignal.Wait();
+    }
 
     /// <summary>The cache entry the request hands out.</summary>
     internal (Type, string) Key { get; }
@@ -411,12 +428,14 @@ public abstract class ResourceRequest : IEnumerator
     {
         _finish = finish;
         _read = true;
+        _readSignal.Set();
     }
 
     internal void SetFailed(string error)
     {
         _readError = error;
         _read = true;
+        _readSignal.Set();
     }
 
     internal void Finish()

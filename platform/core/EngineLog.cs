@@ -14,6 +14,11 @@ public static class EngineLog
 
     public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
 
+    private static int _errorCount;
+
+    /// <summary>Error lines logged in this process (those a caller took over as its own error are not counted).</summary>
+    public static int ErrorCount => Volatile.Read(ref _errorCount);
+
     public static void Info(string message) => Emit(LogLevel.Info, message);
     public static void Warning(string message) => Emit(LogLevel.Warning, message);
     public static void Error(string message) => Emit(LogLevel.Error, message);
@@ -32,6 +37,7 @@ public static class EngineLog
             capture.Errors.Add(message);
             return;
         }
+        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
         if (WriteToConsole && level >= MinimumConsoleLevel)
             System.Console.Error.WriteLine(level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" } + message);
         Message?.Invoke(level, message);

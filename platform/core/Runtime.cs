@@ -94,6 +94,7 @@ public static class Runtime
         BuildingScene = null;
         InEndOfFrame = false;
         Time.Reset();
+        BackgroundLoads.Reset();
         Input.Reset();
         Layers.ResetNames();
         InitScenes();

@@ -104,7 +104,7 @@ public static class SceneManager
     /// and <see cref="SceneOperation.AllowActivation"/> is set.</summary>
     public static SceneOperation LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        var op = new SceneOperation(name, mode, unload: null);
+        var op = new SceneOperation(name, mode, unload: null) { DueFrame = BackgroundLoads.DueFrame() };
         op.Task = System.Threading.Tasks.Task.Run(() =>
         {
             try
@@ -115,6 +115,8 @@ public static class SceneManager
             {
                 op.Error = e.Message;
             }
+            // in fixed frames the read is told done in its frame, not by the worker
+            if (op.DueFrame >= 0) return;
             // ready first: whoever sees the progress at 0.9 may rely on the next frame activating the scene
             op.Ready = true;
             op.Progress = 0.9f;
@@ -171,6 +173,12 @@ public static class SceneManager
         var ops = Pending.ToArray();
         foreach (var op in ops)
         {
+            if (!op.Ready && op.DueFrame >= 0 && BackgroundLoads.IsDue(op.DueFrame))
+            {
+                op.Task?.Wait();
+                op.Ready = true;
+                op.Progress = 0.9f;
+            }
             if (!op.Ready || (!op.AllowActivation && op.UnloadTarget is null && op.Error is null)) continue;
             Pending.Remove(op);
             Complete(op);
@@ -274,6 +282,8 @@ public sealed class SceneOperation
     internal object? Prepared { get; set; }
     internal volatile bool Ready;
     internal System.Threading.Tasks.Task? Task { get; set; }
+    /// <summary>The frame a background read is done in when reads take fixed frames, else -1.</summary>
+    internal int DueFrame { get; init; } = -1;
 
     /// <summary>0 to 0.9 while reading, 1 when done.</summary>
     public float Progress { get; internal set; }

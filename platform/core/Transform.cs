@@ -315,7 +315,7 @@ public class Transform : Component
     }
 
     private void RejectNonFinite(string what) =>
-        EngineLog.Error($"Transform '{SceneObject?.Name}': non-finite {what} ignored");
+        EngineLog.Error($"Transform '{SceneObject?.Name}': non-finite {what} ignored{NonFiniteOrigin.Describe(this)}");
 
     private void MarkDirty()
     {

@@ -7,11 +7,18 @@ namespace Platform.Hosting;
 /// <summary>
 /// Runs the frame loop with a fixed frame time and no window, deterministic for a seed. Tests drive it with
 /// scripted input (taps, presses, drags, keys) and step it by frames, seconds or until a condition holds.
+/// An error line logged while it is the current host fails the run (see <see cref="FailOnErrors"/>) unless the run
+/// said it expects it (<see cref="ExpectErrors"/>). Background reads (scenes, resource requests) finish in a fixed
+/// number of frames (<see cref="LoadFrames"/>), so a run's frames are the same from one run to the next.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly List<(int frame, Action apply)> _script = new();
     private int _frame;
+    private readonly List<string> _errors = new();
+    private readonly List<string> _expected = new();
+    private int _errorsChecked;
+    private readonly Action<LogLevel, string> _listen;
 
     public HeadlessHost(int seed = 0, float frameTime = 1f / 60f, int width = 540, int height = 960)
     {
@@ -20,7 +27,63 @@ public sealed class HeadlessHost : IDisposable
         Rng.Seed(seed);
         Screen.SetSize(width, height);
         FrameTime = frameTime;
+        BackgroundLoads.FixedFrames = DefaultLoadFrames;
         Current = this;
+        _listen = (level, message) =>
+        {
+            if (level != LogLevel.Error || Current != this) return;
+            lock (_errors) _errors.Add(message);
+        };
+        EngineLog.Message += _listen;
+    }
+
+    /// <summary>
+    /// Whether an error line that was not expected fails the run: the frame after which it was logged throws
+    /// <see cref="UnexpectedErrorException"/> (an error logged after the last frame is thrown by <see cref="Dispose"/>).
+    /// On for tests; a run that reports its errors itself (the app's) turns it off.
+    /// </summary>
+    public bool FailOnErrors { get; init; } = true;
+
+    /// <summary>Frames a background read takes unless told otherwise: it finishes in the second frame after it was asked.</summary>
+    public const int DefaultLoadFrames = 2;
+
+    /// <summary>
+    /// Frames from the request of a background read (a scene loaded in the background, a resource request) to its end,
+    /// whatever the worker threads take; null lets them finish as their workers do, as in a window.
+    /// </summary>
+    public int? LoadFrames
+    {
+        get => BackgroundLoads.FixedFrames;
+        init => BackgroundLoads.FixedFrames = value;
+    }
+
+    /// <summary>Every error line logged while this host was the current one, expected or not.</summary>
+    public IReadOnlyList<string> Errors
+    {
+        get { lock (_errors) return _errors.ToArray(); }
+    }
+
+    /// <summary>Error lines containing one of these texts are expected: they do not fail the run.</summary>
+    public void ExpectErrors(params string[] fragments)
+    {
+        lock (_errors) _expected.AddRange(fragments);
+    }
+
+    /// <summary>Throws for the error lines logged since the last check that no expectation covers.</summary>
+    private void CheckErrors()
+    {
+        if (!FailOnErrors) return;
+        List<string>? unexpected = null;
+        lock (_errors)
+        {
+            for (; _errorsChecked < _errors.Count; _errorsChecked++)
+            {
+                var line = _errors[_errorsChecked];
+                if (_expected.Exists(e => line.Contains(e, StringComparison.Ordinal))) continue;
+                (unexpected ??= new List<string>()).Add(line);
+            }
+        }
+        if (unexpected is not null) throw new UnexpectedErrorException(_frame, unexpected);
     }
 
     /// <summary>The host that owns the world now (the last one created).</summary>
@@ -40,8 +103,10 @@ public sealed class HeadlessHost : IDisposable
             _script[i].apply();
         }
         if (_script.Count > 0) _script.RemoveAll(s => s.frame <= _frame);
+        CheckErrors();
         _frame++;
         Runtime.Tick(FrameTime);
+        CheckErrors();
     }
 
     public void RunFrames(int count)
@@ -147,8 +212,23 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Tells the components the application quits and closes the stored settings.</summary>
     public void Dispose()
     {
-        Runtime.SendApplicationQuit();
-        StoredSettings.Close();
-        if (Current == this) Current = null;
+        try
+        {
+            Runtime.SendApplicationQuit();
+            StoredSettings.Close();
+        }
+        finally
+        {
+            EngineLog.Message -= _listen;
+            if (Current == this) Current = null;
+        }
+        CheckErrors();
     }
+}
+
+/// <summary>A headless run logged error lines it did not expect.</summary>
+public sealed class UnexpectedErrorException(int frame, IReadOnlyList<string> lines)
+    : Exception($"{lines.Count} unexpected error line{(lines.Count == 1 ? "" : "s")} by frame {frame}:\n  " + string.Join("\n  ", lines))
+{
+    public IReadOnlyList<string> Lines { get; } = lines;
 }

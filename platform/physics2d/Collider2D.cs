@@ -147,6 +147,44 @@ public abstract class Collider2D : Component
         return false;
     }
 
+    /// <summary>
+    /// The point of this collider nearest to a world point: the point itself when it lies inside, or when the collider
+    /// has no shapes in a world yet.
+    /// </summary>
+    public Vector2 ClosestPoint(Vector2 point)
+    {
+        var probe = new CircleShape(0f, 1f) { Position = P2.A(point) };
+        var probeProxy = new nkast.Aether.Physics2D.Collision.DistanceProxy(probe, 0);
+        var identity = new nkast.Aether.Physics2D.Common.Transform(AVec.Zero, 0f);
+        Vector2 best = point;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var f in Fixtures)
+        {
+            if (f.Body is not { } body) continue;
+            var p = P2.A(point);
+            if (f.TestPoint(ref p)) return point;
+            body.GetTransform(out var at);
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                var input = new nkast.Aether.Physics2D.Collision.DistanceInput
+                {
+                    ProxyA = new nkast.Aether.Physics2D.Collision.DistanceProxy(f.Shape, child),
+                    ProxyB = probeProxy,
+                    TransformA = at,
+                    TransformB = identity,
+                    UseRadii = true,
+                };
+                nkast.Aether.Physics2D.Collision.Distance.ComputeDistance(out var output, out _, input);
+                if (output.Distance < bestDistance)
+                {
+                    bestDistance = output.Distance;
+                    best = new Vector2(output.PointA.X, output.PointA.Y);
+                }
+            }
+        }
+        return best;
+    }
+
     protected internal override void OnEnable() => PhysicsWorld2D.Current.AddCollider(this);
     protected internal override void OnDisable() => World?.RemoveCollider(this);
     internal override void Released() => World?.RemoveCollider(this);

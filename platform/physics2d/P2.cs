@@ -59,7 +59,14 @@ internal static class P2
     }
 
     public static void Reject(Component c, string what, object value) =>
-        EngineLog.Error($"{c.GetType().Name} on '{SafeName(c)}': {what} {Format(value)} ignored");
+        EngineLog.Error($"{c.GetType().Name} on '{SafeName(c)}': {what} {Format(value)} ignored{(IsNonFinite(value) ? NonFiniteOrigin.Describe(c) : "")}");
+
+    private static bool IsNonFinite(object v) => v switch
+    {
+        float f => !float.IsFinite(f),
+        Vector2 p => !Finite(p),
+        _ => false,
+    };
 
     public static string SafeName(Component c)
     {

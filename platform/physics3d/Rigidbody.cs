@@ -223,7 +223,7 @@ public sealed class Rigidbody : Component
         get => Body is null || Transform.Version != WrittenVersion ? Transform.Rotation : Pose.rotation;
         set
         {
-            if (!value.IsFinite()) { Error("non-finite rotation ignored"); return; }
+            if (!value.IsFinite()) { Error("non-finite rotation ignored" + NonFiniteOrigin.Describe(this)); return; }
             Transform.SetPositionAndRotation(Position, value);
             World?.SyncBodyFromTransform(this);
         }
@@ -249,7 +249,7 @@ public sealed class Rigidbody : Component
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (!rotation.IsFinite()) { Error("non-finite move rotation ignored"); return; }
+        if (!rotation.IsFinite()) { Error("non-finite move rotation ignored" + NonFiniteOrigin.Describe(this)); return; }
         if (!_isKinematic || Body is null) { Rotation = rotation; return; }
         PendingMoveRotation = Quaternion.Normalize(rotation);
         World?.QueueKinematicMove(this);

@@ -281,5 +281,5 @@ public sealed class Camera : Component
     }
 
     private void Reject(string what, float value, string rule) =>
-        EngineLog.Error($"Camera '{SceneObject.Name}': {what} {value} ignored; it must be {rule}");
+        EngineLog.Error($"Camera '{SceneObject.Name}': {what} {value} ignored; it must be {rule}{(float.IsFinite(value) ? "" : NonFiniteOrigin.Describe(this))}");
 }

@@ -12,6 +12,10 @@ public interface IAttributionListener
     void ConversionDataSucceeded(string conversionJson);
     void ConversionDataFailed(string error);
     void OpenStoreLinkGenerated(string link);
+    void AppOpenAttribution(string attribution);
+    void AppOpenAttributionFailure(string error);
+    void InviteLinkGenerated(string link);
+    void InviteLinkGeneratedFailure(string error);
 }
 
 /// <summary>

@@ -12,22 +12,45 @@ public static class Bidi
     private const int BlockBits = 8, BlockSize = 1 << BlockBits;
 
     // two-stage class table: a block number per 256 code points, the blocks themselves shared where equal
-    private static readonly ushort[] Blocks;
-    private static readonly byte[] Classes;
-    private static readonly Dictionary<int, int> Mirrors = new();
-    private static readonly Dictionary<int, (int pair, bool opening)> BracketPairs = new();
-    private static readonly Dictionary<int, int> BracketEquivalents = new();
+    private static ushort[] Blocks = null!;
+    private static byte[] Classes = null!;
+    private static Dictionary<int, int> Mirrors = null!;
+    private static Dictionary<int, (int pair, bool opening)> BracketPairs = null!;
+    private static Dictionary<int, int> BracketEquivalents = null!;
 
-    static Bidi()
+    static Bidi() => Build(UnicodeTables.BidiClassRanges, UnicodeTables.MirrorPairs, UnicodeTables.Brackets, UnicodeTables.BracketEquivalents);
+
+    /// <summary>
+    /// Takes the algorithm's character data from elsewhere (a resource of the same Unicode data, perhaps of a later
+    /// version) in place of the built-in copy, in the built-in tables' form: class ranges (first code point &lt;&lt; 8 |
+    /// class, ascending from 0), mirror pairs, brackets (code point, pair, 1 opening / 2 closing) and canonical
+    /// bracket equivalents. Data that does not hold together is refused with an argument error and changes nothing.
+    /// </summary>
+    public static void UseCharacterData(ReadOnlySpan<uint> classRanges, ReadOnlySpan<int> mirrorPairs, ReadOnlySpan<int> brackets, ReadOnlySpan<int> bracketEquivalents)
     {
-        var ranges = UnicodeTables.BidiClassRanges;
-        Blocks = new ushort[0x110000 / BlockSize];
+        if (classRanges.Length == 0 || classRanges[0] >> 8 != 0) throw new ArgumentException("the class ranges must start at code point 0", nameof(classRanges));
+        int classCount = Enum.GetValues<BidiClass>().Length;
+        for (int i = 0; i < classRanges.Length; i++)
+        {
+            if ((classRanges[i] & 0xFF) >= classCount) throw new ArgumentException($"class range {i} names no bidi class", nameof(classRanges));
+            if (classRanges[i] >> 8 > 0x10FFFF || i > 0 && classRanges[i] >> 8 <= classRanges[i - 1] >> 8)
+                throw new ArgumentException($"class range {i} does not follow the one before it", nameof(classRanges));
+        }
+        if (mirrorPairs.Length % 2 != 0) throw new ArgumentException("mirror pairs come in twos", nameof(mirrorPairs));
+        if (brackets.Length % 3 != 0) throw new ArgumentException("brackets come in threes", nameof(brackets));
+        if (bracketEquivalents.Length % 2 != 0) throw new ArgumentException("bracket equivalents come in twos", nameof(bracketEquivalents));
+        Build(classRanges, mirrorPairs, brackets, bracketEquivalents);
+    }
+
+    private static void Build(ReadOnlySpan<uint> ranges, ReadOnlySpan<int> mirrors, ReadOnlySpan<int> brackets, ReadOnlySpan<int> equivalents)
+    {
+        var blocks = new ushort[0x110000 / BlockSize];
         var unique = new List<byte[]>();
         var uniform = new Dictionary<byte, int>();
         var mixed = new Dictionary<string, int>();
         Span<byte> block = stackalloc byte[BlockSize];
         int r = 0; // the range holding the block's first code point
-        for (int b = 0; b < Blocks.Length; b++)
+        for (int b = 0; b < blocks.Length; b++)
         {
             int first = b * BlockSize, end = first + BlockSize;
             while (r + 1 < ranges.Length && (int)(ranges[r + 1] >> 8) <= first) r++;
@@ -49,17 +72,22 @@ public static class Bidi
                 if (same) uniform[block[0]] = index;
                 else mixed[Convert.ToBase64String(block)] = index;
             }
-            Blocks[b] = (ushort)index;
+            blocks[b] = (ushort)index;
         }
-        Classes = new byte[unique.Count * BlockSize];
-        for (int i = 0; i < unique.Count; i++) unique[i].CopyTo(Classes, i * BlockSize);
+        var classes = new byte[unique.Count * BlockSize];
+        for (int i = 0; i < unique.Count; i++) unique[i].CopyTo(classes, i * BlockSize);
 
-        var mirrors = UnicodeTables.MirrorPairs;
-        for (int i = 0; i + 1 < mirrors.Length; i += 2) Mirrors[mirrors[i]] = mirrors[i + 1];
-        var brackets = UnicodeTables.Brackets;
-        for (int i = 0; i + 2 < brackets.Length; i += 3) BracketPairs[brackets[i]] = (brackets[i + 1], brackets[i + 2] == 1);
-        var equivalents = UnicodeTables.BracketEquivalents;
-        for (int i = 0; i + 1 < equivalents.Length; i += 2) BracketEquivalents[equivalents[i]] = equivalents[i + 1];
+        var mirrorMap = new Dictionary<int, int>();
+        for (int i = 0; i + 1 < mirrors.Length; i += 2) mirrorMap[mirrors[i]] = mirrors[i + 1];
+        var bracketMap = new Dictionary<int, (int pair, bool opening)>();
+        for (int i = 0; i + 2 < brackets.Length; i += 3) bracketMap[brackets[i]] = (brackets[i + 1], brackets[i + 2] == 1);
+        var equivalentMap = new Dictionary<int, int>();
+        for (int i = 0; i + 1 < equivalents.Length; i += 2) equivalentMap[equivalents[i]] = equivalents[i + 1];
+        Blocks = blocks;
+        Classes = classes;
+        Mirrors = mirrorMap;
+        BracketPairs = bracketMap;
+        BracketEquivalents = equivalentMap;
     }
 
     /// <summary>The bidirectional class of a code point (L for values outside Unicode).</summary>

@@ -112,6 +112,15 @@ public sealed class AppsFlyerProvider : Component, IAttributionListener
 
     public void OpenStoreLinkGenerated(string link) => Log.InfoFormat("AppsFlyerProvider :: onOpenStoreLinkGenerated :: {0}", link);
 
+    // deep links and invitations are only logged
+    public void AppOpenAttribution(string attribution) => Log.InfoFormat("AppsFlyerProvider :: onAppOpenAttribution :: {0}", attribution);
+
+    public void AppOpenAttributionFailure(string error) => Log.InfoFormat("AppsFlyerProvider :: onAppOpenAttributionFailure :: {0}", error);
+
+    public void InviteLinkGenerated(string link) => Log.InfoFormat("AppsFlyerProvider :: onInviteLinkGenerated :: {0}", link);
+
+    public void InviteLinkGeneratedFailure(string error) => Log.InfoFormat("AppsFlyerProvider :: onInviteLinkGeneratedFailure :: {0}", error);
+
     // a value that is present and set: not null and not empty
     private static string? Set(IReadOnlyDictionary<string, object?> data, string key) =>
         data.TryGetValue(key, out var v) && v is not null && Convert.ToString(v, CultureInfo.InvariantCulture) is { Length: > 0 } s ? s : null;

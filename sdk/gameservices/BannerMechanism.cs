@@ -77,7 +77,11 @@ public sealed class BannerMechanism : Component
         timerRunning = true;
         timer = Now;
         ReadInterval();
-        if (interval > 0 && count % interval == 0 && ShowCrossPromoBanner()) return;
+        if (interval > 0 && count % interval == 0)
+        {
+            ShowCrossPromoBanner();
+            return;
+        }
         if (adsProvider is not null)
         {
             adsProvider.ShowBanner();
@@ -91,18 +95,22 @@ public sealed class BannerMechanism : Component
         }
     }
 
-    /// <summary>The house banner's turn: shown and counted only when there is one; otherwise the turn falls to the mediation banner.</summary>
-    private bool ShowCrossPromoBanner()
+    /// <summary>
+    /// The house banner's turn: the mediation banner goes, and the turn counts as shown even when no house banner is
+    /// available (the strip then stays empty until the next refresh).
+    /// </summary>
+    private void ShowCrossPromoBanner()
     {
-        var banner = currentlyDisplayedCrossPromoBanner ??= CrossPromoService.GetAd(AdUnit.Banner);
-        if (banner is null) return false;
         zemboOnScreen = true;
-        banner.Shown += OnCrossPromoShown;
-        banner.Show();
+        var banner = currentlyDisplayedCrossPromoBanner ??= CrossPromoService.GetAd(AdUnit.Banner);
+        if (banner is not null)
+        {
+            banner.Shown += OnCrossPromoShown;
+            banner.Show();
+        }
         adsProvider?.HideBanner();
         bannerOnScreen = true;
         count++;
-        return true;
     }
 
     private void OnCrossPromoShown() => BannerShown?.Invoke();

@@ -208,20 +208,20 @@ public sealed class QVSDK : Component
     private static ConsentStatus StatusOf(ConsentType type) => Consent?.GetConsentStatus(type) ?? ConsentStatus.Unknown;
 
     /// <summary>
-    /// Starts what consent now allows: attribution once the player granted analytics, the banner mechanism, the ad
-    /// start once analytics consent is decided either way, and the social SDK.
+    /// Starts what consent now allows: attribution (told whether analytics was granted) and the ad start once
+    /// analytics consent is decided either way, the banner mechanism, and the social SDK.
     /// </summary>
     private void CheckProviders()
     {
         if (IsDestroyed) return;
         var analytics = StatusOf(ConsentType.Analytics);
         bool decided = analytics is ConsentStatus.Granted or ConsentStatus.Denied;
-        if (analytics == ConsentStatus.Granted && appsFlyer is null && configuration is not null
+        if (decided && appsFlyer is null && configuration is not null
             && configuration.ContainsKey("AppsFlyer_appId") && configuration.ContainsKey("AppsFlyer_devKey"))
         {
             appsFlyer = Child<AppsFlyerProvider>("AppsFlyerProvider");
             appsFlyer.ReceivedConversionData += RelayConversionData;
-            appsFlyer.hasGdprConsent = true;
+            appsFlyer.hasGdprConsent = analytics == ConsentStatus.Granted;
             appsFlyer.Initialize(GetLocalParameter("AppsFlyer_appId"), GetLocalParameter("AppsFlyer_devKey"));
         }
         if (SceneObject.Find("BannerMechanism") is null)

@@ -16,12 +16,16 @@ public sealed class LaunchTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>Runs the game in this process; a run that logs an error line fails the test.</summary>
     private int Launch(params string[] args)
     {
         var options = AppOptions.Parse(args.Concat(new[] { "--headless", "--frames", "20" }).ToArray(), out var error);
         Assert.Null(error);
         Paths.UseTitle(options!.Title.ToString(), _dir);
-        return GameLauncher.Run(options);
+        int before = EngineLog.ErrorCount;
+        int code = GameLauncher.Run(options);
+        Assert.Equal(0, EngineLog.ErrorCount - before);
+        return code;
     }
 
     [Fact]
@@ -59,16 +63,58 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(0, LevelSelectController.Instance!.CurrentSelectedLevelIndex);
     }
 
+    // ---- the real program ----
+
+    private static readonly System.Text.RegularExpressions.Regex AttemptLine =
+        new(@"^varion: attempt (\d+): (\d+) m, (won|lost|stopped), (-?\d+) coins paid, (\d+) errors$");
+
+    /// <summary>The attempts a run reported: number, distance, finish, coins paid, errors.</summary>
+    private static List<(int n, int distance, string finish, long coins, int errors)> Attempts(string output) =>
+        output.Split('\n').Select(l => AttemptLine.Match(l.TrimEnd('\r'))).Where(m => m.Success)
+            .Select(m => (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), m.Groups[3].Value, long.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)))
+            .ToList();
+
     [Fact]
-    public void ScriptedAttemptsAreCountedLikePlayedOnes()
+    public void ScriptedAttemptsOnAFreshFolderGoThroughTheTutorialsAndDriveJumpAndLandAsAPlayerDoes()
     {
-        var options = AppOptions.Parse(new[] { "--headless", "--attempts", "3" }, out _)!;
-        Paths.UseTitle(options.Title.ToString(), _dir);
-        Assert.Equal(0, GameLauncher.Run(options));
+        var (code, output, errors) = Run("--headless", "--attempts", "3", "--data", _dir);
+        Assert.True(code == 0, output + errors);
+        var attempts = Attempts(output);
+        Assert.Equal(new[] { 1, 2, 3 }, attempts.Select(a => a.n));
+        // held up the run-up and through the boost, each car flies far past the ramp and the run ends by itself
+        Assert.All(attempts, a => Assert.True(a.distance > 100 && a.coins > 0 && a.errors == 0, $"attempt {a}"));
+        Assert.Contains(attempts, a => a.finish == "won");
+        Paths.UseTitle("Salvoran", _dir);
         Assert.Equal((3, 3), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("attemptsEndCounter")));
+        // the third start waited for the upgrade tutorial, which asked for an engine and tires
+        Assert.Equal((1, 1), (StoredSettings.GetInt("engineUpgradeIndex"), StoredSettings.GetInt("tiresUpgradeIndex")));
     }
 
-    // ---- the real program ----
+    [Theory]
+    [InlineData("Fornaby")]
+    [InlineData("Hestrel")]
+    public void TheSideViewTitlesPlayTheirScriptedAttemptsWithTheirOwnInput(string title)
+    {
+        var (code, output, errors) = Run("--headless", "--title", title, "--attempts", "2", "--data", _dir);
+        Assert.True(code == 0, output + errors);
+        var attempts = Attempts(output);
+        Assert.Equal(2, attempts.Count);
+        if (title == "Fornaby") Assert.All(attempts, a => Assert.True(a.distance > 50, $"the car rolled and flew ({a})"));
+        else Assert.All(attempts, a => Assert.Contains(a.finish, new[] { "won", "lost" })); // a mission is won or its cars run out
+        Paths.UseTitle(title, _dir);
+        Assert.Equal(2, StoredSettings.GetInt("attemptsCounter"));
+    }
+
+    [Fact]
+    public void ScriptedAttemptsThatLogAnErrorLineFailWithExitCode3AndSayHowManyThereWere()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "standins.json"), """{ "device": { "hasLocale": "yes" } }""");
+        var (code, output, errors) = Run(new[] { "--headless", "--attempts", "1", "--data", _dir }, expectedErrors: 1);
+        Assert.Equal(GameLauncher.ErrorsLogged, code);
+        Assert.Contains("'device.hasLocale' must be true or false", errors);
+        Assert.Contains("varion: 1 attempts played", output);
+    }
 
     private static string ProgramDll()
     {
@@ -90,14 +136,18 @@ public sealed class LaunchTests : IDisposable
         return Process.Start(psi)!;
     }
 
-    private static (int code, string output, string errors) Run(params string[] args)
+    /// <summary>Runs the program; it must say at its end that it logged as many error lines as expected (none unless told).</summary>
+    private static (int code, string output, string errors) Run(string[] args, int expectedErrors = 0)
     {
         using var p = Start(args);
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the program did not end");
+        Assert.Contains($"varion: {expectedErrors} errors", output.Split('\n').Select(l => l.TrimEnd('\r')));
         return (p.ExitCode, output, errors.Result);
     }
+
+    private static (int code, string output, string errors) Run(params string[] args) => Run(args, 0);
 
     [Fact]
     public void ASecondInstanceOnTheSameDataFolderIsRefusedWhileTheFirstRuns()
@@ -146,7 +196,7 @@ public sealed class LaunchTests : IDisposable
         var data = kind == "a file in its place" ? file : Path.Combine(file, "data");
         static string[] Errors(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
         var usual = Errors(Run("--headless", "--frames", "30", "--data", Path.Combine(_dir, "good")).errors);
-        var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data);
+        var (code, output, errors) = Run(new[] { "--headless", "--frames", "30", "--data", data }, expectedErrors: usual.Length + 1);
         Assert.Equal(0, code);
         Assert.Contains("ran 30 frames", output);
         // beside what a run on a good folder says, one message: the folder and what the game does about it

@@ -35,11 +35,14 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public static GameWindow StartPastTheFirstAttempts(params string[] appArgs) => Open(null, 540, 960, appArgs, pastTheFirstAttempts: true);
 
+    /// <summary>As <see cref="StartPastTheFirstAttempts"/>, with more stored progress written by <paramref name="store"/> before the first scenes load.</summary>
+    public static GameWindow StartPastTheFirstAttempts(Action store, params string[] appArgs) => Open(null, 540, 960, appArgs, pastTheFirstAttempts: true, store);
+
     /// <summary>As <see cref="Start"/>, with the stand-ins told what to answer by a settings file (standins.json) in the fresh data folder.</summary>
     public static GameWindow StartWith(string? standinsJson, int width = 540, int height = 960, params string[] appArgs) =>
         Open(standinsJson, width, height, appArgs, pastTheFirstAttempts: false);
 
-    private static GameWindow Open(string? standinsJson, int width, int height, string[] appArgs, bool pastTheFirstAttempts)
+    private static GameWindow Open(string? standinsJson, int width, int height, string[] appArgs, bool pastTheFirstAttempts, Action? store = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "varion-windowcheck-" + Guid.NewGuid().ToString("N"));
         if (standinsJson is not null)
@@ -56,6 +59,7 @@ public sealed class GameWindow : IDisposable
             StoredSettings.SetInt("attemptsCounter", 3);
             StoredSettings.SetInt("attemptsEndCounter", 3);
         }
+        store?.Invoke();
         var host = new WindowHost(new WindowOptions
         {
             Title = $"Varion - {options.Title}",

@@ -17,11 +17,11 @@ public class LocalizationConfigNode : ConfigNode
     public List<TranslationsGoogleSheetCache> translationsGoogleSheetCache = new();
     /// <summary>Development runs only: always start with <see cref="activeEditorLanguage"/> and never store a choice.</summary>
     public bool forceEditorLanguage;
-    public string activeEditorLanguage = "English";
+    [LanguageSelector] public string activeEditorLanguage = "English";
     /// <summary>Always start from <see cref="defaultLanguage"/> instead of the system language.</summary>
     public bool forceDefaultLanguage;
     /// <summary>The language used when the system or stored language is not available.</summary>
-    public string defaultLanguage = "English";
+    [LanguageSelector] public string defaultLanguage = "English";
     /// <summary>Failed look-ups answer diagnostic texts instead of the key.</summary>
     public bool returnDebugInfoInLocalizedStrings;
     /// <summary>The languages offered, in display order.</summary>

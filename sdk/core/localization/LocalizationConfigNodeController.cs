@@ -6,8 +6,8 @@ namespace Sdk.Core.Localization;
 public class LocalizationConfigNodeController
 {
     public LocalizationConfigNode configNode;
-    /// <summary>The supported languages, in configuration order.</summary>
-    public readonly List<Language> languagesCache = new();
+    /// <summary>The supported languages, in configuration order until a caller of the service reorders them.</summary>
+    public readonly List<ILanguage> languagesCache = new();
     /// <summary>The translations subtree, read in place from the configuration; none without the node.</summary>
     public PropertyTree? localizationPropertyTree;
 

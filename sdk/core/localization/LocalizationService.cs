@@ -18,6 +18,8 @@ namespace Sdk.Core.Localization;
 [InitializeAfterServices(typeof(ILoggerConfiguratorService), typeof(IDataService))]
 public class LocalizationService : AsyncCoreService, ILocalizationService
 {
+    /// <summary>The resource holding the bidirectional algorithm's character data.</summary>
+    public const string BidiResource = "Localization/nbidi";
     public const string NotDefinedMessage = "Language to set is null, or the used language identifier is incorrect and the language is not defined in Config";
     private const char OpenBrace = '{', CloseBrace = '}';
 
@@ -52,8 +54,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService
 
     protected override void Initialize(Action<bool> callback)
     {
-        // the bidirectional algorithm's character data is part of the engine's text layer: only its tables are built here
-        RightToLeftText.Prepare();
+        LoadBidiData();
         var config = Core.Config ?? ConfigTools.LoadConfig();
         var node = config.GetDeserializedPropertyTree<LocalizationConfigNode>(LocalizationConfigNode.NodeKey);
         _controller = new LocalizationConfigNodeController(node);
@@ -62,6 +63,32 @@ public class LocalizationService : AsyncCoreService, ILocalizationService
         callback(true);
     }
 
+    /// <summary>
+    /// Gives the bidirectional algorithm its character data from the resource; without a usable resource the
+    /// engine's text layer keeps the copy of the same data it was built with.
+    /// </summary>
+    private static void LoadBidiData()
+    {
+        var asset = Platform.Content.Resources.Load<Platform.Content.TextAsset>(BidiResource);
+        if (asset is null) Log.Error("Could not find nbidi asset under Localization/nbidi!");
+        else
+        {
+            try
+            {
+                var data = Serialization.JsonDeserializer.DeserializeFromPropertyTree<NBidiData>(Serialization.Json.GetPropertyTreeFromJson(asset.Text))
+                    ?? throw new FormatException("the data is not an object");
+                Platform.Text.Bidi.UseCharacterData(data.bidiClassRanges.Select(v => checked((uint)v)).ToArray(), Ints(data.mirrorPairs),
+                    Ints(data.brackets), Ints(data.bracketEquivalents));
+            }
+            catch (Exception e) when (e is Serialization.InvalidJsonFormatException or FormatException or ArgumentException or OverflowException or InvalidCastException)
+            {
+                Log.Error("Could not read nbidi data.\n" + e.Message);
+            }
+        }
+        RightToLeftText.Prepare();
+    }
+
+    private static int[] Ints(List<long> values) => values.Select(v => checked((int)v)).ToArray();
 
     private void ChooseStartLanguage(LocalizationConfigNode node)
     {
@@ -159,9 +186,10 @@ public class LocalizationService : AsyncCoreService, ILocalizationService
 
     public List<string> GetAllLanguageNames() => Selectable.Select(l => l.Name).ToList();
 
-    public List<ILanguage> GetAllLanguages() => Selectable.Cast<ILanguage>().ToList();
+    /// <summary>The selectable languages: the service's own list, so an order a caller gives it is the order every later caller sees.</summary>
+    public List<ILanguage> GetAllLanguages() => Selectable;
 
-    private List<Language> Selectable => _controller?.languagesCache ?? new List<Language>();
+    private List<ILanguage> Selectable => _controller?.languagesCache ?? new List<ILanguage>();
 
     // ---- texts ----
 

@@ -169,7 +169,7 @@ public partial class LocalizedLabelController : ILanguageChangeObserver
     {
         if (index < 0)
         {
-            Exceptions.Throw(new ArgumentOutOfRangeException(nameof(index), index, "Index has to be 0 or greater"));
+            Exceptions.Throw(new ArgumentOutOfRangeException(nameof(index), index, "Index has to be greater than 0"));
             return;
         }
         while (parameters.Count < index) parameters.Add("");

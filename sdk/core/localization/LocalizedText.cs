@@ -98,7 +98,7 @@ public class LocalizedText
 
     private void SetParameter(int index, string? text, bool isKey)
     {
-        if (index < 0) Exceptions.Throw(new ArgumentOutOfRangeException(nameof(index), index, "Index has to be 0 or greater"));
+        if (index < 0) Exceptions.Throw(new ArgumentOutOfRangeException(nameof(index), index, "Index has to be greater than 0"));
         else
         {
             while (localizedTextParams.Count < index) localizedTextParams.Add(new LocalizedEntry());

@@ -68,10 +68,9 @@ public sealed class PrivacyPolicyView : IConsentView
         if (!node.useLocalizationModule || localization is null)
             return (node.popupTitleText, node.popupContentText, node.privacyPolicyButtonLabelText, node.termsOfServiceButtonLabelText,
                 node.acknowledgeButtonLabelText, node.cancelMessageText);
-        // a key the translations lack answers itself; the player then reads the configured text, not the key
-        string L(string key, string text) => localization.GetString(key) is { Length: > 0 } s && s != key ? s : text;
-        return (L(node.popupTitleKey, node.popupTitleText), L(node.popupContentKey, node.popupContentText),
-            L(node.privacyPolicyButtonLabelKey, node.privacyPolicyButtonLabelText), L(node.termsOfServiceButtonLabelKey, node.termsOfServiceButtonLabelText),
-            L(node.acknowledgeButtonLabelKey, node.acknowledgeButtonLabelText), L(node.cancelMessageKey, node.cancelMessageText));
+        // a key the translations lack shows as the key itself, as every other localized text does
+        string L(string key) => localization.GetString(key);
+        return (L(node.popupTitleKey), L(node.popupContentKey), L(node.privacyPolicyButtonLabelKey), L(node.termsOfServiceButtonLabelKey),
+            L(node.acknowledgeButtonLabelKey), L(node.cancelMessageKey));
     }
 }

@@ -60,15 +60,15 @@ public sealed class AdsWorld : IDisposable
 
     /// <summary>Waits until the main scene's manager is inited and its level has loaded.</summary>
     public void Playable() =>
-        Assert.True(Host.RunUntilReal(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
-            LevelSelectController.Instance is not { IsLevelLoaded: false }, TimeSpan.FromSeconds(10)));
+        Assert.True(Host.RunUntil(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
+            LevelSelectController.Instance is not { IsLevelLoaded: false }, 10f));
 
     /// <summary>One attempt played, ended on the result page and continued: the next main scene starts.</summary>
     public void PlayAttempt()
     {
         var gm = Game;
         // an attempt starts once its car and level have loaded
-        Assert.True(Host.RunUntilReal(() => { gm.StartGameplay(); return GameManager.inGameplay; }, TimeSpan.FromSeconds(10)), "the attempt did not start");
+        Assert.True(Host.RunUntil(() => { gm.StartGameplay(); return GameManager.inGameplay; }, 10f), "the attempt did not start");
         gm.EndGameplay();
         gm.PrepareRateMeOrInterstitial();
         gm.RestartLevel();

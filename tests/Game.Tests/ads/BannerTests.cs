@@ -60,6 +60,22 @@ public sealed class BannerTests : IDisposable
     }
 
     [Fact]
+    public void Every_third_show_is_the_house_banner_s_slot_which_counts_as_shown_even_when_it_has_nothing()
+    {
+        _world.Remote["ZemboBannerInterval"] = "3";
+        _world.Start();
+        PlayUntilTheFirstInterstitialClosed();
+        var shows = new List<(bool mediation, bool onScreen)>();
+        for (int i = 0; i < 5; i++)
+        {
+            shows.Add((BannerOn(Board.resultPage), Sdk.GameServices.BannerMechanism.BannerOnScreen));
+            Assert.False(BannerOn(Board.settings));
+        }
+        // no house banner is available here: its slots stay empty, and the mediation banner waits its turn
+        Assert.Equal(new[] { (false, true), (true, true), (true, true), (false, true), (true, true) }, shows);
+    }
+
+    [Fact]
     public void In_store_review_there_is_never_a_banner()
     {
         _world.Remote["_GAME_VERSION_ON_STORE"] = "0.9";

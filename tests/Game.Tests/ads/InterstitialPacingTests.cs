@@ -47,7 +47,7 @@ public sealed class InterstitialPacingTests : IDisposable
     }
 
     [Fact]
-    public void A_show_that_fails_leaves_the_window_open_and_one_that_shows_closes_it()
+    public void A_request_restarts_the_pacing_window_even_when_the_show_fails()
     {
         MediationStandin.ShowOutcome = StandinOutcome.Failed;
         _world.Start();
@@ -56,8 +56,12 @@ public sealed class InterstitialPacingTests : IDisposable
         _world.PlayAttempt();
         Assert.Equal(1, _world.InterstitialsShown);
         _world.Host.RunFrames(5);
-        // the failed show counted nothing: the next attempt asks again
+        Assert.False(_world.Binding.wasShowedInterstitial);
+        // the failed request still counted: the next attempt waits for the 65 s window
         MediationStandin.ShowOutcome = StandinOutcome.Rewarded;
+        _world.PlayAttempt();
+        Assert.Equal(1, _world.InterstitialsShown);
+        _world.Host.RunSeconds(66f);
         _world.PlayAttempt();
         Assert.Equal(2, _world.InterstitialsShown);
         Assert.Equal("interstitial", MediationStandin.ShownKind);

@@ -29,6 +29,7 @@ public sealed class PublisherStartupTests : IDisposable
         PrivacyPopupStandin.Accept();
         Assert.True(_world.Host.RunUntil(() => Adapter is { ironSourceInitialized: true }, 3f));
         Assert.True(Attribution.Started);
+        Assert.True(QVSDK.Instance!.appsFlyer!.hasGdprConsent);
         Assert.Equal(("desktop-attribution-key", "com.varion.game"), (Attribution.DeveloperKey, Attribution.AppId));
         // a later consent change checks the providers again; the ads start only once
         typeof(QVSDK).GetMethod("CheckProviders", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
@@ -46,18 +47,15 @@ public sealed class PublisherStartupTests : IDisposable
     }
 
     [Fact]
-    public void With_analytics_consent_denied_ads_start_but_attribution_does_not()
+    public void With_analytics_consent_denied_attribution_and_ads_still_start_and_attribution_is_told_no()
     {
         StoredSettings.SetInt("consent_status_PrivacyPolicy", 1);
         StoredSettings.SetInt("consent_status_Analytics", 2);
         PrivacyPopupStandin.Outcome = StandinOutcome.Never;
         _world.Start();
-        Assert.False(Attribution.Started);
-        Assert.Null(QVSDK.Instance!.appsFlyer);
+        Assert.True(Attribution.Started);
+        Assert.False(QVSDK.Instance!.appsFlyer!.hasGdprConsent);
         Assert.Single(MediationStandin.CallsOf("Init"));
-        // nor do the game's own attribution events go out
-        Game.Flow.EventManager.SendAppsFlyerEvent("UNLOCKED_NEW_LEVEL_2", new Dictionary<string, string>());
-        Assert.Empty(Attribution.SentEvents);
     }
 
     [Theory]
@@ -76,6 +74,32 @@ public sealed class PublisherStartupTests : IDisposable
         Assert.Equal("spring", AnalyticsStandin.UserProperties["campaign"]);
         Assert.Equal(Attribution.AttributionId, AppsFlyerProvider.AttributionId);
         Assert.Equal("1.46.0 IS", Attribution.AdditionalData!["qvsdk"]);
+    }
+
+    [Fact]
+    public void Deep_link_and_invitation_callbacks_are_logged_with_their_text()
+    {
+        _world.Start();
+        var attribution = QVSDK.Instance!.appsFlyer!;
+        var capture = new CaptureConfig();
+        Sdk.Core.Logging.Log.AddConfig(capture);
+        Captured.Clear();
+        try
+        {
+            attribution.AppOpenAttribution("a");
+            attribution.AppOpenAttributionFailure("b");
+            attribution.InviteLinkGenerated("c");
+            attribution.InviteLinkGeneratedFailure("d");
+            attribution.OpenStoreLinkGenerated("e");
+        }
+        finally { Sdk.Core.Logging.Log.RemoveConfig(capture); }
+        var lines = Captured.Where(l => l.StartsWith("Info AppsFlyerProvider :: on", StringComparison.Ordinal)).Select(l => l[5..]).ToList();
+        Assert.Equal(new[]
+        {
+            "AppsFlyerProvider :: onAppOpenAttribution :: a", "AppsFlyerProvider :: onAppOpenAttributionFailure :: b",
+            "AppsFlyerProvider :: onInviteLinkGenerated :: c", "AppsFlyerProvider :: onInviteLinkGeneratedFailure :: d",
+            "AppsFlyerProvider :: onOpenStoreLinkGenerated :: e",
+        }, lines);
     }
 
     [Theory]
@@ -142,5 +166,21 @@ public sealed class PublisherStartupTests : IDisposable
             Assert.Equal(created, QVSDK.Instance!.GetComponentInChildren<TesterGUI>() is not null);
         }
         finally { Platform.Core.Application.DevelopmentMode = false; }
+    }
+
+    private static readonly List<string> Captured = new();
+
+    private sealed class CaptureOutput : Sdk.Core.Logging.ILoggerOutput
+    {
+        public void Log(string message, uint priority, Sdk.Core.Logging.Severity severity) => Captured.Add($"{severity} {message}");
+        public void Log(string message, uint priority, Sdk.Core.Logging.Severity severity, Platform.Core.SceneObject? context) => Log(message, priority, severity);
+    }
+
+    private sealed class CaptureConfig : Sdk.Core.Logging.ILoggerOutputConfig
+    {
+        public IReadOnlyList<Sdk.Core.Logging.CategoryConfig>? Categories => null;
+        public int TypeFilter => int.MaxValue;
+        public Type OutputProviderType => typeof(CaptureOutput);
+        public bool DisableBuiltInOutput => false;
     }
 }

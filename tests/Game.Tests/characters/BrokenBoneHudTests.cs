@@ -64,7 +64,9 @@ public sealed class BrokenBoneHudTests : IDisposable
 
             var rider = new SceneObject("Rider");
             // a body flying fast enough for the title's later injuries
-            var main = new SceneObject("Main", false, rider.Transform).AddComponent<Rigidbody>();
+            var mainObject = new SceneObject("Main", false, rider.Transform);
+            mainObject.AddComponent<SphereCollider>(); // the rider's body keeps itself from passing through things
+            var main = mainObject.AddComponent<Rigidbody>();
             main.UseGravity = false;
             main.Velocity = new Vector3(0f, 0f, 10f);
             rider.AddComponent<RagdollController>().ragdollMainRigid = main;

@@ -30,19 +30,22 @@ public sealed class RiderAttemptTests : IDisposable
         ContentLoader.Install();
         SceneManager.Unregister("Main");
         Assert.NotNull(_host.LoadScene("Main"));
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(30)), "the level and the vehicle load");
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
         _host.RunFrames(5);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        StoredSettings.Close();
-        CultureInfo.CurrentCulture = _culture;
-        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
-        GameManager.inGameplay = false;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { _host.Dispose(); }
+        finally
+        {
+            StoredSettings.Close();
+            CultureInfo.CurrentCulture = _culture;
+            VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+            GameManager.inGameplay = false;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
     }
 
     private static RearWheelDrive Vehicle => NewCarCounterManager.Instance!.CarScript!;

@@ -66,8 +66,8 @@ public sealed class StuntmanLaunchTests : IDisposable
     {
         VarionTypeConfig.varionType = title;
         _host.LoadScene("StuntmanMain");
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(20)), "the level and the stuntman load");
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 20f), "the level and the stuntman load");
         _host.RunFrames(5);
         return NewCarCounterManager.Instance!.CarScript!.ragdollController!;
     }

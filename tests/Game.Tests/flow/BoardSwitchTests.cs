@@ -106,6 +106,7 @@ public sealed class BoardSwitchTests : IDisposable
     [Fact]
     public void AValueWithoutABoardIsRefusedWithAClearErrorAndTheCurrentBoardStays()
     {
+        _host.ExpectErrors("BoardManager: no board for ");
         var m = Listened(UiFixture.Boards());
         m.ShowBoard(B.resultPage);
         _events.Clear();

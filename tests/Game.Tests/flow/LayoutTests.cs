@@ -39,7 +39,7 @@ public sealed class LayoutTests : IDisposable
         var boards = BoardManager.Instance!;
         var gm = GameManager.Instance!;
         Assert.True(_host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 3f));
-        Assert.True(_host.RunUntilReal(() => Game.Vehicles.NewCarCounterManager.Instance!.IsCarLoaded, TimeSpan.FromSeconds(20)), "the vehicle loads");
+        Assert.True(_host.RunUntil(() => Game.Vehicles.NewCarCounterManager.Instance!.IsCarLoaded, 20f), "the vehicle loads");
 
         Settle(boards, B.playMenu);
         AssertLaidOut(B.playMenu);

@@ -94,6 +94,44 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void The_level_badge_and_the_top_bar_show_the_level_being_played_in_the_player_s_language()
+    {
+        StartGame("fr_FR.UTF-8");
+        string Badge() => SceneObject.Find("Canvas/PlayMenu/LevelBadge/Label")!.GetComponent<Label>()!.Value;
+        Assert.True(_host.RunUntil(() => LevelSelectController.Instance is { IsLevelLoaded: true } && GameManager.Instance is { IsInited: true },
+            20f), "the level loads");
+        Assert.Equal("NIVEAU 1", Badge());
+
+        // a level picked in the level list (the main scene loads anew), and one tried by a video without changing the stored choice
+        var levels = LevelSelectController.Instance!;
+        var loaded = new List<string>();
+        LevelSelectController.LevelLoadedEvent += (name, ok, _) => { if (ok) loaded.Add(name); };
+        void Loads(int index)
+        {
+            var scene = levels.levelParameters[index].sceneName;
+            Assert.True(_host.RunUntil(() => loaded.Contains(scene), 20f), scene + " loads");
+            _host.RunFrame(); // a label shows a changed parameter in the next frame
+            levels = LevelSelectController.Instance!;
+        }
+        levels.UnlockLevel(2);
+        levels.ButtonLevel(2);
+        Loads(2);
+        Assert.Equal("NIVEAU 3", Badge());
+        levels.trylevelIndex = 5;
+        levels.TryLevelByVideoSuccess();
+        Loads(5);
+        Assert.Equal("NIVEAU 6", Badge());
+
+        GameManager.Instance!.StartGameplay();
+        _host.RunFrames(2);
+        var topBar = SceneObject.Find("Canvas/GamePlay/TopBar/Label")!;
+        Assert.True(topBar.ActiveInHierarchy, "the gameplay board shows");
+        Assert.Equal("NIVEAU 6", topBar.GetComponent<Label>()!.Value);
+        Service.SetActiveLanguage("English");
+        Assert.Equal("LEVEL 6", topBar.GetComponent<Label>()!.Value);
+    }
+
+    [Fact]
     public void The_headless_game_in_arabic_shows_the_main_screen_right_to_left()
     {
         StartGame("ar_SA.UTF-8");
@@ -194,7 +232,8 @@ public sealed class LocalizationTests : IDisposable
         panel.languageOrder = new List<string> { "Korean", "German", "Elvish" };
         panel.Init();
         Assert.Equal(new[] { "Korean", "German", "English", "French" }, LanguagesPanel.coreLanguages.Take(4).Select(l => l.Name));
-        Assert.Equal(new[] { "English", "German", "French" }, Service.GetAllLanguageNames().Take(3));
+        // the board reorders the service's own list: every later caller sees its order
+        Assert.Equal(new[] { "Korean", "German", "English", "French" }, Service.GetAllLanguageNames().Take(4));
     }
 
     [Fact]

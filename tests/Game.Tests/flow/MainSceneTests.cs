@@ -40,7 +40,7 @@ public sealed class MainSceneTests : IDisposable
 
     /// <summary>Runs until the roster's vehicle has loaded on its worker thread (a start waits for it).</summary>
     private void VehicleLoaded() =>
-        Assert.True(_host.RunUntilReal(() => Game.Vehicles.NewCarCounterManager.Instance!.IsCarLoaded, TimeSpan.FromSeconds(20)), "the vehicle loads");
+        Assert.True(_host.RunUntil(() => Game.Vehicles.NewCarCounterManager.Instance!.IsCarLoaded, 20f), "the vehicle loads");
 
     private BoardAnim ShownAndSettled(BoardManager boards, B value)
     {

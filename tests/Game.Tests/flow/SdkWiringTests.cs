@@ -52,9 +52,9 @@ public sealed class SdkWiringTests : IDisposable
     /// <summary>The main scene's manager once it is inited and its level (and, unless told, its vehicle) has loaded; both load in the background.</summary>
     private GameManager Playable(bool waitForTheVehicle = true)
     {
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } &&
             LevelSelectController.Instance is not { IsLevelLoaded: false } &&
-            (!waitForTheVehicle || Game.Vehicles.NewCarCounterManager.Instance is not { IsCarLoaded: false }), TimeSpan.FromSeconds(10)));
+            (!waitForTheVehicle || Game.Vehicles.NewCarCounterManager.Instance is not { IsCarLoaded: false }), 10f));
         return GameManager.Instance!;
     }
 
@@ -88,6 +88,7 @@ public sealed class SdkWiringTests : IDisposable
     [Fact]
     public void A_failed_fetch_is_told_not_ready_and_the_next_main_scene_fetches_again()
     {
+        _host.ExpectErrors("Downloading Firebase Remote Config failed.");
         RemoteConfigStandin.FetchOutcome = StandinOutcome.Failed;
         RemoteConfigStandin.Values["minVelocityMagnitude"] = "7";
         PrivacyPopupStandin.Outcome = StandinOutcome.Never;
@@ -120,6 +121,7 @@ public sealed class SdkWiringTests : IDisposable
     [Fact]
     public void With_every_stand_in_silent_the_game_plays_its_loop_on_the_defaults()
     {
+        _host.ExpectErrors("Firebase Remote Config did not initialise within 10 s");
         AdvertisingIdStandin.Outcome = StandinOutcome.Never;
         AnalyticsStandin.AppInstanceIdOutcome = StandinOutcome.Never;
         RemoteConfigStandin.InitializeOutcome = StandinOutcome.Never;

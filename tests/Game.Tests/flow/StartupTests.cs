@@ -70,6 +70,7 @@ public class StartupTests
     public void SceneLoaderReportsRootsOrFailureAFrameLater()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Missing' failed");
         SceneManager.Register("Level", _ => new SceneObject("ground"));
         SceneManager.Register("Empty", _ => { });
         SceneObject[]? roots = null;
@@ -79,7 +80,7 @@ public class StartupTests
         host.RunFrame();
         Assert.Equal("ground", Assert.Single(roots!).Name);
         SceneLoader.Instance.LoadSceneAsync("Empty", r => roots = r, () => failed++, additive: true);
-        Assert.True(host.RunUntilReal(() => failed == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(host.RunUntil(() => failed == 1, 10f));
         Assert.Equal("", SceneLoader.Instance.LoadedScene);
         SceneLoader.Instance.LoadScene("Missing", r => roots = r, () => failed++, additive: true);
         host.RunFrames(2);

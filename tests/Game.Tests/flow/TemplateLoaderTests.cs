@@ -23,9 +23,12 @@ public sealed class TemplateLoaderTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        Paths.Content = _previous;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        try { _host.Dispose(); }
+        finally
+        {
+            Paths.Content = _previous;
+            try { Directory.Delete(_root, true); } catch (IOException) { }
+        }
     }
 
     private TemplateLoader Loader(string path)
@@ -43,7 +46,7 @@ public sealed class TemplateLoaderTests : IDisposable
         int ignored = 0;
         loader.Load(done.Add, null);
         loader.Load(_ => ignored++, null);
-        Assert.True(_host.RunUntilReal(() => loader.LoadedObject is not null, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntil(() => loader.LoadedObject is not null, 10f));
         Assert.Empty(done); // never in the frame the copy is made
         _host.RunFrame();
         var copy = Assert.Single(done);
@@ -62,6 +65,7 @@ public sealed class TemplateLoaderTests : IDisposable
     [Fact]
     public void EmptyPathFailsAtOnceAndAMissingTemplateFailsAfterTheLoad()
     {
+        _host.ExpectErrors("There isn't any object:", "not loaded: ");
         var errors = new List<string>();
         void Listen(LogLevel level, string m) { if (level == LogLevel.Error) errors.Add(m); }
         EngineLog.Message += Listen;
@@ -74,7 +78,7 @@ public sealed class TemplateLoaderTests : IDisposable
 
             var missing = Loader("Cars/Nope");
             missing.Load(_ => { }, () => failed++);
-            Assert.True(_host.RunUntilReal(() => failed == 2, TimeSpan.FromSeconds(10)));
+            Assert.True(_host.RunUntil(() => failed == 2, 10f));
             Assert.False(missing.IsLoaded || missing.IsLoading);
         }
         finally

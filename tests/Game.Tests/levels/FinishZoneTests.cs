@@ -102,7 +102,7 @@ public sealed class FinishZoneTests : LevelPieceWorld
     }
 
     [Fact]
-    public void CountingVolumesAddAStarEachButNeverMoreThanThree()
+    public void CountingVolumesAddAStarEachOnceBeyondTheThreeStarMarks()
     {
         Flag(out _);
         var volumes = Enumerable.Range(0, 4).Select(i => new SceneObject("Volume" + i).AddComponent<FinishFlagTrigger2D>()).ToList();
@@ -115,15 +115,16 @@ public sealed class FinishZoneTests : LevelPieceWorld
             v.FlagHitted();
             v.FlagHitted(); // a volume counts once
         }
-        Assert.Equal(3, FinishFlag2D.ReachedStars);
+        Assert.Equal(4, FinishFlag2D.ReachedStars);
         Assert.Equal(4, hits);
     }
 
     [Fact]
     public void AHeightHitAwardsByTheMarksTheHighestHitReached()
     {
-        var car = new SceneObject("Car").AddComponent<CarController>();
-        car.SceneObject.AddComponent<Rigidbody2D>();
+        var carObject = new SceneObject("Car");
+        carObject.AddComponent<Rigidbody2D>(); // the car wakes needing its body
+        var car = carObject.AddComponent<CarController>();
         var pole = new SceneObject("Pole").Transform;
         var flag = Flag(out _);
         flag.flagParent = new SceneObject("Cloth").Transform;

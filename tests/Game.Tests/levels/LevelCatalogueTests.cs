@@ -201,6 +201,7 @@ public sealed class LevelCatalogueTests : LevelWorld
     [InlineData("")]
     public void AFailedLevelLoadKeepsThePreviousLevelPlayable(string badScene)
     {
+        Host.ExpectErrors(badScene == "" ? "[Levels] the selected level has no scene name" : $"[Levels] level scene '{badScene}' ", "[Levels] level scene '' failed to load");
         Register("EmptyLevel", _ => { });
         ConfigureCatalogue = c => c.levelParameters[1].sceneName = badScene;
         var levels = LaunchMain();
@@ -317,6 +318,7 @@ public sealed class LevelCatalogueTests : LevelWorld
     [Fact]
     public void RemoteMultiplierListsApplyOnlyWhenEveryEntryParses()
     {
+        Host.ExpectErrors("[Levels] remote multiplier list ");
         var records = Enumerable.Range(0, 5).Select(_ => new LevelSelectController.LevelSettings()).ToArray();
         LevelSelectController.ApplyPercentList(records, Split("120;80"), (r, v) => r.boostMultiplierPerLevel = v);
         Assert.Equal(new[] { 1.2f, 0.8f, 1f, 1f, 1f }, records.Select(r => r.boostMultiplierPerLevel));

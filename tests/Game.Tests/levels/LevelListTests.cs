@@ -122,6 +122,7 @@ public sealed class LevelListTests : LevelWorld
     {
         VarionTypeConfig.varionType = title;
         LevelCount = 8;
+        if (expected < 0) Host.ExpectErrors("[Levels] level index -2 is below 0"); // no video level: the index before it is none
         for (int i = 1; i <= highest; i++) StoredSettings.SetInt("lu" + (10 + i), 1);
         if (watched) StoredSettings.SetInt("VideoWasWatchedForLevel_" + (10 + highest), 1);
         var levels = LaunchMain();

@@ -59,8 +59,8 @@ public sealed class MainLoopTests : IDisposable
 
     private GameManager Playable()
     {
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(30)), "the main scene starts with its level and vehicle");
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true, IsDestroyed: false } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the main scene starts with its level and vehicle");
         Assert.True(_host.RunUntil(() => BoardManager.Instance!.GetBoard(B.playMenu) is { isShown: true, IsAnimating: false }, 3f));
         return GameManager.Instance!;
     }
@@ -211,7 +211,7 @@ public sealed class MainLoopTests : IDisposable
         Assert.Equal(1, roster.SelectedCarID);
         _host.Tap(Centre("Canvas/CarSelect/Panel/Back"));
         Assert.True(_host.RunUntil(() => BoardManager.Instance!.CurrentBoardIs(B.playMenu), 3f));
-        Assert.True(_host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(_host.RunUntil(() => roster.IsCarLoaded, 20f));
         gm.StartGameplay();
         Assert.True(GameManager.inGameplay);
         Assert.Equal("Buggy(Clone)", roster.CarScript!.SceneObject.Name);
@@ -226,7 +226,7 @@ public sealed class MainLoopTests : IDisposable
         _host.RunFrames(10);
         Assert.All(pictures, p => Assert.Null(p.texture));
         BoardManager.Instance!.ShowBoard(B.carSelect);
-        Assert.True(_host.RunUntilReal(() => pictures.All(p => p.texture is not null), TimeSpan.FromSeconds(20)), "every vehicle is drawn");
+        Assert.True(_host.RunUntil(() => pictures.All(p => p.texture is not null), 20f), "every vehicle is drawn");
         Assert.All(pictures, p => Assert.Same(p.texture, p.target!.Texture));
         var drawn = pictures.Select(p => p.texture).ToArray();
         Assert.Equal(5, drawn.Distinct().Count());

@@ -37,17 +37,20 @@ public sealed class ResultPageTests : ResultWorld
     }
 
     [Theory]
-    [InlineData(VarionTypeEnum.Kestrova, 50, 4, 200)]
-    [InlineData(VarionTypeEnum.Kestrova, int.MaxValue, 4, int.MaxValue)]
-    [InlineData(VarionTypeEnum.Salvoran, int.MaxValue, 9, int.MaxValue)]
-    public void RewardsGrowInSixtyFourBitsAndStopAtTheLargestInt(VarionTypeEnum title, int fed, int levelNumber, int reward)
+    [InlineData(VarionTypeEnum.Kestrova, 50, 4, 0f, 200, 0)]
+    [InlineData(VarionTypeEnum.Kestrova, int.MaxValue, 4, 0f, int.MaxValue, 0)]
+    [InlineData(VarionTypeEnum.Salvoran, 50, 9, 1.5f, 50, 75)]
+    [InlineData(VarionTypeEnum.Salvoran, 5, 9, 2.5f, 5, 12)]
+    [InlineData(VarionTypeEnum.Salvoran, int.MaxValue, 9, 1f, int.MaxValue, int.MaxValue)]
+    public void RewardsGrowInSixtyFourBitsAndStopAtTheLargestInt(VarionTypeEnum title, int fed, int levelNumber, float multiplier, int reward, int bonus)
     {
         VarionTypeConfig.varionType = title;
         StoredSettings.SetInt("TotalLevelID", levelNumber);
         LaunchMain();
+        // the income upgrade's coin multiplier makes the bonus (halves to even: 2.5 x 5 gives 12)
+        CarParameterManager.Instance!.currentParameters.coinsMultiplier = multiplier;
         var page = EndAttempt(fed);
-        double bonus = Math.Min(Math.Round((double)CarParameterManager.Instance!.GetCurrentCoinMultiplier() * reward), int.MaxValue);
-        Assert.Equal((reward, (int)bonus), (page.totalReward, page.totalBonus));
+        Assert.Equal((reward, bonus), (page.totalReward, page.totalBonus));
         Assert.Equal(Math.Min((long)reward + bonus, uint.MaxValue), page.RewardSum);
         Assert.Equal((uint)Math.Min(page.currentVideoMultiplier * page.RewardSum, uint.MaxValue), page.totalVideoReward);
     }

@@ -23,7 +23,7 @@ public sealed class ResultPageVideoTests : IDisposable
     {
         _world.Start();
         var gm = _world.Game;
-        Assert.True(_world.Host.RunUntilReal(() => { gm.StartGameplay(); return GameManager.inGameplay; }, TimeSpan.FromSeconds(10)), "the attempt did not start");
+        Assert.True(_world.Host.RunUntil(() => { gm.StartGameplay(); return GameManager.inGameplay; }, 10f), "the attempt did not start");
         var page = ResultScreenManager.Instance!;
         page.AddTotalReward(100);
         GameManager.win = true;

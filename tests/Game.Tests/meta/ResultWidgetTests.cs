@@ -22,6 +22,7 @@ public sealed class ResultWidgetTests : MetaFixture
         StoredSettings.SetInt("TotalLevelID", levelNumber);
         StoredSettings.SetInt("TotalLoopCount", loops);
         ResultScreenLoopNotif? notice = null;
+        Host.ExpectErrors("[Levels] the selected level has no scene name", "[Levels] level scene '' failed to load"); // the catalogue is here for its numbers, its levels are not played
         UiFixture.Build(() =>
         {
             var levels = new SceneObject("Levels").AddComponent<LevelSelectController>();
@@ -70,6 +71,7 @@ public sealed class ResultWidgetTests : MetaFixture
     public void TheCertificateStampsTheLastCompletedLoopAfterHalfASecondAndLightsItsCheckmarkLater()
     {
         StoredSettings.SetInt("TotalLoopCount", 2);
+        Host.ExpectErrors("[Levels] the selected level has no scene name", "[Levels] level scene '' failed to load"); // a catalogue without levels, for the loop count
         ResultPageCertyficat? certificate = null;
         UiFixture.Build(() =>
         {

@@ -18,7 +18,7 @@ public sealed class TutorialTests : MetaFixture
     private SceneObject _blocker = null!;
 
     /// <summary>"Main" with the game manager, boards, the upgrade manager (every price 100), a wallet and the tutorial, after that many ended attempts.</summary>
-    private GameTutorial Launch(int endedAttempts, int coins = 0, int engine = 0, int boost = 0)
+    private GameTutorial Launch(int endedAttempts, int coins = 0, int engine = 0, int boost = 0, bool sideView = false)
     {
         StoredSettings.SetInt("attemptsCounter", endedAttempts);
         StoredSettings.SetInt("attemptsEndCounter", endedAttempts);
@@ -30,8 +30,8 @@ public sealed class TutorialTests : MetaFixture
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
             var canvas = UiFixture.Canvas();
-            var upgrades = new SceneObject("Upgrades").AddComponent<CarParameterManager>();
-            upgrades.priceCurve = AnimationCurve.Constant(0f, 200f, 100f);
+            if (sideView) new SceneObject("Upgrades").AddComponent<Car2DParameters>().priceCurve = AnimationCurve.Constant(0f, 200f, 100f);
+            else new SceneObject("Upgrades").AddComponent<CarParameterManager>().priceCurve = AnimationCurve.Constant(0f, 200f, 100f);
             new SceneObject("Wallet").AddComponent<CoinsManager>();
             _hand = UiFixture.Panel("Hand", canvas);
             _blocker = new SceneObject("Blocker");
@@ -68,6 +68,20 @@ public sealed class TutorialTests : MetaFixture
         Assert.False(_blocker.ActiveSelf);
         Assert.True(GameManager.inGameplay, "the run starts by itself");
         Assert.True(GameTutorial.IsHandTutorialEnabled);
+    }
+
+    [Fact]
+    public void InASideViewTitleTheUpgradeTutorialAsksForTheEngineAloneAndThenStartsTheRun()
+    {
+        Launch(endedAttempts: 2, sideView: true);
+        Assert.True(GameTutorial.IsThirdTutorialEnabled);
+        Assert.Equal(100u, Coins);
+        GameManager.Instance!.StartGameplay();
+        Assert.False(GameManager.inGameplay);
+        CoinsManager.Instance!.SpendCoins(100);
+        Car2DParameters.Instance!.ChangeEngineUpgradeButtonVal();
+        Assert.False(GameTutorial.IsThirdTutorialEnabled);
+        Assert.True(GameManager.inGameplay, "the run starts by itself");
     }
 
     [Fact]

@@ -45,6 +45,14 @@ public sealed class UpgradeButtonTests : MetaFixture
         return button!;
     }
 
+    private static Game.Presentation.ButtonLevelUpParticle Sparkle(UpgradeButton b)
+    {
+        var sparkle = new SceneObject("Sparkle", rectTransform: true, b.Transform).AddComponent<Game.Presentation.ButtonLevelUpParticle>();
+        b.buttonLevelUpParticle = sparkle;
+        Assert.False(sparkle.SceneObject.ActiveSelf);
+        return sparkle;
+    }
+
     private static string Lit(Transform parent) =>
         string.Concat(Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).SceneObject.ActiveSelf ? '1' : '0'));
 
@@ -80,6 +88,7 @@ public sealed class UpgradeButtonTests : MetaFixture
         b.SetState(S.forCoins);
         b.SetPrice(100);
         b.SetLevel(4, false);
+        var sparkle = Sparkle(b);
         b.SetLevel(5, true);
         Assert.True(b.IsUpgradeAnimationCor);
         Assert.Equal(540u, CoinsManager.Instance!.coinValueFast);
@@ -88,6 +97,7 @@ public sealed class UpgradeButtonTests : MetaFixture
         Assert.False(b.button!.Interactable);
         Host.RunSeconds(0.35f);
         Assert.Equal("01000", Lit(b.iconsParent!));
+        Assert.True(sparkle.SceneObject.ActiveSelf, "the tier-up show sparkles over the button");
         Assert.True(Host.RunUntil(() => !b.IsUpgradeAnimationCor, 3f));
         Assert.Equal("10000", Lit(b.chunksParent!));
         Assert.True(b.button.Interactable, "the wallet pays the price after the bonus");
@@ -103,6 +113,46 @@ public sealed class UpgradeButtonTests : MetaFixture
         _board.SetActive(true);
         b.SetGray(false, false);
         Assert.True(b.button!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(true, 1, true)]
+    [InlineData(true, 0, false)]
+    [InlineData(false, 1, false)]
+    public void AButtonWithoutChunksSparklesAtALevelUpOnlyWhenAskedToAlways(bool always, int level, bool sparkles)
+    {
+        var b = Button();
+        b.chunksParent = null;
+        b.useLvlUpParticlesAlways = always;
+        var sparkle = Sparkle(b);
+        b.SetLevel(level, true);
+        Assert.Equal(sparkles, sparkle.SceneObject.ActiveSelf);
+        Assert.False(b.IsUpgradeAnimationCor);
+    }
+
+    [Fact]
+    public void AGreyButtonRestsAndAPressableOneWobblesAndSpins()
+    {
+        var b = Button();
+        var wobble = b.SceneObject.AddComponent<Game.Presentation.RotateButton>();
+        wobble.angleZ = Platform.Animation.AnimationCurve.Linear(0f, 0f, 1.5f, 30f);
+        b.rotateButton = wobble;
+        var anim = b.SceneObject.AddComponent<UpgradeButtonAnim>();
+        var shaft = new SceneObject("Shaft", rectTransform: true, b.Transform);
+        anim.shaftRotate = shaft.AddComponent<Game.Presentation.RotateButton>();
+        anim.shaftRotate.angleZ = wobble.angleZ;
+        anim.rotateConstant = shaft.AddComponent<Game.Level.Scenery.RotateConstant>();
+
+        b.SetGray(false, false);
+        Host.RunSeconds(0.5f);
+        Assert.True(wobble.Enabled && anim.shaftRotate.Enabled && anim.rotateConstant.Enabled);
+        Assert.NotEqual(0f, b.Transform.LocalEulerAngles.Z, 1);
+
+        b.SetGray(true, false);
+        Host.RunFrames(2);
+        Assert.False(wobble.Enabled || anim.shaftRotate.Enabled || anim.rotateConstant.Enabled);
+        Assert.Equal(System.Numerics.Quaternion.Identity, b.Transform.LocalRotation);
+        Assert.Equal(System.Numerics.Quaternion.Identity, shaft.Transform.LocalRotation);
     }
 
     [Fact]

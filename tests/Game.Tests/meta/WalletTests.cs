@@ -116,6 +116,7 @@ public sealed class WalletTests : MetaFixture
     [Fact]
     public void SpendingMoreThanTheBalanceClampsAtZeroWithTheConsoleErrorAndShowsTheWholePrice()
     {
+        Host.ExpectErrors("COINS VALUE ABOVE MIN! SET 0!");
         StoredSettings.SetString("coinsValueString", "200");
         var wallet = Wallet();
         var events = new List<(uint, uint)>();
@@ -150,7 +151,10 @@ public sealed class WalletTests : MetaFixture
             new SceneObject("Game").AddComponent<GameManager>();
         });
         Assert.True(wallet.AllowToOpenCoinsStore);
+        var store = CoinsStorePanel.Instance!;
+        Assert.False(store.isShowed);
         Assert.False(wallet.HasCoins(1000, true, true));
+        Assert.True(store.isShowed, "the unaffordable price opened the store");
         Assert.False(wallet.AllowToOpenCoinsStore);
         Assert.False(CoinsManager.allowToOpenCoinsStore);
     }

@@ -31,19 +31,22 @@ public sealed class CameraRunTests : IDisposable
         ContentLoader.Install();
         SceneManager.Unregister("Main");
         Assert.NotNull(_host.LoadScene("Main"));
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(30)), "the level and the vehicle load");
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
         _host.RunFrames(5);
     }
 
     public void Dispose()
     {
         EngineLog.Message -= _listen;
-        _host.Dispose();
-        StoredSettings.Close();
-        CultureInfo.CurrentCulture = _culture;
-        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { _host.Dispose(); }
+        finally
+        {
+            StoredSettings.Close();
+            CultureInfo.CurrentCulture = _culture;
+            VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
@@ -144,8 +147,8 @@ public sealed class CameraRunTests : IDisposable
         bool high = QualityManager.Instance!.HqEnabled;
         var before = GameManager.Instance!;
         before.RestartLevel();
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } gm && gm != before && LevelSelectController.Instance is { IsLevelLoaded: true },
-            TimeSpan.FromSeconds(30)));
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } gm && gm != before && LevelSelectController.Instance is { IsLevelLoaded: true },
+            30f));
         Assert.Equal(new[] { high }, changes);
         Assert.Equal(high ? 1 : 0, Platform.Quality.QualitySettings.GetQualityLevel());
     }

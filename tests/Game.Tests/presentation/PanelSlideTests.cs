@@ -173,6 +173,7 @@ public class PanelSlideTests
     public void APanelWithoutACanvasDeactivatesAndSaysSoEachTimeItIsUsed()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("canvas==null Loose");
         var errors = new List<string>();
         Action<LogLevel, string> listen = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
         EngineLog.Message += listen;

@@ -49,6 +49,7 @@ public sealed class QualityTests : IDisposable
     [InlineData(null, 8000, -999, 1, true)]
     public void TheDeviceDefaultComesFromItsApiLevelAndMemory(string? description, int megabytes, int api, int level, bool failed)
     {
+        if (failed) _host.ExpectErrors("[DRAVO] ");
         Device(description, megabytes);
         Assert.Equal(level, QualityManager.DefaultQualityLevel);
         Assert.Equal(api, QualityManager.AndroidLevelAPI);

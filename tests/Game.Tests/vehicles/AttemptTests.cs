@@ -53,8 +53,8 @@ public sealed class AttemptTests : IDisposable
     /// <summary>Runs until the scene is ready to play: started, level and vehicle loaded, the play menu shown.</summary>
     private void Ready()
     {
-        Assert.True(_host.RunUntilReal(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, TimeSpan.FromSeconds(30)), "the level and the vehicle load");
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
         _host.RunFrames(5);
     }
 

@@ -19,7 +19,7 @@ public sealed class RosterTests : VehicleWorld
         Game.StartGameplay();
         Assert.False(GameManager.inGameplay);
 
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded, 20f));
         Assert.Equal(0, roster.SelectedCarID);
         Assert.False(StoredSettings.HasKey("selectedCar"));
         Assert.True(roster.IsCarUnlocked(0));
@@ -32,8 +32,9 @@ public sealed class RosterTests : VehicleWorld
     }
 
     [Fact]
-    public void AFailedLoadKeepsTheVehicleInPlaceAndATemplateWithoutAVehicleFailsCleanly()
+    public void AFailedLoadLeavesNoVehicleAndATemplateWithoutAVehicleFailsCleanly()
     {
+        Host.ExpectErrors("Resources: 'Cars/Missing' not loaded", "[Vehicles] vehicle 'Cars/Missing' failed to load", "NotACar");
         Roster = new[] { "TestCar", "Missing", "NotACar" };
         var roster = LaunchMain();
         var first = roster.CarScript!;
@@ -44,16 +45,22 @@ public sealed class RosterTests : VehicleWorld
             roster.ChangeCar(id, true);
             Assert.False(roster.IsCarLoaded);
             Assert.Null(roster.CarScript);
-            Assert.True(Host.RunUntilReal(() => Errors.Count > 0, TimeSpan.FromSeconds(20)));
+            Assert.True(Host.RunUntil(() => Errors.Count > 0, 20f));
             Host.RunFrames(2);
             Assert.Contains(Errors, e => e.Contains("[Vehicles]"));
-            Assert.True(roster.IsCarLoaded);
-            Assert.Same(first, roster.CarScript);
-            Assert.False(first.IsDestroyed);
-            Assert.Equal(0, roster.SelectedCarID);
+            Assert.False(roster.IsCarLoaded);
+            Assert.Null(roster.CarScript);
+            Assert.True(first.IsDestroyed);
+            Assert.Equal(id, roster.SelectedCarID);
         }
-        Assert.Equal(new[] { first }, SceneObject.FindAllOfType<RearWheelDrive>());
+        Assert.Empty(SceneObject.FindAllOfType<RearWheelDrive>());
         Assert.Null(SceneObject.Find("NotACar(Clone)"));
+        // with no vehicle an attempt cannot start; choosing a good one brings a vehicle back
+        Game.StartGameplay();
+        Assert.False(GameManager.inGameplay);
+        roster.ChangeCar(0, true);
+        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.NotNull(roster.CarScript);
     }
 
     [Fact]
@@ -71,7 +78,7 @@ public sealed class RosterTests : VehicleWorld
         Assert.True(roster.IsCarLoaded);
 
         roster.ChangeCar(1, true);
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded, 20f));
         Host.RunFrame();
         Assert.True(first.IsDestroyed);
         Assert.Equal((1, 1, 0), (roster.SelectedCarID, StoredSettings.GetInt("selectedCar"), NewCarCounterManager.lastSelectedCar));
@@ -100,6 +107,7 @@ public sealed class RosterTests : VehicleWorld
     [Fact]
     public void AForcedVehicleThatIsNotInTheRosterKeepsTheSelectionAndUnlocksNothing()
     {
+        Host.ExpectErrors("[Vehicles] the level's forced vehicle 'Nobody' is not in the roster");
         Roster = new[] { "TestCar", "TestCar2" };
         var roster = LaunchMain();
         LevelSelectController.Instance!.levelParameters[0].forcedHero = "Nobody";
@@ -122,14 +130,14 @@ public sealed class RosterTests : VehicleWorld
         var roster = LaunchMain();
         StoredSettings.SetInt("cu2", 1);
         roster.ChangeCar(2, true);
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded, 20f));
 
         Assert.True(roster.CanTryCarByVideo(1));
         roster.TryCarByVideo(1);
         roster.TryCarByVideoSuccess();
         Assert.True(roster.IsCarUnlockedTemporary(1));
         Assert.False(roster.CanTryCarByVideo(1));
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded, 20f));
         Game.StartGameplay();
         Assert.False(roster.IsCarUnlockedTemporary(1));
 

@@ -34,6 +34,11 @@ public sealed class UpgradeTests : VehicleWorld
         u.priceCurveLinearFactor = 0.5f;
         Assert.Equal(1287.5f, u.EvaluatePrice(100));
         Assert.Equal(1288, u.GetPrice(100));
+        // halves go to the even coin: 1286.5 gives 1286, where rounding halves up would give 1287
+        u.priceCurveValueToAdd = -1f;
+        Assert.Equal(1286.5f, u.EvaluatePrice(100));
+        Assert.Equal(1286, u.GetPrice(100));
+        u.priceCurveValueToAdd = 0f;
         u.priceCurveMultiplierFactor = 0f;
         Assert.Equal(10, u.GetPrice(0));
         u.priceCurveMultiplierFactor = -3f;

@@ -164,16 +164,18 @@ public sealed class VehicleTests : VehicleWorld
         Assert.Equal(left, v.currentFlyingBoostTime);
     }
 
-    [Fact]
-    public void TheJumpBoostIsClampedToItsRange()
+    [Theory]
+    [InlineData(2.5f, 1.1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    public void TheJumpBoostIsClampedToItsRange(float jumpBoost, float boost)
     {
-        ConfigureUpgrades += u => u.minParameters.jumpBoost = u.maxParameters.jumpBoost = 2.5f;
+        ConfigureUpgrades += u => u.minParameters.jumpBoost = u.maxParameters.jumpBoost = jumpBoost;
         LaunchMain();
         Game.StartGameplay();
+        Assert.Equal(jumpBoost, Upgrades.currentParameters.jumpBoost);
         Vehicle.Jump();
-        Assert.Equal(1.1f, Vehicle.boostVelocity);
-        Upgrades.currentParameters.jumpBoost = -1f;
-        Assert.Equal(1.1f, Vehicle.boostVelocity);
+        Assert.Equal(boost, Vehicle.boostVelocity);
     }
 
     [Fact]
@@ -186,7 +188,7 @@ public sealed class VehicleTests : VehicleWorld
         Host.RunFrames(2);
         Assert.True(first.IsDestroyed);
         var roster = NewCarCounterManager.Instance!;
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded, 20f));
         Host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 2f);
         Host.RunFrames(2);
 

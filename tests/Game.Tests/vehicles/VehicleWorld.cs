@@ -67,11 +67,14 @@ public class VehicleWorld : IDisposable
         VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
         GameManager.liveOps = false;
         GameManager.win = false;
-        Host.Dispose();
-        StoredSettings.Close();
-        Paths.Content = _previousContent;
-        foreach (var dir in new[] { _data, _content })
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            StoredSettings.Close();
+            Paths.Content = _previousContent;
+            foreach (var dir in new[] { _data, _content })
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     protected void WriteTemplate(string name, string json) =>
@@ -156,7 +159,7 @@ public class VehicleWorld : IDisposable
     {
         Host.LoadScene("Main");
         var roster = NewCarCounterManager.Instance!;
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded || Errors.Count > 0, TimeSpan.FromSeconds(20)), "the vehicle loads");
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded || Errors.Count > 0, 20f), "the vehicle loads");
         Host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 2f);
         Host.RunFrames(2);
         return roster;

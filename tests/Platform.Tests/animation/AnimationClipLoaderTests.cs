@@ -34,6 +34,7 @@ public class AnimationClipLoaderTests
     public void BadCurvesAreSkippedAndBadFilesGiveNull()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Mixed.json: ", "Broken.json: not valid JSON", "AnimationClipLoader: '../../outside' leaves the content folder", "AnimationClipLoader: no clip file 'animations/NoSuchClip.json'");
         using var log = new LogCapture();
         var clip = AnimationClipLoader.Parse("""
             { "name": "Mixed", "wrapMode": "Sideways",

@@ -61,6 +61,7 @@ public class AnimationCurveTests
     public void EmptyAndSingleKeyCurvesAndBadKeys()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("AnimationCurve: key 1 dropped: time NaN");
         using var log = new LogCapture();
         Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
         Assert.Equal(0f, AnimationCurve.FromKeys(null).Evaluate(1f));

@@ -84,6 +84,7 @@ public class AnimationPlayerTests
     {
         var (host, _, arm, anim) = Rig();
         using var _h = host;
+        host.ExpectErrors("AnimationState 'Slide': Speed NaN ignored");
         anim.AddClip(Slide(length: 4f, to: 4f));
         var s = anim["Slide"]!;
         Assert.Equal(4f, s.Length);
@@ -156,6 +157,7 @@ public class AnimationPlayerTests
     {
         var (host, _, arm, anim) = Rig();
         using var _h = host;
+        host.ExpectErrors("animates the missing path 'Arm/Hand'");
         using var log = new LogCapture();
         var clip = Slide();
         clip.SetCurve("Arm/Hand", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0, 0, 1, 1));
@@ -198,6 +200,7 @@ public class AnimationPlayerTests
     {
         var (host, _, arm, anim) = Rig();
         using var _h = host;
+        host.ExpectErrors("Play of the unknown clip 'Nope'");
         using var log = new LogCapture();
         anim.Clip = Slide();
         host.RunFrames(5);

@@ -80,6 +80,7 @@ public class AudioClipTests
     public void ABadRecipeLogsWhatIsWrongAndGivesAShortSilentClip(string sound, string fragment)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Sound recipe 'broken' (recipe text): ");
         var json = sound.StartsWith("{\"type\"") ? "{\"sound\": " + sound + "}" : sound;
         AudioClip clip = null!;
         var errors = CaptureErrors(() => clip = AudioClips.FromRecipe("broken", json));
@@ -94,6 +95,7 @@ public class AudioClipTests
     public void ClipsAreFoundByNameInTheContentSounds()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("AudioClips.Load: no sound 'no-such-sound'", "AudioClips.Load: '../content' does not name a sound");
         var names = AudioClips.Names();
         Assert.Subset(names.ToHashSet(), new HashSet<string> { "click", "coin", "whoosh", "crash", "engineLoop" });
         var errors = CaptureErrors(() =>
@@ -133,6 +135,7 @@ public class AudioClipTests
         try
         {
             using var host = new HeadlessHost();
+            host.ExpectErrors("Sound recipe 'ui/bad' ");
             Paths.Content = dir;
             AudioClip? tap = null, bad = null;
             var errors = CaptureErrors(() =>
@@ -157,6 +160,7 @@ public class AudioClipTests
     public void ClipsFromSamplesKeepTheirShapeAndRefuseBadArguments()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("AudioClip.Create('odd'): 3 samples in 2 channel(s)");
         var stereo = AudioClip.Create("st", new[] { 0.1f, -0.1f, 0.2f, float.NaN }, 2, 44100);
         Assert.Equal((2, 2, 44100), (stereo.Samples, stereo.Channels, stereo.Frequency));
         Assert.Equal(new[] { 0.1f, -0.1f, 0.2f, 0f }, stereo.Data.ToArray());

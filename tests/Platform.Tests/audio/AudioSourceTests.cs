@@ -138,6 +138,7 @@ public class AudioSourceTests
     public void OneShotsPlayOverTheClipAndStopWithTheSource()
     {
         using var host = new HeadlessHost(frameTime: Frame);
+        host.ExpectErrors("AudioSource on 'speaker': PlayOneShot was given no clip");
         var s = Source();
         var shot = Clip(0.5, "shot");
         s.PlayOneShot(shot, 0.5f);
@@ -173,6 +174,7 @@ public class AudioSourceTests
     public void EnablingDisablingAndClipChanges()
     {
         using var host = new HeadlessHost(frameTime: Frame);
+        host.ExpectErrors("AudioSource on 'speaker': Volume NaN ignored", "AudioSource on 'speaker': Pitch Infinity ignored");
         var s = Source();
         s.Play();
         host.RunFrames(10);

@@ -71,6 +71,7 @@ public class RecordedSoundTests
     public void ABrokenRecordingIsASilentClipWithAnErrorAndFailsAsContent(string bytes, string problem)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Sound 'bad' is not a WAV sound", "Sound 'bad' is not a OGG sound", "Resources: 'sounds/bad' (AudioClip) not loaded");
         using var content = new TempContent();
         Directory.CreateDirectory(Path.Combine(content.Root, "resources/sounds"));
         File.WriteAllBytes(Path.Combine(content.Root, "resources/sounds/bad.wav"), System.Text.Encoding.Latin1.GetBytes(bytes));

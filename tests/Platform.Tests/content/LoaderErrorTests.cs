@@ -79,6 +79,7 @@ public class LoaderErrorTests
     public void ProblemsOfBuiltObjectsNameTheirPath(bool refuse, string message)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Built' failed");
         using var content = new TempContent().Write("scenes/Built.json",
             "{ 'objects': [ { 'name': 'Other', 'children': [ { 'name': 'C' } ] }, { 'name': 'A', 'children': [ { 'name': 'B', 'children': [ " +
             "{ 'name': 'C', 'components': [ { 'type': 'LoaderChecked', 'fields': { 'broken': true } } ] } ] } ] } ] }");
@@ -131,6 +132,7 @@ public class LoaderErrorTests
     public void BrokenSceneLoadsNothingAndLeavesTheWorldAsItWas()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Early' failed", "SceneManager: loading 'Late' failed");
         using var content = new TempContent()
             .Write("scenes/Good.json", "{ 'objects': [ { 'name': 'Good', 'components': [ { 'type': 'LoaderWakeCounter' } ] } ] }")
             // the failure comes from the world (a value a setter refuses), after objects were made
@@ -148,7 +150,8 @@ public class LoaderErrorTests
 
         var late = SceneManager.LoadAsync("Late");
         late.AllowActivation = false;
-        Assert.True(SpinWait.SpinUntil(() => late.Progress >= 0.9f, 5000), late.Error);
+        host.RunFrames(HeadlessHost.DefaultLoadFrames);
+        Assert.True(late.Progress >= 0.9f, late.Error);
         File.Delete(Path.Combine(content.Root, "templates/Bad.json")); // checked when read, gone when built
         late.AllowActivation = true;
         Assert.True(RunUntil(host, () => late.IsDone));

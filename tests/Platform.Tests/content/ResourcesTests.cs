@@ -43,6 +43,7 @@ public class ResourcesTests
     public void MissingBrokenOrEscapingPathsLoadAsNullWithAnError(string path, string problem)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("not loaded: ");
         using var content = Files();
         var errors = new List<string>();
         Action<LogLevel, string> listen = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
@@ -63,13 +64,15 @@ public class ResourcesTests
     public void BackgroundLoadReportsProgressAndFinishesOnTheMainThread()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Resources: 'Missing' not loaded");
         using var content = Files();
         var request = Resources.LoadAsync<SceneObject>("Cars/Villain targets/Boss");
         Assert.False(request.IsDone);
         int completedOnThread = -1;
         request.Completed += _ => completedOnThread = Environment.CurrentManagedThreadId;
-        SpinWait.SpinUntil(() => request.Progress >= 0.9f, 5000);
-        Assert.False(request.IsDone); // read, not yet made
+        Thread.Sleep(50); // read by now on its worker: it is made in its second frame all the same
+        host.RunFrame();
+        Assert.Equal((0f, false), (request.Progress, request.IsDone));
         host.RunFrame();
         Assert.True(request.IsDone);
         Assert.Equal(1f, request.Progress);
@@ -77,8 +80,7 @@ public class ResourcesTests
         Assert.Same(Resources.Load<SceneObject>("Cars/Villain targets/Boss"), request.Asset);
 
         var failed = Resources.LoadAsync<TextAsset>("Missing");
-        SpinWait.SpinUntil(() => failed.Progress >= 0.9f, 5000);
-        host.RunFrame();
+        host.RunFrames(HeadlessHost.DefaultLoadFrames);
         Assert.True(failed.IsDone);
         Assert.Null(failed.Asset);
         Assert.Contains("no such resource", failed.Error);
@@ -209,7 +211,7 @@ public class ResourcesTests
         var template = Resources.Load<SceneObject>("Cars/Villain targets/Boss")!;
         var request = Resources.LoadAsync<SceneObject>("Cars/Villain targets/Boss");
         Resources.UnloadUnused(); // nothing holds the template yet, but the request is about to hand it out
-        host.RunFrame();
+        host.RunFrames(HeadlessHost.DefaultLoadFrames);
         Assert.True(request.IsDone);
         Assert.Same(template, request.Asset);
         Assert.Same(template, Resources.Load<SceneObject>("Cars/Villain targets/Boss"));

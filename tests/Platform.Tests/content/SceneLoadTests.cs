@@ -217,6 +217,7 @@ public class SceneLoadTests
     public void NamesSharedByTwoScenesNeedTheirPath()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Scene name 'Level1' is shared by");
         using var content = new TempContent()
             .Write("scenes/levels/Level1.json", "{ 'objects': [ { 'name': 'A' } ] }")
             .Write("scenes/bonus/Level1.json", "{ 'objects': [ { 'name': 'B' } ] }")

@@ -90,7 +90,7 @@ public class LifecycleTests
         {
             SceneObject.Destroy(Target);
             Assert.True(Target!.IsDestroyed);
-            Assert.NotNull(SceneObject.Find("a") is null ? null : "still listed until the end of the frame");
+            Assert.Null(SceneObject.Find("a")); // no longer found, though its last callbacks wait for the end of the frame
         }
     }
 

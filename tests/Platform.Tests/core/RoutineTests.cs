@@ -133,6 +133,7 @@ public class RoutineTests
     public void WaitUntilEndOfFrameAndStartOnInactiveObject()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Routine 'Outer' could not start: 'h' is inactive or destroyed");
         var h = new SceneObject("h").AddComponent<Host>();
         bool flag = false;
         var until = h.StartRoutine(h.Waits(Wait.Until(() => flag), "until"));

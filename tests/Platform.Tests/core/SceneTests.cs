@@ -45,6 +45,7 @@ public class SceneTests
     public void UnknownOrBrokenSceneLeavesTheWorldAsItWas()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'Nope' failed", "SceneManager: loading 'Broken' failed: bad field");
         Register();
         host.LoadScene("Main");
         string? failed = null;
@@ -65,7 +66,7 @@ public class SceneTests
     [Fact]
     public void BackgroundLoadReportsProgressAndCompletion()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { LoadFrames = null }; // reads finish as their worker does, as in a window
         Register();
         host.LoadScene("Main");
         var op = SceneManager.LoadAsync("Level", SceneLoadMode.Additive);
@@ -85,6 +86,51 @@ public class SceneTests
         host.RunFrame();
         Assert.True(unload.IsDone);
         Assert.Null(SceneManager.GetSceneByName("Level"));
+    }
+
+    /// <summary>A scene whose reading takes a while on its worker.</summary>
+    private sealed class SlowSource : ISceneSource
+    {
+        public static readonly SlowSource Instance = new();
+        public int ReadMilliseconds;
+        public bool HasScene(string name) => name == "SlowScene";
+        public object Prepare(string name)
+        {
+            Thread.Sleep(ReadMilliseconds);
+            return name;
+        }
+        public void Build(object prepared, Scene scene) => new SceneObject("slow-root");
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(2, 300)] // the frame it is due in waits for its worker
+    public void WithFixedLoadFramesABackgroundLoadEndsInItsFrameWhateverItsWorkerTakes(int frames, int readMilliseconds)
+    {
+        using var host = new HeadlessHost { LoadFrames = frames };
+        SceneManager.AddSource(SlowSource.Instance);
+        SlowSource.Instance.ReadMilliseconds = readMilliseconds;
+        host.RunFrame();
+        var op = SceneManager.LoadAsync("SlowScene", SceneLoadMode.Additive);
+        Thread.Sleep(50); // a quick worker is done by now: it still waits for its frame
+        for (int i = 1; i < frames; i++)
+        {
+            host.RunFrame();
+            Assert.Equal((0f, false), (op.Progress, op.IsDone));
+        }
+        host.RunFrame();
+        Assert.True(op.Succeeded);
+        Assert.NotNull(SceneObject.Find("slow-root"));
+
+        // held back by its caller, it is read in the same frame and built once let go
+        var held = SceneManager.LoadAsync("SlowScene", SceneLoadMode.Additive);
+        held.AllowActivation = false;
+        host.RunFrames(frames);
+        Assert.Equal((0.9f, false), (held.Progress, held.IsDone));
+        held.AllowActivation = true;
+        host.RunFrame();
+        Assert.True(held.Succeeded);
     }
 
     [Fact]

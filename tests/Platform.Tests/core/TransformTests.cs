@@ -91,6 +91,7 @@ public class TransformTests
     public void ParentingUnderOwnDescendantAndNonFiniteValuesAreRefused()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Transform: cannot parent 'p' under its own descendant 'c'", "Transform 'p': non-finite Position ignored");
         var errors = new List<string>();
         EngineLog.Message += Capture;
         try

@@ -62,6 +62,7 @@ public class LineRendererTests
     public void LocalPointsFollowTheObjectAndBadInputIsRefused()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("LineRenderer 'Line': ");
         using var log = new LogCapture();
         var line = Line(new Vector3(1, 0, 0), new Vector3(2, 0, 0));
         line.UseWorldSpace = false;
@@ -229,6 +230,7 @@ public class BlendShapeTests
     public void ShapesThatDoNotFitAndBadWeightsAreRefused()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("BlendShapes: ");
         using var log = new LogCapture();
         var shapes = new BlendShapes(Quad);
         Assert.Equal(-1, shapes.AddShape("Short", new Vector3[3]));

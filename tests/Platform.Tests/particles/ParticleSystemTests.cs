@@ -250,6 +250,7 @@ public class ParticleSystemTests
     public void BadValuesAreRefusedWithAnError()
     {
         using var host = new HeadlessHost(frameTime: Dt);
+        host.ExpectErrors("ParticleSystem 'Fx': ");
         using var log = new LogCapture();
         var ps = Quiet();
         ps.Emit(-3);

@@ -290,6 +290,7 @@ public class BodyTests
     public void BadValuesAreLoggedAndIgnored()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
+        host.ExpectErrors("Rigidbody2D on 'box': ", "BoxCollider2D on 'box': size ");
         var rb = World2D.Box(new Vector2(0f, 5f), Vector2.One, mass: 3f);
         rb.Velocity = new Vector2(1f, 0f);
         using var log = new World2D.ErrorLog();

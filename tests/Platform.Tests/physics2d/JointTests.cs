@@ -202,6 +202,7 @@ public class JointTests
     public void AJointWithoutItsOwnBodyIsReportedAndDoesNothing()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
+        host.ExpectErrors("HingeJoint2D on 'lonely' needs a Rigidbody2D on the same object", "HingeJoint2D on 'lonely': break force -1 ignored");
         using var log = new World2D.ErrorLog();
         var o = new SceneObject("lonely");
         var j = o.AddComponent<HingeJoint2D>();

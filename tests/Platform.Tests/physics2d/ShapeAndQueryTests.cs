@@ -61,6 +61,26 @@ public class ShapeAndQueryTests
     }
 
     [Theory]
+    [InlineData("box", 0.3f, 5f, 0.3f, 1f)]
+    [InlineData("scaled box", 0.3f, 5f, 0.3f, 1f)]
+    [InlineData("capsule", 0.3f, 5f, 0.3f, 1f)]
+    [InlineData("offset box", 0.3f, 5f, 0.3f, 1f)]
+    [InlineData("edge", 0.3f, 5f, 0.3f, 1f)]
+    [InlineData("circle", 0f, 5f, 0f, 1f)]
+    [InlineData("box", 10f, 0.5f, 3f, 0.5f)]
+    [InlineData("box", 0.3f, 0.5f, 0.3f, 0.5f)]
+    public void TheClosestPointOfAShapeLiesOnItsOutlineOrIsThePointInsideIt(string kind, float x, float y, float closestX, float closestY)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        Floor(kind);
+        host.RunFrame();
+        var collider = SceneObject.FindAllOfType<Collider2D>().Single();
+        var p = collider.ClosestPoint(new Vector2(x, y));
+        Assert.Equal(closestX, p.X, 0.02f);
+        Assert.Equal(closestY, p.Y, 0.02f);
+    }
+
+    [Theory]
     [InlineData("box")]
     [InlineData("scaled box")]
     [InlineData("circle")]
@@ -115,6 +135,7 @@ public class ShapeAndQueryTests
     public void MaterialsRejectBadValues()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("PhysicsMaterial2D 'm': ");
         using var log = new World2D.ErrorLog();
         var m = new PhysicsMaterial2D("m") { Friction = 0.7f };
         m.Friction = float.NaN;
@@ -162,6 +183,7 @@ public class ShapeAndQueryTests
     public void BadRaysAreReportedAndHitNothing()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Physics2D.Raycast: ");
         World2D.Ground();
         using var log = new World2D.ErrorLog();
         Assert.False(Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Zero));
@@ -177,6 +199,7 @@ public class ShapeAndQueryTests
     public void DegenerateOutlinesAreRejected()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("PolygonCollider2D on 'o': ", "EdgeCollider2D on 'o': ");
         using var log = new World2D.ErrorLog();
         var o = new SceneObject("o");
         var poly = o.AddComponent<PolygonCollider2D>();

@@ -24,6 +24,7 @@ public class BodyTests
     public void BadBodyInputIsLoggedAndIgnored(string call)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Rigidbody on 'Crate': ");
         Scenes3D.Ground();
         var rb = Scenes3D.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, 3f).GetComponent<Rigidbody>()!;
         var errors = CaptureErrors(() =>
@@ -56,6 +57,7 @@ public class BodyTests
     public void ZeroSizeColliderIsLoggedAndHasNoShape(string kind)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("on 'Flat': ");
         Scenes3D.Ground();
         var o = new SceneObject("Flat");
         o.Transform.Position = new Vector3(0, 1, 0);

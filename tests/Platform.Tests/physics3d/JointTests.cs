@@ -134,6 +134,7 @@ public class JointTests
     public void ACharacterJointLimitChangedAtRunTimeMovesItsStopNotItsRestPose()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("CharacterJoint on 'Limb': the swing axis lies along the twist axis");
         var o = Scenes3D.Box("Limb", new Vector3(0, 5, 0), new Vector3(0.3f, 0.6f, 0.3f), 1f);
         o.GetComponent<Rigidbody>()!.UseGravity = false;
         var joint = o.AddComponent<CharacterJoint>();
@@ -160,6 +161,7 @@ public class JointTests
     public void ACharacterJointShownAgainKeepsTheRestPoseItCameIntoTheWorldIn()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("CharacterJoint on 'Limb': the swing axis lies along the twist axis");
         var root = Scenes3D.Box("Torso", new Vector3(0, 5, 0), new Vector3(0.4f, 0.4f, 0.4f), 50f);
         var torso = root.GetComponent<Rigidbody>()!;
         torso.IsKinematic = true;

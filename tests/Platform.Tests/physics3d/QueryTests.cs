@@ -129,6 +129,7 @@ public class QueryTests
     public void BadCollisionMatrixIsLoggedAndChangesNothing(string json)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Physics: layer collision matrix");
         Physics.IgnoreLayerCollision(1, 2);
         var errors = new List<string>();
         void OnMessage(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }

@@ -63,6 +63,7 @@ public class SettingsTests
     public void AKinematicBodyRefusesAVelocityAndStopsWhenMadeKinematic()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("ignored: a kinematic body moves only when its pose is set");
         var rb = Scenes3D.Box("Platform", new Vector3(0, 5, 0), Vector3.One, 1f).GetComponent<Rigidbody>()!;
         rb.UseGravity = false;
         rb.Velocity = new Vector3(3, 0, 0);
@@ -107,6 +108,7 @@ public class SettingsTests
     public void AWheelRefusesASurfaceMaterialAndBeingATrigger()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("WheelCollider on 'Wheel FL' cannot be");
         var car = Scenes3D.MakeCar(new Vector3(0, 1, 0));
         var wheel = car.Wheels[0];
         using (var log = new LogCapture())

@@ -43,6 +43,7 @@ public class QualityTests
     public void AntiAliasingWaitsWhenExpensiveChangesAreNotAllowed()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("QualitySettings: level 5 does not exist", "QualitySettings: shadow distance NaN ignored");
         using var log = new LogCapture();
         QualitySettings.SetQualityLevel(0, applyExpensiveChanges: false);
         Assert.False(QualitySettings.Shadows);

@@ -94,6 +94,7 @@ public class CameraTests
     public void AViewportRectangleIsThePartOfTheScreenTheCameraMapsOnto()
     {
         using var host = new HeadlessHost(width: 540, height: 960);
+        host.ExpectErrors("Camera 'corner': viewport");
         var full = MakeCamera(Vector3.Zero, Vector3.Zero, name: "full");
         var corner = MakeCamera(Vector3.Zero, Vector3.Zero, name: "corner");
         corner.Rect = new Platform.UI.Rect(0.5f, 0.75f, 0.5f, 0.25f); // the top right quarter of the width, a quarter of the height
@@ -157,6 +158,7 @@ public class CameraTests
     public void BadValuesAreRefusedWithALoggedError()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Camera 'cam': ");
         var errors = new List<string>();
         void Listen(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
         EngineLog.Message += Listen;

@@ -57,8 +57,9 @@ public class DeviceTests
     [Fact]
     public void AFailingOpenerIsReportedAsAFailureAndAWorldResetDropsIt()
     {
-        using (new HeadlessHost())
+        using (var failing = new HeadlessHost())
         {
+            failing.ExpectErrors("UrlOpener: opening 'https://example.com/' failed: no browser");
             UrlOpener.Opener = _ => throw new InvalidOperationException("no browser");
             Assert.False(UrlOpener.Open("https://example.com"));
             UrlOpener.Opener = _ => false;

@@ -134,6 +134,7 @@ public class MeshContentTests
     public void AWrongValueFailsTheSceneNamingFileObjectAndField(string components, string field, string problem, string detail)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("SceneManager: loading 'BrokenYard' failed");
         using var content = Assets()
             .Write("resources/meshes/bad.json", "{ 'type': 'cylinder', 'segments': 1 }")
             .Write("resources/materials/bad.json", "{ 'emission': '#10203040' }")

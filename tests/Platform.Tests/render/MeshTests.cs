@@ -107,6 +107,7 @@ public class MeshTests
     public void BadArraysAreRefusedAndLeaveTheMeshAsItWas()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Mesh 'm': ");
         var errors = new List<string>();
         void Listen(LogLevel l, string msg) { if (l == LogLevel.Error) errors.Add(msg); }
         EngineLog.Message += Listen;

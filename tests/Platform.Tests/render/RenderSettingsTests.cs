@@ -41,8 +41,9 @@ public class RenderSettingsTests
     [Fact]
     public void BadFogDistancesAreRefusedAndAWorldResetRestoresTheDefaults()
     {
-        using (new HeadlessHost())
+        using (var refusing = new HeadlessHost())
         {
+            refusing.ExpectErrors("RenderSettings: fog end NaN ignored", "RenderSettings: fog start -1 ignored");
             RenderSettings.FogEndDistance = 40f;
             RenderSettings.FogEndDistance = float.NaN;
             RenderSettings.FogStartDistance = -1f;
@@ -63,6 +64,7 @@ public class RenderSettingsTests
     public void LightsRefuseBadValuesAndListOnlyTheOnesSwitchedOn()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Light 'b': ");
         var a = new SceneObject("a").AddComponent<Light>();
         var b = new SceneObject("b").AddComponent<Light>();
         b.Type = LightType.Point;

@@ -111,6 +111,7 @@ public class RendererTests
     public void MaterialDefaultsAndRefusals()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Material 'm': ");
         var m = new Material("m");
         Assert.Equal(Color.White, m.Color);
         Assert.Equal(Vector2.One, m.GetTextureScale("_Anything"));

@@ -74,6 +74,7 @@ public class TextureTests
     public void DamagedBytesGiveNullAndALoggedErrorNamingTheImage()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Texture2D");
         var errors = new List<string>();
         void Listen(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
         EngineLog.Message += Listen;
@@ -150,6 +151,7 @@ public class TextureTests
     public void RenderTexturesTakeTheDepthAndAntiAliasingTheyCanDraw(int depth, int aa, int expectedDepth, int expectedAa, int errors)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("RenderTexture: ");
         using var log = new animation.LogCapture();
         var rt = new RenderTexture(64, 32, depth, aa);
         Assert.Equal((expectedDepth, expectedAa), (rt.DepthBits, rt.AntiAliasing));

@@ -59,6 +59,7 @@ public class MediationStandinTests
               "socialSdk": { "initialize": "rewarded" }
             }
             """);
+        w.Host.ExpectErrors("'mediation.revenue' must be a number from 0 to 1000", "'socialSdk.initialize' must be one of");
         Assert.Equal((StandinOutcome.Late, StandinOutcome.NotReady, StandinOutcome.Closed, 2f, 0.002),
             (MediationStandin.InterstitialOutcome, MediationStandin.RewardedOutcome, MediationStandin.ShowOutcome, MediationStandin.AdSeconds, MediationStandin.Revenue));
         Assert.True(MediationStandin.IsPlacementCapped("GAME"));

@@ -17,6 +17,7 @@ public class StandinSettingsTests
               "adMediation": {}
             }
             """);
+        w.Host.ExpectErrors("'remoteConfig.initialize' must be one of", "'privacyPopup.lateSeconds' must be a number of seconds", "'device.hasLocale' must be true or false");
         Assert.Equal((StandinOutcome.Late, 4f, true, "abc"), (AdvertisingIdStandin.Outcome, AdvertisingIdStandin.LateSeconds, AdvertisingIdStandin.LimitAdTracking, AdvertisingIdStandin.Id));
         Assert.Equal(StandinOutcome.Garbage, RemoteConfigStandin.FetchOutcome);
         Assert.Equal(StandinOutcome.Ready, RemoteConfigStandin.InitializeOutcome);
@@ -37,6 +38,7 @@ public class StandinSettingsTests
     public void A_broken_file_leaves_every_stand_in_at_its_defaults(string text)
     {
         using var w = new StandinWorld(text);
+        w.Host.ExpectErrors("standins.json: ");
         Assert.Equal(StandinOutcome.Ready, MessagingStandin.TokenOutcome);
         Assert.True(w.Logged(LogLevel.Error, "standins.json:"));
     }
@@ -48,6 +50,7 @@ public class StandinSettingsTests
         File.WriteAllText(Path.Combine(w.Dir, "remote.json"), """{ "b": "2", "_GAME_DEBUG": true }""");
         Assert.Equal(new Dictionary<string, string> { ["a"] = "1", ["b"] = "2", ["_GAME_DEBUG"] = "true" }, RemoteConfigStandin.FetchedValues().ToDictionary());
 
+        w.Host.ExpectErrors("'remoteConfig.valuesFile' must name a file inside the data folder");
         RemoteConfigStandin.ValuesFile = "../elsewhere.json";
         Assert.Equal(2, RemoteConfigStandin.FetchedValues().Count);
         Assert.True(w.Logged(LogLevel.Error, "must name a file inside the data folder"));

@@ -47,6 +47,7 @@ public class StoreFailureTests
     public void AStoreThatCannotBeOpenedNowKeepsItsFileAndTakesTheRunsChangesLater(string condition)
     {
         using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("cannot be opened for writing now");
         StoredSettings.SetInt("attemptsCounter", 150);
         StoredSettings.SetString("name", "kept");
         StoredSettings.Close();
@@ -101,6 +102,7 @@ public class StoreFailureTests
     public void ADamagedStoreOrLogIsReportedAndKeptBesideTheNewStore(string damage)
     {
         using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("Stored settings: ");
         StoredSettings.SetInt("coins", 5);
         StoredSettings.Close();
         string damaged;
@@ -185,6 +187,7 @@ public class StoreFailureTests
     public void WritesRefusedDuringARunAreRetriedOnSaveAndReportedAsLostIfStillRefusedAtExit()
     {
         using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("Stored settings: ");
         StoredSettings.SetInt("coins", 1);
         using (new Holder(box.StoreFile, exclusive: false))
         {

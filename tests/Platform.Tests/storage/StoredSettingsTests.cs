@@ -106,6 +106,7 @@ public class StoredSettingsTests
     public void BadArgumentsAreLoggedAndLeaveValuesAlone()
     {
         using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("StoredSettings.");
         StoredSettings.SetFloat("f", 3f);
         StoredSettings.SetFloat("f", float.NaN);
         StoredSettings.SetString("s", null!);
@@ -169,6 +170,7 @@ public class StoredSettingsTests
     public void AnUnreadableFileIsMovedAsideAndTheStoreStartsEmpty(string damage)
     {
         using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("cannot be read (");
         switch (damage)
         {
             case "garbage":

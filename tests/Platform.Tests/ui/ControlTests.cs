@@ -47,6 +47,7 @@ public class ControlTests
     public void SliderFollowsThePointerAndClampsItsValue()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Slider 'slider': NaN ignored");
         var ui = new UiScene();
         var rt = UiScene.ImageAt("slider", ui.Root, new Vector2(400, 40)).RectTransform;
         var slider = rt.SceneObject.AddComponent<Slider>();

@@ -193,6 +193,7 @@ public class EventRoutingTests
     public void NonInteractableOrInactiveButtonsDoNotClick_ListenersCanBeRemoved()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("UI event listener: System.InvalidOperationException: listener fault");
         var clicks = new List<string>();
         var ui = new UiScene();
         var button = UiScene.ButtonAt("b", ui.Root, new Vector2(200, 200), Vector2.Zero, clicks);

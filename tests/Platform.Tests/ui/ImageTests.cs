@@ -49,6 +49,7 @@ public class ImageTests
     public void FillAmountIsClampedAndBadValuesAreIgnored()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("Image 'fill': ");
         var ui = new UiScene();
         var image = UiScene.ImageAt("fill", ui.Root, new Vector2(100, 100));
         image.FillAmount = 1.7f;
@@ -103,6 +104,7 @@ public class ImageTests
     public void SpritesReadTheirSizeFromThePngHeaderAndMissingFilesAreLogged()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("no such PNG file in the content");
         var dir = Directory.CreateTempSubdirectory("ui-sprite");
         try
         {

@@ -166,6 +166,7 @@ public class RectTransformTests
     public void NonFiniteValuesAreRejectedWithAnError()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("RectTransform 'r': non-finite");
         var errors = new List<string>();
         EngineLog.Message += Capture;
         try

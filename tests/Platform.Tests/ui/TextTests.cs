@@ -163,6 +163,7 @@ public class TextTests
     public void MissingFontFallsBackToTheDefaultWithAnError()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("no such font in content/fonts");
         var errors = new List<string>();
         void Capture(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
         EngineLog.Message += Capture;

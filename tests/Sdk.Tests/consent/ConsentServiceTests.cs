@@ -161,6 +161,7 @@ public class ConsentServiceTests
     public void A_view_configured_for_types_it_cannot_show_is_a_configuration_error()
     {
         using var w = Open(Config(Node(Store, Row(1 | 16, ViewA, false))));
+        w.Host.ExpectErrors("does not support consent types 'Over16YearsOld'");
         Start(w);
         var result = Await(w, Service.AskForConsentAsync(PP.PrivacyPolicy));
         Assert.Equal("Configuration error. Invalid consent type for view.", result.Error);

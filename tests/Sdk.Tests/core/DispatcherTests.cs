@@ -84,6 +84,7 @@ public class DispatcherTests
     public void Registering_a_callback_again_replaces_it_and_cancelling_stops_it()
     {
         using var w = new SdkWorld("{}");
+        w.Host.ExpectErrors("A delayed call cannot wait NaN seconds; it is ignored.");
         var host = StartFrameHost(w);
         int fired = 0;
         Action call = () => fired++;

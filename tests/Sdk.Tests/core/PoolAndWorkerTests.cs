@@ -59,6 +59,7 @@ public class PoolAndWorkerTests
     public void The_queue_folds_and_cancels_before_it_runs_tasks_one_per_finish()
     {
         using var w = new SdkWorld("{}");
+        w.Host.ExpectErrors("Task already registered!");
         SdkCore.ServiceTypes = new[] { typeof(FrameHostService), typeof(IFrameHostService) };
         SdkCore.Initialize();
         Step.Ran.Clear();

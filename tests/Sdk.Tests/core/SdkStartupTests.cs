@@ -53,6 +53,7 @@ public class SdkStartupTests
     public void An_unusable_data_folder_leaves_the_sdk_running_with_one_message(string kind)
     {
         using var w = new SdkWorld();
+        w.Host.ExpectErrors("Could not finish an interrupted patch write", "cannot be used (");
         SdkApplication.DataPath = Paths.Content;
         SdkApplication.StreamingAssetsPath = Paths.StreamingAssets;
         var previous = Paths.PersistentData;

@@ -10,6 +10,7 @@ public class MessagingTests
     public void The_token_and_messages_arrive_and_only_the_titles_own_data_is_kept_masked_in_the_log()
     {
         using var w = Open(Config(wait: false));
+        w.Host.ExpectErrors("FirebaseMessagingReceiver Error while loading json");
         MessagingStandin.TokenValue = "tok-9f8e7d6c5b4a";
         MessagingStandin.Messages.Add("{\"data\":{\"tarvox.reward\":\"coins-500\",\"other\":\"secret-value\"}}");
         var received = new List<IReadOnlyDictionary<string, string>>();

@@ -48,6 +48,7 @@ public class RemoteConfigTests
     public void Start_up_goes_on_on_the_defaults_whatever_the_remote_configuration_answers(StandinOutcome initialize, StandinOutcome fetch, LogLevel level, string message)
     {
         using var w = Open(Config(wait: true));
+        if (level == LogLevel.Error) w.Host.ExpectErrors(message);
         RemoteConfigStandin.InitializeOutcome = initialize;
         RemoteConfigStandin.FetchOutcome = fetch;
         Start(w, seconds: 3f);
@@ -60,6 +61,7 @@ public class RemoteConfigTests
     public void A_garbled_answer_keeps_what_can_be_read_and_a_broken_diff_changes_nothing()
     {
         using var w = Open(Config(wait: true));
+        w.Host.ExpectErrors("Unable to apply patch. Invalid json format.");
         RemoteConfigStandin.FetchOutcome = StandinOutcome.Garbage;
         Start(w);
         var values = RemoteConfig.RemoteConfig;

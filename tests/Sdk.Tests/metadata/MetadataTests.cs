@@ -52,4 +52,24 @@ public class MetadataTests
         SystemLocaleProvider.Initialize();
         Assert.Equal(CultureInfo.CurrentCulture.Name, SystemLocaleProvider.CultureInfo.Name);
     }
+
+    [Theory]
+    [InlineData("https://old.example.com/report", true, "https://new.example.com/report")]
+    [InlineData("https://own.example.com/report", false, "https://own.example.com/report")]
+    public void An_upgrade_moves_only_the_former_default_endpoint_to_the_current_one(string endpoint, bool changed, string after)
+    {
+        ApplicationMetadataConfigNode.FormerAttributionReportEndpoint = "https://old.example.com/report";
+        ApplicationMetadataConfigNode.DefaultAttributionReportEndpoint = "https://new.example.com/report";
+        try
+        {
+            var node = new ApplicationMetadataConfigNode { advertisingAttributionReportEndpoint = endpoint };
+            Assert.Equal((changed, after), (node.UpgradeVersion(), node.advertisingAttributionReportEndpoint));
+            Assert.False(node.UpgradeVersion());
+        }
+        finally
+        {
+            ApplicationMetadataConfigNode.FormerAttributionReportEndpoint = "";
+            ApplicationMetadataConfigNode.DefaultAttributionReportEndpoint = "";
+        }
+    }
 }

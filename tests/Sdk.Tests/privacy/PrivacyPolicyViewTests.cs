@@ -22,6 +22,7 @@ public class PrivacyPolicyViewTests
     public void Accepting_the_popup_grants_every_type_it_was_shown_for()
     {
         using var w = ConsentWorld.Open(Config());
+        w.Host.ExpectErrors("There is no Localization module in the project.");
         ConsentWorld.Start(w, typeof(ApplicationMetadataService), typeof(IFrameHostService));
         var task = new PrivacyPolicyView().Show(Unknown);
         Assert.True(PrivacyPopupStandin.IsShowing && Platform.Core.Application.IsPaused);
@@ -42,9 +43,25 @@ public class PrivacyPolicyViewTests
     }
 
     [Fact]
+    public void With_the_localization_service_the_popup_shows_the_translations_and_a_missing_one_as_its_key()
+    {
+        const string translations = ",\"localization\":{\"languages\":[{\"name\":\"English\",\"translatedName\":\"English\",\"isSupported\":true}]," +
+            "\"forceDefaultLanguage\":true,\"languageTranslationsCollection\":{\"english\":{\"pp_popup_contents_both\":\"Read this.\"," +
+            "\"pp_tos_button_label\":\"Terms\",\"pp_privacy_policy_button_label\":\"Privacy\",\"pp_ack_button_label\":\"OK\",\"pp_cancel_label\":\"No\"}}}";
+        using var w = ConsentWorld.Open(ConsentWorld.Config("", translations + ",\"core.default_pp_screen\":{}"));
+        ConsentWorld.Start(w, typeof(Sdk.Core.Localization.LocalizationService), typeof(Sdk.Core.ILocalizationService), typeof(IFrameHostService));
+        _ = new PrivacyPolicyView().Show(Unknown);
+        var texts = PrivacyPopupStandin.Texts!;
+        Assert.Equal(("pp_popup_title", "Read this.", "Terms", "Privacy", "OK", "No"),
+            (texts.Title, texts.Description, texts.TermsButton, texts.PrivacyButton, texts.AcceptButton, texts.CancelMessage));
+        PrivacyPopupStandin.Accept();
+    }
+
+    [Fact]
     public void A_popup_that_never_reports_ends_the_showing_at_its_deadline_with_nothing_granted()
     {
         using var w = ConsentWorld.Open(Config("{\"closeTimeoutSeconds\":1,\"pauseGameWhenDisplayingPopup\":false}"));
+        w.Host.ExpectErrors("There is no Localization module in the project.", "PrivacyPolicyView: the privacy popup did not report in 1 s");
         ConsentWorld.Start(w, typeof(IFrameHostService));
         PrivacyPopupStandin.Outcome = StandinOutcome.Never;
         var result = ConsentWorld.Await(w, new PrivacyPolicyView().Show(Unknown), 2f);

@@ -132,6 +132,7 @@ public class AssetsServiceTests : IClassFixture<AssetServer>
     public void A_failed_download_finishes_with_its_code_and_leaves_nothing_in_the_cache(string path, int code, string error)
     {
         using var w = World(Resource("logo", path), timeout: 1000);
+        w.Host.ExpectErrors("Asset request finished with an error: ");
         var assets = Start();
         var request = Load(w, assets, "logo");
         Assert.False(request.IsSuccessful);
@@ -145,6 +146,7 @@ public class AssetsServiceTests : IClassFixture<AssetServer>
     public void A_server_whose_certificate_nobody_trusts_is_refused()
     {
         using var w = World(Resource("logo", "img.png"), url: _server.SelfSignedUrl);
+        w.Host.ExpectErrors("Asset request finished with an error: \"The SSL connection could not be established");
         var assets = Start();
         var request = Load(w, assets, "logo");
         Assert.False(request.IsSuccessful);
@@ -156,6 +158,7 @@ public class AssetsServiceTests : IClassFixture<AssetServer>
     public void A_second_load_while_downloading_is_refused_and_a_cancelled_load_ends_at_once()
     {
         using var w = World(Resource("logo", "slow"));
+        w.Host.ExpectErrors("Another request is already downloading the resource variant");
         var assets = Start();
         var first = assets.LoadTexture("logo");
         var second = assets.LoadTexture("logo");

@@ -212,7 +212,7 @@ public class LabelTests
         Exceptions.WouldThrow += refused.Add;
         label.SetParameter(-1, "z");
         Assert.Equal(new[] { "x", "y", "", "d" }, label.Parameters);
-        Assert.Contains("0 or greater", Assert.Single(refused).Message);
+        Assert.StartsWith("Index has to be greater than 0", Assert.Single(refused).Message);
     }
 
     [Fact]

@@ -131,15 +131,92 @@ public class LocalizationServiceTests
     }
 
     [Fact]
-    public void The_language_list_handed_out_is_a_copy()
+    public void The_language_list_handed_out_is_the_service_s_own_so_a_new_order_is_seen_by_every_caller()
     {
         using var w = new SdkWorld(WithNode(Node(new[] { English, German })));
         var service = Start();
         var list = service.GetAllLanguages();
         list.Reverse();
-        list.RemoveAt(0);
-        Assert.Equal(new[] { "English", "German" }, service.GetAllLanguages().Select(l => l.Name));
-        Assert.Equal(new[] { "English", "German" }, service.GetAllLanguageNames());
+        Assert.Equal(new[] { "German", "English" }, service.GetAllLanguages().Select(l => l.Name));
+        Assert.Equal(new[] { "German", "English" }, service.GetAllLanguageNames());
+        // a reordered list still holds the configured languages, which stay selectable
+        service.SetActiveLanguage(list[0]);
+        Assert.Equal("German", service.ActiveLanguage!.Name);
+    }
+
+    [Fact]
+    public void The_scene_commands_switch_to_the_language_their_parameter_names_and_the_old_name_warns()
+    {
+        using var w = new SdkWorld(WithNode(Node(new[] { English, German })));
+        var service = Start();
+        var param = new Platform.Core.SceneObject("German").AddComponent<LanguageParam>();
+        param.language = "german";
+        new Platform.Core.SceneObject("Commands").AddComponent<LocalizationCommands>().SetActiveLanguage(param);
+        Assert.Equal("German", service.ActiveLanguage!.Name);
+        param.language = "English";
+        new Platform.Core.SceneObject("Old").AddComponent<LocaleCommands>().SetActiveLanguage(param);
+        Assert.Equal("English", service.ActiveLanguage!.Name);
+        Assert.True(w.Logged(LogLevel.Warning, "LocaleCommands is obsolete and will be removed in the future. Use LocalizationCommands instead."));
+    }
+
+    [Theory]
+    [InlineData(null, "Could not find nbidi asset under Localization/nbidi!")]
+    [InlineData("{ not json", "Could not read nbidi data.\n")]
+    [InlineData("{\"bidiClassRanges\": [300]}", "Could not read nbidi data.\n")]
+    public void Bidi_data_that_is_missing_or_unreadable_is_reported_and_the_start_goes_on(string? resource, string error)
+    {
+        string before = Platform.Storage.Paths.Content, content = Path.Combine(Path.GetTempPath(), "nbidi-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "resources", "Localization"));
+        if (resource is not null) File.WriteAllText(Path.Combine(content, "resources", "Localization", "nbidi.json"), resource);
+        Platform.Storage.Paths.Content = content;
+        try
+        {
+            using var w = new SdkWorld(WithNode(Node(new[] { English })));
+            var service = Start();
+            Assert.True(w.Logged(LogLevel.Error, error));
+            Assert.Equal("English", service.ActiveLanguage!.Name);
+            // the text layer keeps the data it was built with
+            Assert.Equal("\u05D1\u05D0\u200F", service.ApplyBiDi("\u05D0\u05D1"));
+        }
+        finally
+        {
+            Platform.Storage.Paths.Content = before;
+            Directory.Delete(content, true);
+        }
+    }
+
+    [Fact]
+    public void The_bidi_data_the_service_loads_is_the_data_right_to_left_text_is_ordered_by()
+    {
+        // a copy of the shipped data in which the Latin capitals are right-to-left letters
+        string shipped = File.ReadAllText(Path.Combine(Platform.Storage.Paths.Content, "resources", "Localization", "nbidi.json"));
+        var ranges = System.Text.Json.Nodes.JsonNode.Parse(shipped)!["bidiClassRanges"]!.AsArray().Select(n => (long)n!).ToList();
+        ranges.RemoveAll(r => r >> 8 is >= 0x41 and <= 0x5B);
+        ranges.Add(0x41 << 8 | (long)Platform.Text.BidiClass.R);
+        ranges.Add(0x5B << 8 | (long)Platform.Text.BidiClass.ON);
+        ranges.Sort();
+        string before = Platform.Storage.Paths.Content, content = Path.Combine(Path.GetTempPath(), "nbidi-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "resources", "Localization"));
+        File.WriteAllText(Path.Combine(content, "resources", "Localization", "nbidi.json"), "{\"bidiClassRanges\": [" + string.Join(",", ranges) + "]}");
+        Platform.Storage.Paths.Content = content;
+        try
+        {
+            using (var w = new SdkWorld(WithNode(Node(new[] { English }))))
+            {
+                var service = Start();
+                Assert.False(w.Logged(LogLevel.Error, "nbidi"));
+                Assert.Equal("CBA\u200F", service.ApplyBiDi("ABC"));
+            }
+        }
+        finally
+        {
+            Platform.Storage.Paths.Content = before;
+            Directory.Delete(content, true);
+            // the shipped data again, for the tests after this one
+            using var w = new SdkWorld(WithNode(Node(new[] { English })));
+            Start();
+        }
+        Assert.Equal("ABC", Platform.Text.Bidi.ToVisual("ABC"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Platform.Core;
 using Sdk.Core.Localization;
+using Sdk.Core.Utilities;
 using static Sdk.Tests.Core.Localization.LocalizationFixture;
 
 namespace Sdk.Tests.Core.Localization;
@@ -51,6 +52,13 @@ public class LocalizedTextTests
         Assert.Equal(new[] { "", "", "x" }, text.Parameters);
         Assert.True(text.localizedTextParams[0].isValueLocalizedStringKey);
         Assert.Equal("x", text.Value);
+
+        var refused = new List<Exception>();
+        Exceptions.WouldThrow += refused.Add;
+        try { text.SetRawStringParameter(-1, "y"); }
+        finally { Exceptions.WouldThrow -= refused.Add; }
+        Assert.Equal(new[] { "", "", "x" }, text.Parameters);
+        Assert.StartsWith("Index has to be greater than 0", Assert.Single(refused).Message);
     }
 
     [Fact]
