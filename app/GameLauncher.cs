@@ -46,6 +46,7 @@ public static class GameLauncher
             Console.Error.WriteLine($"varion: {options.Title} does not start: {refusal}");
             return 1;
         }
+        StartJitProfile();
         try
         {
             if (!options.Headless) return RunWindowed(options);
@@ -58,6 +59,23 @@ public static class GameLauncher
             DataFolderLock.Release();
         }
     }
+
+    /// <summary>
+    /// The methods compiled while the game starts are noted in a file of the data folder; on the next start the
+    /// runtime compiles them from that list on other cores ahead of the start-up that needs them.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(Paths.PersistentData);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+    }
+
+    /// <summary>The start-up's compiled methods, in the data folder.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
 
     private static int RunHeadless(AppOptions options)
     {
@@ -108,6 +126,8 @@ public static class GameLauncher
             // sound goes to the device when there is one; without, the game stays silent
             Platform.Audio.AudioOutput.Enable();
             var level = PrepareStart(options);
+            // the main scene's file is read while the first scene loads
+            SceneManager.Prefetch(MainScene);
             if (!LoadFirstScenes(host.LoadScene)) return 1;
             if (level.Refusal is not null) return Refuse(level.Refusal);
             host.Run(options.Frames, options.Screenshot);

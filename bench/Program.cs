@@ -7,6 +7,8 @@ var benchmarks = typeof(IBenchmark).Assembly.GetTypes()
     .OrderBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
 
+if (args.Length == 1 && args[0] == Bench.Startup.StartupBenchmark.BareWindowFlag) return Bench.Startup.StartupBenchmark.BareWindow();
+
 if (args.Length == 0 || args[0] is "--help" or "-h" or "--list")
 {
     Console.WriteLine("Usage: dotnet run -c Release --project bench -- NAME [NAME...]");
@@ -27,7 +29,15 @@ foreach (var name in args)
         rc = 2;
         continue;
     }
-    b.Run((metric, value, unit) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{metric}: {value:0.###} {unit}")));
+    try
+    {
+        b.Run((metric, value, unit) =>
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{metric}: {value:0.###} {unit}")));
+    }
+    catch (BenchmarkFailed e)
+    {
+        Console.Error.WriteLine($"{name}: FAILED: {e.Message}");
+        rc = 1;
+    }
 }
 return rc;

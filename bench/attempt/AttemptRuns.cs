@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Game.Flow;
 using Game.Level;
+using Game.Meta;
 using Game.Vehicles;
 using Platform.Content;
 using Platform.Core;
@@ -62,12 +63,28 @@ internal static class AttemptRuns
         Ready(host);
     }
 
-    /// <summary>Plays one attempt and returns the frames from its start to the end of the run, or to the limit.</summary>
+    /// <summary>Plays one attempt and returns the frames from its start to the end of the run.</summary>
     public static int Play(HeadlessHost host) => Play(host, false, out _, out _);
 
     /// <summary>
+    /// Starts the attempt as the player does: on the main screen where the upgrade tutorial holds the start back, the
+    /// engine and the tires are bought first (the tutorial then starts the run itself). Fails the benchmark when no
+    /// attempt runs after that, so that no figure ever times the menu standing.
+    /// </summary>
+    public static void Start()
+    {
+        if (GameTutorial.IsThirdTutorialEnabled && CarParameterManager.Instance is { } upgrades)
+        {
+            upgrades.EngineUpgradeButtonAction();
+            upgrades.TiresUpgradeButtonAction();
+        }
+        if (!GameManager.inGameplay) GameManager.Instance!.StartGameplay();
+        Check.That(GameManager.inGameplay, "the attempt did not start (a tutorial or a load held it back)");
+    }
+
+    /// <summary>
     /// Plays one attempt (the finger held down the run-up and through the boost, let go) and returns the frames from
-    /// its start to the end of the run, or to the limit. With <paramref name="measureImpact"/>, when a finish target
+    /// its start to the end of the run; an attempt still running at the limit fails the benchmark. With <paramref name="measureImpact"/>, when a finish target
     /// is hit, the frames of its impact (the first <see cref="ImpactSeconds"/> of game time after the hit, run in full
     /// even when the run ends sooner) come out with their real time.
     /// </summary>
@@ -78,8 +95,8 @@ internal static class AttemptRuns
         impactReal = 0;
         var finger = new Vector2(270f, 300f);
         var vehicle = NewCarCounterManager.Instance!.CarScript!;
-        GameManager.Instance!.StartGameplay();
         int first = host.FramesRun;
+        Start();
         host.Press(finger);
         host.RunUntil(() => vehicle.afterJump, Limit);
         host.RunUntil(() => !vehicle.addFlyingBoost, Limit);
@@ -95,6 +112,7 @@ internal static class AttemptRuns
             impactFrames = host.FramesRun - frame;
         }
         host.RunUntil(() => !GameManager.inGameplay, Limit);
+        Check.That(!GameManager.inGameplay, $"the attempt did not end within {Limit} s of game time");
         return host.FramesRun - first;
     }
 }

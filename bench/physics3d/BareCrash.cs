@@ -66,8 +66,8 @@ internal sealed class BareCrash : ICrashScene
 
         var ground = _world.CreateRigidBody();
         ground.MotionType = MotionType.Static;
-        ground.Position = new JVector(0f, -0.5f, 100f);
-        ground.AddShape(Placed(new BoxShape(new JVector(400f, 1f, 600f)), Vector3.Zero), MassInertiaUpdateMode.Preserve);
+        ground.Position = new JVector(0f, -0.5f, GroundCenterZ);
+        ground.AddShape(Placed(new BoxShape(new JVector(GroundWidth, 1f, GroundLength)), Vector3.Zero), MassInertiaUpdateMode.Preserve);
         ground.Friction = Friction;
 
         for (int l = 0; l < Depth; l++)
@@ -115,6 +115,13 @@ internal sealed class BareCrash : ICrashScene
         Wake(_car);
         foreach (var w in _wheels)
             if (w.At.Z < 0f) w.MotorTorque = MotorTorque;
+    }
+
+    public void RollAway()
+    {
+        for (int i = 0; i < _boxes.Count; i++) _start[i] = _boxes[i].Body.Position.ToN();
+        _car.Body.Velocity = new JVector(0f, 0f, -CarSpeed);
+        Wake(_car);
     }
 
     public int AwakeBodies => _boxes.Count(b => b.Body.IsActive || b.WakeRequested) + (_car.Body.IsActive || _car.WakeRequested ? 1 : 0);

@@ -24,8 +24,8 @@ internal sealed class EngineCrash : ICrashScene, IDisposable
         SceneManager.Register(SceneName, _ =>
         {
             var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 100);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 600);
+            ground.Transform.Position = new Vector3(0, -0.5f, GroundCenterZ);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(GroundWidth, 1, GroundLength);
             BuildTarget();
             _car = BuildCar();
         });
@@ -40,6 +40,12 @@ internal sealed class EngineCrash : ICrashScene, IDisposable
         foreach (var b in _boxes) _start.Add(b.Transform.Position);
         _car!.Velocity = new Vector3(0, 0, CarSpeed);
         foreach (var w in _rear) w.MotorTorque = MotorTorque;
+    }
+
+    public void RollAway()
+    {
+        foreach (var b in _boxes) _start.Add(b.Transform.Position);
+        _car!.Velocity = new Vector3(0, 0, -CarSpeed);
     }
 
     public int AwakeBodies => _boxes.Count(b => !b.IsSleeping()) + (_car!.IsSleeping() ? 0 : 1);

@@ -9,8 +9,10 @@ namespace Bench.physics3d;
 /// (<see cref="EngineCrash"/>, loaded as a scene, the whole frame loop) and directly on the 3D library
 /// (<see cref="BareCrash"/>, the same bodies, shapes, wheel model, forces and solver settings). Both simulate the same
 /// thing and run side by side in turns of <see cref="Turn"/> steps, so that the machine's load weighs on both alike.
-/// Two phases: <c>at rest</c> (the boxes asleep, only the car drives) and <c>impact</c> (the car ploughs through the
-/// boxes and they settle). The headline is the engine's steps per second over the library's for the whole run.
+/// Two phases: <c>at rest</c> (the boxes asleep, only the car moves: it rolls away from the target for
+/// <see cref="RestSteps"/> steps, long enough to be timed) and <c>impact</c> (on a build of its own the car drives from
+/// its start into the boxes, ploughs through them and they settle). The headline is the engine's steps per second over
+/// the library's for both phases together.
 /// </summary>
 public sealed class Physics3DBenchmark : IBenchmark
 {
@@ -21,7 +23,9 @@ public sealed class Physics3DBenchmark : IBenchmark
     internal const float WheelRadius = 0.35f, Travel = 0.3f;
     /// <summary>Wheel positions on the car: front left, front right, rear left, rear right.</summary>
     internal static readonly Vector3[] WheelAt = { new(-0.8f, 0.3f, 1.3f), new(0.8f, 0.3f, 1.3f), new(-0.8f, 0.3f, -1.3f), new(0.8f, 0.3f, -1.3f) };
-    internal const int SettleSteps = 100, RestSteps = 150, ImpactSteps = 400, Turn = 25;
+    internal const int SettleSteps = 100, RestSteps = 1500, RunUpSteps = 150, ImpactSteps = 400, Turn = 25;
+    /// <summary>The ground: wide, and long enough behind the car's start for the car's roll away from the target.</summary>
+    internal const float GroundWidth = 400f, GroundCenterZ = -150f, GroundLength = 1100f;
     internal const float StepTime = 0.02f;
 
     public string Name => "physics3d";
@@ -41,11 +45,19 @@ public sealed class Physics3DBenchmark : IBenchmark
             };
         });
         var (engine, library) = (last.engine.Outcome, last.library.Outcome);
+        Check.That(engine.AwakeAtRest == 1 && library.AwakeAtRest == 1,
+            $"at rest, bodies awake: {engine.AwakeAtRest} on the engine, {library.AwakeAtRest} on the library (only the car should be)");
+        Check.That(engine.RestDistance > 0.5f * CarSpeed * RestSteps * StepTime && library.RestDistance > 0.5f * CarSpeed * RestSteps * StepTime,
+            $"at rest the car rolled {engine.RestDistance:0.#} m on the engine, {library.RestDistance:0.#} m on the library");
+        Check.That(engine.BoxesMoved > 0 && library.BoxesMoved > 0 && engine.Hits > 0,
+            $"the impact moved {engine.BoxesMoved} boxes on the engine, {library.BoxesMoved} on the library");
         report("physics3d boxes", Columns * Rows * Depth, "bodies");
         report("physics3d at rest bodies awake", engine.AwakeAtRest, "bodies");
         report("physics3d library at rest bodies awake", library.AwakeAtRest, "bodies");
         report("physics3d boxes moved", engine.BoxesMoved, "boxes");
         report("physics3d library boxes moved", library.BoxesMoved, "boxes");
+        report("physics3d at rest car distance", engine.RestDistance, "m");
+        report("physics3d library at rest car distance", library.RestDistance, "m");
         report("physics3d car distance", engine.CarZ, "m");
         report("physics3d library car distance", library.CarZ, "m");
         report("physics3d car hits", engine.Hits, "callbacks");
@@ -63,24 +75,46 @@ public sealed class Physics3DBenchmark : IBenchmark
         report.ReportSideBySide("physics3d", figures[6], figures[7], figures[8], "steps/s");
     }
 
-    /// <summary>Builds the scene on both, lets both settle until the boxes sleep, starts the car on both, then runs
-    /// each phase on both in turns (each going first in every other turn).</summary>
+    /// <summary>
+    /// Each phase on a build of its own on both sides, let settle until the boxes sleep: the car rolled away from the
+    /// target for the rest phase; the car driven into it for the impact, after an untimed run-up. Both sides run in
+    /// turns (each going first in every other turn).
+    /// </summary>
     private static (CrashRun engine, CrashRun library) RunBoth()
     {
-        using var engine = new EngineCrash();
-        var library = new BareCrash();
+        (PhaseRun engine, PhaseRun library) rest;
+        int awakeEngine, awakeLibrary;
+        float rolledEngine, rolledLibrary;
+        using (var engine = new EngineCrash())
+        {
+            var library = new BareCrash();
+            Settle(engine, library);
+            engine.RollAway();
+            library.RollAway();
+            rest = Phase(engine, library, RestSteps);
+            (awakeEngine, awakeLibrary) = (engine.AwakeBodies, library.AwakeBodies);
+            (rolledEngine, rolledLibrary) = (CarStartZ - engine.Outcome(0).CarZ, CarStartZ - library.Outcome(0).CarZ);
+        }
+        using (var engine = new EngineCrash())
+        {
+            var library = new BareCrash();
+            Settle(engine, library);
+            engine.Drive();
+            library.Drive();
+            Phase(engine, library, RunUpSteps);
+            var impact = Phase(engine, library, ImpactSteps);
+            return (new CrashRun(rest.engine, impact.engine, engine.Outcome(awakeEngine) with { RestDistance = rolledEngine }),
+                new CrashRun(rest.library, impact.library, library.Outcome(awakeLibrary) with { RestDistance = rolledLibrary }));
+        }
+    }
+
+    private static void Settle(ICrashScene engine, ICrashScene library)
+    {
         for (int i = 0; i < SettleSteps; i++)
         {
             engine.Step();
             library.Step();
         }
-        engine.Drive();
-        library.Drive();
-        var rest = Phase(engine, library, RestSteps);
-        int awakeEngine = engine.AwakeBodies, awakeLibrary = library.AwakeBodies;
-        var impact = Phase(engine, library, ImpactSteps);
-        return (new CrashRun(rest.engine, impact.engine, engine.Outcome(awakeEngine)),
-            new CrashRun(rest.library, impact.library, library.Outcome(awakeLibrary)));
     }
 
     private static (PhaseRun engine, PhaseRun library) Phase(ICrashScene engine, ICrashScene library, int steps)
@@ -97,8 +131,8 @@ internal interface ICrashScene
 }
 
 /// <summary>How a run ended: bodies awake at the end of the rest phase, boxes moved more than half a metre, where
-/// the car got to and how many hits it heard.</summary>
-internal readonly record struct CrashOutcome(int AwakeAtRest, int BoxesMoved, float CarZ, int Hits);
+/// the car got to and how many hits it heard; how far the car rolled in the rest phase.</summary>
+internal readonly record struct CrashOutcome(int AwakeAtRest, int BoxesMoved, float CarZ, int Hits, float RestDistance = 0f);
 
 /// <summary>What one side measured in a phase.</summary>
 internal readonly record struct PhaseRun(int Steps, double Seconds, double BytesPerStep)

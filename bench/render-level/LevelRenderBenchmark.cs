@@ -65,7 +65,7 @@ public sealed class LevelRenderBenchmark : IBenchmark
                  && NewCarCounterManager.Instance is { IsCarLoaded: true }); i++) host.RunFrame();
         Time.TargetFrameRate = -1;
         var car = NewCarCounterManager.Instance!.CarScript!;
-        GameManager.Instance!.StartGameplay();
+        Bench.Attempt.AttemptRuns.Start();
         host.Pointer(true, Finger);
         ParticleController.Instance?.EnableEmission(car.Transform.Position, ParticleController.Type.finishParticle);
         var times = new List<double>(Limit);
@@ -85,6 +85,8 @@ public sealed class LevelRenderBenchmark : IBenchmark
             last = now;
         }
         if (held) host.Pointer(false, Finger);
+        Check.That(!GameManager.inGameplay, $"the attempt did not end within {Limit} frames");
+        Check.That(_mostDrawn > 0, "the attempt's frames drew no renderer");
         GameManager.Instance?.RestartLevel();
         host.RunFrame();
         return times.ToArray();

@@ -16,15 +16,22 @@ using Shader = Raylib_cs.Shader;
 namespace Bench.Render;
 
 /// <summary>
-/// The frame the engine drew, drawn again straight on the drawing library, as a game without our engine would draw
-/// it: the sky, each mesh the camera sees in the engine's order with the same GPU mesh, texture, colour and the same
-/// lit shader program (one draw each), then the UI's quads, rounded rectangles and glyphs at their places on the
-/// screen. <see cref="Record"/> takes the frame from the engine's scene; <see cref="Draw"/> draws it, with no scene,
+/// The frame the engine drew, drawn again straight on the drawing library, as a competent game without our engine
+/// would draw it: the sky, each mesh the camera sees in the engine's order with the same GPU mesh, texture, colour and
+/// the same lit shader program, copies of one mesh with one look that follow each other drawn in one instanced draw
+/// (each copy's placement, normal matrix and colour in a buffer of its own), then the UI's quads, rounded rectangles
+/// and glyphs at their places on the screen. <see cref="Record"/> takes the frame from the engine's scene; <see cref="Draw"/> draws it, with no scene,
 /// layout or culling of its own.
 /// </summary>
 internal sealed class BareFrame : IDisposable
 {
-    private readonly Shader _lit, _sky;
+    private readonly Shader _lit, _sky, _instanced;
+    private readonly uint _locInstMvp, _locInstTransform, _locInstNormal, _locInstColor;
+    private readonly int _locInstUv, _locInstEmission, _locInstLit, _locInstFogOn;
+    private readonly FrameLocations _litFrame, _instancedFrame;
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
+    private Instance[] _instances = new Instance[64];
     private RlMaterial _material;
     private readonly int _locUv, _locEmission, _locLit, _locFogOn, _locAmbient, _locViewPos, _locLightCount, _locLightPos,
         _locLightColor, _locLightRange, _locFogColor, _locFogRange;
@@ -44,19 +51,94 @@ internal sealed class BareFrame : IDisposable
     private Vector3 _ambient, _fogColor;
     private Vector2 _fogRange;
     private bool _fog;
-    private readonly List<UiOp> _ui = new();
+    private List<UiOp> _ui = new();
     private readonly List<Vector2> _fan = new();
 
-    private readonly record struct MeshDraw(RlMesh Mesh, uint Texture, RlColor Color, Vector4 Uv, Vector3 Emission, int Lit, int Fog, Matrix4x4 Model, bool Mirrored);
+    /// <summary>A frame's 3D part as the replay draws it: the camera, sky, lights, fog and the meshes in order.</summary>
+    internal sealed class SceneFrame
+    {
+        public Matrix4x4 View, Projection;
+        public Vector3 CameraPosition;
+        public (Color top, Color horizon, Color bottom) Sky;
+        public readonly List<MeshDraw> Meshes = new();
+        public int FirstTransparent;
+        public readonly Vector4[] LightPos = new Vector4[8];
+        public readonly Vector3[] LightColor = new Vector3[8];
+        public readonly float[] LightRange = new float[8];
+        public int LightCount;
+        public Vector3 Ambient, FogColor;
+        public Vector2 FogRange;
+        public bool Fog;
+    }
 
-    private enum UiKind { Clip, Quads, Rounded, Glyph }
+    /// <summary>The camera, sky, lights and fog the engine's scene shows now, with no meshes yet.</summary>
+    public SceneFrame TakeSceneSettings(Camera camera)
+    {
+        var f = new SceneFrame { View = camera.WorldToCameraMatrix, Projection = camera.ProjectionMatrix, CameraPosition = camera.Transform.Position };
+        _cameraPosition = f.CameraPosition;
+        var sky = RenderSettings.EffectiveSky;
+        f.Sky = (sky.top, sky.horizon, sky.bottom);
+        RecordLights();
+        Array.Copy(_lightPos, f.LightPos, 8);
+        Array.Copy(_lightColor, f.LightColor, 8);
+        Array.Copy(_lightRange, f.LightRange, 8);
+        (f.LightCount, f.Ambient, f.FogColor, f.FogRange, f.Fog) = (_lightCount, _ambient, _fogColor, _fogRange, _fog);
+        return f;
+    }
+
+    /// <summary>Makes a taken frame the one <see cref="Draw"/> draws.</summary>
+    public void Load(SceneFrame f)
+    {
+        (_view, _projection, _cameraPosition, _skyColors) = (f.View, f.Projection, f.CameraPosition, f.Sky);
+        _meshes.Clear();
+        _meshes.AddRange(f.Meshes);
+        _firstTransparent = f.FirstTransparent;
+        Array.Copy(f.LightPos, _lightPos, 8);
+        Array.Copy(f.LightColor, _lightColor, 8);
+        Array.Copy(f.LightRange, _lightRange, 8);
+        (_lightCount, _ambient, _fogColor, _fogRange, _fog) = (f.LightCount, f.Ambient, f.FogColor, f.FogRange, f.Fog);
+    }
+
+    /// <summary>Draws a taken frame: its scene, then its UI, and shows it.</summary>
+    public void Draw(SceneFrame scene, UiFrame ui)
+    {
+        Load(scene);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        DrawScene();
+        DrawUi(ui);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>A frame's UI as drawing steps.</summary>
+    internal sealed record UiFrame(List<UiOp> Ops, List<(Vector2 screen, Vector2 uv)> Points);
+
+    internal readonly record struct MeshDraw(RlMesh Mesh, uint Texture, RlColor Color, Vector4 Uv, Vector3 Emission, int Lit, int Fog, Matrix4x4 Model, bool Mirrored)
+    {
+        /// <summary>Whether this draw can share an instanced draw with <paramref name="o"/> (colour and placement may differ).</summary>
+        public bool SameLook(in MeshDraw o) => Mesh.VaoId == o.Mesh.VaoId && Texture == o.Texture && Uv == o.Uv && Emission == o.Emission
+            && Lit == o.Lit && Fog == o.Fog && Mirrored == o.Mirrored;
+    }
+
+    /// <summary>One copy in an instanced draw as the instanced vertex stage reads it.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Mvp, Model;
+        public Vector3 Normal0, Normal1, Normal2;
+        public Vector4 Color;
+    }
+
+    private static readonly int InstanceSize = System.Runtime.InteropServices.Marshal.SizeOf<Instance>();
+
+    internal enum UiKind { Clip, Quads, Rounded, Glyph }
 
     /// <summary>One UI drawing step: a clip rectangle (none when empty), a fan of screen points (with texture
     /// coordinates) drawn as quads, a rounded rectangle, or one glyph.</summary>
-    private readonly record struct UiOp(UiKind Kind, Rectangle Rect, RlColor Color, uint Texture = 0, int First = 0, int Count = 0,
+    internal readonly record struct UiOp(UiKind Kind, Rectangle Rect, RlColor Color, uint Texture = 0, int First = 0, int Count = 0,
         float Roundness = 0f, RlFont Font = default, int Codepoint = 0, Vector2 At = default, float Size = 0f);
 
-    private readonly List<(Vector2 screen, Vector2 uv)> _points = new();
+    private List<(Vector2 screen, Vector2 uv)> _points = new();
     private List<(Graphic graphic, Rect? clip, float alpha, bool drawn)> _drawList = new();
 
     public BareFrame()
@@ -82,14 +164,38 @@ internal sealed class BareFrame : IDisposable
         _locSkyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        _instanced = Raylib.LoadShaderFromMemory(EngineInternals.Shader("LitInstancedVertex"), EngineInternals.Shader("LitFragment"));
+        _locInstMvp = (uint)Raylib.GetShaderLocationAttrib(_instanced, "instanceMvp");
+        _locInstTransform = (uint)Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _locInstNormal = (uint)Raylib.GetShaderLocationAttrib(_instanced, "instanceNormal");
+        _locInstColor = (uint)Raylib.GetShaderLocationAttrib(_instanced, "instanceColor");
+        _locInstUv = Raylib.GetShaderLocation(_instanced, "uvTransform");
+        _locInstEmission = Raylib.GetShaderLocation(_instanced, "emission");
+        _locInstLit = Raylib.GetShaderLocation(_instanced, "lit");
+        _locInstFogOn = Raylib.GetShaderLocation(_instanced, "fogOn");
+        Raylib.SetShaderValue(_instanced, Raylib.GetShaderLocation(_instanced, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_instanced, Raylib.GetShaderLocation(_instanced, "texture0"), 0, ShaderUniformDataType.Int);
+        _litFrame = FrameLocations.Of(_lit);
+        _instancedFrame = FrameLocations.Of(_instanced);
     }
 
-    public int MeshDraws => _meshes.Count;
+    /// <summary>Draw calls of the recorded frame's meshes (an instanced run counts once).</summary>
+    public int MeshDraws
+    {
+        get
+        {
+            int draws = 0;
+            for (int i = 0; i < _meshes.Count; i += RunLength(i)) draws++;
+            return draws;
+        }
+    }
     public int UiDraws => _ui.Count;
 
     public void Dispose()
     {
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        Raylib.UnloadShader(_instanced);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
     }
@@ -180,6 +286,25 @@ internal sealed class BareFrame : IDisposable
 
     /// <summary>The UI's draw list as screen geometry: images as fans of points (their shadow and outline copies
     /// first), rounded sprites as rounded rectangles, texts glyph by glyph.</summary>
+    /// <summary>The UI the engine's canvases show now, as drawing steps kept for a later <see cref="DrawUi(UiFrame)"/>.</summary>
+    public UiFrame TakeUi()
+    {
+        RecordUi();
+        var taken = new UiFrame(_ui, _points);
+        _ui = new List<UiOp>();
+        _points = new List<(Vector2, Vector2)>();
+        return taken;
+    }
+
+    /// <summary>Draws UI steps taken before, on top of what is drawn (between the library's begin and end of drawing).</summary>
+    public void DrawUi(UiFrame frame)
+    {
+        (var ui, var points) = (_ui, _points);
+        (_ui, _points) = (frame.Ops, frame.Points);
+        try { DrawUi(); }
+        finally { (_ui, _points) = (ui, points); }
+    }
+
     private void RecordUi()
     {
         _ui.Clear();
@@ -276,7 +401,8 @@ internal sealed class BareFrame : IDisposable
         }
     }
 
-    /// <summary>The font's glyphs (those of every text on the board) in one texture, made by the library.</summary>
+    /// <summary>The font's glyphs (those of every text on the board) rasterised by the library at the engine's size and
+    /// packed by the library into one texture with the engine's padding around each glyph.</summary>
     private unsafe RlFont FontOf(Font font)
     {
         if (_fonts.TryGetValue(font, out var f)) return f;
@@ -287,10 +413,15 @@ internal sealed class BareFrame : IDisposable
                     if (g.Font == font) cps.Add(g.Codepoint);
         var list = cps.ToArray();
         var data = EngineInternals.FontData(font);
+        const int size = 64, padding = 2;
+        GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = list)
-        fixed (byte* ext = ".ttf\0"u8)
-            f = Raylib.LoadFontFromMemory((sbyte*)ext, d, data.Length, 64, c, list.Length);
+            glyphs = Raylib.LoadFontData(d, data.Length, size, c, list.Length, FontType.Default);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, list.Length, size, padding, 1);
+        f = new RlFont { BaseSize = size, GlyphCount = list.Length, GlyphPadding = padding, Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs };
+        Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[font] = f;
         return f;
@@ -306,6 +437,19 @@ internal sealed class BareFrame : IDisposable
         DrawScene();
         DrawUi();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the recorded frame and returns its picture (the caller unloads it).</summary>
+    public Raylib_cs.Image DrawAndCapture()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        DrawScene();
+        DrawUi();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return image;
     }
 
     private void DrawScene()
@@ -334,25 +478,19 @@ internal sealed class BareFrame : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         Rlgl.EnableDepthTest();
 
-        Raylib.SetShaderValue(_lit, _locLightCount, _lightCount, ShaderUniformDataType.Int);
-        if (_lightCount > 0)
-        {
-            Raylib.SetShaderValueV(_lit, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, _lightCount);
-            Raylib.SetShaderValueV(_lit, _locLightColor, _lightColor, ShaderUniformDataType.Vec3, _lightCount);
-            Raylib.SetShaderValueV(_lit, _locLightRange, _lightRange, ShaderUniformDataType.Float, _lightCount);
-        }
-        Raylib.SetShaderValue(_lit, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, _cameraPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, _fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogRange, _fogRange, ShaderUniformDataType.Vec2);
-        for (int i = 0; i < _meshes.Count; i++)
+        SetFrameUniforms(_litFrame);
+        SetFrameUniforms(_instancedFrame);
+        for (int i = 0; i < _meshes.Count;)
         {
             if (i == _firstTransparent)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
             }
-            DrawMesh(_meshes[i]);
+            int run = RunLength(i);
+            if (run == 1) DrawMesh(_meshes[i]);
+            else DrawInstanced(i, run);
+            i += run;
         }
         Rlgl.DrawRenderBatchActive();
         if (_firstTransparent < _meshes.Count) Rlgl.EnableDepthMask();
@@ -361,6 +499,127 @@ internal sealed class BareFrame : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Where a lit program keeps its frame uniforms.</summary>
+    private readonly record struct FrameLocations(Shader Shader, int LightCount, int LightPos, int LightColor, int LightRange, int Ambient, int ViewPos, int FogColor, int FogRange)
+    {
+        public static FrameLocations Of(Shader s) => new(s, Raylib.GetShaderLocation(s, "lightCount"), Raylib.GetShaderLocation(s, "lightPos"),
+            Raylib.GetShaderLocation(s, "lightColor"), Raylib.GetShaderLocation(s, "lightRange"), Raylib.GetShaderLocation(s, "ambient"),
+            Raylib.GetShaderLocation(s, "viewPos"), Raylib.GetShaderLocation(s, "fogColor"), Raylib.GetShaderLocation(s, "fogRange"));
+    }
+
+    private void SetFrameUniforms(in FrameLocations l)
+    {
+        Raylib.SetShaderValue(l.Shader, l.LightCount, _lightCount, ShaderUniformDataType.Int);
+        if (_lightCount > 0)
+        {
+            Raylib.SetShaderValueV(l.Shader, l.LightPos, _lightPos, ShaderUniformDataType.Vec4, _lightCount);
+            Raylib.SetShaderValueV(l.Shader, l.LightColor, _lightColor, ShaderUniformDataType.Vec3, _lightCount);
+            Raylib.SetShaderValueV(l.Shader, l.LightRange, _lightRange, ShaderUniformDataType.Float, _lightCount);
+        }
+        Raylib.SetShaderValue(l.Shader, l.Ambient, _ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.Shader, l.ViewPos, _cameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.Shader, l.FogColor, _fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.Shader, l.FogRange, _fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>How many opaque draws from <paramref name="first"/> on share its mesh and look (1 for a transparent one).</summary>
+    private int RunLength(int first)
+    {
+        if (first >= _firstTransparent) return 1;
+        int n = 1;
+        while (first + n < _firstTransparent && _meshes[first + n].SameLook(_meshes[first])) n++;
+        return n;
+    }
+
+    /// <summary>A run of copies of one mesh with one look in one instanced draw: each copy's product with the view and
+    /// projection made on the CPU in the library's own order of terms (so the copies land on the pixels single draws
+    /// give), its normal matrix and colour beside it.</summary>
+    private unsafe void DrawInstanced(int first, int count)
+    {
+        if (_instances.Length < count) _instances = new Instance[Math.Max(count, _instances.Length * 2)];
+        var view = Matrix4x4.Transpose(_view);
+        var projection = Matrix4x4.Transpose(_projection);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var d = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_meshes)[first + i];
+            var model = d.Model; // the library's (column-vector) form
+            var rowModel = Matrix4x4.Transpose(model);
+            ref var inst = ref _instances[i];
+            inst.Model = rowModel;
+            inst.Mvp = Matrix4x4.Transpose(LibraryProduct(LibraryProduct(model, view), projection));
+            var normal = Matrix4x4.Invert(rowModel, out var inverse) ? Matrix4x4.Transpose(inverse) : rowModel;
+            inst.Normal0 = new Vector3(normal.M11, normal.M12, normal.M13);
+            inst.Normal1 = new Vector3(normal.M21, normal.M22, normal.M23);
+            inst.Normal2 = new Vector3(normal.M31, normal.M32, normal.M33);
+            inst.Color = new Vector4(d.Color.R / 255f, d.Color.G / 255f, d.Color.B / 255f, d.Color.A / 255f);
+        }
+        var look = _meshes[first];
+        Raylib.SetShaderValue(_instanced, _locInstUv, look.Uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_instanced, _locInstEmission, look.Emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_instanced, _locInstLit, look.Lit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_instanced, _locInstFogOn, look.Fog, ShaderUniformDataType.Int);
+        fixed (Instance* data = _instances)
+        {
+            if (count > _instanceCapacity)
+            {
+                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceCapacity = Math.Max(count, _instanceCapacity * 2);
+                _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceSize, true);
+            }
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, count * InstanceSize, 0);
+        }
+        Rlgl.EnableShader(_instanced.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(look.Texture);
+        Rlgl.EnableVertexArray(look.Mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        for (uint col = 0; col < 4; col++)
+        {
+            Attribute(_locInstMvp + col, 4, (int)col * 16);
+            Attribute(_locInstTransform + col, 4, 64 + (int)col * 16);
+        }
+        for (uint col = 0; col < 3; col++) Attribute(_locInstNormal + col, 3, 128 + (int)col * 12);
+        Attribute(_locInstColor, 4, 164);
+        if (look.Mirrored) Rlgl.SetCullFace(0);
+        Rlgl.DrawVertexArrayInstanced(0, look.Mesh.VertexCount, count);
+        if (look.Mirrored) Rlgl.SetCullFace(1);
+        for (uint col = 0; col < 4; col++)
+        {
+            Detach(_locInstMvp + col);
+            Detach(_locInstTransform + col);
+        }
+        for (uint col = 0; col < 3; col++) Detach(_locInstNormal + col);
+        Detach(_locInstColor);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>The library's product of two of its (column-vector) matrices, <paramref name="left"/> applied first,
+    /// term by term in the order the library adds them.</summary>
+    private static Matrix4x4 LibraryProduct(in Matrix4x4 left, in Matrix4x4 right)
+    {
+        var m = new Matrix4x4();
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                m[r, c] = right[r, 0] * left[0, c] + right[r, 1] * left[1, c] + right[r, 2] * left[2, c] + right[r, 3] * left[3, c];
+        return m;
+    }
+
+    private static void Attribute(uint location, int floats, int offset)
+    {
+        Rlgl.SetVertexAttribute(location, floats, 0x1406, false, InstanceSize, offset);
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
+    }
+
+    private static void Detach(uint location)
+    {
+        Rlgl.SetVertexAttributeDivisor(location, 0);
+        Rlgl.DisableVertexAttribute(location);
     }
 
     private unsafe void DrawMesh(in MeshDraw d)

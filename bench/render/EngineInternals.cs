@@ -48,3 +48,13 @@ internal static class EngineInternals
         return list;
     }
 }
+
+/// <summary>The engine's draw stream, heard draw by draw (for replays of whole attempts).</summary>
+internal static class EngineDraws
+{
+    private static readonly PropertyInfo Capture = typeof(RenderPipeline).Assembly.GetType("Platform.Render.SceneRenderModule", true)!
+        .GetProperty("DrawCapture", BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>Hears every sub-mesh the engine draws (mesh, material, pose, sub-mesh, transparent pass); null to stop.</summary>
+    public static void Listen(Action<Mesh, Platform.Render.Material, System.Numerics.Matrix4x4, int, bool>? listener) => Capture.SetValue(null, listener);
+}

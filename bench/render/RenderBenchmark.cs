@@ -48,6 +48,8 @@ public sealed class RenderBenchmark : IBenchmark
     private static void Measure(Action<string, double, string> report)
     {
         using var host = new WindowHost(new WindowOptions { Title = "render benchmark", Width = 540, Height = 960, VSync = false });
+        // both sides draw straight into the window, without multisampling
+        Platform.Quality.QualitySettings.SetLevels(new[] { Platform.Quality.QualityLevel.High with { AntiAliasing = 0 } });
         RenderTestScene.Register(Boxes);
         host.LoadScene(RenderTestScene.SceneName);
         var board = UiTestBoard.Build();
@@ -87,6 +89,11 @@ public sealed class RenderBenchmark : IBenchmark
                 bareFps, engineFps, engineFps / bareFps,
             };
         });
+        var (differing, drawn) = ComparePictures(host, bare);
+        Check.That(drawn > Screen.Width * Screen.Height / 10, $"the engine's frame is nearly blank ({drawn} pixels away from its commonest colour)");
+        report("render.pixels_differing", differing, "pixels between the engine's picture and the replay's");
+        // the texts' glyphs are packed apart on the two sides, which moves the edges of some letters by a rounding step
+        Check.That(differing <= Screen.Width * Screen.Height / 400, $"the replay's picture differs from the engine's in {differing} pixels");
         report("render.renderers_drawn", RenderPipeline.DrawnRenderers, "per frame");
         report("render.library_mesh_draws", bare.MeshDraws, "per frame");
         report("render.library_ui_draws", bare.UiDraws, "per frame");
@@ -97,6 +104,44 @@ public sealed class RenderBenchmark : IBenchmark
         report.ReportSpread("render.library_fps", figures[3], "frames/s");
         report.ReportSpread("render.fps", figures[4], "frames/s");
         report.ReportSpread("render.ratio", figures[5], "engine/library");
+    }
+
+    /// <summary>
+    /// One engine frame and the replay of that very frame, their pictures compared: the pixels that differ, and the
+    /// pixels of the engine's picture that are not of its commonest colour (a blank frame has few).
+    /// </summary>
+    private static unsafe (int differing, int drawn) ComparePictures(WindowHost host, BareFrame bare)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"varion-render-bench-{Environment.ProcessId}.png");
+        RenderPipeline.RequestScreenshot(file);
+        host.RunFrame();
+        bare.Record(Camera.Main!);
+        var replay = bare.DrawAndCapture();
+        var engine = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref engine, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.ImageFormat(ref replay, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            Check.That(engine.Width == replay.Width && engine.Height == replay.Height, "the two pictures differ in size");
+            int n = engine.Width * engine.Height, differing = 0;
+            var a = (uint*)engine.Data;
+            var b = (uint*)replay.Data;
+            var counts = new Dictionary<uint, int>();
+            for (int i = 0; i < n; i++)
+            {
+                // alpha is what the window keeps, not what it shows
+                uint pa = a[i] & 0x00FFFFFFu, pb = b[i] & 0x00FFFFFFu;
+                if (pa != pb) differing++;
+                counts[pa] = counts.GetValueOrDefault(pa) + 1;
+            }
+            return (differing, n - counts.Values.Max());
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(engine);
+            Raylib_cs.Raylib.UnloadImage(replay);
+            File.Delete(file);
+        }
     }
 
     /// <summary>A turn of engine frames: each frame's time into <paramref name="times"/> from <paramref name="at"/>,
@@ -155,7 +200,8 @@ public sealed class RenderBenchmark : IBenchmark
                 else Console.WriteLine(line);
             }
             p.WaitForExit();
-            return p.ExitCode == 0;
+            Check.That(p.ExitCode == 0, $"the run under the virtual display ended with exit code {p.ExitCode}");
+            return true;
         }
     }
 }

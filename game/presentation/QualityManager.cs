@@ -9,7 +9,8 @@ using Platform.Storage;
 namespace Game.Presentation;
 
 /// <summary>
-/// The high/low render-quality switch of a scene: a default chosen from the device (Android version and memory), the
+/// The high/low render-quality switch of a scene: a default chosen from the device (Android version and memory; on the
+/// desktop a memory figure for the frame time the window measures), the
 /// player's choice kept in "hqEnabled", the engine's quality level and shadow resolution, editor-listed objects and
 /// the fog switched with it, and every change announced through two static events.
 /// </summary>
@@ -33,8 +34,9 @@ public sealed class QualityManager : Component
     /// <summary>The operating system's description as the device reports it (may be missing).</summary>
     public static Func<string?> OperatingSystemDescription = () => SystemInfo.OperatingSystem;
 
-    /// <summary>The device's memory in MB.</summary>
-    public static Func<int> SystemMemorySize = () => SystemInfo.SystemMemorySize;
+    /// <summary>The device's memory in MB; on the desktop, the memory of the phone that draws as fast as this machine
+    /// measured in its window (the machine's own memory headless).</summary>
+    public static Func<int> SystemMemorySize = () => FrameBudget.PhoneMemoryMegabytes;
 
     static QualityManager() => Runtime.WorldReset += () =>
     {
@@ -44,7 +46,7 @@ public sealed class QualityManager : Component
         HqEnabledStatic = true;
         _androidLevelAPI = _iawrb4gb = _iawrb6gb = -1;
         OperatingSystemDescription = () => SystemInfo.OperatingSystem;
-        SystemMemorySize = () => SystemInfo.SystemMemorySize;
+        SystemMemorySize = () => FrameBudget.PhoneMemoryMegabytes;
     };
 
     public bool disableFogIfLQ;

@@ -5,7 +5,9 @@ namespace Platform.Audio;
 /// <summary>A sound in memory: interleaved float samples (-1..1) at a sample rate. Clips never change once made.</summary>
 public sealed class AudioClip
 {
-    private readonly float[] _data;
+    private float[]? _data;
+    // a clip synthesised on a worker thread from the moment it was made: its samples wait for it on first use
+    private readonly Lazy<float[]>? _pending;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -15,6 +17,31 @@ public sealed class AudioClip
         Frequency = frequency;
         Samples = data.Length / channels;
     }
+
+    private AudioClip(string name, int frames, int frequency, Func<float[]> render)
+    {
+        Name = name;
+        Channels = 1;
+        Frequency = frequency;
+        Samples = frames;
+        var made = Task.Run(render);
+        _pending = new Lazy<float[]>(() =>
+        {
+            try
+            {
+                var data = made.Result;
+                if (data.Length != frames) Array.Resize(ref data, frames); // as long as the clip was told to be
+                return data;
+            }
+            catch (AggregateException e)
+            {
+                EngineLog.Error($"AudioClip '{name}': the sound could not be made ({e.InnerException?.Message}); it plays silent");
+                return new float[frames];
+            }
+        });
+    }
+
+    private float[] Values => _data ??= _pending!.Value;
 
     public string Name { get; }
 
@@ -32,15 +59,16 @@ public sealed class AudioClip
     internal double LengthPrecise => Samples / (double)Frequency;
 
     /// <summary>The interleaved samples.</summary>
-    public ReadOnlySpan<float> Data => _data;
+    public ReadOnlySpan<float> Data => Values;
 
     /// <summary>Copies samples starting at frame <paramref name="offsetSamples"/> into the buffer; false when out of range.</summary>
     public bool GetData(float[] buffer, int offsetSamples)
     {
         if (buffer is null || offsetSamples < 0 || offsetSamples > Samples) return false;
+        var data = Values;
         int start = offsetSamples * Channels;
-        int n = Math.Min(buffer.Length, _data.Length - start);
-        Array.Copy(_data, start, buffer, 0, n);
+        int n = Math.Min(buffer.Length, data.Length - start);
+        Array.Copy(data, start, buffer, 0, n);
         return true;
     }
 
@@ -66,6 +94,10 @@ public sealed class AudioClip
         new(name, new float[frequency / 10], 1, frequency);
 
     internal static AudioClip Wrap(string name, float[] data, int frequency) => new(name, data, 1, frequency);
+
+    /// <summary>A mono clip of <paramref name="frames"/> samples that <paramref name="render"/> makes on a worker thread,
+    /// started now; whoever reads its samples first waits for them.</summary>
+    internal static AudioClip Deferred(string name, int frames, int frequency, Func<float[]> render) => new(name, frames, frequency, render);
 
     public override string ToString() => FormattableString.Invariant($"AudioClip '{Name}' ({Length:0.###} s)");
 }

@@ -41,9 +41,13 @@ internal static class AudioRecipe
             int frames = node.Frames(rate);
             if (frames > MaxSeconds * rate) throw new RecipeError("sound", $"the sound lasts {frames / (double)rate:0.###} s; at most {MaxSeconds} s are allowed");
             if (frames == 0) throw new RecipeError("sound", $"the sound is shorter than one sample");
-            var data = node.Render(rate);
-            for (int i = 0; i < data.Length; i++) data[i] = Math.Clamp(data[i] * volume, -1f, 1f);
-            return AudioClip.Wrap(name, data, rate);
+            // the samples are made on a worker thread: a scene that loads many sounds does not wait for them
+            return AudioClip.Deferred(name, frames, rate, () =>
+            {
+                var data = node.Render(rate);
+                for (int i = 0; i < data.Length; i++) data[i] = Math.Clamp(data[i] * volume, -1f, 1f);
+                return data;
+            });
         }
         catch (JsonException e)
         {

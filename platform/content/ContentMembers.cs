@@ -32,25 +32,26 @@ internal sealed class ContentMember
     /// <summary>Position in its type's member list.</summary>
     public int Index { get; }
 
-    // members used often get compiled accessors (reflection is several times slower per call); structs keep reflection
+    // members used often get compiled accessors (reflection is several times slower per call), compiled on a worker
+    // thread so that no load waits for the compiler (reflection serves until they are ready); structs keep reflection
     private const int CompileAfter = 4;
     private int _sets, _gets;
-    private Action<object, object?>? _setter;
-    private Func<object, object?>? _getter;
+    private volatile Action<object, object?>? _setter;
+    private volatile Func<object, object?>? _getter;
 
     private Type Declaring => (_field?.DeclaringType ?? _property!.DeclaringType)!;
 
     public object? Get(object target)
     {
         if (_getter is not null) return _getter(target);
-        if (++_gets == CompileAfter && !Declaring.IsValueType) _getter = Compiled(CompileGetter);
+        if (++_gets == CompileAfter && !Declaring.IsValueType) Task.Run(() => _getter = Compiled(CompileGetter));
         return _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
     }
 
     public void Set(object target, object? value)
     {
         if (_setter is not null) { _setter(target, value); return; }
-        if (++_sets == CompileAfter && !Declaring.IsValueType) _setter = Compiled(CompileSetter);
+        if (++_sets == CompileAfter && !Declaring.IsValueType) Task.Run(() => _setter = Compiled(CompileSetter));
         if (_field is not null) _field.SetValue(target, value);
         else _property!.SetValue(target, value);
     }

@@ -49,7 +49,11 @@ public static class Resources
         var key = (KindOf(typeof(T)), Normalize(path));
         var request = new ResourceRequest<T>(path, key) { DueFrame = BackgroundLoads.DueFrame() };
         Runtime.GetOrAddModule<ResourcesModule>();
-        lock (Requests) Requests.Add(request);
+        lock (Requests)
+        {
+            Requests.Add(request);
+            _requestCount = Requests.Count;
+        }
         if (Cache.ContainsKey(key))
         {
             request.SetRead(() => LoadOrThrow(typeof(T), path));
@@ -326,14 +330,29 @@ public static class Resources
 
     // ---- background requests ----
 
+    /// <summary>Requests waiting, as last counted under the lock: most frames have none and need not take it.</summary>
+    private static volatile int _requestCount;
+
+    /// <summary>Whether a request finishes in this frame: in its due frame when reads take fixed frames, else once read.</summary>
+    private static bool IsReady(ResourceRequest r) => r.DueFrame >= 0 ? BackgroundLoads.IsDue(r.DueFrame) : r.IsRead;
+
     internal static void PumpRequests()
     {
+        if (_requestCount == 0) return;
         ResourceRequest[] ready;
         lock (Requests)
         {
-            if (Requests.Count == 0) return;
-            ready = Requests.Where(r => r.DueFrame >= 0 ? BackgroundLoads.IsDue(r.DueFrame) : r.IsRead).ToArray();
-            foreach (var r in ready) Requests.Remove(r);
+            int n = 0;
+            for (int i = 0; i < Requests.Count; i++)
+                if (IsReady(Requests[i])) n++;
+            if (n == 0) return;
+            ready = new ResourceRequest[n];
+            n = 0;
+            for (int i = 0; i < Requests.Count && n < ready.Length; i++)
+                if (IsReady(Requests[i])) ready[n++] = Requests[i];
+            // a request read since the count stays for the next frame
+            Requests.RemoveAll(r => Array.IndexOf(ready, r) >= 0);
+            _requestCount = Requests.Count;
         }
         foreach (var r in ready)
         {
@@ -349,7 +368,11 @@ public static class Resources
         Holders.Clear();
         _hidden = null;
         AssetReferences.Reset();
-        lock (Requests) Requests.Clear();
+        lock (Requests)
+        {
+            Requests.Clear();
+            _requestCount = 0;
+        }
     }
 
     private sealed class ResourcesModule : IEngineModule

@@ -29,7 +29,17 @@ public abstract partial class Component
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public int InstanceId { get; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (value && !_destroyed && _counted) LiveTypes.Remove(GetType());
+            _destroyed = value;
+        }
+    }
+
+    private bool _destroyed, _counted;
 
     public bool Enabled
     {
@@ -38,6 +48,7 @@ public abstract partial class Component
         {
             if (_enabled == value || this is Transform) return;
             _enabled = value;
+            SceneObject.StructureChanged();
             if (_sceneObject is null || IsDestroyed || _sceneObject.Pending || !_sceneObject.ActiveInHierarchy) return;
             if (value) Runtime.Activate(this);
             else Runtime.Deactivate(this, objectDeactivated: false);
@@ -46,7 +57,17 @@ public abstract partial class Component
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
 
-    internal void Attach(SceneObject obj) => _sceneObject = obj;
+    internal void Attach(SceneObject obj)
+    {
+        _sceneObject = obj;
+        if (_counted || _destroyed) return;
+        _counted = true;
+        LiveTypes.Add(GetType());
+    }
+
+    /// <summary>Whether any attached component not yet destroyed is a <paramref name="type"/> (a class or an interface):
+    /// a search of the scenes for one can stop at once when none is.</summary>
+    internal static bool AnyLive(Type type) => LiveTypes.Any(type);
     internal bool IsAttached => _sceneObject is not null;
 
     // ---- lifecycle ----

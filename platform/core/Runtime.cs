@@ -364,8 +364,12 @@ public static class Runtime
     internal static void ForEachObject(Func<SceneObject, bool> visit, bool includeInactive)
     {
         foreach (var scene in AllScenes)
-            foreach (var root in scene.Roots.ToArray())
-                if (!Walk(root, visit, includeInactive)) return;
+        {
+            // a visit may not change the roots; read by index, so a search allocates nothing
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (!Walk(roots[i], visit, includeInactive)) return;
+        }
     }
 
     private static bool Walk(SceneObject o, Func<SceneObject, bool> visit, bool includeInactive)

@@ -144,6 +144,16 @@ public static class SceneManager
         return Unload(s);
     }
 
+    /// <summary>
+    /// Starts reading a scene's file on a worker thread, so that a load of it soon after finds it read (a scene file's
+    /// source keeps what it read while the file is unchanged); a scene that cannot be read is reported by that load.
+    /// </summary>
+    public static Task Prefetch(string name) => Task.Run(() =>
+    {
+        try { Prepare(name); }
+        catch (Exception) { /* the load itself tells what is wrong */ }
+    });
+
     private static object Prepare(string name)
     {
         if (CodeScenes.TryGetValue(name, out var build)) return build;

@@ -42,6 +42,7 @@ public sealed partial class SceneObject
         Transform = rectTransform ? new UI.RectTransform() : new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        StructureVersion++;
         Pending = Runtime.IsBuilding;
         var scene = parent?.SceneObject.Scene ?? Runtime.SceneForNewObjects;
         Scene = scene;
@@ -169,7 +170,18 @@ public sealed partial class SceneObject
         if (_components.Remove(c)) ComponentsChanged();
     }
 
-    internal static void ComponentsChanged() => ComponentsVersion++;
+    internal static void ComponentsChanged()
+    {
+        ComponentsVersion++;
+        StructureVersion++;
+    }
+
+    /// <summary>Bumped whenever an object is made, destroyed, moved in the tree or switched on or off, or a component
+    /// added, removed, enabled or disabled: what walks the tree for the components it handles can skip the walk while
+    /// it stays the same.</summary>
+    public static long StructureVersion { get; private set; }
+
+    internal static void StructureChanged() => StructureVersion++;
 
     /// <summary>Bumped whenever a component is added to or taken off any object (subsystems that keep what the
     /// components of objects handle look again only then).</summary>
@@ -180,6 +192,7 @@ public sealed partial class SceneObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || _activeSelf == value) return;
+        StructureVersion++;
         bool was = _activeInHierarchy;
         _activeSelf = value;
         HierarchyActiveMayHaveChanged(was);
@@ -248,6 +261,7 @@ public sealed partial class SceneObject
 
     internal void MarkDestroyed()
     {
+        StructureVersion++;
         IsDestroyed = true;
         foreach (var c in _components) c.IsDestroyed = true;
         foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
@@ -319,20 +333,34 @@ public sealed partial class SceneObject
     /// <summary>The first component of a type in any loaded scene.</summary>
     public static T? FindFirstOfType<T>(bool includeInactive = false) where T : class
     {
-        T? found = null;
-        Runtime.ForEachObject(o =>
+        if (!Component.AnyLive(typeof(T))) return null;
+        foreach (var scene in Runtime.AllScenes)
         {
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed) { found = t; return false; }
-            return true;
-        }, includeInactive);
-        return found;
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (FirstIn<T>(roots[i], includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of a type in an object's tree, in tree order (without allocating).</summary>
+    private static T? FirstIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o._activeInHierarchy)) return null;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed) return t;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstIn<T>(children[i].SceneObject, includeInactive) is { } found) return found;
+        return null;
     }
 
     /// <summary>Every component of a type in the loaded scenes, in scene and tree order.</summary>
     public static List<T> FindAllOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        if (!Component.AnyLive(typeof(T))) return list;
         Runtime.ForEachObject(o =>
         {
             foreach (var c in o._components)

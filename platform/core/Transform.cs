@@ -244,8 +244,13 @@ public class Transform : Component
             {
                 _parent._children.Remove(this);
                 _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+                SceneObject.StructureChanged();
             }
-            else SceneObject.Scene?.MoveRoot(SceneObject, value);
+            else
+            {
+                SceneObject.Scene?.MoveRoot(SceneObject, value);
+                SceneObject.StructureChanged();
+            }
         }
     }
 
@@ -270,6 +275,7 @@ public class Transform : Component
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
+        SceneObject.StructureChanged();
         if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(SceneObject);
         _parent = parent;
@@ -341,6 +347,7 @@ public class Transform : Component
         if (_parent is not null)
         {
             _parent._children.Remove(this);
+            SceneObject.StructureChanged();
             _parent = null;
         }
     }

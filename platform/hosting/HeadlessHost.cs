@@ -102,7 +102,7 @@ public sealed class HeadlessHost : IDisposable
             if (_script[i].frame != _frame) continue;
             _script[i].apply();
         }
-        _script.RemoveAll(s => s.frame <= _frame);
+        if (_script.Count > 0) _script.RemoveAll(s => s.frame <= _frame);
         CheckErrors();
         _frame++;
         Runtime.Tick(FrameTime);

@@ -3,13 +3,15 @@ using Raylib_cs;
 
 namespace Platform.Render;
 
-/// <summary>Ends the window's frame: saves a requested screenshot of the finished picture, then presents it.</summary>
+/// <summary>Ends the window's frame: resolves a multisampled frame onto the window, saves a requested screenshot of the finished picture, then presents it.</summary>
 internal sealed class FrameEndModule : IEngineModule
 {
     public int Order => RenderOrder.End;
 
     public void Render()
     {
+        if (RenderPipeline.FrameSkipped) return;
+        ScreenTarget.Resolve();
         var path = RenderPipeline.TakeScreenshotRequest();
         if (path is not null) SaveScreenshot(path);
         Raylib.EndDrawing();

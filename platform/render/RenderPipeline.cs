@@ -16,6 +16,28 @@ public static class RenderPipeline
 
     public static bool Installed { get; private set; }
 
+    /// <summary>At most one frame in this many is drawn (1: every frame); the window raises it while it is not in
+    /// front, so a game left behind another window keeps running but draws only a few pictures a second.</summary>
+    public static int DrawEveryNthFrame { get; set; } = 1;
+
+    /// <summary>True while the current frame's drawing is left out (the window keeps showing the last picture).</summary>
+    public static bool FrameSkipped { get; private set; }
+
+    /// <summary>Frames drawn and frames left out since the pipeline was installed.</summary>
+    public static long FramesDrawn { get; private set; }
+    public static long FramesSkipped { get; private set; }
+
+    private static int _sinceDrawn;
+
+    /// <summary>At the start of the frame's drawing: whether it is drawn, or left out to keep the drawing rate down.</summary>
+    internal static void DecideFrame()
+    {
+        bool draw = _screenshot is not null || Scene.HasPendingOnce || ++_sinceDrawn >= DrawEveryNthFrame;
+        FrameSkipped = !draw;
+        if (draw) { _sinceDrawn = 0; FramesDrawn++; }
+        else FramesSkipped++;
+    }
+
     /// <summary>Renderers drawn in the last frame over all cameras (0 headless).</summary>
     public static int DrawnRenderers => Installed ? Scene.DrawnRenderers : 0;
 
@@ -26,6 +48,8 @@ public static class RenderPipeline
     public static void Install()
     {
         Installed = true;
+        FrameSkipped = false;
+        _sinceDrawn = 0;
         Runtime.AddModule(Begin);
         Runtime.AddModule(Scene);
         Runtime.AddModule(End);

@@ -71,6 +71,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
 
     public void Render()
     {
+        if (RenderPipeline.FrameSkipped) return;
         EnsureLoaded();
         DrawnRenderers = 0;
         Camera.InDrawOrder(_cameras);
@@ -81,6 +82,9 @@ internal sealed partial class SceneRenderModule : IEngineModule
         _once.Clear();
         GpuResources.Sweep();
     }
+
+    /// <summary>Whether a camera's one-off picture waits for the next frame.</summary>
+    internal bool HasPendingOnce => _once.Count > 0;
 
     /// <summary>A camera's one-off picture: drawn now into its texture, or with the next frame onto the screen.</summary>
     public void RenderOnce(Camera camera)
@@ -174,6 +178,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
                 FlushBatch();
                 transparent = true;
                 Rlgl.DrawRenderBatchActive();
+                DrawPendingSky(view, projection, part, rect, fullWidth, fullHeight);
                 Rlgl.DisableDepthMask();
             }
             _context.TransparentPass = transparent;
@@ -187,6 +192,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         FlushBatch();
         _batching = false;
         Rlgl.DrawRenderBatchActive();
+        DrawPendingSky(view, projection, part, rect, fullWidth, fullHeight);
         if (transparent) Rlgl.EnableDepthMask();
         End3D(part ? (fullWidth, fullHeight) : null);
 
@@ -194,6 +200,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         if (target is not null)
         {
             Raylib.EndTextureMode();
+            ScreenTarget.Bind();
             GpuResources.TargetDrawn(target);
         }
     }
@@ -209,7 +216,8 @@ internal sealed partial class SceneRenderModule : IEngineModule
             {
                 var sky = RenderSettings.EffectiveSky;
                 Raylib.ClearBackground(ToRl(sky.horizon.WithAlpha(1f)));
-                if (sky.mode == SkyMode.Gradient) DrawSkyGradient(viewProjection, rect, w, h, sky.top, sky.horizon, sky.bottom);
+                // drawn once the opaque objects are: only where none of them covers the screen
+                if (sky.mode == SkyMode.Gradient) _pendingSky = (viewProjection, sky.top, sky.horizon, sky.bottom);
                 break;
             }
             case CameraClearFlags.Depth:
@@ -217,6 +225,20 @@ internal sealed partial class SceneRenderModule : IEngineModule
                 GlNative.ClearDepth();
                 break;
         }
+    }
+
+    private (Matrix4x4 viewProjection, Platform.Core.Color top, Platform.Core.Color horizon, Platform.Core.Color bottom)? _pendingSky;
+
+    /// <summary>The sky the camera cleared to, drawn behind what the opaque pass drew (the depth test keeps it off them).</summary>
+    private void DrawPendingSky(Matrix4x4 view, Matrix4x4 projection, bool part, Platform.UI.Rect rect, int w, int h)
+    {
+        if (_pendingSky is not { } sky) return;
+        _pendingSky = null;
+        End3D(part ? (w, h) : null);
+        Rlgl.EnableDepthTest();
+        DrawSkyGradient(sky.viewProjection, rect, w, h, sky.top, sky.horizon, sky.bottom);
+        Rlgl.DisableDepthTest();
+        Begin3D(view, projection, part ? rect : null);
     }
 
     /// <summary>The sky over the whole target (the scissor keeps it to the camera's part), each pixel by its direction in the camera's view.</summary>
@@ -309,8 +331,13 @@ internal sealed partial class SceneRenderModule : IEngineModule
 
     /// <summary>Draws a sub-mesh, or (in a run of opaque mesh renderers) adds it to the instanced draw of the meshes
     /// before it when it shares their mesh and look.</summary>
+    /// <summary>Told of every sub-mesh drawn (mesh, material, pose, sub-mesh, in the transparent pass): what a
+    /// benchmark takes to replay the very frames on the drawing library alone. Unset in the game.</summary>
+    internal static Action<Mesh, Material, Matrix4x4, int, bool>? DrawCapture { get; set; }
+
     internal void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, int subMesh)
     {
+        DrawCapture?.Invoke(mesh, material, localToWorld, subMesh, _context.TransparentPass);
         var gpu = GpuResources.GetMesh(mesh, subMesh);
         if (gpu is null) return;
         var look = material.State;
@@ -374,6 +401,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
     public void Unload()
     {
         GpuResources.ReleaseAll();
+        ScreenTarget.Release();
         if (!_loaded) return;
         UnloadInstanced();
         Raylib.UnloadShader(_lit);

@@ -120,7 +120,12 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            // at the far end of the depth range, so that drawn after the scene it fills only what nothing covers
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.9999999, p.w);
+        }
         """;
 
     public const string SkyFragment = """

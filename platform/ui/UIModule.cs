@@ -24,6 +24,10 @@ public sealed class UIModule : IEngineModule
     private readonly List<RaycastResult> _hits = new();
     private bool _primarySeen;
     private long _layoutStamp = long.MinValue;
+    private long _controllersTree = -1, _structure;
+    private int _controllersCanvases = -1;
+    private long _sortedTree = -1;
+    private readonly List<int> _sortedOrders = new();
 
     /// <summary>Drawn after the 3D scene: the renderer's overlay slot (Platform.Render.RenderOrder.Overlay).</summary>
     public int Order => Platform.Render.RenderOrder.Overlay;
@@ -34,9 +38,14 @@ public sealed class UIModule : IEngineModule
     internal void Register(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
+        _sortedTree = _controllersTree = -1;
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        _sortedTree = _controllersTree = -1;
+    }
 
     public void BeforeUpdate()
     {
@@ -48,13 +57,14 @@ public sealed class UIModule : IEngineModule
 
     public void Render()
     {
-        if (!UIRenderer.WindowReady()) return;
+        if (Platform.Render.RenderPipeline.FrameSkipped || !UIRenderer.WindowReady()) return;
         BuildDrawList();
         (_renderer ??= new UIRenderer()).Draw(_items);
     }
 
     public void Reset()
     {
+        _sortedTree = _controllersTree = -1;
         _canvases.Clear();
         _sorted.Clear();
         _items.Clear();
@@ -77,9 +87,17 @@ public sealed class UIModule : IEngineModule
             if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Refresh();
         }
         SortCanvases();
-        _controllers.Clear();
-        long structure = 17;
-        foreach (var c in _sorted) CollectControllers(c.Transform, ref structure);
+        // the tree walk for the layout controllers is needed only when objects or components came, went or switched
+        long tree = SceneObject.StructureVersion;
+        if (tree != _controllersTree || _sorted.Count != _controllersCanvases)
+        {
+            _controllers.Clear();
+            _structure = 17;
+            foreach (var c in _sorted) CollectControllers(c.Transform, ref _structure);
+            _controllersTree = tree;
+            _controllersCanvases = _sorted.Count;
+        }
+        long structure = _structure;
         if (_controllers.Count == 0) return;
         long stamp = structure * 31 + RectTransform.GeometryVersion * 7 + LayoutGroup.InputVersion;
         if (stamp == _layoutStamp) return;
@@ -116,6 +134,12 @@ public sealed class UIModule : IEngineModule
 
     private void SortCanvases()
     {
+        // the order changes only with the tree or a canvas's sorting order
+        long tree = SceneObject.StructureVersion;
+        if (tree == _sortedTree && SameOrders()) return;
+        _sortedTree = tree;
+        _sortedOrders.Clear();
+        foreach (var c in _canvases) _sortedOrders.Add(SortKey(c));
         _sorted.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && !c.IsDestroyed && c.SortsOnItsOwn && c.RootCanvas.RenderMode != RenderMode.WorldSpace) _sorted.Add(c);
@@ -129,6 +153,16 @@ public sealed class UIModule : IEngineModule
             });
         }
     }
+
+    private bool SameOrders()
+    {
+        if (_sortedOrders.Count != _canvases.Count) return false;
+        for (int i = 0; i < _canvases.Count; i++)
+            if (SortKey(_canvases[i]) != _sortedOrders[i]) return false;
+        return true;
+    }
+
+    private static int SortKey(Canvas c) => HashCode.Combine(c.SortingOrder, c.OverrideSorting, c.RenderMode, c.IsActiveAndEnabled);
 
     private static List<int> HierarchyKey(Canvas c)
     {

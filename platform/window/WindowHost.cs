@@ -46,7 +46,6 @@ public sealed class WindowHost : IDisposable
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -61,6 +60,7 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.Dpi = MonitorDpi();
         Time.TargetFrameRate = 60;
+        FrameBudget.Measures = options.FixedFrameTime is null;
         RenderPipeline.Install();
         Runtime.WorldReset += OnWorldReset;
         Application.QuitRequested += OnQuitRequested;
@@ -104,18 +104,56 @@ public sealed class WindowHost : IDisposable
         _finalScreenshot = null;
     }
 
-    /// <summary>Runs one frame: window state and input, then the world's frame, drawn and presented.</summary>
+    /// <summary>
+    /// Runs one frame: window state and input, then the world's frame, drawn and presented (or, when its picture is
+    /// the one on screen already, left as it is), then a wait for the target frame rate. While the window is
+    /// minimised the game is paused: no frame runs, the window's events are read a few times a second.
+    /// </summary>
     public void RunFrame()
     {
         if (!_open) return;
         ApplyFrameRate();
         PollWindow();
+        if (_paused)
+        {
+            Thread.Sleep(MinimizedPollMilliseconds);
+            Raylib.PollInputEvents();
+            _nextFrame = 0;
+            return;
+        }
+        RenderPipeline.DrawEveryNthFrame = _focused ? 1 : UnfocusedDrawEvery;
         PollInput();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _options.FixedFrameTime ?? (FramesRun == 0 ? 1f / Math.Max(1, Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60) : (float)(now - _lastFrameStart));
         _lastFrameStart = now;
         FramesRun++;
         Runtime.Tick(dt);
+        // a frame left undrawn did not present, where the window's events are read
+        if (RenderPipeline.FrameSkipped) Raylib.PollInputEvents();
+        WaitForNextFrame();
+    }
+
+    /// <summary>While minimised, the window's events are read this often.</summary>
+    private const int MinimizedPollMilliseconds = 100;
+
+    /// <summary>While another window is in front, one frame in this many is drawn (10 pictures a second at 60).</summary>
+    private const int UnfocusedDrawEvery = 6;
+
+    private double _nextFrame;
+
+    /// <summary>
+    /// Sleeps until the next frame is due at the target frame rate (the library's own wait is off: it would not run for
+    /// frames left undrawn, and ends in a busy wait). A frame that came late starts the count afresh.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        int target = Time.TargetFrameRate;
+        if (target <= 0) { _nextFrame = 0; return; }
+        double period = 1.0 / target, now = _clock.Elapsed.TotalSeconds;
+        if (_nextFrame <= 0 || now - _nextFrame > period) _nextFrame = now + period;
+        double wait = _nextFrame - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _nextFrame += period;
     }
 
     private void ApplyFrameRate()
@@ -123,7 +161,8 @@ public sealed class WindowHost : IDisposable
         int target = Time.TargetFrameRate;
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
+        Raylib.SetTargetFPS(0);
+        _nextFrame = 0;
     }
 
     private void PollWindow()

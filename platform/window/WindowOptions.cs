@@ -13,9 +13,6 @@ public sealed record WindowOptions
     /// <summary>Waits for the display's refresh (a target frame rate of -1 then means "as fast as vsync allows").</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Multisampling (4x) for smoother edges.</summary>
-    public bool Antialiasing { get; init; } = true;
-
     /// <summary>
     /// When set, every frame advances the game by this many seconds whatever the real time was, so a scripted run
     /// reaches the same state as the headless host after the same number of frames.

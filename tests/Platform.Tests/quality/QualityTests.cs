@@ -145,3 +145,27 @@ public class QualityTests
         Assert.Equal(1, group.CurrentLod);
     }
 }
+
+public class FrameBudgetTests
+{
+    /// <summary>The phone a measured frame stands for, at the edges of each class (the budget is 1/60 s).</summary>
+    [Theory]
+    [InlineData(0.5, 8192)]
+    [InlineData(2.5, 8192)]
+    [InlineData(2.6, 6144)]
+    [InlineData(4.1, 6144)]
+    [InlineData(4.3, 4096)]
+    [InlineData(5.8, 4096)]
+    [InlineData(5.9, 3072)]
+    [InlineData(40.0, 3072)]
+    public void AMeasuredFrameStandsForThePhoneThatDrawsAsFast(double milliseconds, int megabytes) =>
+        Assert.Equal(megabytes, Platform.Render.FrameBudget.PhoneMemory(milliseconds));
+
+    [Fact]
+    public void WithoutAWindowTheFigureIsTheMachinesMemory()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(Platform.Render.FrameBudget.ProbeMilliseconds);
+        Assert.Equal(Platform.Device.SystemInfo.SystemMemorySize, Platform.Render.FrameBudget.PhoneMemoryMegabytes);
+    }
+}

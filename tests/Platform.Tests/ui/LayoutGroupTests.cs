@@ -69,6 +69,39 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void TheLayoutFollowsGroupsAddedSwitchedAndChildrenReordered()
+    {
+        using var host = new HeadlessHost();
+        var ui = new UiScene();
+        var panel = UiScene.Rect("panel", ui.Root, new Vector2(400, 600));
+        var a = Child(panel, "a", prefH: 50);
+        var b = Child(panel, "b", prefH: 80);
+        host.RunFrame();
+
+        // a group added after the first layouts takes the children over
+        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        host.RunFrame();
+        Assert.Equal(0f, Cell(panel, a).Y, 2);
+        Assert.Equal(50f, Cell(panel, b).Y, 2);
+
+        // the children's order is the stacking order
+        b.SiblingIndex = 0;
+        host.RunFrame();
+        Assert.Equal(0f, Cell(panel, b).Y, 2);
+        Assert.Equal(80f, Cell(panel, a).Y, 2);
+
+        // a switched-off group lays out nothing; switched on again it does
+        group.Enabled = false;
+        b.SiblingIndex = 1;
+        host.RunFrame();
+        Assert.Equal(0f, Cell(panel, b).Y, 2);
+        group.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(50f, Cell(panel, b).Y, 2);
+    }
+
+    [Fact]
     public void HorizontalGroupSharesSpareWidthByFlexibleSize()
     {
         using var host = new HeadlessHost();
