@@ -4,9 +4,10 @@ using Platform.Core;
 namespace Platform.Device;
 
 /// <summary>
-/// Opens web addresses for the player in the system's browser. Only absolute http and https addresses with a host
-/// are passed on; anything else (files, scripts, other schemes, malformed text) is refused with a logged warning.
-/// The address goes to the system opener as one argument, never through a shell.
+/// Opens web addresses for the player in the system's browser, app links of schemes the caller names, and folders of
+/// the game's own in the file manager. Only absolute http and https addresses with a host (or one of the caller's app
+/// schemes) are passed on; anything else (files, scripts, other schemes, malformed text) is refused with a logged
+/// warning. The address goes to the system opener as one argument, never through a shell.
 /// </summary>
 public static class UrlOpener
 {
@@ -19,14 +20,50 @@ public static class UrlOpener
     public static Func<string, bool>? Opener { get; set; }
 
     /// <summary>Opens the address; false when it was refused or the opener failed.</summary>
-    public static bool Open(string? url)
+    public static bool Open(string? url) => Open(url, Array.Empty<string>());
+
+    /// <summary>
+    /// Opens the address when it is http or https, or an app link whose scheme is one of <paramref name="appSchemes"/>
+    /// (compared without case); false when it was refused or the opener failed.
+    /// </summary>
+    public static bool Open(string? url, IReadOnlyCollection<string> appSchemes)
     {
-        if (!IsAllowed(url, out var uri))
+        if (!IsAllowed(url, appSchemes, out var uri))
         {
-            EngineLog.Warning($"UrlOpener: refused to open '{Shorten(url)}'; only http and https addresses are opened");
+            var schemes = string.Join(", ", new[] { "http", "https" }.Concat(appSchemes));
+            EngineLog.Warning($"UrlOpener: refused to open '{Shorten(url)}'; only {schemes} addresses are opened");
             return false;
         }
-        var address = uri!.AbsoluteUri;
+        // an app link goes as it stands (its own form may matter to the app); a web address in its normal form
+        bool web = uri!.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+        return Hand(web ? uri.AbsoluteUri : url!);
+    }
+
+    /// <summary>
+    /// Shows an existing folder in the system's file manager: its file address goes to the opener. False, with a logged
+    /// warning, for a path that is not an existing folder.
+    /// </summary>
+    public static bool OpenFolder(string? path)
+    {
+        string full;
+        try
+        {
+            full = string.IsNullOrWhiteSpace(path) ? "" : Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = "";
+        }
+        if (full.Length == 0 || !Directory.Exists(full))
+        {
+            EngineLog.Warning($"UrlOpener: refused to open the folder '{Shorten(path)}'; it is not an existing folder");
+            return false;
+        }
+        return Hand(new Uri(full).AbsoluteUri);
+    }
+
+    private static bool Hand(string address)
+    {
         try
         {
             return (Opener ?? OpenWithSystem)(address);
@@ -39,15 +76,20 @@ public static class UrlOpener
     }
 
     /// <summary>Whether the text is an absolute http or https address with a host.</summary>
-    public static bool IsAllowed(string? url, out Uri? uri)
+    public static bool IsAllowed(string? url, out Uri? uri) => IsAllowed(url, Array.Empty<string>(), out uri);
+
+    /// <summary>Whether the text is an absolute http or https address with a host, or an absolute address of one of the app schemes.</summary>
+    public static bool IsAllowed(string? url, IReadOnlyCollection<string> appSchemes, out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(url) || url.Length > 8192) return false;
         foreach (char c in url)
             if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
-        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
-        if (string.IsNullOrEmpty(u.Host)) return false;
+        bool app = appSchemes.Any(a => string.Equals(a, u.Scheme, StringComparison.OrdinalIgnoreCase))
+            && u.Scheme != Uri.UriSchemeFile && !u.Scheme.Equals("javascript", StringComparison.OrdinalIgnoreCase);
+        if (!app && u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (!app && string.IsNullOrEmpty(u.Host)) return false;
         uri = u;
         return true;
     }

@@ -250,4 +250,40 @@ public class AudioSourceTests
         }
         using (new HeadlessHost()) Assert.Equal((1f, false), (AudioListener.Volume, AudioListener.Pause));
     }
+
+    [Fact]
+    public void TheOutputLevelIsThePeakOfTheFramesMixAndSilenceWhenNothingIsHeard()
+    {
+        using var host = new HeadlessHost(frameTime: Frame);
+        var half = AudioClip.Create("half", Enumerable.Repeat(0.5f, 22050).ToArray(), 1, 22050);
+        var quarter = AudioClip.Create("quarter", Enumerable.Repeat(-0.25f, 11025).ToArray(), 1, 22050);
+        var a = Source(half);
+        var b = Source(quarter);
+        a.Loop = true;
+        a.Play();
+        host.RunFrame();
+        var module = AudioModule.Current!;
+        Assert.Equal(0.5f, module.OutputLevel, 4);
+        b.Volume = 0.4f;
+        b.Play();
+        host.RunFrame();
+        Assert.Equal(0.4f, module.OutputLevel, 4); // 0.5 - 0.25 * 0.4: the voices are summed, not their peaks
+        b.Stop();
+        AudioListener.Volume = 0.5f;
+        host.RunFrame();
+        Assert.Equal(0.25f, module.OutputLevel, 4);
+        a.Mute = true;
+        host.RunFrame();
+        Assert.Equal(0f, module.OutputLevel);
+        a.Mute = false;
+        AudioListener.Pause = true;
+        host.RunFrame();
+        Assert.Equal(0f, module.OutputLevel);
+        AudioListener.Pause = false;
+        host.RunFrames(120); // a looping voice goes on sounding across its end
+        Assert.Equal(0.25f, module.OutputLevel, 4);
+        a.Stop();
+        host.RunFrame();
+        Assert.Equal(0f, module.OutputLevel);
+    }
 }

@@ -54,6 +54,41 @@ public class DeviceTests
         Assert.DoesNotContain(warning, c => char.IsControl(c) || c == '\u202E');
     }
 
+    [Theory]
+    [InlineData("fb://page/123456", "fb://page/123456")]
+    [InlineData("INSTAGRAM://user?username=varion", "INSTAGRAM://user?username=varion")]
+    [InlineData("https://www.youtube.com/@varion", "https://www.youtube.com/@varion")]
+    [InlineData("twitter://user?screen_name=varion", null)]  // a scheme the caller did not list
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("file:///etc/passwd", null)]
+    public void AppLinksOpenOnlyForTheSchemesTheCallerLists(string url, string? opened)
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        UrlOpener.Opener = u => { calls.Add(u); return true; };
+        Assert.Equal(opened is not null, UrlOpener.Open(url, new[] { "fb", "instagram", "file", "javascript" }));
+        Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, calls);
+    }
+
+    [Fact]
+    public void AFolderIsHandedToTheOpenerAsOneFileAddressAndAMissingOneIsRefused()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("varion open ");
+        try
+        {
+            var calls = new List<string>();
+            UrlOpener.Opener = u => { calls.Add(u); return true; };
+            Assert.True(UrlOpener.OpenFolder(dir.FullName));
+            Assert.False(UrlOpener.OpenFolder(Path.Combine(dir.FullName, "missing")));
+            Assert.False(UrlOpener.OpenFolder(""));
+            var address = Assert.Single(calls);
+            Assert.StartsWith("file:///", address);
+            Assert.Equal(dir.FullName.TrimEnd('/'), new Uri(address).LocalPath.TrimEnd('/'));
+        }
+        finally { dir.Delete(); }
+    }
+
     [Fact]
     public void AFailingOpenerIsReportedAsAFailureAndAWorldResetDropsIt()
     {
