@@ -23,6 +23,30 @@ public static class LocalizeString
         return text.Length == 0 ? key.Replace('_', ' ') : text;
     }
 
+    /// <summary>A share title drawn at random, in the player's language.</summary>
+    public static string GetRandomShareTitle()
+    {
+        string key = "", text = "";
+        ShareKeys.GetRandomShareTitle(ref key, ref text);
+        return GetLocalize(key, text);
+    }
+
+    /// <summary>A share message drawn at random, in the player's language.</summary>
+    public static string GetRandomShareText()
+    {
+        string key = "", text = "";
+        ShareKeys.GetRandomShareKey(ref key, ref text);
+        return GetLocalize(key, text);
+    }
+
+    /// <summary>A notification message drawn at random, in the player's language.</summary>
+    public static string GetRandomNotificationMessage()
+    {
+        string key = "", text = "";
+        ShareKeys.GetRandomNotificationMessage(ref key, ref text);
+        return GetLocalize(key, text);
+    }
+
     public static string GetStringFormat(string key, string defaultString, params object[] values)
     {
         if (!Core.IsInitialized) return Format(defaultString, values);

@@ -21,8 +21,11 @@ public static class ScreenCapture
         RenderPipeline.ScreenshotSaved += Saved;
     }
 
-    /// <summary>Takes the window's place (tests): writes a picture to the path and answers whether it did. Cleared when the world is reset.</summary>
-    public static Func<string, bool>? Capturer { get; set; }
+    /// <summary>
+    /// Takes the window's place (tests): gets the path and the callback, writes a picture there and calls back whether
+    /// it did (now, later or never, as the test needs). Cleared when the world is reset.
+    /// </summary>
+    public static Action<string, Action<bool>>? Capturer { get; set; }
 
     /// <summary>Whether a picture can be asked for: a window draws, or a stand-in takes its place.</summary>
     public static bool Available => Capturer is not null || RenderPipeline.Installed;
@@ -32,14 +35,7 @@ public static class ScreenCapture
     {
         if (Capturer is { } capture)
         {
-            bool ok;
-            try { ok = capture(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                EngineLog.Warning($"ScreenCapture: the picture '{path}' was not taken: {e.Message}");
-                ok = false;
-            }
-            done(ok);
+            capture(path, done);
             return;
         }
         if (!RenderPipeline.Installed)

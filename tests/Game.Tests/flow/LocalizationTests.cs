@@ -231,6 +231,7 @@ public sealed class LocalizationTests : IDisposable
         { "Japanese", "Japanese", "Japanese" },
         { "hebrew", "Hebrew", "hebrew" },
         { "Klingon", "English", "English" },
+        { "", "English", "English" },
     };
 
     [Theory]
@@ -295,5 +296,44 @@ public sealed class LocalizationTests : IDisposable
             Assert.Equal(("", true), (label.Value, label.UseNonLocalizedTextInput));
         }
         finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void A_list_of_one_language_opens_at_the_top()
+    {
+        StartGame();
+        _host.RunFrames(30);
+        BoardManager.Instance!.ShowBoard(B.languages);
+        _host.RunFrames(5);
+        var scroll = LanguagesPanel.Instance!.scrollRect!;
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+        LanguagesPanel.languagesCount = 1;
+        LanguagesPanel.ShowSliderOnID = 0;
+        LanguagesPanel.Instance!.BoardShow(B.languages);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+        Assert.Equal(-1, LanguagesPanel.ShowSliderOnID);
+    }
+
+    [Fact]
+    public void Parameters_dropped_in_a_language_come_back_in_the_others_even_for_a_label_woken_before_the_localization()
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
+        VarionTypeConfig.InstallStartupHook();
+        SdkCore.InstallStartupHook();
+        Assert.NotNull(_host.LoadScene("Boot"));
+        Assert.NotNull(_host.LoadScene("Main"));
+        Assert.Null(SdkCore.Localization);
+        var label = new SceneObject("Counter", rectTransform: true).AddComponent<Label>();
+        label.SetText("level_number");
+        label.Parameters = new List<string> { "7" };
+        var ignore = label.AddComponent<IgnoreLabelParameters>();
+        ignore.ignoreLanguages = new List<string> { "German" };
+        Assert.True(_host.RunUntil(() => SdkCore.IsInitialized, 5f));
+        Assert.Equal(new[] { "7" }, label.Parameters);
+        Service.SetActiveLanguage("German");
+        Assert.Empty(label.Parameters);
+        Service.SetActiveLanguage("French");
+        Assert.Equal(new[] { "7" }, label.Parameters);
     }
 }
