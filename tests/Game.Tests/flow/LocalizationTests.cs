@@ -73,7 +73,8 @@ public sealed class LocalizationTests : IDisposable
         }
         foreach (var (label, _) in TranslatedLabels(activeOnly: false))
             Assert.True(Service.TryGetString(label.LocalizedStringKey, out _), label.LocalizedStringKey);
-        foreach (var key in new[] { LocalizeKeys.NoVideo_Key, LocalizeKeys.Congratulations_Key, LevelVariantText.Key })
+        foreach (var key in new[] { LocalizeKeys.NoVideo_Key, LocalizeKeys.Congratulations_Key, LevelVariantText.Key }
+                     .Concat(ShareKeys.ShareTitle_Keys).Concat(ShareKeys.ShareMessages_Keys).Concat(ShareKeys.NotificationMessages_Keys))
             Assert.True(Service.TryGetString(key, out _), key);
     }
 
