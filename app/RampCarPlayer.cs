@@ -7,7 +7,8 @@ namespace App;
 
 /// <summary>
 /// The ramp-car titles: holds from the start, up the run-up, over the lip and through the boost, and lets go once the
-/// boost has burnt out. While a tutorial's hand stops the game asking for a hold, it holds again until the hand goes.
+/// boost has burnt out; a slingshot at the start is tapped first. While a tutorial's hand stops the game asking for
+/// a hold, it holds again until the hand goes.
 /// </summary>
 internal sealed class RampCarPlayer : AttemptPlayer
 {
@@ -24,7 +25,13 @@ internal sealed class RampCarPlayer : AttemptPlayer
     {
         if (NewCarCounterManager.Instance?.CarScript is not { } car) return;
         bool hold;
-        if (!_released)
+        if (RampSlingshotController.Instance is { slingshotEnabled: true } slingshot)
+        {
+            // a slingshot at the start: a tap, after which it pulls by itself to a full shot; the finger goes down
+            // again meanwhile, as the first attempts' hand asks (the game stands still while it is up)
+            hold = !slingshot.pointerDown || slingshot.autoStretch;
+        }
+        else if (!_released)
         {
             if (car.afterJump) _framesSinceJump++;
             if (car.addFlyingBoost) _boosting = true;

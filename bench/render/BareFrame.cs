@@ -139,6 +139,7 @@ internal sealed class BareFrame : IDisposable
         float Roundness = 0f, RlFont Font = default, int Codepoint = 0, Vector2 At = default, float Size = 0f);
 
     private List<(Vector2 screen, Vector2 uv)> _points = new();
+    private readonly List<Vector2> _outline = new();
     private List<(Graphic graphic, Rect? clip, float alpha, bool drawn)> _drawList = new();
 
     public BareFrame()
@@ -347,7 +348,8 @@ internal sealed class BareFrame : IDisposable
 
     private void RecordImageCopy(Image img, Matrix4x4 m, Rect r, RlColor color)
     {
-        if (img.Sprite is { Rounded: true } sprite)
+        bool turned = MathF.Abs(m.M12) > 1E-5f || MathF.Abs(m.M21) > 1E-5f;
+        if (img.Sprite is { Rounded: true } sprite && !turned)
         {
             var a = ToScreen(r.Min, m);
             var b = ToScreen(r.Max, m);
@@ -357,7 +359,14 @@ internal sealed class BareFrame : IDisposable
             _ui.Add(new UiOp(UiKind.Rounded, rect, color, Roundness: shortest <= 0f ? 0f : Math.Clamp(2f * sprite.CornerRadius * scale / shortest, 0f, 1f)));
             return;
         }
-        var pts = img.Type == ImageType.Filled ? img.GetFillPolygon() : [new(r.XMin, r.YMin), new(r.XMax, r.YMin), new(r.XMax, r.YMax), new(r.XMin, r.YMax)];
+        List<Vector2> pts;
+        if (img.Sprite is { Rounded: true } turnedSprite)
+        {
+            // a turned rounded rectangle is a fan of its outline: the library draws them only upright
+            pts = _outline;
+            RoundedRect.Outline(r, turnedSprite.CornerRadius, 8, pts);
+        }
+        else pts = img.Type == ImageType.Filled ? img.GetFillPolygon() : [new(r.XMin, r.YMin), new(r.XMax, r.YMin), new(r.XMax, r.YMax), new(r.XMin, r.YMax)];
         if (pts.Count < 3) return;
         int first = _points.Count;
         for (int i = 1; i + 1 < pts.Count; i++)

@@ -6,8 +6,11 @@ using Platform.UI;
 
 namespace Game.Meta;
 
-/// <summary>The upgrade button's companion: the pressed-look icon while a press can buy, and the shaft's pulse, wobble and spin.</summary>
-public sealed class UpgradeButtonAnim : Component
+/// <summary>
+/// The upgrade button's companion: the pressed-look icon while a press can buy, and the shaft's pulse, wobble and spin.
+/// It hears the presses of the button's own element.
+/// </summary>
+public sealed class UpgradeButtonAnim : Component, IPointerDownHandler, IPointerUpHandler
 {
     public ScaleButton? shaftScale;
     public RotateButton? shaftRotate;
@@ -32,6 +35,10 @@ public sealed class UpgradeButtonAnim : Component
         iconOn?.SetActive(activated);
         if (iconDefault is not null) iconDefault.Enabled = !activated;
     }
+
+    public void OnPointerDown(PointerEventData eventData) => PointerDown();
+
+    public void OnPointerUp(PointerEventData eventData) => PointerUp();
 
     public void PointerUp()
     {

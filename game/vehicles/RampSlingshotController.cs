@@ -89,7 +89,8 @@ public sealed class RampSlingshotController : SceneSingleton<RampSlingshotContro
             mouseDownPosAnim1 = 0.075f * Screen.Height;
             return;
         }
-        if (!Input.GetPointerUp(0)) return;
+        // only the end of a pull counts: the release of the tap that started the attempt comes before any pull
+        if (!pointerDown || !Input.GetPointerUp(0)) return;
         if (!enableAiming && slingshotPercentagePower < 100)
         {
             autoStretch = true;

@@ -180,6 +180,13 @@ internal sealed class UIRenderer
 
     private void Rounded(Rect r, in Matrix4x4 m, float radius, RlColor color)
     {
+        if (MathF.Abs(m.M12) > 1E-5f || MathF.Abs(m.M21) > 1E-5f)
+        {
+            // turned: the library draws rounded rectangles only upright, so the outline is drawn as a fan
+            RoundedRect.Outline(r, radius, 8, _points);
+            Fan(_points, m, null, false, r, FullUv, color);
+            return;
+        }
         var a = ToScreen(r.Min, m);
         var b = ToScreen(r.Max, m);
         var rect = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));

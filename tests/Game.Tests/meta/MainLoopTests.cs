@@ -195,6 +195,35 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
+    public void ABuyableUpgradeButtonPulsesAndSpinsItsTierMedalAndShowsThePressedCoinWhileHeldAndAGreyOneRests()
+    {
+        StoredSettings.SetString("coinsValueString", "30");
+        Launch();
+        const string Path = "Canvas/PlayMenu/UpgradeBoard/EngineButton";
+        var anim = SceneObject.Find(Path)!.GetComponent<UpgradeButtonAnim>();
+        Assert.NotNull(anim);
+        var medal = anim!.rotateConstant!;
+        Assert.Same(SceneObject.Find(Path)!.Transform.Find("Tiers"), medal.Transform);
+        var turned = medal.Transform.LocalRotation;
+        _host.RunFrames(30);
+        Assert.False(medal.Enabled || anim.shaftScale!.Enabled || anim.shaftRotate!.Enabled, "a grey button rests");
+        Assert.Equal(turned, medal.Transform.LocalRotation);
+
+        Wallet.AddCoins(10_000, true, false);
+        _host.RunFrames(30);
+        Assert.True(medal.Enabled && anim.shaftScale!.Enabled && anim.shaftRotate!.Enabled, "a buyable button moves");
+        Assert.NotEqual(turned, medal.Transform.LocalRotation);
+
+        _host.Press(Centre(Path));
+        _host.RunFrames(2);
+        Assert.True(anim.iconOn!.ActiveSelf && !anim.iconDefault!.Enabled, "the pressed coin shows while held");
+        _host.Release(Centre(Path));
+        _host.RunFrames(2);
+        Assert.True(!anim.iconOn.ActiveSelf && anim.iconDefault.Enabled);
+        Assert.Equal(1, CarParameterManager.Instance!.engineUpgradeIndex);
+    }
+
+    [Fact]
     public void TheGarageListsTheRosterInOrderAndTheVehiclePickedThereIsTheOneTheNextAttemptDrives()
     {
         var gm = Launch(withSdk: true);

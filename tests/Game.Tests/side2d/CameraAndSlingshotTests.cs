@@ -180,6 +180,31 @@ public sealed class CameraAndSlingshotTests : Fixture2D
         Assert.Equal(postfix, ramp.GetReleasePostfix());
     }
 
+    [Fact]
+    public void AReleaseBeforeAnyPullOnTheRampSlingshotIsNotAShot()
+    {
+        RampSlingshotController ramp = null!;
+        Build(() =>
+        {
+            new SceneObject("GameManager").AddComponent<GameManager>();
+            ramp = new SceneObject("Ramp").AddComponent<RampSlingshotController>();
+        });
+        var play = new Vector2(270f, 600f);
+        Host.Press(play);
+        Host.RunFrame();
+        // the tap on PLAY starts the attempt; its release reaches the armed slingshot
+        GameManager.Instance!.StartGameplay();
+        Host.Release(play);
+        Host.RunFrames(3);
+        Assert.True(ramp.slingshotEnabled);
+        Assert.False(ramp.autoStretch);
+        Host.Press(play);
+        Host.RunFrame();
+        Host.Release(play);
+        Assert.True(Host.RunUntil(() => !ramp.slingshotEnabled, 0.5f), "a tap after it shoots");
+        Assert.Equal(100, ramp.slingshotPercentagePower);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -62,6 +62,14 @@ public sealed class AttemptTests : IDisposable
     {
         GameManager.Instance!.StartGameplay();
         Assert.True(GameManager.inGameplay);
+        if (RampSlingshotController.Instance is { slingshotEnabled: true } slingshot)
+        {
+            // a level with a slingshot: a tap lets it pull by itself and shoot the car
+            _host.Press(Finger);
+            _host.RunFrame();
+            _host.Release(Finger);
+            Assert.True(_host.RunUntil(() => !slingshot.slingshotEnabled, 2f), "the slingshot shoots the car");
+        }
         _host.Press(Finger);
         Assert.True(_host.RunUntil(() => Vehicle.afterJump, 40f), $"the vehicle reached the ramp end (at z {Vehicle.Transform.Position.Z:F1})");
     }
@@ -249,6 +257,39 @@ public sealed class AttemptTests : IDisposable
             if (FinishTrigger.IsDone)
                 Assert.True(Vector3.Distance(FlagMarker.Instance!.Transform.Position, Vehicle.rigid.Position) < 8f, $"level {level + 1}: the landing flag stands by the car");
         }
+    }
+
+    [Fact]
+    public void OnTheBeachTheCarWaitsInTheSlingshotIsDrawnBackByThePullAndShotDownTheRunUpOnRelease()
+    {
+        Launch(pastTheFirstAttempts: true);
+        Ready();
+        PlayLevel(6, UpgradesByLevel[6]);
+        var slingshot = RampSlingshotController.Instance;
+        Assert.NotNull(slingshot);
+        var pouch = slingshot!.Transform.Find("Pouch")!;
+        float pouchAtRest = pouch.LocalPosition.Z, startZ = Vehicle.rigid.Position.Z;
+        GameManager.Instance!.StartGameplay();
+        _host.RunSeconds(1f);
+        Assert.Same(Vehicle, slingshot.carOnSlingshot);
+        Assert.True(Math.Abs(Vehicle.rigid.Position.Z - startZ) < 0.1f, $"the car waits in the slingshot (z {Vehicle.rigid.Position.Z:F2})");
+
+        var touch = new Vector2(270f, 600f);
+        _host.Press(touch);
+        _host.RunFrame();
+        _host.Move(touch - new Vector2(0f, 250f));
+        _host.RunSeconds(0.5f);
+        Assert.InRange(slingshot.slingshotPercentagePower, 60, 100);
+        Assert.True(Vehicle.rigid.Position.Z < startZ - 2f, $"the pull draws the car back (z {Vehicle.rigid.Position.Z:F2})");
+        Assert.True(pouch.LocalPosition.Z < pouchAtRest - 2f, "the pouch is drawn back with it");
+
+        _host.Release(touch - new Vector2(0f, 250f));
+        Assert.True(_host.RunUntil(() => !slingshot.slingshotEnabled, 1f), "the release shoots");
+        float shotZ = Vehicle.rigid.Position.Z;
+        _host.RunSeconds(2f);
+        Assert.True(Vehicle.rigid.Position.Z > shotZ + 15f, $"the car is shot down the run-up (from z {shotZ:F1} to {Vehicle.rigid.Position.Z:F1})");
+        Assert.True(_host.RunUntil(() => Math.Abs(pouch.LocalPosition.Z - pouchAtRest) < 0.01f, 2f), "the pouch springs back to rest");
+        Assert.True(_host.RunUntil(() => Vehicle.afterJump, 40f), "the car drives on by itself over the ramp");
     }
 
     [Fact]
