@@ -96,6 +96,9 @@ internal static class GpuResources
         switch (texture)
         {
             case RenderTexture rt: return GetTarget(rt).Texture;
+            case UI.GlyphPage page:
+                ApplySampling(page.Native, page);
+                return page.Native;
             case Texture2D t2:
             {
                 if (t2.Gpu is not TextureEntry e)
