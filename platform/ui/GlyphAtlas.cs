@@ -50,16 +50,13 @@ internal sealed class GlyphAtlas
         return a;
     }
 
-    /// <summary>Frees every page (the window is closing).</summary>
+    /// <summary>Frees every page (the window is closing; the render pipeline's unload calls this).</summary>
     public static void ReleaseAll()
     {
         foreach (var a in Atlases.Values)
             foreach (var p in a._pages) p?.Release();
         Atlases.Clear();
     }
-
-    /// <summary>Forgets every page without freeing it (the GL context they lived in is gone).</summary>
-    public static void Forget() => Atlases.Clear();
 
     /// <summary>Notes a code point to rasterise with the next <see cref="Get"/> (so a label's new glyphs are made in one go).</summary>
     public void Want(int codepoint)

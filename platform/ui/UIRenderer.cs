@@ -51,7 +51,6 @@ internal sealed class UIRenderer
     {
         if (_generation != _contextGeneration)
         {
-            if (_generation >= 0) GlyphAtlas.Forget();
             _textures.Clear();
             _generation = _contextGeneration;
         }
