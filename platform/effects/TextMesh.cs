@@ -29,7 +29,7 @@ public sealed class TextMesh : Renderer
 {
     private readonly List<Part> _parts = new();
     private readonly Dictionary<string, (float height, Platform.UI.Font font, UI.TextLayout layout)> _lineLayouts = new(StringComparer.Ordinal);
-    private (string, Color, float, TextAnchor, TextAlignment, Platform.UI.Font, Material) _builtKey;
+    private (string, Color, float, TextAnchor, TextAlignment, Platform.UI.Font, Material, int) _builtKey;
     private bool _built;
 
     public TextMesh() => SharedMaterial = EffectGeometry.DefaultMaterial;
@@ -143,7 +143,8 @@ public sealed class TextMesh : Renderer
     {
         if (string.IsNullOrEmpty(Text) || !Raylib.IsWindowReady()) return;
         var source = SharedMaterial ?? EffectGeometry.DefaultMaterial;
-        var key = (Text, Color, LineHeight, Anchor, Alignment, TextFont, source);
+        // the glyphs' places hold while the atlases live (they go with the window)
+        var key = (Text, Color, LineHeight, Anchor, Alignment, TextFont, source, UI.GlyphAtlas.Generation);
         if (!_built || !key.Equals(_builtKey)) { Build(source); _builtKey = key; _built = true; }
         var m = Transform.LocalToWorld;
         foreach (var part in _parts)
@@ -156,19 +157,13 @@ public sealed class TextMesh : Renderer
         foreach (var part in _parts) part.Quads = 0;
         float lh = LineHeight;
         var lines = Layout();
-        var corners = new List<Vector3>();
-        var uvs = new List<Vector2>();
         var byPage = new Dictionary<UI.GlyphPage, (List<Vector3> corners, List<Vector2> uvs)>();
         for (int li = 0; li < lines.Count; li++)
         {
             var layout = LineLayout(lines[li].Text, lh);
             float left = lines[li].TopLeft.X, top = lines[li].TopLeft.Y;
             float em = layout.FontSize;
-            foreach (var g in layout.Glyphs)
-            {
-                var atlas = UI.GlyphAtlas.For(g.Font);
-                atlas.Want(g.Codepoint);
-            }
+            foreach (var g in layout.Glyphs) UI.GlyphAtlas.For(g.Font).Want(g.Codepoint);
             foreach (var g in layout.Glyphs)
             {
                 var atlas = UI.GlyphAtlas.For(g.Font);

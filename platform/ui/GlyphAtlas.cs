@@ -43,6 +43,9 @@ internal sealed class GlyphAtlas
 
     public int PixelSize => _pixelSize;
 
+    /// <summary>Counts the times every atlas was freed: a glyph looked up before a change of it has no page any more.</summary>
+    public static int Generation { get; private set; }
+
     /// <summary>The atlas of a font at a pixel size (made on first use; only with a window).</summary>
     public static GlyphAtlas For(Font font, int pixelSize = DefaultPixelSize)
     {
@@ -56,6 +59,7 @@ internal sealed class GlyphAtlas
         foreach (var a in Atlases.Values)
             foreach (var p in a._pages) p?.Release();
         Atlases.Clear();
+        Generation++;
     }
 
     /// <summary>Notes a code point to rasterise with the next <see cref="Get"/> (so a label's new glyphs are made in one go).</summary>
