@@ -35,10 +35,14 @@ internal static class RecordedSound
             if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0) return Fail(name, $"is not a {kind.ToUpperInvariant()} sound Raylib can decode");
             if (wave.SampleCount > MaxSeconds * wave.SampleRate)
                 return Fail(name, FormattableString.Invariant($"lasts {wave.SampleCount / (double)wave.SampleRate:0.#} s; sounds are at most {MaxSeconds} s"));
+            // the library counts frames (a sample of every channel) and answers frames × channels values
+            long values = (long)wave.SampleCount * wave.Channels;
+            if (wave.Channels == 0 || values > int.MaxValue) return Fail(name, $"has {wave.Channels} channels of {wave.SampleCount} samples, more than a clip holds");
             float* samples = Raylib.LoadWaveSamples(wave);
+            if (samples == null) return Fail(name, $"is not a {kind.ToUpperInvariant()} sound Raylib can decode");
             try
             {
-                var data = new ReadOnlySpan<float>(samples, checked((int)(wave.SampleCount * wave.Channels)));
+                var data = new ReadOnlySpan<float>(samples, (int)values);
                 return AudioClip.Create(name, data, (int)wave.Channels, (int)wave.SampleRate);
             }
             finally { Raylib.UnloadWaveSamples(samples); }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Core;
 using Platform.Render;
 using Raylib_cs;
@@ -20,14 +21,16 @@ public readonly record struct TextLine(string Text, Vector2 TopLeft, float Width
 /// <summary>
 /// Text in the 3D world, in the object's xy plane. A line is <see cref="LineHeight"/> local units high
 /// (character size × font size / 10 × line spacing; font size 0 means <see cref="DefaultFontSize"/>).
-/// <see cref="Layout"/> places the lines for any measure; the window draws each line as a textured quad
-/// rasterised with the built-in font, readable from the object's -z side.
+/// <see cref="Layout"/> places the lines for any measure; the window draws each glyph as a quad from the shared glyph
+/// atlas of its font (a fallback font for characters the font lacks; Arabic shaped, right-to-left runs in display
+/// order), readable from the object's -z side.
 /// </summary>
 public sealed class TextMesh : Renderer
 {
-    private readonly List<(string text, Texture2D image, Material material, EffectGeometry geometry)> _drawn = new();
-    private string? _drawnText;
-    private Material? _drawnSource;
+    private readonly List<Part> _parts = new();
+    private readonly Dictionary<string, (float height, Platform.UI.Font font, UI.TextLayout layout)> _lineLayouts = new(StringComparer.Ordinal);
+    private (string, Color, float, TextAnchor, TextAlignment, Platform.UI.Font, Material, int) _builtKey;
+    private bool _built;
 
     public TextMesh() => SharedMaterial = EffectGeometry.DefaultMaterial;
 
@@ -106,14 +109,7 @@ public sealed class TextMesh : Renderer
     }
 
     /// <summary>A line's width in local units by the font's advances, its line box scaled to <paramref name="lineHeight"/>.</summary>
-    public float MeasureWithFont(string line, float lineHeight)
-    {
-        var font = TextFont;
-        float em = lineHeight * font.UnitsPerEm / Math.Max(1, font.LineHeightUnits);
-        float w = 0f;
-        foreach (var rune in line.EnumerateRunes()) w += font.Advance(rune.Value, em);
-        return w;
-    }
+    public float MeasureWithFont(string line, float lineHeight) => LineLayout(line, lineHeight).Width;
 
     private bool Positive(float v, string what)
     {
@@ -147,56 +143,77 @@ public sealed class TextMesh : Renderer
     {
         if (string.IsNullOrEmpty(Text) || !Raylib.IsWindowReady()) return;
         var source = SharedMaterial ?? EffectGeometry.DefaultMaterial;
-        if (_drawnText != Text || _drawnSource != source) Rasterise(source);
-        var lines = Layout();
+        // the glyphs' places hold while the atlases live (they go with the window)
+        var key = (Text, Color, LineHeight, Anchor, Alignment, TextFont, source, UI.GlyphAtlas.Generation);
+        if (!_built || !key.Equals(_builtKey)) { Build(source); _builtKey = key; _built = true; }
         var m = Transform.LocalToWorld;
-        float lh = LineHeight;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        Span<Color> tint = stackalloc Color[] { Color };
-        for (int i = 0; i < lines.Count && i < _drawn.Count; i++)
-        {
-            var l = lines[i];
-            if (l.Width <= 0f) continue;
-            float x0 = l.TopLeft.X, x1 = x0 + l.Width, y1 = l.TopLeft.Y, y0 = y1 - lh;
-            corners[0] = Vector3.Transform(new Vector3(x0, y0, 0f), m);
-            corners[1] = Vector3.Transform(new Vector3(x1, y0, 0f), m);
-            corners[2] = Vector3.Transform(new Vector3(x1, y1, 0f), m);
-            corners[3] = Vector3.Transform(new Vector3(x0, y1, 0f), m);
-            var d = _drawn[i];
-            d.geometry.SetQuads(corners, tint, ReadOnlySpan<Vector2>.Empty, 1);
-            context.DrawMesh(d.geometry.Mesh, d.material, Matrix4x4.Identity);
-        }
+        foreach (var part in _parts)
+            if (part.Quads > 0) context.DrawMesh(part.Geometry.Mesh, part.Material, m);
     }
 
-    // each line becomes a white image (the tint comes from the vertex colour), drawn with the TrueType font
-    private unsafe void Rasterise(Material source)
+    // the glyphs in the object's own space, one mesh for each atlas page they come from; the tint is the vertex colour
+    private void Build(Material source)
     {
-        _drawn.Clear();
-        _drawnText = Text;
-        _drawnSource = source;
-        const int pixels = 64;
-        var font = TextFont;
-        var data = font.DataArray;
-        foreach (var line in Lines)
+        foreach (var part in _parts) part.Quads = 0;
+        float lh = LineHeight;
+        var lines = Layout();
+        var byPage = new Dictionary<UI.GlyphPage, (List<Vector3> corners, List<Vector2> uvs)>();
+        for (int li = 0; li < lines.Count; li++)
         {
-            string text = line.Length == 0 ? " " : line;
-            Image img;
-            if (data.Length > 0)
+            var layout = LineLayout(lines[li].Text, lh);
+            float left = lines[li].TopLeft.X, top = lines[li].TopLeft.Y;
+            float em = layout.FontSize;
+            foreach (var g in layout.Glyphs) UI.GlyphAtlas.For(g.Font).Want(g.Codepoint);
+            foreach (var g in layout.Glyphs)
             {
-                var cps = text.EnumerateRunes().Select(r => r.Value).Append('?').Distinct().ToArray();
-                var rl = Raylib.LoadFontFromMemory(".ttf", data, pixels, cps, cps.Length);
-                img = Raylib.ImageTextEx(rl, text, pixels, 0f, Raylib_cs.Color.White);
-                Raylib.UnloadFont(rl);
+                var atlas = UI.GlyphAtlas.For(g.Font);
+                var glyph = atlas.Get(g.Codepoint);
+                if (glyph.Page is not { } page) continue;
+                // local units per atlas pixel: the atlas's pixel size is the glyph font's ascender-to-descender height
+                float k = em * (g.Font.Ascender - g.Font.Descender) / g.Font.UnitsPerEm / atlas.PixelSize;
+                float x0 = left + g.X + glyph.OffsetX * k, x1 = x0 + glyph.Width * k;
+                float y1 = top - glyph.OffsetY * k, y0 = y1 - glyph.Height * k;
+                float s = page.Width;
+                float u0 = glyph.X / s, u1 = (glyph.X + glyph.Width) / s, vTop = glyph.Y / s, vBottom = (glyph.Y + glyph.Height) / s;
+                if (!byPage.TryGetValue(page, out var lists)) byPage[page] = lists = (new List<Vector3>(), new List<Vector2>());
+                lists.corners.Add(new Vector3(x0, y0, 0f)); lists.uvs.Add(new Vector2(u0, vBottom));
+                lists.corners.Add(new Vector3(x1, y0, 0f)); lists.uvs.Add(new Vector2(u1, vBottom));
+                lists.corners.Add(new Vector3(x1, y1, 0f)); lists.uvs.Add(new Vector2(u1, vTop));
+                lists.corners.Add(new Vector3(x0, y1, 0f)); lists.uvs.Add(new Vector2(u0, vTop));
             }
-            else img = Raylib.ImageText(text, pixels, Raylib_cs.Color.White);
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            int w = img.Width, h = img.Height;
-            var rgba = new byte[w * h * 4];
-            var src = new ReadOnlySpan<byte>(img.Data, w * h * 4);
-            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(rgba.AsSpan(y * w * 4));
-            Raylib.UnloadImage(img);
-            var texture = Texture2D.FromRawBottomFirst(w, h, rgba, "Text " + line);
-            _drawn.Add((line, texture, new Material(source) { MainTexture = texture }, new EffectGeometry()));
         }
+        foreach (var (page, lists) in byPage)
+        {
+            var part = _parts.Find(p => p.Page == page && p.Source == source);
+            if (part is null) _parts.Add(part = new Part(page, source));
+            int quads = lists.corners.Count / 4;
+            var tint = new Color[quads];
+            Array.Fill(tint, Color);
+            part.Geometry.SetQuads(CollectionsMarshal.AsSpan(lists.corners), tint, CollectionsMarshal.AsSpan(lists.uvs), quads);
+            part.Quads = quads;
+        }
+        _parts.RemoveAll(p => p.Quads == 0);
+    }
+
+    /// <summary>A line's glyphs (shaped, in display order, each from the font that has it) at a line height.</summary>
+    private UI.TextLayout LineLayout(string line, float lineHeight)
+    {
+        var font = TextFont;
+        if (_lineLayouts.TryGetValue(line, out var cached) && cached.height == lineHeight && cached.font == font) return cached.layout;
+        float em = lineHeight * font.UnitsPerEm / Math.Max(1, font.LineHeightUnits);
+        var layout = UI.TextLayout.Build(UI.RichText.Parse(line, false, false),
+            new UI.TextSettings(font, em, new UI.Rect(0f, 0f, 0f, 0f), Wrap: false, Truncate: false));
+        if (_lineLayouts.Count > 64) _lineLayouts.Clear();
+        _lineLayouts[line] = (lineHeight, font, layout);
+        return layout;
+    }
+
+    private sealed class Part(UI.GlyphPage page, Material source)
+    {
+        public readonly UI.GlyphPage Page = page;
+        public readonly Material Source = source;
+        public readonly Material Material = new(source) { MainTexture = page };
+        public readonly EffectGeometry Geometry = new();
+        public int Quads;
     }
 }

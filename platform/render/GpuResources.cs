@@ -96,6 +96,9 @@ internal static class GpuResources
         switch (texture)
         {
             case RenderTexture rt: return GetTarget(rt).Texture;
+            case UI.GlyphPage page:
+                ApplySampling(page.Native, page);
+                return page.Native;
             case Texture2D t2:
             {
                 if (t2.Gpu is not TextureEntry e)
@@ -111,6 +114,7 @@ internal static class GpuResources
                     e.Gpu = UploadTexture(t2);
                     e.Version = t2.Version;
                 }
+                if (e.Gpu.Id == 0) return DefaultTexture;
                 ApplySampling(e.Gpu, texture);
                 return e.Gpu;
             }
@@ -157,6 +161,7 @@ internal static class GpuResources
             int ss = rt.Supersampling;
             if (image.Data == null || image.Width != rt.Width * ss || image.Height != rt.Height * ss) return null;
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
             var gpu = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             if (ss == 1) return gpu.ToArray();
             // each texel is the mean of the ss x ss drawn pixels it covers
@@ -255,6 +260,12 @@ internal static class GpuResources
 
     private static unsafe RlTexture UploadTexture(Texture2D t)
     {
+        // the library reads width × height × 4 bytes
+        if (t.Width <= 0 || t.Height <= 0 || t.PixelSpan.Length != t.Width * t.Height * 4)
+        {
+            EngineLog.Error($"Render: texture '{t.Name}' holds {t.PixelSpan.Length} bytes for {t.Width}x{t.Height} pixels; drawn white");
+            return default;
+        }
         fixed (byte* p = t.PixelSpan)
         {
             uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);

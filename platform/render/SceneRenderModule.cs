@@ -401,6 +401,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
     public void Unload()
     {
         GpuResources.ReleaseAll();
+        UI.GlyphAtlas.ReleaseAll();
         ScreenTarget.Release();
         if (!_loaded) return;
         UnloadInstanced();

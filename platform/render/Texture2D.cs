@@ -109,6 +109,8 @@ public sealed class Texture2D : Texture
     /// <summary>A texture over RGBA bytes given bottom row first (taken, not copied).</summary>
     internal static Texture2D FromRawBottomFirst(int width, int height, byte[] rgba, string name)
     {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes are not {width}x{height} RGBA pixels", nameof(rgba));
         var t = new Texture2D(1, 1) { Name = name };
         t._width = width;
         t._height = height;

@@ -28,7 +28,9 @@ public static class GlyphBitmaps
                 var img = glyphs[i].Image;
                 int w = img.Width, h = img.Height;
                 var coverage = new byte[Math.Max(0, w * h)];
-                if (img.Data != null && w > 0 && h > 0) new ReadOnlySpan<byte>(img.Data, w * h).CopyTo(coverage);
+                // the rasteriser's pictures are one byte a pixel; anything else is left empty rather than misread
+                if (img.Data != null && w > 0 && h > 0 && img.Format == PixelFormat.UncompressedGrayscale)
+                    new ReadOnlySpan<byte>(img.Data, w * h).CopyTo(coverage);
                 result.Add(new Glyph(chars[i], Math.Max(0, w), Math.Max(0, h), coverage));
             }
         }

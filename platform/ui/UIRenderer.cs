@@ -2,7 +2,6 @@ using System.Numerics;
 using Platform.Core;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace Platform.UI;
 
@@ -13,12 +12,10 @@ namespace Platform.UI;
 /// </summary>
 internal sealed class UIRenderer
 {
-    private const int AtlasSize = 64;
     private static bool? _libraryLoaded;
     private static bool _wasReady;
     private static int _contextGeneration;
 
-    private readonly Dictionary<Font, FontAtlas> _atlases = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private int _generation = -1;
     private float _screenHeight;
@@ -54,7 +51,6 @@ internal sealed class UIRenderer
     {
         if (_generation != _contextGeneration)
         {
-            _atlases.Clear();
             _textures.Clear();
             _generation = _contextGeneration;
         }
@@ -269,7 +265,7 @@ internal sealed class UIRenderer
         var glyphs = layout.LineGlyphs;
         var lines = layout.Lines;
         for (int i = lines[first].Start, end = lines[first + count - 1].Start + lines[first + count - 1].Count; i < end; i++)
-            Atlas(glyphs[i].Font).Want(glyphs[i].Codepoint);
+            GlyphAtlas.For(glyphs[i].Font).Want(glyphs[i].Codepoint);
 
         Copies(text, alpha);
         for (int i = 0; i < _copies.Count; i++)
@@ -295,122 +291,27 @@ internal sealed class UIRenderer
             for (int i = line.Start; i < line.Start + line.Count; i++)
             {
                 var g = glyphs[i];
-                var atlas = Atlas(g.Font);
-                if (!atlas.TryGet(out var font)) continue;
+                var atlas = GlyphAtlas.For(g.Font);
+                var glyph = atlas.Get(g.Codepoint);
+                if (glyph.Page is null) continue;
                 var p = ToScreen(new Vector2(left + g.X, top), m);
                 float size = em * (g.Font.Ascender - g.Font.Descender) / g.Font.UnitsPerEm;
+                float k = size / atlas.PixelSize;
                 var c = useOwn && g.Color is Core.Color tag ? ToRl(tag with { A = tag.A * own.A }, alpha) : color;
+                var source = new Rectangle(glyph.X, glyph.Y, glyph.Width, glyph.Height);
                 if (!rotated)
                 {
-                    Raylib.DrawTextCodepoint(font, g.Codepoint, p, size, c);
+                    var at = new Rectangle(p.X + glyph.OffsetX * k, p.Y + glyph.OffsetY * k, glyph.Width * k, glyph.Height * k);
+                    Raylib.DrawTexturePro(glyph.Page.Native, source, at, Vector2.Zero, 0f, c);
                     continue;
                 }
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(p.X, p.Y, 0f);
                 Rlgl.Rotatef(degrees, 0f, 0f, 1f);
-                Raylib.DrawTextCodepoint(font, g.Codepoint, Vector2.Zero, size, c);
+                Raylib.DrawTexturePro(glyph.Page.Native, source, new Rectangle(glyph.OffsetX * k, glyph.OffsetY * k, glyph.Width * k, glyph.Height * k),
+                    Vector2.Zero, 0f, c);
                 Rlgl.PopMatrix();
             }
-        }
-    }
-
-    private FontAtlas Atlas(Font f)
-    {
-        if (!_atlases.TryGetValue(f, out var a)) _atlases[f] = a = new FontAtlas(f);
-        return a;
-    }
-
-    /// <summary>A font's glyph pictures on the GPU, for the code points used so far; rebuilt when new ones appear.</summary>
-    private sealed class FontAtlas(Font font)
-    {
-        private readonly HashSet<int> _codepoints = new();
-        private RlFont _font;
-        private bool _loaded, _dirty, _failed;
-
-        public void Want(int cp)
-        {
-            if (_codepoints.Add(cp)) _dirty = true;
-        }
-
-        public bool TryGet(out RlFont f)
-        {
-            if (_dirty && !_failed && font.DataArray.Length > 0)
-            {
-                if (_loaded) Raylib.UnloadFont(_font);
-                _loaded = Build(font.DataArray, _codepoints.ToArray(), AtlasSize, out _font);
-                if (!_loaded) { _failed = true; EngineLog.Error($"UI: cannot build the glyphs of font '{font.Name}'"); }
-                _dirty = false;
-            }
-            f = _font;
-            return _loaded;
-        }
-
-        /// <summary>
-        /// Rasterises the code points and packs them into a texture big enough for all of them (shelf packing,
-        /// doubling the width until they fit), white with the glyph coverage as alpha.
-        /// </summary>
-        private static unsafe bool Build(byte[] data, int[] cps, int size, out RlFont result)
-        {
-            result = default;
-            if (cps.Length == 0) return false;
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* c = cps)
-                glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
-            if (glyphs == null) return false;
-            int n = cps.Length;
-            const int gap = 4, padding = 2;
-            var pos = new (int x, int y)[n];
-            int width = 256, height;
-            while (true)
-            {
-                int x = gap, y = gap, row = 0;
-                bool fits = true;
-                for (int i = 0; i < n; i++)
-                {
-                    int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
-                    if (w + 2 * gap > width) { fits = false; break; }
-                    if (x + w + gap > width) { x = gap; y += row + gap; row = 0; }
-                    pos[i] = (x, y);
-                    x += w + gap;
-                    row = Math.Max(row, h);
-                }
-                height = y + row + gap;
-                if (fits && height <= width) break;
-                width *= 2;
-                if (width > 16384)
-                {
-                    Raylib.UnloadFontData(glyphs, n);
-                    return false;
-                }
-            }
-            int bytes = width * height * 4;
-            var pixels = (byte*)Raylib.MemAlloc((uint)bytes);
-            new Span<byte>(pixels, bytes).Clear();
-            for (int i = 0; i < n; i++)
-            {
-                var img = glyphs[i].Image;
-                var src = (byte*)img.Data;
-                if (src == null) continue;
-                int stride = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-                int alphaAt = stride - 1;
-                for (int yy = 0; yy < img.Height; yy++)
-                    for (int xx = 0; xx < img.Width; xx++)
-                    {
-                        int o = ((pos[i].y + yy) * width + pos[i].x + xx) * 4;
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
-                        pixels[o + 3] = src[(yy * img.Width + xx) * stride + alphaAt];
-                    }
-            }
-            var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
-            var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
-            for (int i = 0; i < n; i++) recs[i] = new Rectangle(pos[i].x, pos[i].y, glyphs[i].Image.Width, glyphs[i].Image.Height);
-            result = new RlFont { BaseSize = size, GlyphCount = n, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
-            if (!Raylib.IsTextureValid(texture)) { Raylib.UnloadFont(result); result = default; return false; }
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return true;
         }
     }
 }

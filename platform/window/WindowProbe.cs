@@ -5,7 +5,9 @@ namespace Platform.Window;
 /// <summary>
 /// Tries, before Raylib opens its window, whether a window with Raylib's OpenGL 3.3 context can open at all: Raylib
 /// carries on after a failed start and crashes in its first drawing call, so the host asks first. The try is a hidden
-/// 1x1 window through GLFW with the context Raylib asks for, closed again at once.
+/// 1x1 window through GLFW with the context Raylib asks for, closed again at once. When it opens, GLFW stays
+/// initialised with its display connection for Raylib to take over: closing it would leave a virtual X server
+/// without a client for the instant before Raylib connects, and such a server resets then and refuses that connection.
 /// </summary>
 internal static unsafe class WindowProbe
 {
@@ -44,11 +46,18 @@ internal static unsafe class WindowProbe
             return description == null ? null : Marshal.PtrToStringUTF8((IntPtr)description);
         }
 
-        if (init() == False)
+        // a display that refuses the connection may be a server in the middle of a reset: ask again shortly
+        for (int attempt = 0; init() == False; attempt++)
         {
             var reason = LastError();
+            if (attempt < 3 && hasDisplay && MissingDisplay(reason))
+            {
+                Thread.Sleep(250);
+                continue;
+            }
             return WindowNeeds.Explain(reason, hasDisplay && !MissingDisplay(reason), WindowNeeds.MissingForWindow());
         }
+        bool keep = false;
         try
         {
             defaultHints();
@@ -60,12 +69,13 @@ internal static unsafe class WindowProbe
             var window = create(1, 1, &title, IntPtr.Zero, IntPtr.Zero);
             if (window == IntPtr.Zero) return WindowNeeds.Explain(LastError(), true, WindowNeeds.MissingForWindow());
             destroy(window);
+            keep = true;
             return null;
         }
         finally
         {
             defaultHints();
-            terminate();
+            if (!keep) terminate();
         }
     }
 

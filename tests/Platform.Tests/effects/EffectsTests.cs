@@ -197,6 +197,34 @@ public class TextMeasureTests
         text.CharacterSize = 2f;
         Assert.Equal(2f * lines[1].Width, text.Layout()[1].Width, 1e-3f);
     }
+
+    [Theory]
+    [InlineData("你好世界", false)] // CJK: from the fallback font, which the default font lacks
+    [InlineData("안녕하세요", false)] // Hangul: from the Korean font
+    [InlineData("مرحبا", true)]    // Arabic: shaped, so its joined forms are measured
+    public void CharactersAreMeasuredInTheFontThatDrawsThem(string line, bool shaped)
+    {
+        using var host = new HeadlessHost();
+        var text = new SceneObject("Label").AddComponent<TextMesh>();
+        float lh = text.LineHeight;
+        var font = Platform.UI.Font.Default;
+        float em = lh * font.UnitsPerEm / font.LineHeightUnits;
+        float own = 0f, drawing = 0f;
+        foreach (var r in line.EnumerateRunes())
+        {
+            own += font.Advance(r.Value, em);
+            drawing += font.ForCodepoint(r.Value).Advance(r.Value, em);
+        }
+        float width = text.MeasureWithFont(line, lh);
+        if (!shaped)
+        {
+            Assert.Equal(drawing, width, 1e-3f);
+            Assert.NotEqual(own, width, 1e-2f); // not the missing-glyph boxes of the default font
+        }
+        else Assert.NotEqual(drawing, width, 1e-3f); // the joined forms' advances, not the letters' own
+        // in a line of mixed scripts each part keeps its width
+        Assert.Equal(text.MeasureWithFont("A", lh) + font.Advance(' ', em) + width, text.MeasureWithFont("A " + line, lh), 1e-3f);
+    }
 }
 
 public class BlendShapeTests
