@@ -133,16 +133,20 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.True(GameManager.inGameplay);
         var missions = LiveOpsManager.Instance!;
         Assert.True(Host.RunUntilReal(() => missions.missionTxt!.Value == "OUT OF AMMO", TimeSpan.FromSeconds(10)));
-        // the player sees it: the text's panel slides in over the result page, inside the screen, and goes 1.3 s later
+        // the player sees it: the text's panel slides in over the scene, inside the screen, and stays until the result page's card
         var text = missions.missionTxt!;
         var panel = text.Transform.Parent!.SceneObject.GetComponent<Game.Presentation.GuiRectAnim>()!;
         Host.RunFrames(30);
         Assert.True(text.SceneObject.ActiveInHierarchy && text.Enabled && text.Color.A > 0.5f);
         Assert.True(panel.show, "the shot panel with the text is shown");
+        Assert.Equal(B.gamePlayLO, BoardManager.Instance!.CurrentBoard); // before the result page comes
         var screen = ((Platform.UI.RectTransform)text.Canvas!.Transform).WorldRect;
         var at = ((Platform.UI.RectTransform)text.Transform).WorldRect;
         Assert.True(screen.Contains(new System.Numerics.Vector2(at.X + at.Width / 2, at.Y + at.Height / 2)), $"the text at {at} is off the screen {screen}");
-        Host.RunSeconds(2.1f);
+        Host.RunSeconds(1.5f);
+        Assert.Equal(B.liveOps_resultPage, BoardManager.Instance!.CurrentBoard);
+        Assert.True(panel.show, "the sign stays until the result page's card");
+        Host.RunSeconds(1.5f);
         Assert.Equal("OUT OF AMMO", missions.missionTxt!.Value);
         Assert.False(panel.show);
         Assert.Equal(0f, Time.TimeScale);
