@@ -106,6 +106,23 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Fact]
+    public void APlayerWhoAimsWinsEveryLevelOfTheSlingshotTitleAtEngine0AndEveryAttemptPays()
+    {
+        var (code, output, errors) = Run("--headless", "--title", "Hestrel", "--attempts", "16", "--data", _dir);
+        Assert.True(code == 0, output + errors);
+        var attempts = Attempts(output);
+        Assert.Equal(16, attempts.Count);
+        // a won mission pays its reward and bonus, a lost one a third of them
+        Assert.All(attempts, a => Assert.True(a.coins >= 200 && a.errors == 0, $"attempt {a}"));
+        Assert.True(attempts.Count(a => a.finish == "won") >= 12, output);
+        Product.Use(Game.Flow.VarionTypeEnum.Hestrel, _dir);
+        // every level's missions were done in turn, with the engine never bought
+        Assert.True(StoredSettings.GetInt("lovi") >= 4, output);
+        Assert.Equal(0, StoredSettings.GetInt("engineUpgradeIndex"));
+        Assert.Equal(attempts.Sum(a => a.coins).ToString(System.Globalization.CultureInfo.InvariantCulture), StoredSettings.GetString("coinsValueString"));
+    }
+
+    [Fact]
     public void ScriptedAttemptsThatLogAnErrorLineFailWithExitCode3AndSayHowManyThereWere()
     {
         Directory.CreateDirectory(_dir);

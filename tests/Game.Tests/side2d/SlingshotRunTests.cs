@@ -74,7 +74,7 @@ public sealed class SlingshotRunTests : Side2DWorld
     {
         LaunchFarm();
         var first = Sling.currentCarOnSlingshot!;
-        Pull(Sling.linePos0 + new Vector3(-10f, -8f, 0f));
+        Pull(Sling.linePos0 + new Vector3(-7f, -4f, 0f));
         Host.Release(ScreenPoint(Sling.currentLinePos));
         Assert.True(Host.RunUntil(() => !first.Enabled, 20f), "the car comes to rest and ends its turn");
         Assert.All(first.allPartsCPI, p => Assert.True(p.IsDetached));
@@ -174,6 +174,13 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.Same(Sling.cars[0], Sling.currentCarOnSlingshot);
         Assert.True(LiveOpsSceneManager.Instance!.oponentCarsOnStartCount >= 3);
         Assert.Equal($"0/{LiveOpsSceneManager.Instance.oponentCarsOnStartCount}", LiveOpsManager.Instance!.pointsTxt!.Value);
+        // in the aiming view a finger draws the band straight back to its full length without leaving the window
+        Host.TapAndRun(Finger);
+        Host.RunSeconds(2.5f);
+        var full = Sling.linePos0 - new Vector3(Sling.maxSlingshotLength, 0f, 0f);
+        Assert.InRange(ScreenPoint(full).X, 10f, Platform.Render.Camera.Main!.PixelWidth - 10f);
+        Pull(full);
+        Assert.Equal(1f, Sling.GetSlingshotStretch(), 2);
         Assert.Empty(Errors);
     }
 }
