@@ -75,7 +75,13 @@ public sealed partial class GameManager
         }
         while (StartLogoController.IsShowed) yield return null;
 
-        if (Title == VarionTypeEnum.Hestrel)
+        if (liveOps && LiveOpsManager.IsInstanceNotNull)
+        {
+            Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
+            LiveOpsManager.Instance!.InitMissions(false);
+            ShowBoard(BoardManager.Board.liveOps_playMenu);
+        }
+        else if (Title == VarionTypeEnum.Hestrel)
         {
             Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
             ShowBoard(BoardManager.Board.playMenu);
@@ -221,6 +227,7 @@ public sealed partial class GameManager
         LevelSelectController.Instance?.LoadLiveOpsScene();
         ShowBoard(BoardManager.Board.liveOps_playMenu);
         PlaySound(SfxManager.ClipType.buttonDown);
+        if (LiveOpsManager.IsInstanceNotNull) LiveOpsManager.Instance!.InitMissions(false);
         StartRoutine(StartLiveOpsCameraMode());
     }
 
