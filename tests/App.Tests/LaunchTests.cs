@@ -99,7 +99,8 @@ public sealed class LaunchTests : IDisposable
         Assert.True(code == 0, output + errors);
         var attempts = Attempts(output);
         Assert.Equal(2, attempts.Count);
-        if (title == "Fornaby") Assert.All(attempts, a => Assert.True(a.distance > 50, $"the car rolled and flew ({a})"));
+        // held through the boost, the first run rolls, flies and comes to rest in the first level's finish
+        if (title == "Fornaby") Assert.True(attempts[0] is { distance: > 50, finish: "won", coins: > 0 }, $"the first run ({attempts[0]})");
         else Assert.All(attempts, a => Assert.Contains(a.finish, new[] { "won", "lost" })); // a mission is won or its cars run out
         Product.Use(Enum.Parse<Game.Flow.VarionTypeEnum>(title), _dir);
         Assert.Equal(2, StoredSettings.GetInt("attemptsCounter"));
