@@ -29,12 +29,59 @@ public sealed class SideViewObstacleTests : Side2DWorld
         var pieces = Pieces();
         Assert.True(pieces.Count >= 9, $"{pieces.Count} obstacle pieces");
         var start = pieces.ToDictionary(p => p, p => p.Transform.Position);
+        var bricks = SceneObject.FindAllOfType<WallBrick2D>().ToDictionary(b => b, b => b.Transform.Position);
         Host.RunSeconds(10f);
+        Assert.All(bricks, b => Assert.True(Vector3.Distance(b.Value, b.Key.Transform.Position) < 0.3f, $"{b.Key.SceneObject.Name} stands ({b.Value} now {b.Key.Transform.Position})"));
         Assert.All(pieces, p =>
         {
             Assert.True(p.SceneObject.ActiveInHierarchy && !p.wasTriggered, $"{p.SceneObject.Name} stands");
             Assert.True(Vector3.Distance(start[p], p.Transform.Position) < 0.3f, $"{p.SceneObject.Name} moved from {start[p]} to {p.Transform.Position}");
         });
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void TheCameraKeepsTheWholeCarInThePictureThroughARun()
+    {
+        Launch(VarionTypeEnum.Fornaby, 501);
+        var car = CarController.Instance!;
+        GameManager.Instance!.StartGameplay();
+        Host.Press(Finger);
+        var cam = Platform.Render.Camera.Main!;
+        float worst = float.MaxValue;
+        for (int i = 0; i < 1500 && GameManager.inGameplay; i++)
+        {
+            Host.RunFrame();
+            if (car.afterJumpDelay && car.AnyWheelsTouchingSomething) Host.Release(Finger);
+            var p = car.carRigid.Position;
+            foreach (float dx in new[] { -2.2f, 2.2f })
+            {
+                var s = cam.WorldToScreenPoint(new Vector3(p.X + dx, p.Y, 0f));
+                worst = MathF.Min(worst, MathF.Min(s.X, cam.PixelWidth - s.X));
+            }
+        }
+        // the car's ends stay inside the window with a margin
+        Assert.True(worst > 5f, $"a car end came within {worst:F0} px of the window's edge");
+    }
+
+    [Fact]
+    public void ABrickWallHitByTheCarFliesApart()
+    {
+        Launch(VarionTypeEnum.Fornaby, 503);
+        var bricks = SceneObject.FindAllOfType<WallBrick2D>();
+        float wallX = bricks.Average(b => b.Transform.Position.X);
+        var car = CarController.Instance!;
+        GameManager.Instance!.StartGameplay();
+        Host.Press(Finger);
+        Assert.True(Host.RunUntil(() => car.afterJumpDelay && car.AnyWheelsTouchingSomething, 30f), "the car jumps and lands");
+        Host.Release(Finger);
+        Assert.True(Host.RunUntil(() => car.MyPosition.X > wallX + 20f || !GameManager.inGameplay, 60f));
+        Host.RunSeconds(2f);
+        var xs = bricks.Select(b => b.Transform.Position.X).ToList();
+        string where = $"car at {car.MyPosition.X:F1}, wall at {wallX:F1}, bricks at " + string.Join(", ", xs.Select(x => x.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
+        // knocked apart, not shoved ahead as one heap
+        Assert.True(xs.Max() - xs.Min() > 5f, where);
+        Assert.Contains(xs, x => x < car.MyPosition.X - 3f);
         Assert.Empty(Errors);
     }
 
