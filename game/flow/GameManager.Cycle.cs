@@ -257,6 +257,7 @@ public sealed partial class GameManager
     /// <summary>Queues the after-game popups that are due; with none due, allows an interstitial at the next start.</summary>
     public void PrepareRateMeOrInterstitial()
     {
+        if (BonusLevelPopup.IsInstanceNotNull && BonusLevelPopup.Instance!.CanShowPopup) PopupType = PopupTypeEnum.BonusLevel;
         if (PopupType == PopupTypeEnum.None) QVPluginsBinding.showInterstitialAd = true;
     }
 
