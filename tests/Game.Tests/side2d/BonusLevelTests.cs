@@ -124,3 +124,46 @@ public sealed class BonusLevelTests : Side2DWorld
         Assert.Equal(0, BonusLevelCoin.totalCoinsReward);
     }
 }
+
+/// <summary>The bonus-level result page on its own, in the default title's main scene.</summary>
+public sealed class BonusLevelResultPageTests : Side2DWorld
+{
+    [Fact]
+    public void ThePagePaysTheCoinsTimesTheCaterpillarWithTheBonusOnceClearsTheTotalAndLeavesLiveOps()
+    {
+        Launch(VarionTypeEnum.Salvoran, 1);
+        GameManager.liveOps = true;
+        BonusLevelCoin.totalCoinsReward = 600;
+        Game.Level.BonusCaterpillarController.multiplier = 3;
+        var page = new SceneObject("BonusPage").AddComponent<BonusLevelResultPage>();
+        Host.RunFrame();
+        page.ComputePage();
+        float v = CarParameterManager.Instance!.GetCurrentCoinMultiplier();
+        int bonus = (int)Math.Round(v * 600.0);
+        Assert.Equal(1800, page.totalReward);
+        Assert.Equal(bonus, page.totalBonus);
+        Assert.Equal(1800 + bonus, page.totalGetReward);
+        Assert.Equal(6 * (1800 + bonus), page.totalVideoReward);
+        uint before = CoinsManager.Instance!.coinValueFast;
+        page.ButtonGet();
+        page.AddVideoReward();
+        Assert.Equal(before + (uint)(1800 + bonus), CoinsManager.Instance.coinValueFast);
+        Assert.Equal(0, BonusLevelCoin.totalCoinsReward);
+        Assert.False(GameManager.liveOps, "collect leaves live-ops mode");
+        Game.Level.BonusCaterpillarController.multiplier = 0;
+    }
+
+    [Fact]
+    public void ACaterpillarMultiplierOfZeroCountsAsOne()
+    {
+        Launch(VarionTypeEnum.Salvoran, 1);
+        BonusLevelCoin.totalCoinsReward = 500;
+        Game.Level.BonusCaterpillarController.multiplier = 0;
+        var page = new SceneObject("BonusPage").AddComponent<BonusLevelResultPage>();
+        Host.RunFrame();
+        page.ComputePage();
+        Assert.Equal(1, page.totalMultiplier);
+        Assert.Equal(500, page.totalReward);
+        BonusLevelCoin.totalCoinsReward = 0;
+    }
+}
