@@ -107,6 +107,25 @@ public sealed class LiveOpsArenaTests : Side2DWorld
     }
 
     [Fact]
+    public void AMissedTargetPlaysTheSameMissionAgainWithoutPaying()
+    {
+        Launch(VarionTypeEnum.Salvoran, 1);
+        EnterArena();
+        foreach (var t in SceneObject.FindAllOfType<LiveOpsTarget>()) t.GetComponent<Platform.Physics3D.Collider>()!.Enabled = false;
+        uint before = CoinsManager.Instance!.coinValueFast;
+        var first = GameManager.Instance;
+        PlayMission();
+        Host.RunFrames(2);
+        Ready();
+        Assert.NotSame(first, GameManager.Instance);
+        Assert.True(GameManager.liveOps);
+        Assert.Equal(B.liveOps_playMenu, BoardManager.Instance!.CurrentBoard);
+        Assert.Equal("TARGET 1/4", LiveOpsManager.Instance!.missionTxt!.Value);
+        Assert.Equal(before, CoinsManager.Instance!.coinValueFast);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void AStoredMissionPastTheArenasMissionsPlaysItsFirstMission()
     {
         Launch(VarionTypeEnum.Salvoran, 1);

@@ -163,6 +163,23 @@ public sealed class SlingshotRunTests : Side2DWorld
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 700)]
+    public void AStraightPullReachesFullStretchInsideWindowsOfEveryShape(int width, int height)
+    {
+        Launch(VarionTypeEnum.Hestrel, 801, width: width, height: height);
+        Host.TapAndRun(Finger);
+        Host.RunSeconds(2.5f);
+        var full = Sling.linePos0 - new Vector3(Sling.maxSlingshotLength, 0f, 0f);
+        var p = ScreenPoint(full);
+        Assert.InRange(p.X, 10f, width - 10f);
+        Assert.InRange(p.Y, 10f, height - 10f);
+        Pull(full);
+        Assert.Equal(1f, Sling.GetSlingshotStretch(), 2);
+    }
+
+    [Theory]
     [InlineData(801)]
     [InlineData(802)]
     [InlineData(803)]
