@@ -153,8 +153,9 @@ internal sealed class AttemptLoop
         if (BoardManager.Instance is not { } boards) return;
         if (boards.CurrentBoardIs(BoardManager.Board.resultPage) && ResultScreenManager.Instance is { getButtonAnim: { show: true, IsAnimating: false } collect })
             TapOnce(collect.SceneObject);
-        else if (boards.CurrentBoardIs(BoardManager.Board.liveOps_resultPage))
-            TapOnce(SceneObject.Find("Canvas/LiveOpsresultPage/CloseButton"));
+        else if (boards.CurrentBoardIs(BoardManager.Board.liveOps_resultPage)
+                 && LiveOpsResultScreenController.Instance is { getButtonAnim: { show: true, IsAnimating: false } liveOpsCollect })
+            TapOnce(liveOpsCollect.SceneObject);
     }
 
     private void Leave()

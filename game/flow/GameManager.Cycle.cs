@@ -75,7 +75,13 @@ public sealed partial class GameManager
         }
         while (StartLogoController.IsShowed) yield return null;
 
-        if (Title == VarionTypeEnum.Hestrel)
+        if (liveOps && LiveOpsManager.IsInstanceNotNull)
+        {
+            Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
+            LiveOpsManager.Instance!.InitMissions(false);
+            ShowBoard(BoardManager.Board.liveOps_playMenu);
+        }
+        else if (Title == VarionTypeEnum.Hestrel)
         {
             Time.TimeScale = LiveOpsManager.liveOpsTimeScale;
             ShowBoard(BoardManager.Board.playMenu);
@@ -221,6 +227,7 @@ public sealed partial class GameManager
         LevelSelectController.Instance?.LoadLiveOpsScene();
         ShowBoard(BoardManager.Board.liveOps_playMenu);
         PlaySound(SfxManager.ClipType.buttonDown);
+        if (LiveOpsManager.IsInstanceNotNull) LiveOpsManager.Instance!.InitMissions(false);
         StartRoutine(StartLiveOpsCameraMode());
     }
 
@@ -250,6 +257,7 @@ public sealed partial class GameManager
     /// <summary>Queues the after-game popups that are due; with none due, allows an interstitial at the next start.</summary>
     public void PrepareRateMeOrInterstitial()
     {
+        if (BonusLevelPopup.IsInstanceNotNull && BonusLevelPopup.Instance!.CanShowPopup) PopupType = PopupTypeEnum.BonusLevel;
         if (PopupType == PopupTypeEnum.None) QVPluginsBinding.showInterstitialAd = true;
     }
 

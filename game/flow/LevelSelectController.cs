@@ -288,6 +288,9 @@ public sealed partial class LevelSelectController : Component
         currentDisableAutorotationCameraFactor = record.disableAutorotationCameraFactor;
         ApplySky(record);
         RenderSettings.AmbientLight = record.ambientColor;
+        // the level it replaces announces no unloading, but the player's vehicle held at its start point must not go
+        // with it: the vehicle goes back to its own place and the arena's start point takes it
+        StartingPlayerLocation.Instance?.LevelUnloading(_levelInPlace);
         StartLevelScene(record.sceneName);
     }
 

@@ -25,8 +25,8 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
         public int rewardValue;
     }
 
-    private const string MissionIndexKey = "lomi";
-    private const string VariantIndexKey = "lovi";
+    public const string MissionIndexKey = "lomi";
+    public const string VariantIndexKey = "lovi";
 
     public static float _liveOpsTimeScale = 1.4f;
 

@@ -50,6 +50,8 @@ public sealed class LiveOpsSceneManager : Component
             for (int i = 0; i < variants.Length; i++) variants[i].SceneObject.SetActive(i == v);
             currentVariantTrans = variants[v];
             int mission = manager?.missionIndex ?? 0;
+            // a stored mission past this scene's missions plays the variant from its first mission
+            if (manager is { missionsCount: > 0 } && (mission < 0 || mission >= manager.missionsCount)) mission = 0;
             for (int i = 0; i < currentVariantTrans.ChildCount; i++) currentVariantTrans.GetChild(i).SceneObject.SetActive(i == mission);
         }
         if (manager is not { liveOpsType: LiveOpsManager.LiveOpsEnumType.Slingshot2D }) return;

@@ -93,6 +93,13 @@ public sealed partial class CarParameterManager
             return;
         }
 
+        // a live-ops mission plays with its own engine and boost levels
+        if (GameManager.liveOps && LiveOpsManager.Instance is { } missions)
+        {
+            missions.InitMissions(false);
+            e = Math.Clamp(missions.currentParameters.engineUpgrade, 0, 199);
+            t = Math.Clamp(missions.currentParameters.boostUpgrade, 0, 199);
+        }
         Progress(e, engineUpgradeSteps, true, out var from, out var to, out float te);
         p.torque = Lerp(from.torque, to.torque, te);
         p.jumpBoost = Lerp(from.jumpBoost, to.jumpBoost, te);

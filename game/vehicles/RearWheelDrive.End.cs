@@ -152,12 +152,19 @@ public sealed partial class RearWheelDrive
             {
                 DoEndGame(false);
                 GameManager.Instance?.EndGameplay();
+                yield break;
             }
-            yield break;
+            if (LiveOpsManager.Instance!.IsLiveOpsFail)
+            {
+                GameManager.Instance?.ResetGameplay();
+                yield break;
+            }
         }
         if (rigid.IsKinematic || SpikesTrigger.IsOnSpikes) yield break;
         if (endDelay > 0f) yield return Wait.Seconds(endDelay);
         DoEndGame(true);
+        // a live-ops run waits for no notifications: a won mission ends the run here if its win has not already
+        if (GameManager.liveOps) GameManager.Instance?.EndGameplay();
     }
 
     /// <summary>Ends the run once: distances, the flag where the run ended, then waits for the notifications.</summary>
@@ -362,6 +369,8 @@ public sealed partial class RearWheelDrive
             && water.SceneObject.Layer == WaterLayerValue)
             EnableWaterVelocity(water.Point);
         if (!GameManager.liveOps) StartRoutine(WaitForEndGameplay(true));
+        else if (LiveOpsManager.Instance is not { } missions || missions.IsLiveOpsFail) GameManager.Instance?.ResetGameplay();
+        else GameManager.Instance?.EndGameplay();
         OnResetTriggeredEvent.Invoke();
     }
 

@@ -255,9 +255,11 @@ public sealed class SlingshotController : Component
             yield return Wait.RealSeconds(2f);
             OutOfAmmo();
             blockInput = true;
+            // the sign is read over the scene first, and goes when the result page's card comes in over it
+            yield return Wait.RealSeconds(1.3f);
             GameManager.Instance?.EndGameplay(false);
             BoardManager.Instance?.ShowBoard(BoardManager.Board.liveOps_resultPage);
-            yield return Wait.RealSeconds(1.3f);
+            yield return Wait.RealSeconds(1.5f);
             LiveOpsManager.Instance?.SetShotGui(false);
             yield break;
         }

@@ -99,10 +99,28 @@ public sealed class LaunchTests : IDisposable
         Assert.True(code == 0, output + errors);
         var attempts = Attempts(output);
         Assert.Equal(2, attempts.Count);
-        if (title == "Fornaby") Assert.All(attempts, a => Assert.True(a.distance > 50, $"the car rolled and flew ({a})"));
+        // held through the boost, the first run rolls, flies and comes to rest in the first level's finish
+        if (title == "Fornaby") Assert.True(attempts[0] is { distance: > 50, finish: "won", coins: > 0 }, $"the first run ({attempts[0]})");
         else Assert.All(attempts, a => Assert.Contains(a.finish, new[] { "won", "lost" })); // a mission is won or its cars run out
         Product.Use(Enum.Parse<Game.Flow.VarionTypeEnum>(title), _dir);
         Assert.Equal(2, StoredSettings.GetInt("attemptsCounter"));
+    }
+
+    [Fact]
+    public void APlayerWhoAimsWinsEveryLevelOfTheSlingshotTitleAtEngine0AndEveryAttemptPays()
+    {
+        var (code, output, errors) = Run("--headless", "--title", "Hestrel", "--attempts", "16", "--data", _dir);
+        Assert.True(code == 0, output + errors);
+        var attempts = Attempts(output);
+        Assert.Equal(16, attempts.Count);
+        // a won mission pays its reward and bonus, a lost one a third of them
+        Assert.All(attempts, a => Assert.True(a.coins >= 200 && a.errors == 0, $"attempt {a}"));
+        Assert.True(attempts.Count(a => a.finish == "won") >= 12, output);
+        Product.Use(Game.Flow.VarionTypeEnum.Hestrel, _dir);
+        // every level's missions were done in turn, with the engine never bought
+        Assert.True(StoredSettings.GetInt("lovi") >= 4, output);
+        Assert.Equal(0, StoredSettings.GetInt("engineUpgradeIndex"));
+        Assert.Equal(attempts.Sum(a => a.coins).ToString(System.Globalization.CultureInfo.InvariantCulture), StoredSettings.GetString("coinsValueString"));
     }
 
     [Fact]

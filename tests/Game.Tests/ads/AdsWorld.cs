@@ -38,6 +38,8 @@ public sealed class AdsWorld : IDisposable
         PrivacyPopupStandin.LateSeconds = 0f;
         MediationStandin.AdSeconds = 1f;
         Remote["_GAME_VERSION_ON_STORE"] = "1.0";
+        // the ads alone: no bonus level offer takes an attempt's interstitial
+        Remote["_GAME_BONUS_LEVEL_FIRST_ATTEMPT"] = "0";
     }
 
     public Dictionary<string, string> Remote => RemoteConfigStandin.Values;

@@ -36,10 +36,10 @@ public abstract class Side2DWorld : IDisposable
     /// Starts the title on the catalogue's level with that prefs id (unlocked) and runs until it can be played: as a
     /// returning player past the first attempts, or as on the very first start.
     /// </summary>
-    protected void Launch(VarionTypeEnum title, int levelPrefsId, bool firstStart = false)
+    protected void Launch(VarionTypeEnum title, int levelPrefsId, bool firstStart = false, int width = 540, int height = 960)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width: width, height: height);
         Paths.SetPersistentData(_dir);
         if (!firstStart) global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts();
         VarionTypeConfig.varionType = title;

@@ -84,6 +84,8 @@ public sealed class SideViewRunTests : Side2DWorld
     public void AirTimePaysGrowingCoinsAndARunEndsAtRestWithItsWheelsComingLoose()
     {
         LaunchMeadow();
+        // a run that ends at rest before the finish (held through the boost, the car would coast into it)
+        SceneObject.FindFirstOfType<FinishTrigger>()!.SceneObject.SetActive(false);
         var result = ResultScreenManager.Instance!;
         DriveToTheJump();
         var payments = new List<int>();

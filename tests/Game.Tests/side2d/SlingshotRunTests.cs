@@ -74,7 +74,7 @@ public sealed class SlingshotRunTests : Side2DWorld
     {
         LaunchFarm();
         var first = Sling.currentCarOnSlingshot!;
-        Pull(Sling.linePos0 + new Vector3(-10f, -8f, 0f));
+        Pull(Sling.linePos0 + new Vector3(-7f, -4f, 0f));
         Host.Release(ScreenPoint(Sling.currentLinePos));
         Assert.True(Host.RunUntil(() => !first.Enabled, 20f), "the car comes to rest and ends its turn");
         Assert.All(first.allPartsCPI, p => Assert.True(p.IsDetached));
@@ -133,16 +133,20 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.True(GameManager.inGameplay);
         var missions = LiveOpsManager.Instance!;
         Assert.True(Host.RunUntilReal(() => missions.missionTxt!.Value == "OUT OF AMMO", TimeSpan.FromSeconds(10)));
-        // the player sees it: the text's panel slides in over the result page, inside the screen, and goes 1.3 s later
+        // the player sees it: the text's panel slides in over the scene, inside the screen, and stays until the result page's card
         var text = missions.missionTxt!;
         var panel = text.Transform.Parent!.SceneObject.GetComponent<Game.Presentation.GuiRectAnim>()!;
         Host.RunFrames(30);
         Assert.True(text.SceneObject.ActiveInHierarchy && text.Enabled && text.Color.A > 0.5f);
         Assert.True(panel.show, "the shot panel with the text is shown");
+        Assert.Equal(B.gamePlayLO, BoardManager.Instance!.CurrentBoard); // before the result page comes
         var screen = ((Platform.UI.RectTransform)text.Canvas!.Transform).WorldRect;
         var at = ((Platform.UI.RectTransform)text.Transform).WorldRect;
         Assert.True(screen.Contains(new System.Numerics.Vector2(at.X + at.Width / 2, at.Y + at.Height / 2)), $"the text at {at} is off the screen {screen}");
-        Host.RunSeconds(2.1f);
+        Host.RunSeconds(1.5f);
+        Assert.Equal(B.liveOps_resultPage, BoardManager.Instance!.CurrentBoard);
+        Assert.True(panel.show, "the sign stays until the result page's card");
+        Host.RunSeconds(1.5f);
         Assert.Equal("OUT OF AMMO", missions.missionTxt!.Value);
         Assert.False(panel.show);
         Assert.Equal(0f, Time.TimeScale);
@@ -159,6 +163,23 @@ public sealed class SlingshotRunTests : Side2DWorld
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 700)]
+    public void AStraightPullReachesFullStretchInsideWindowsOfEveryShape(int width, int height)
+    {
+        Launch(VarionTypeEnum.Hestrel, 801, width: width, height: height);
+        Host.TapAndRun(Finger);
+        Host.RunSeconds(2.5f);
+        var full = Sling.linePos0 - new Vector3(Sling.maxSlingshotLength, 0f, 0f);
+        var p = ScreenPoint(full);
+        Assert.InRange(p.X, 10f, width - 10f);
+        Assert.InRange(p.Y, 10f, height - 10f);
+        Pull(full);
+        Assert.Equal(1f, Sling.GetSlingshotStretch(), 2);
+    }
+
+    [Theory]
     [InlineData(801)]
     [InlineData(802)]
     [InlineData(803)]
@@ -170,6 +191,13 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.Same(Sling.cars[0], Sling.currentCarOnSlingshot);
         Assert.True(LiveOpsSceneManager.Instance!.oponentCarsOnStartCount >= 3);
         Assert.Equal($"0/{LiveOpsSceneManager.Instance.oponentCarsOnStartCount}", LiveOpsManager.Instance!.pointsTxt!.Value);
+        // in the aiming view a finger draws the band straight back to its full length without leaving the window
+        Host.TapAndRun(Finger);
+        Host.RunSeconds(2.5f);
+        var full = Sling.linePos0 - new Vector3(Sling.maxSlingshotLength, 0f, 0f);
+        Assert.InRange(ScreenPoint(full).X, 10f, Platform.Render.Camera.Main!.PixelWidth - 10f);
+        Pull(full);
+        Assert.Equal(1f, Sling.GetSlingshotStretch(), 2);
         Assert.Empty(Errors);
     }
 }

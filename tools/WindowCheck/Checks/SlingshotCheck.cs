@@ -31,7 +31,7 @@ public sealed class SlingshotCheck : IWindowCheck
         var sling = SlingshotController.Instance!;
         var car = sling.currentCarOnSlingshot!;
         var from = WindowPoint(game, sling.linePos0);
-        var to = WindowPoint(game, sling.linePos0 + new Vector3(-15f, -9f, 0f));
+        var to = WindowPoint(game, sling.linePos0 + new Vector3(-6.7f, -5.6f, 0f));
         if (!Xdotool.Run("mousemove", Text(from.X), Text(from.Y), "mousedown", "1")) return 1;
         game.RunUntil(() => false, 3);
         for (int i = 1; i <= 12; i++)
