@@ -23,6 +23,7 @@ public sealed class FramePicture
     private readonly List<(Renderer renderer, Bounds box, bool covered)> _recorded = new(), _changed = new(), _drawnChanges = new();
     // whether a changed renderer may show (the depth on screen may yet tell it does not), and may show where that cannot be told
     private bool _changesShow, _changesShowAnywhere;
+    private (Renderer renderer, bool hiddenWhenDrawn) _firstShowing;
 
     /// <summary>
     /// Writes down this frame's picture and tells whether it may differ from the last one marked <see cref="Drawn"/>:
@@ -115,6 +116,7 @@ public sealed class FramePicture
             _changed.Add((r, b, covered));
             // a change that hid where it was drawn and hides where it is now leaves the picture as it is
             if (covered && r.HiddenWhenDrawn) continue;
+            if (!_changesShow) _firstShowing = (r, r.HiddenWhenDrawn);
             _changesShow = true;
             if (!r.HiddenWhenDrawn || ScreenCamera is null || seenBy != 1L << _cameras.IndexOf(ScreenCamera)) _changesShowAnywhere = true;
         }
@@ -218,5 +220,7 @@ public sealed class FramePicture
     /// <summary>Where the last record first differed from the drawn picture ("renderers", "canvases", ...), or null.</summary>
     public string? LastChange =>
         _key.UnknownPart is { } part ? part + " (changing by itself)"
-        : _key.FirstChange ?? (_changed.Count > 0 ? $"{_changed[0].Item1.GetType().Name} '{_changed[0].Item1.SceneObject.Path}'" : null);
+        : _key.FirstChange ?? (_changesShow
+            ? $"{_firstShowing.renderer.GetType().Name} '{_firstShowing.renderer.SceneObject.Path}'{(_firstShowing.hiddenWhenDrawn ? ", where the screen may show it" : ", shown in the drawn frame")}"
+            : null);
 }
