@@ -80,6 +80,16 @@ public sealed class BlendShapeRenderer : Renderer
         }
     }
 
+    internal override void AddToPicture(PictureKey key)
+    {
+        var mesh = DeformedMesh;
+        key.Add(mesh);
+        if (mesh is null) return;
+        key.Add(mesh.Version);
+        key.AddPose(Transform.LocalToWorld);
+        AddMaterials(key);
+    }
+
     protected internal override void Draw(RenderContext context)
     {
         var mesh = DeformedMesh;

@@ -135,6 +135,9 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override int RenderQueue => SharedMaterial?.RenderQueue ?? Material.TransparentQueue;
 
+    /// <summary>Nothing to draw (while it draws, its picture counts as changing: it faces the camera and moves).</summary>
+    internal override bool DrawsNothing => _count < 2;
+
     protected internal override void Draw(RenderContext context)
     {
         if (_count < 2) return;

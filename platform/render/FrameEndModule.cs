@@ -11,6 +11,7 @@ internal sealed class FrameEndModule : IEngineModule
     public void Render()
     {
         if (RenderPipeline.FrameSkipped) return;
+        RenderPipeline.TestDrawnChanges();
         ScreenTarget.Resolve();
         var path = RenderPipeline.TakeScreenshotRequest();
         if (path is not null) SaveScreenshot(path);

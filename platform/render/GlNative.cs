@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Platform.Render;
 
-/// <summary>The OpenGL calls Raylib does not expose: clearing only the depth buffer, and multisampled render buffers.</summary>
+/// <summary>The OpenGL calls Raylib does not expose: clearing only the depth buffer, multisampled render buffers, and
+/// occlusion queries (whether anything drawn passed the depth test).</summary>
 internal static unsafe class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
@@ -113,6 +114,61 @@ internal static unsafe class GlNative
     {
         if (CanMultisample && _finish != null) _finish();
     }
+
+    private static delegate* unmanaged<int, uint*, void> _genQueries;
+    private static delegate* unmanaged<uint, uint, void> _beginQuery;
+    private static delegate* unmanaged<uint, void> _endQuery;
+    private static delegate* unmanaged<uint, uint, uint*, void> _getQueryObject;
+    private static delegate* unmanaged<byte, byte, byte, byte, void> _colorMask;
+    private static bool _triedQueries, _queries;
+    private static uint _query;
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+
+    /// <summary>Whether occlusion queries can be made (with a window's GL context current).</summary>
+    public static bool CanQuery
+    {
+        get
+        {
+            if (_triedQueries) return _queries;
+            _triedQueries = true;
+            if (!Load()) return false;
+            _genQueries = (delegate* unmanaged<int, uint*, void>)Function("glGenQueries");
+            _beginQuery = (delegate* unmanaged<uint, uint, void>)Function("glBeginQuery");
+            _endQuery = (delegate* unmanaged<uint, void>)Function("glEndQuery");
+            _getQueryObject = (delegate* unmanaged<uint, uint, uint*, void>)Function("glGetQueryObjectuiv");
+            _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Function("glColorMask");
+            _queries = _genQueries != null && _beginQuery != null && _endQuery != null && _getQueryObject != null && _colorMask != null;
+            return _queries;
+        }
+    }
+
+    /// <summary>Starts counting the samples that pass the depth test, with colour writes off.</summary>
+    public static void BeginSamplesPassed()
+    {
+        if (_query == 0) { uint id = 0; _genQueries(1, &id); _query = id; }
+        _colorMask(0, 0, 0, 0);
+        _beginQuery(SamplesPassed, _query);
+    }
+
+    /// <summary>Ends the count (colour writes back on) and waits for it.</summary>
+    public static uint EndSamplesPassed()
+    {
+        _endQuery(SamplesPassed);
+        _colorMask(1, 1, 1, 1);
+        uint n = 0;
+        _getQueryObject(_query, QueryResult, &n);
+        return n;
+    }
+
+    /// <summary>Switches colour writes off or back on.</summary>
+    public static void ColorWrites(bool on)
+    {
+        byte b = on ? (byte)1 : (byte)0;
+        _colorMask(b, b, b, b);
+    }
+
+    /// <summary>The query object belongs to the context: a new context makes its own.</summary>
+    public static void ForgetQuery() => _query = 0;
 
     public static void DeleteRenderbuffer(uint id)
     {

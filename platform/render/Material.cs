@@ -32,6 +32,9 @@ public sealed class Material
     /// <summary>What the scene pass draws a surface with: texture, its scale and offset, colour, emission, lighting and fog.</summary>
     internal readonly record struct DrawState(Texture? Texture, Vector4 Uv, Color Color, Vector3 Emission, bool Lit, bool Fog);
 
+    /// <summary>Changes with every property set (what the frame's picture record compares).</summary>
+    internal int Version => _version;
+
     internal DrawState State
     {
         get

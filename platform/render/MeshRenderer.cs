@@ -57,6 +57,16 @@ public sealed class MeshRenderer : Renderer, IContentCheck
         }
     }
 
+    internal override void AddToPicture(PictureKey key)
+    {
+        var mesh = Filter?.SharedMesh;
+        key.Add(mesh);
+        if (mesh is null) return;
+        key.Add(mesh.Version);
+        key.AddPose(Transform.LocalToWorld);
+        AddMaterials(key);
+    }
+
     string? IContentCheck.ContentProblem()
     {
         int subMeshes = Filter?.SharedMesh?.SubMeshCount ?? 0;

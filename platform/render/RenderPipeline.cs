@@ -29,14 +29,43 @@ public static class RenderPipeline
 
     private static int _sinceDrawn;
 
-    /// <summary>At the start of the frame's drawing: whether it is drawn, or left out to keep the drawing rate down.</summary>
+    /// <summary>What decides the frame's picture, compared with the last drawn frame's: a frame that would draw the
+    /// picture already on screen is left undrawn.</summary>
+    public static FramePicture Picture { get; } = new();
+
+    /// <summary>The picture on screen may be gone (the window was uncovered or its contents lost): the next frame is drawn.</summary>
+    public static void Redraw() => Picture.Forget();
+
+    /// <summary>
+    /// At the start of the frame's drawing: whether it is drawn, or left out because its picture is the one on screen
+    /// already (nothing changed, or what changed lies behind what the screen shows), or to keep the drawing rate down.
+    /// A requested screenshot and a camera's one-off picture always draw.
+    /// </summary>
     internal static void DecideFrame()
     {
-        bool draw = _screenshot is not null || Scene.HasPendingOnce || ++_sinceDrawn >= DrawEveryNthFrame;
+        bool changed;
+        try { changed = Picture.Record(); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "Render: what decides the frame's picture");
+            Picture.Forget();
+            changed = true;
+        }
+        _sinceDrawn++;
+        bool draw = _screenshot is not null || Scene.HasPendingOnce
+            || (changed && _sinceDrawn >= DrawEveryNthFrame && !(Picture.OnlyRenderersChanged && Scene.ChangesHidden(Picture)));
         FrameSkipped = !draw;
-        if (draw) { _sinceDrawn = 0; FramesDrawn++; }
+        if (draw)
+        {
+            Picture.Drawn();
+            _sinceDrawn = 0;
+            FramesDrawn++;
+        }
         else FramesSkipped++;
     }
+
+    /// <summary>At the end of a drawn frame: which of the renderers that changed in it did not show.</summary>
+    internal static void TestDrawnChanges() => Scene.TestDrawnChanges(Picture);
 
     /// <summary>Renderers drawn in the last frame over all cameras (0 headless).</summary>
     public static int DrawnRenderers => Installed ? Scene.DrawnRenderers : 0;
@@ -50,6 +79,7 @@ public static class RenderPipeline
         Installed = true;
         FrameSkipped = false;
         _sinceDrawn = 0;
+        Picture.Forget();
         Runtime.AddModule(Begin);
         Runtime.AddModule(Scene);
         Runtime.AddModule(End);
@@ -63,12 +93,16 @@ public static class RenderPipeline
         Runtime.RemoveModule(Scene);
         Runtime.RemoveModule(End);
         Scene.Unload();
+        GlNative.ForgetQuery();
         Installed = false;
     }
 
     internal static void RenderOnce(Camera camera)
     {
-        if (Installed) Scene.RenderOnce(camera);
+        if (!Installed) return;
+        Scene.RenderOnce(camera);
+        // a texture drawn into outside the frame may show on screen
+        Picture.Forget();
     }
 
     /// <summary>Saves the picture of the next frame drawn as a PNG file.</summary>

@@ -120,6 +120,40 @@ public abstract class Renderer : Component
     /// </summary>
     protected internal abstract void Draw(RenderContext context);
 
+    /// <summary>
+    /// Writes down everything this renderer's drawing depends on (the pose, the mesh and its content, the materials
+    /// and their properties), so a frame whose record equals the last drawn one's is left undrawn. A renderer that
+    /// cannot say (one that animates by itself) leaves it unknown: the frame is drawn.
+    /// </summary>
+    internal virtual void AddToPicture(PictureKey key) => key.Unknown();
+
+    /// <summary>Whether <see cref="Draw"/> would draw nothing now (no live particles, a line of under two points).</summary>
+    internal virtual bool DrawsNothing => false;
+
+    // this renderer's part of the picture as last drawn, and its box then
+    private PictureKey? _picture;
+    internal PictureKey OwnPicture => _picture ??= new PictureKey(48, 8);
+    internal Bounds DrawnBounds;
+
+    /// <summary>Whether nothing of it showed in the last drawn frame (known only for a renderer that changed in it).</summary>
+    internal bool HiddenWhenDrawn;
+
+    /// <summary>The materials, each with its properties and its texture's content.</summary>
+    private protected void AddMaterials(PictureKey key)
+    {
+        key.Add(SortingOrder);
+        key.Add(_materials.Length);
+        foreach (var m in _materials)
+        {
+            key.Add(m);
+            if (m is null) continue;
+            key.Add(m.Version);
+            var texture = m.State.Texture;
+            key.Add(texture);
+            if (texture is not null) key.Add(texture.Version);
+        }
+    }
+
     internal Material? MaterialAt(int index) =>
         _materials.Length == 0 ? null : _materials[Math.Min(index, _materials.Length - 1)];
 

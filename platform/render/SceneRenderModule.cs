@@ -337,7 +337,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
 
     internal void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, int subMesh)
     {
-        DrawCapture?.Invoke(mesh, material, localToWorld, subMesh, _context.TransparentPass);
+        if (!_testingDepth) DrawCapture?.Invoke(mesh, material, localToWorld, subMesh, _context.TransparentPass);
         var gpu = GpuResources.GetMesh(mesh, subMesh);
         if (gpu is null) return;
         var look = material.State;

@@ -47,6 +47,20 @@ public sealed class SkinnedMeshRenderer : Renderer, IContentCheck
         }
     }
 
+    internal override void AddToPicture(PictureKey key)
+    {
+        key.Add(_parts.Length);
+        foreach (var p in _parts)
+        {
+            key.Add(p.bone);
+            key.Add(p.mesh);
+            if (p.bone is not { SceneObject.IsDestroyed: false } bone || p.mesh is null) continue;
+            key.Add(p.mesh.Version);
+            key.AddPose(bone.LocalToWorld);
+        }
+        AddMaterials(key);
+    }
+
     protected internal override void Draw(RenderContext context)
     {
         foreach (var p in _parts)

@@ -74,6 +74,31 @@ public abstract class Graphic : Component, ILayoutElement
     /// <summary>Draws the element (only called with a window).</summary>
     internal abstract void Draw(UIRenderer renderer, float alpha);
 
+    /// <summary>
+    /// Writes down everything the element's drawing depends on (placement, rectangle, colour, its shadow and outline
+    /// copies, then what the kind of element draws), so a frame that would draw the same is left undrawn.
+    /// </summary>
+    internal virtual void AddToPicture(Render.PictureKey key)
+    {
+        key.Add(Transform.LocalToWorld);
+        key.Add(RectTransform.Rect);
+        key.Add(DrawColor);
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow s || !s.IsActiveAndEnabled) continue;
+            key.Add(s);
+            key.Add(s.EffectColor);
+            key.Add(s.UseGraphicAlpha);
+            PictureOffsets.Clear();
+            s.AddOffsets(PictureOffsets);
+            key.Add(PictureOffsets.Count);
+            foreach (var o in PictureOffsets) key.Add(o);
+        }
+    }
+
+    private static readonly List<Vector2> PictureOffsets = new();
+
     // ---- layout input ----
     public virtual float MinWidth => 0f;
     public virtual float PreferredWidth => 0f;

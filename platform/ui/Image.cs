@@ -188,6 +188,56 @@ public class Image : Graphic
 
     internal override void Draw(UIRenderer renderer, float alpha) => renderer.DrawImage(this, alpha);
 
+    /// <summary>
+    /// The screen rectangles (pixels from the bottom left) this image paints over with its solid colour, hiding what
+    /// the scene drew there: only an untextured, unrotated, fully opaque image, inside its clip; a rounded one covers
+    /// its rectangle less the corners.
+    /// </summary>
+    internal void AddOpaqueCover(List<Rect> into, Rect? clip, float alpha)
+    {
+        if (_type == ImageType.Filled || _sprite?.FilePath is not null) return;
+        if (DrawColor.A * alpha < 1f - 0.5f / 255f) return;
+        var m = Transform.LocalToWorld;
+        if (MathF.Abs(m.M12) > 1E-6f || MathF.Abs(m.M21) > 1E-6f || m.M11 <= 0f || m.M22 <= 0f) return;
+        var r = GetDrawingRect();
+        var min = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
+        var max = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
+        var screen = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        if (_sprite is { Rounded: true })
+        {
+            float radius = MathF.Min(_sprite.CornerRadius * m.M11, MathF.Min(screen.Width, screen.Height) * 0.5f);
+            Cover(into, Rect.MinMax(screen.XMin + radius, screen.YMin, screen.XMax - radius, screen.YMax), clip);
+            Cover(into, Rect.MinMax(screen.XMin, screen.YMin + radius, screen.XMax, screen.YMax - radius), clip);
+        }
+        else Cover(into, screen, clip);
+    }
+
+    private static void Cover(List<Rect> into, Rect r, Rect? clip)
+    {
+        if (clip is { } c) r = r.Intersect(c);
+        if (r.Width > 2f && r.Height > 2f) into.Add(r);
+    }
+
+    internal override void AddToPicture(Render.PictureKey key)
+    {
+        base.AddToPicture(key);
+        key.Add(_sprite);
+        if (_sprite is not null)
+        {
+            key.Add(_sprite.Border);
+            key.Add(_sprite.PixelsPerUnit);
+            key.Add(_sprite.Rounded);
+            key.Add(_sprite.CornerRadius);
+        }
+        key.Add((int)_type);
+        key.Add((int)FillMethod);
+        key.Add(FillClockwise);
+        key.Add(PreserveAspect);
+        key.Add(FillCenter);
+        key.Add(_fillAmount);
+        key.Add(_fillOrigin);
+    }
+
     public override float PreferredWidth => Sprite is null ? 0f : Type == ImageType.Sliced ? Sprite.Border.X + Sprite.Border.Z : Sprite.Width * 100f / Sprite.PixelsPerUnit;
     public override float PreferredHeight => Sprite is null ? 0f : Type == ImageType.Sliced ? Sprite.Border.Y + Sprite.Border.W : Sprite.Height * 100f / Sprite.PixelsPerUnit;
 }

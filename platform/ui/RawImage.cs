@@ -13,6 +13,16 @@ public class RawImage : Graphic
 
     internal override void Draw(UIRenderer renderer, float alpha) => renderer.DrawRawImage(this, alpha);
 
+    internal override void AddToPicture(Render.PictureKey key)
+    {
+        base.AddToPicture(key);
+        key.Add(UvRect);
+        key.Add(Texture);
+        if (Texture is Render.Texture t) key.Add(t.Version);
+        // a texture of the drawing library's own is drawn into from anywhere: its content is not known
+        else if (Texture is not null and not Sprite) key.Unknown();
+    }
+
     public override float PreferredWidth => Texture is IUITexture t ? t.Width : 0f;
     public override float PreferredHeight => Texture is IUITexture t ? t.Height : 0f;
 }

@@ -221,6 +221,17 @@ public class Text : Graphic
 
     internal override void Draw(UIRenderer renderer, float alpha) => renderer.DrawText(this, alpha);
 
+    /// <summary>The laid-out lines (a new layout for any change of text, font or size) and where they are placed.</summary>
+    internal override void AddToPicture(Render.PictureKey key)
+    {
+        base.AddToPicture(key);
+        var layout = Layout;
+        key.Add(layout);
+        key.Add(layout.Rect);
+        key.Add((int)_placedAlignment);
+        key.Add(_placedTruncate);
+    }
+
     private readonly record struct LayoutKey(string Text, string Font, FontStyle Style, int Size, bool Rich, bool BestFit, int Min, int Max,
         bool Wrap, float Spacing, float Width, float Height, bool FitTruncated);
 }

@@ -57,9 +57,45 @@ public sealed class UIModule : IEngineModule
 
     public void Render()
     {
+        bool built = _builtForPicture;
+        _builtForPicture = false;
         if (Platform.Render.RenderPipeline.FrameSkipped || !UIRenderer.WindowReady()) return;
-        BuildDrawList();
+        if (!built) BuildDrawList();
         (_renderer ??= new UIRenderer()).Draw(_items);
+    }
+
+    // the draw list the frame's picture record built, drawn as it is
+    private bool _builtForPicture;
+
+    /// <summary>The screen rectangles that solid elements of the canvases paint over whatever the scene drew there.</summary>
+    internal void OpaqueCovers(List<Rect> into)
+    {
+        into.Clear();
+        BuildDrawList();
+        _builtForPicture = true;
+        foreach (var it in _items)
+        {
+            if (!it.Drawn || it.Graphic is not Image image || image.IsDestroyed) continue;
+            try { image.AddOpaqueCover(into, it.Masks?.Clip, it.Alpha); }
+            catch (Exception) { } // covers nothing; its drawing reports what is wrong with it
+        }
+    }
+
+    /// <summary>Writes down every element the canvases draw this frame, in order, with its clip and group alpha.</summary>
+    internal void AddToPicture(Platform.Render.PictureKey key)
+    {
+        if (!_builtForPicture) BuildDrawList();
+        _builtForPicture = true;
+        foreach (var it in _items)
+        {
+            if (!it.Drawn || it.Alpha <= 0f || it.Graphic.IsDestroyed) continue;
+            key.Add(it.Graphic);
+            key.Add(it.Alpha);
+            if (it.Masks is { } m) key.Add(m.Clip);
+            else key.Add(-1);
+            try { it.Graphic.AddToPicture(key); }
+            catch (Exception) { key.Unknown(); } // its drawing reports what is wrong with it
+        }
     }
 
     public void Reset()

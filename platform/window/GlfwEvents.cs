@@ -10,7 +10,8 @@ namespace Platform.Window;
 /// delivers them while Raylib polls, and queues them into a <see cref="WindowInput"/>. Raylib itself keeps only the
 /// state at the end of each poll, so a press released before the poll ends would be lost; these callbacks sit in
 /// front of Raylib's own (which still run, so Raylib's state stays right). Where GLFW's functions cannot be found
-/// (<see cref="GlfwLibrary"/>), <see cref="Install"/> answers false and the host reads Raylib's polled state.
+/// (<see cref="GlfwLibrary"/>), <see cref="Install"/> answers false and the host reads Raylib's polled state. The
+/// window's "contents lost" event (uncovered, exposed) has the next frame drawn even when its picture did not change.
 /// </summary>
 internal static unsafe class GlfwEvents
 {
@@ -24,6 +25,9 @@ internal static unsafe class GlfwEvents
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibMouseButton;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibKey;
     private static delegate* unmanaged[Cdecl]<IntPtr> _currentContext;
+    private const string SetRefresh = "glfwSetWindowRefreshCallback";
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setRefresh;
+    private static delegate* unmanaged[Cdecl]<IntPtr, void> _raylibRefresh;
 
     /// <summary>Puts the callbacks in front of Raylib's on the open window; false when GLFW's functions cannot be found.</summary>
     public static bool Install(WindowInput sink)
@@ -38,6 +42,8 @@ internal static unsafe class GlfwEvents
         var key = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey;
         _raylibMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)_setMouseButton(window, mouse);
         _raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)_setKey(window, key);
+        if (_setRefresh != null)
+            _raylibRefresh = (delegate* unmanaged[Cdecl]<IntPtr, void>)_setRefresh(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh);
         return true;
     }
 
@@ -47,6 +53,7 @@ internal static unsafe class GlfwEvents
         if (_sink is null) return;
         _setMouseButton(_window, (IntPtr)_raylibMouseButton);
         _setKey(_window, (IntPtr)_raylibKey);
+        if (_setRefresh != null) _setRefresh(_window, (IntPtr)_raylibRefresh);
         _sink = null;
         _window = IntPtr.Zero;
     }
@@ -58,7 +65,16 @@ internal static unsafe class GlfwEvents
         _setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[SetMouseButton];
         _setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[SetKey];
         _currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)found[CurrentContext];
+        // without it, an uncovered window shows its picture again at its next change
+        if (GlfwLibrary.Find(SetRefresh) is { } refresh) _setRefresh = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)refresh[SetRefresh];
         return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(IntPtr window)
+    {
+        if (_raylibRefresh != null) _raylibRefresh(window);
+        Render.RenderPipeline.Redraw();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

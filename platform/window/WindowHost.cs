@@ -167,17 +167,23 @@ public sealed class WindowHost : IDisposable
 
     private void PollWindow()
     {
-        if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsWindowResized())
+        {
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RenderPipeline.Redraw();
+        }
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != _paused)
         {
             _paused = minimized;
+            RenderPipeline.Redraw();
             Runtime.SendApplicationPause(minimized);
         }
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
+            RenderPipeline.Redraw();
             Runtime.SendApplicationFocus(focused);
         }
     }
