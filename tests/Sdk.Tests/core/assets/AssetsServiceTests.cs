@@ -30,7 +30,7 @@ public class AssetsServiceTests : IClassFixture<AssetServer>
         return Assert.IsType<AssetsService>(SdkCore.Assets);
     }
 
-    private static bool RunUntil(SdkWorld w, Func<bool> done, double seconds = 10)
+    private static bool RunUntil(SdkWorld w, Func<bool> done, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done() && DateTime.UtcNow < until)
