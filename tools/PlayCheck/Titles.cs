@@ -53,6 +53,9 @@ public sealed record TitleScript(string Name, Play Play)
     // the boards off the play menu, each closed by its own button
     public Probe[] GarageBoard { get; init; } = [new(300, 100, 94, 53, 177), new(270, 844, 255, 23, 68)];
     public Point GarageBack { get; init; } = new(270, 850);
+    /// <summary>The garage's scrolling list of cars, and a finger's drag up over it.</summary>
+    public PictureDiff.PixelRect GarageList { get; init; } = new(30, 110, 480, 680);
+    public (Point from, Point to) GarageDrag { get; init; } = (new(270, 650), new(270, 330));
     public Probe[] LevelList { get; init; } = [new(60, 100, 42, 42, 58), new(270, 850, 230, 50, 60)];
     /// <summary>The level list's card of the second level (its level number is 2).</summary>
     public Point SecondLevel { get; init; } = new(270, 220);
@@ -63,6 +66,8 @@ public sealed record TitleScript(string Name, Play Play)
     public Point BoardClose { get; init; } = new(270, 844);
 
     // the attempt
+    /// <summary>The gameplay board's top bar ("LEVEL N").</summary>
+    public PictureDiff.PixelRect TopBarLevel { get; init; } = new(165, 30, 210, 50);
     public Point HoldAt { get; init; } = new(270, 500);
     public double HoldSeconds { get; init; } = 8;
 
