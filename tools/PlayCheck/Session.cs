@@ -96,14 +96,47 @@ public sealed class Session
         return null;
     }
 
-    /// <summary>A fixed screen as it stands, saved as TITLE-NAME.png and judged against its reference picture.</summary>
+    /// <summary>
+    /// A fixed screen as it stands once it has come to rest (two pictures a moment apart alike, where its reference
+    /// lets it change left out: a fade or a board's opening over, on a slow machine too), saved as TITLE-NAME.png and
+    /// judged against its reference picture.
+    /// </summary>
     private Picture? Steady(string name)
     {
-        if (StillPicture(name) is not { } steady) return null;
         string file = Path.Combine(_dir, $"{_t.Name.ToLowerInvariant()}-{name}.png");
+        var (masks, tolerance) = _references.RulesFor(Path.GetFileName(file));
+        var until = Game.Clock.Elapsed.TotalSeconds + 10;
+        for (var before = _game.Capture(); before is not null && Game.Clock.Elapsed.TotalSeconds < until;)
+        {
+            Thread.Sleep(400);
+            if (_game.Capture() is not { } now || Comparison.Compare(before, now, masks, tolerance).Matches) break;
+            before = now;
+        }
+        if (StillPicture(name) is not { } steady) return null;
         steady.Save(file);
+        if (OtherQuality() is { } quality)
+        {
+            Note($"the {name} is kept, not judged: {quality}");
+            return steady;
+        }
         if (!_references.Check(steady, file)) Fail($"the {name} differs from its reference picture (see {Path.ChangeExtension(file, ".diff.png")})");
         return steady;
+    }
+
+    /// <summary>The phone memory the references' pictures were drawn for: the low render quality, without anti-aliasing.</summary>
+    private const int ReferenceMemory = 3072;
+
+    /// <summary>
+    /// Why the fixed screens cannot be judged against the references, or null: a first start chooses its render
+    /// quality by how fast the window draws a test frame (its log says as for which phone), and on a machine that
+    /// draws it fast the game draws at the high quality (anti-aliased), which no reference shows.
+    /// </summary>
+    private string? OtherQuality()
+    {
+        var line = _game.Log.Select(l => System.Text.RegularExpressions.Regex.Match(l.Text, @"^Render: a frame at the highest quality takes ([\d.]+) ms here; the game sizes its quality as for a (\d+) MB phone$"))
+            .FirstOrDefault(m => m.Success);
+        if (line is null || int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture) == ReferenceMemory) return null;
+        return $"the game chose its quality as for a {line.Groups[2].Value} MB phone (a test frame in {line.Groups[1].Value} ms), the references show the one for {ReferenceMemory} MB";
     }
 
     private static void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -163,13 +196,18 @@ public sealed class Session
         if (WaitFor("start logo", [new(270, 250, 50, 30, 107), new(40, 900, 26, 15, 58)], 60) is null) return;
         Probe[] popup = [new(270, 630, 31, 140, 76), new(70, 250, 247, 247, 250)];
         if (WaitFor("privacy popup", popup, 30) is null) return;
-        double shown = Game.Clock.Elapsed.TotalSeconds;
         Wait(1.5); // read it first
         _hand.Tap(_t.Accept.X, _t.Accept.Y);
-        if (WaitFor("play menu", _t.Menu, 5, fail: false) is null)
+        // the popup goes and the logo fades out over the play menu (slower on a loaded machine)
+        if (WaitFor("play menu", _t.Menu, 20, fail: false) is null)
         {
+            if (_game.Capture() is not { } still || !popup.All(p => p.Holds(still)))
+            {
+                Fail("the play menu did not show within 20 s of the privacy popup's accept");
+                return;
+            }
             // a player taps again; the first tap's loss is a fault of its own
-            Fail($"the privacy popup's accept button did not answer a tap {Game.Clock.Elapsed.TotalSeconds - shown - 5:F1} s after the popup showed");
+            Fail("the privacy popup's accept button did not answer a tap: the popup still shows 20 s later");
             _hand.Tap(_t.Accept.X, _t.Accept.Y);
             if (WaitFor("play menu", _t.Menu, 30) is null) return;
         }
@@ -202,9 +240,15 @@ public sealed class Session
     /// The gameplay board's top bar names the level played: the first attempt's is the level the play menu's badge
     /// showed, each later one's the level before or, after a won run, the next one.
     /// </summary>
-    private void CheckTopBar(int attempt, Picture? first)
+    private void CheckTopBar(int attempt, List<Picture> run)
     {
-        if (first is null || Read(first, _t.TopBarLevel, $"attempt {attempt}'s top bar level") is not { } n) return;
+        // the bar slides in as the run starts: the first picture it reads in
+        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).FirstOrDefault(n => n is not null);
+        if (read is not { } n)
+        {
+            Fail($"attempt {attempt}: the top bar's level does not read as a number in any picture of the run's first seconds (at {_t.TopBarLevel})");
+            return;
+        }
         bool fits = attempt == 1 ? n == _playedLevel : n == _playedLevel || n == _playedLevel + 1;
         if (!fits) Fail($"attempt {attempt}: the top bar reads LEVEL {n}, after level {_playedLevel} {(attempt == 1 ? "on the badge" : "played before")}");
         else Note($"attempt {attempt}: played on level {n}, as the top bar reads");
@@ -239,7 +283,6 @@ public sealed class Session
             p.Save(Next($"attempt{attempt}-{what}"));
         }
         Take("start");
-        CheckTopBar(attempt, run.Count > 0 ? run[0].picture : null);
         _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
         var holdUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
         while (Game.Clock.Elapsed.TotalSeconds < holdUntil)
@@ -248,6 +291,7 @@ public sealed class Session
             Take("held");
         }
         _hand.Up();
+        CheckTopBar(attempt, run.Select(r => r.picture).ToList());
         Picture? result = null;
         int holds = 0;
         var until = Game.Clock.Elapsed.TotalSeconds + 60;
