@@ -520,6 +520,8 @@ public sealed class Session
         }
         if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
         var garage = Shot("garage-after");
+        if (garage is not null && Colourful(garage, _t.GarageFirstPicture) < 200)
+            Fail($"the garage, opened again after the attempts, shows no picture of the first vehicle (its card's picture at {_t.GarageFirstPicture} is flat)");
         ScrollTheGarage(garage);
         if (!BackToMenu(_t.GarageBack)) return;
 
@@ -540,6 +542,20 @@ public sealed class Session
     }
 
     private Picture? _lastMenu;
+
+    /// <summary>How many pixels of the region are of a strong colour (a drawn vehicle, not a card's pale ground).</summary>
+    private static int Colourful(Picture p, PixelRect where)
+    {
+        var r = where.ClipTo(p.Width, p.Height);
+        int n = 0;
+        for (int y = r.Y; y < r.Bottom; y++)
+            for (int x = r.X; x < r.Right; x++)
+            {
+                var (cr, cg, cb) = p[x, y];
+                if (Math.Max(cr, Math.Max(cg, cb)) - Math.Min(cr, Math.Min(cg, cb)) > 120) n++;
+            }
+        return n;
+    }
 
     /// <summary>The garage's list of cars dragged up by a finger, as a player looks for the cars further down: the list moves and stays on the board.</summary>
     private void ScrollTheGarage(Picture? before)

@@ -53,6 +53,8 @@ public sealed record TitleScript(string Name, Play Play)
     // the boards off the play menu, each closed by its own button
     public Probe[] GarageBoard { get; init; } = [new(300, 100, 94, 53, 177), new(270, 844, 255, 23, 68)];
     public Point GarageBack { get; init; } = new(270, 850);
+    /// <summary>The picture of the first vehicle's card in the garage (drawn from the vehicle itself).</summary>
+    public PictureDiff.PixelRect GarageFirstPicture { get; init; } = new(45, 170, 160, 120);
     /// <summary>The garage's scrolling list of cars, and a finger's drag up over it.</summary>
     public PictureDiff.PixelRect GarageList { get; init; } = new(30, 110, 480, 680);
     public (Point from, Point to) GarageDrag { get; init; } = (new(270, 650), new(270, 330));
