@@ -497,14 +497,36 @@ public sealed class Session
         Steady("levels");
         if (!BackToMenu(_t.LevelListBack)) return;
         if (!Open(_t.Settings, "settings", _t.SettingsBoard)) return;
-        Steady("settings");
-        if (!Open(_t.LanguageButton, "languages board", _t.LanguagesBoard)) return;
+        var settings = Steady("settings");
+        if (!Open(FindLanguageButton(settings), "languages board", _t.LanguagesBoard)) return;
         Steady("languages");
         _hand.Tap(_t.BoardClose.X, _t.BoardClose.Y);
         Wait(1.5);
         if (_game.Capture() is { } p && _t.SettingsBoard.All(s => s.Holds(p))) _hand.Tap(_t.BoardClose.X, _t.BoardClose.Y);
         if (WaitFor("play menu", _t.Menu, 15) is null) return;
         Wait(1.0);
+    }
+
+    /// <summary>
+    /// The settings board's LANGUAGE button, found as a player finds it, by its look: the middle of the first run of
+    /// its colour down the board (the board's other buttons come and go); the title's usual place when none shows.
+    /// </summary>
+    private Point FindLanguageButton(Picture? settings)
+    {
+        if (settings is null) return _t.LanguageButton;
+        var (x, colour) = _t.LanguageButtonLook;
+        int? top = null;
+        for (int y = 120; y < Math.Min(settings.Height, 820); y++)
+        {
+            bool inside = (colour with { X = x, Y = y }).Holds(settings, 20);
+            if (inside) top ??= y;
+            else if (top is { } t)
+            {
+                if (y - t >= 20) return new Point(270, (t + y) / 2);
+                top = null;
+            }
+        }
+        return _t.LanguageButton;
     }
 
     /// <summary>After the attempts: the garage again, and the second level chosen in the level list (the first one won).</summary>

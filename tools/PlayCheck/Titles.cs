@@ -64,6 +64,8 @@ public sealed record TitleScript(string Name, Play Play)
     public Point LevelListBack { get; init; } = new(270, 850);
     public Probe[] SettingsBoard { get; init; } = [new(270, 180, 41, 121, 255), new(270, 844, 255, 23, 68)];
     public Point LanguageButton { get; init; } = new(270, 366);
+    /// <summary>The LANGUAGE button's colour, looked for down a column of the settings board.</summary>
+    public (int x, Probe colour) LanguageButtonLook { get; init; } = (120, new Probe(0, 0, 0, 191, 165));
     public Probe[] LanguagesBoard { get; init; } = [new(100, 210, 0, 191, 165), new(270, 844, 255, 23, 68)];
     public Point BoardClose { get; init; } = new(270, 844);
 
