@@ -15,17 +15,34 @@ namespace Game.Presentation;
 /// and the size of its drawn bounds, clipped to the picture), or "... off the picture" or "... behind the camera",
 /// then where the bounds' centre is in the world (so a reader tells a moving run from one at rest).
 /// The objects: the vehicle (the car, the side-view car or the slingshot's current car) and the rider once he is off it.
+/// Beside them, at once whenever it changes (and at the main scene's start): "[dev] camera STATE", the camera rig's
+/// state (start, downhill, jump, flying, landing, finish...), and "[dev] time scale X", so a reader tells the phases of
+/// a run and the moments it stands still on purpose (a tutorial's hand, a slow motion) from a frozen view.
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
 {
     public const string LinePrefix = "[dev] player ";
+    public const string CameraPrefix = "[dev] camera ";
+    public const string TimeScalePrefix = "[dev] time scale ";
 
     public float interval = 1f;
 
     private float _next;
+    private CameraMove.State? _cameraState;
+    private float _timeScale = float.NaN;
 
     protected override void Update()
     {
+        if (CameraMove.Instance is { IsDestroyed: false } rig && rig.cameraState != _cameraState)
+        {
+            _cameraState = rig.cameraState;
+            EngineLog.Info(CameraPrefix + rig.cameraState);
+        }
+        if (Time.TimeScale != _timeScale)
+        {
+            _timeScale = Time.TimeScale;
+            EngineLog.Info(TimeScalePrefix + _timeScale.ToString("0.###", CultureInfo.InvariantCulture));
+        }
         float now = Time.RealtimeSinceStartup;
         if (now < _next) return;
         _next = now + interval;

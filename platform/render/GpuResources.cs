@@ -11,7 +11,9 @@ namespace Platform.Render;
 /// <summary>
 /// GPU copies of meshes and textures, made on first draw and remade when their version changes. Copies not used
 /// for a while are dropped (they come back when drawn again), so meshes and textures of unloaded scenes do not
-/// pile up. Only the window's drawing modules call this; with no window nothing is ever uploaded.
+/// pile up. Render targets are kept until their owner releases them: what a camera drew into one exists only on the
+/// GPU (a vehicle's picture drawn once and shown by every later garage would come back empty). Only the window's
+/// drawing modules call this; with no window nothing is ever uploaded.
 /// </summary>
 internal static class GpuResources
 {
@@ -211,7 +213,7 @@ internal static class GpuResources
         }
     }
 
-    /// <summary>Drops copies that were not used for a while; called once a frame.</summary>
+    /// <summary>Drops copies of meshes and textures that were not used for a while; called once a frame.</summary>
     public static void Sweep()
     {
         int now = Time.FrameCount;
@@ -220,7 +222,7 @@ internal static class GpuResources
         for (int i = Entries.Count - 1; i >= 0; i--)
         {
             var e = Entries[i];
-            if (now - e.LastUsed <= KeepUnusedFrames && now >= e.LastUsed) continue;
+            if (e is TargetEntry || now - e.LastUsed <= KeepUnusedFrames && now >= e.LastUsed) continue;
             Drop(e);
             Entries.RemoveAt(i);
         }

@@ -11,6 +11,7 @@ namespace PlayCheck;
 public sealed class DigitReader
 {
     private const int GridW = 10, GridH = 14;
+    private const float CloseScore = 0.3f, MaxScore = 0.45f;
     private readonly List<(char digit, float[] grid, float aspect)> _templates = new();
 
     public DigitReader(string fontFile)
@@ -36,7 +37,7 @@ public sealed class DigitReader
         var ink = new bool[r.Width * r.Height];
         for (int y = 0; y < r.Height; y++)
             for (int x = 0; x < r.Width; x++) ink[y * r.Width + x] = isInk(picture[r.X + x, r.Y + y]);
-        var parts = Components(ink, r.Width, r.Height);
+        var parts = Stacked(Components(ink, r.Width, r.Height));
         if (parts.Count == 0) return null;
         int tallest = parts.Max(p => p.box.Height);
         var glyphs = parts.Where(p => p.box.Height >= tallest * 0.6f).OrderBy(p => p.box.X).ToList();
@@ -55,8 +56,12 @@ public sealed class DigitReader
             var (mask, box) = glyphs[i];
             var grid = Grid(mask, r.Width, box);
             float aspect = box.Width / (float)box.Height;
-            var best = _templates.Select(t => (t.digit, score: Distance(grid, t.grid) + 2f * MathF.Abs(aspect - t.aspect))).MinBy(t => t.score);
-            if (best.score > 0.3f) return null; // not a digit
+            var ranked = _templates.Select(t => (t.digit, shape: Distance(grid, t.grid), score: Distance(grid, t.grid) + 2f * MathF.Abs(aspect - t.aspect)))
+                .OrderBy(t => t.score).ToList();
+            var best = ranked[0];
+            // not a digit: far from every one, or, a little wider or narrower than the font's own (a label scaled by
+            // its board's animation), not clearly nearer one digit's shape than every other's
+            if (best.score > MaxScore || best.score > CloseScore && ranked.Skip(1).Any(t => t.shape - best.shape < 0.1f)) return null;
             value = value * 10 + (best.digit - '0');
         }
         return value;
@@ -92,6 +97,33 @@ public sealed class DigitReader
             }
         for (int i = 0; i < grid.Length; i++) grid[i] = count[i] > 0 ? grid[i] / count[i] : 0f;
         return grid;
+    }
+
+    /// <summary>
+    /// Pieces above one another in the same columns joined into one glyph: a thin stroke of a small glyph (the waist of
+    /// a 3 or an 8) can fall below the ink threshold and leave its halves apart.
+    /// </summary>
+    private static List<(bool[] mask, PixelRect box)> Stacked(List<(bool[] mask, PixelRect box)> parts)
+    {
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < parts.Count && !joined; i++)
+                for (int j = i + 1; j < parts.Count && !joined; j++)
+                {
+                    var (a, b) = (parts[i].box, parts[j].box);
+                    int overlap = Math.Min(a.Right, b.Right) - Math.Max(a.X, b.X);
+                    int gap = Math.Max(a.Y, b.Y) - Math.Min(a.Bottom, b.Bottom);
+                    if (overlap < 0.6f * Math.Min(a.Width, b.Width) || gap > 3) continue;
+                    var mask = new bool[parts[i].mask.Length];
+                    for (int k = 0; k < mask.Length; k++) mask[k] = parts[i].mask[k] || parts[j].mask[k];
+                    int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+                    parts[i] = (mask, new PixelRect(x0, y0, Math.Max(a.Right, b.Right) - x0, Math.Max(a.Bottom, b.Bottom) - y0));
+                    parts.RemoveAt(j);
+                    joined = true;
+                }
+        }
+        return parts;
     }
 
     /// <summary>Connected pieces of ink (touching at edges or corners), each as its own mask over the region and its box.</summary>

@@ -26,6 +26,23 @@ public sealed record PlayerSighting(double Time, string Name, bool InPicture, in
 }
 
 /// <summary>
+/// What the game's log said of the run's phase (its "[dev] camera" and "[dev] time scale" lines, written when they
+/// change): the camera rig's state and the time scale in effect from the moment of the line on.
+/// </summary>
+public sealed record PhaseChange(double Time, string? CameraState, float? TimeScale)
+{
+    private static readonly Regex Camera = new(@"^\[dev\] camera (\w+)$");
+    private static readonly Regex Scale = new(@"^\[dev\] time scale (-?[\d.]+)$");
+
+    public static PhaseChange? Parse(LogLine l)
+    {
+        if (Camera.Match(l.Text) is { Success: true } c) return new PhaseChange(l.Time, c.Groups[1].Value, null);
+        if (Scale.Match(l.Text) is { Success: true } s) return new PhaseChange(l.Time, null, float.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture));
+        return null;
+    }
+}
+
+/// <summary>
 /// The game started as a player starts it, as its own process with the README's command line (the built app, a data
 /// folder of its own, the default window and frame pacing), its window found on the display and its log kept.
 /// </summary>

@@ -5,9 +5,18 @@ using PlayCheck;
 // its very first start by a hand on the display (xdotool), judged by the window's pictures and the game's log.
 // Usage (under a display, e.g. xvfb-run -a -s "-screen 0 1280x1024x24"):
 //   PlayCheck [--update-references] [--title NAME]... DIR
+//   PlayCheck --read-number PICTURE X,Y,W,H   (the number the check reads there, to look into a misreading)
 // Pictures and logs go to DIR/TITLE/; the fixed screens are judged against tools/PlayCheck/references (masks.json
 // there names what may change). --update-references makes them the references instead: a deliberate step, taken
 // after looking at them. Exit code 0 when every title held.
+if (args.Length == 3 && args[0] == "--read-number")
+{
+    // a look at what the check reads: the number at X,Y,W,H of a saved picture
+    var r = args[2].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    var reader = new DigitReader(Path.Combine(Repository(), "content", "fonts", "DejaVuSans-Bold.ttf"));
+    Console.WriteLine(reader.ReadNumber(Picture.Load(args[1]), new PixelRect(r[0], r[1], r[2], r[3]))?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no number");
+    return 0;
+}
 bool update = false;
 var titles = new List<string>();
 string? dir = null;

@@ -80,27 +80,63 @@ public sealed class Session
     }
 
     /// <summary>
-    /// A fixed screen as it stands: the middle value of three pictures a moment apart (particles crossing it left
-    /// out), saved as TITLE-NAME.png and judged against its reference picture.
+    /// A screen as it stands: the middle value of five pictures a moment apart (particles crossing it, such as the
+    /// result page's confetti, left out). Null (a failure) when there was no picture.
+    /// </summary>
+    private Picture? StillPicture(string name)
+    {
+        var shots = new List<Picture>();
+        for (int i = 0; i < 5; i++)
+        {
+            if (i > 0) Thread.Sleep(300);
+            if (_game.Capture() is { } p) shots.Add(p);
+        }
+        if (shots.Count > 0) return Picture.Median(shots);
+        Fail($"no picture of the {name}");
+        return null;
+    }
+
+    /// <summary>
+    /// A fixed screen as it stands once it has come to rest (two pictures a moment apart alike, where its reference
+    /// lets it change left out: a fade or a board's opening over, on a slow machine too), saved as TITLE-NAME.png and
+    /// judged against its reference picture.
     /// </summary>
     private Picture? Steady(string name)
     {
-        var shots = new List<Picture>();
-        for (int i = 0; i < 3; i++)
-        {
-            if (i > 0) Thread.Sleep(350);
-            if (_game.Capture() is { } p) shots.Add(p);
-        }
-        if (shots.Count == 0)
-        {
-            Fail($"no picture of the {name}");
-            return null;
-        }
-        var steady = Picture.Median(shots);
         string file = Path.Combine(_dir, $"{_t.Name.ToLowerInvariant()}-{name}.png");
+        var (masks, tolerance) = _references.RulesFor(Path.GetFileName(file));
+        var until = Game.Clock.Elapsed.TotalSeconds + 10;
+        for (var before = _game.Capture(); before is not null && Game.Clock.Elapsed.TotalSeconds < until;)
+        {
+            Thread.Sleep(400);
+            if (_game.Capture() is not { } now || Comparison.Compare(before, now, masks, tolerance).Matches) break;
+            before = now;
+        }
+        if (StillPicture(name) is not { } steady) return null;
         steady.Save(file);
+        if (OtherQuality() is { } quality)
+        {
+            Note($"the {name} is kept, not judged: {quality}");
+            return steady;
+        }
         if (!_references.Check(steady, file)) Fail($"the {name} differs from its reference picture (see {Path.ChangeExtension(file, ".diff.png")})");
         return steady;
+    }
+
+    /// <summary>The phone memory the references' pictures were drawn for: the low render quality, without anti-aliasing.</summary>
+    private const int ReferenceMemory = 3072;
+
+    /// <summary>
+    /// Why the fixed screens cannot be judged against the references, or null: a first start chooses its render
+    /// quality by how fast the window draws a test frame (its log says as for which phone), and on a machine that
+    /// draws it fast the game draws at the high quality (anti-aliased), which no reference shows.
+    /// </summary>
+    private string? OtherQuality()
+    {
+        var line = _game.Log.Select(l => System.Text.RegularExpressions.Regex.Match(l.Text, @"^Render: a frame at the highest quality takes ([\d.]+) ms here; the game sizes its quality as for a (\d+) MB phone$"))
+            .FirstOrDefault(m => m.Success);
+        if (line is null || int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture) == ReferenceMemory) return null;
+        return $"the game chose its quality as for a {line.Groups[2].Value} MB phone (a test frame in {line.Groups[1].Value} ms), the references show the one for {ReferenceMemory} MB";
     }
 
     private static void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -110,6 +146,21 @@ public sealed class Session
         var n = _digits.ReadNumber(p, where);
         if (n is null) Fail($"the {what} does not read as a number (at {where})");
         return n;
+    }
+
+    /// <summary>
+    /// A number read off a screen that stands still, as a player reads it past what crosses it: when a particle
+    /// covers it in this picture, in the next ones a moment later.
+    /// </summary>
+    private long? ReadStill(Picture page, PixelRect where, string what)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            if (_digits.ReadNumber(page, where) is { } n) return n;
+            if (StillPicture(what) is not { } next) break;
+            page = next;
+        }
+        return Read(page, where, what);
     }
 
     // ---- the play ----
@@ -145,13 +196,18 @@ public sealed class Session
         if (WaitFor("start logo", [new(270, 250, 50, 30, 107), new(40, 900, 26, 15, 58)], 60) is null) return;
         Probe[] popup = [new(270, 630, 31, 140, 76), new(70, 250, 247, 247, 250)];
         if (WaitFor("privacy popup", popup, 30) is null) return;
-        double shown = Game.Clock.Elapsed.TotalSeconds;
         Wait(1.5); // read it first
         _hand.Tap(_t.Accept.X, _t.Accept.Y);
-        if (WaitFor("play menu", _t.Menu, 5, fail: false) is null)
+        // the popup goes and the logo fades out over the play menu (slower on a loaded machine)
+        if (WaitFor("play menu", _t.Menu, 20, fail: false) is null)
         {
+            if (_game.Capture() is not { } still || !popup.All(p => p.Holds(still)))
+            {
+                Fail("the play menu did not show within 20 s of the privacy popup's accept");
+                return;
+            }
             // a player taps again; the first tap's loss is a fault of its own
-            Fail($"the privacy popup's accept button did not answer a tap {Game.Clock.Elapsed.TotalSeconds - shown - 5:F1} s after the popup showed");
+            Fail("the privacy popup's accept button did not answer a tap: the popup still shows 20 s later");
             _hand.Tap(_t.Accept.X, _t.Accept.Y);
             if (WaitFor("play menu", _t.Menu, 30) is null) return;
         }
@@ -175,6 +231,28 @@ public sealed class Session
         if (menu is null) return;
         var shown = Read(menu, _t.LevelBadge, "level badge");
         if (shown is { } n && n != level) Fail($"the level badge reads {n} on level {level}");
+    }
+
+    /// <summary>The level the last attempt was played on, as its top bar read (the first one's is the first start's badge).</summary>
+    private long _playedLevel = 1;
+
+    /// <summary>
+    /// The gameplay board's top bar names the level played: the first attempt's is the level the play menu's badge
+    /// showed, each later one's the level before or, after a won run, the next one.
+    /// </summary>
+    private void CheckTopBar(int attempt, List<Picture> run)
+    {
+        // the bar slides in as the run starts: the first picture it reads in
+        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).FirstOrDefault(n => n is not null);
+        if (read is not { } n)
+        {
+            Fail($"attempt {attempt}: the top bar's level does not read as a number in any picture of the run's first seconds (at {_t.TopBarLevel})");
+            return;
+        }
+        bool fits = attempt == 1 ? n == _playedLevel : n == _playedLevel || n == _playedLevel + 1;
+        if (!fits) Fail($"attempt {attempt}: the top bar reads LEVEL {n}, after level {_playedLevel} {(attempt == 1 ? "on the badge" : "played before")}");
+        else Note($"attempt {attempt}: played on level {n}, as the top bar reads");
+        _playedLevel = n;
     }
 
     /// <summary>
@@ -213,6 +291,7 @@ public sealed class Session
             Take("held");
         }
         _hand.Up();
+        CheckTopBar(attempt, run.Select(r => r.picture).ToList());
         Picture? result = null;
         int holds = 0;
         var until = Game.Clock.Elapsed.TotalSeconds + 60;
@@ -247,14 +326,15 @@ public sealed class Session
         Note($"attempt {attempt}: the result page after {end - start:F1} s");
         Wait(4); // the count-up of the distance, the reward and the bonus
         // the first result page is judged against its reference; the later ones are kept to look at
-        var page = attempt == 1 ? Steady("result") : Shot($"attempt{attempt}-result");
+        var page = attempt == 1 ? Steady("result") : StillPicture("result page");
+        if (attempt > 1) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
-        var before = Read(page, _t.Coins, "coin counter on the result page");
-        var paid = Read(page, _t.CollectLabel, "COLLECT button's sum");
+        var before = ReadStill(page, _t.Coins, "coin counter on the result page");
+        var paid = ReadStill(page, _t.CollectLabel, "COLLECT button's sum");
         if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
         _hand.Tap(_t.Collect.X, _t.Collect.Y);
-        if (paid is null) return false;
-        long expected = coins + paid.Value;
+        // with the sum unread (a fault already) the play goes on, the counter taken as it comes to rest
+        long? expected = paid is null ? null : coins + paid.Value;
         long? after = null;
         var by = Game.Clock.Elapsed.TotalSeconds + 8;
         while (Game.Clock.Elapsed.TotalSeconds < by)
@@ -262,31 +342,52 @@ public sealed class Session
             Wait(0.5);
             if (_game.Capture() is { } p && _digits.ReadNumber(p, _t.Coins) is { } n)
             {
+                if (n == expected || expected is null && n == after) { after = n; break; }
                 after = n;
-                if (n == expected) break;
             }
         }
         Shot($"attempt{attempt}-collected");
-        if (after != expected) Fail($"attempt {attempt}: COLLECT said {paid}, the coin counter went from {coins} to {after?.ToString(CultureInfo.InvariantCulture) ?? "nothing readable"} (expected {expected})");
+        if (expected is null) coins = after ?? coins;
+        else if (after != expected) Fail($"attempt {attempt}: COLLECT said {paid}, the coin counter went from {coins} to {after?.ToString(CultureInfo.InvariantCulture) ?? "nothing readable"} (expected {expected})");
         else Note($"attempt {attempt}: COLLECT paid {paid}, the counter shows {after}");
-        coins = after ?? expected;
+        if (expected is not null) coins = after ?? expected.Value;
         Wait(2);
         return true;
     }
 
+    /// <summary>The camera rig's states of a run in which the view follows the player's vehicle or rider.</summary>
+    private static readonly string[] FollowingStates = ["downhill", "beforeJump", "jump", "flying", "landing", "closeToTarget", "afterClick"];
+
+    /// <summary>The states grouped as the phases a player tells apart: the run-up, the air, the landing.</summary>
+    private static string PhaseOf(string state) => state switch
+    {
+        "downhill" or "beforeJump" => "run-up",
+        "jump" or "flying" => "air",
+        _ => state,
+    };
+
     /// <summary>
-    /// While the run moves (its object's place in the world changes, as the log says each second), every picture
-    /// differs from the one before; and each second the log speaks of, the vehicle or the rider is in the picture at
-    /// a size a player sees.
+    /// Each second the log speaks of while the camera follows the run (from the run-up to the finish, where the rig
+    /// turns to the finish target), the vehicle or the rider is in the picture at a size a player sees, and the run
+    /// goes through its run-up and the air. While the run moves (the time runs, the rig follows and the objects'
+    /// places in the world change, as the log says), every picture differs from the one before.
     /// </summary>
     private void JudgeRun(int attempt, double start, double end, List<(double time, Picture picture)> run)
     {
-        var sightings = _game.Log.Where(l => l.Time >= start && l.Time <= end).Select(PlayerSighting.Parse).OfType<PlayerSighting>().ToList();
+        var log = _game.Log;
+        var sightings = log.Where(l => l.Time >= start && l.Time <= end).Select(PlayerSighting.Parse).OfType<PlayerSighting>().ToList();
         if (sightings.Count == 0)
         {
             Fail($"attempt {attempt}: the log says nothing of where the player's objects are (is the game run with --dev?)");
             return;
         }
+        var changes = log.Where(l => l.Time <= end).Select(PhaseChange.Parse).OfType<PhaseChange>().ToList();
+        bool phased = changes.Any(c => c.CameraState is not null);
+        string? StateAt(double t) => changes.LastOrDefault(c => c.CameraState is not null && c.Time <= t)?.CameraState;
+        float ScaleAt(double t) => changes.LastOrDefault(c => c.TimeScale is not null && c.Time <= t)?.TimeScale ?? 1f;
+        // a title without the rig's lines (the side view) is judged all through the run
+        bool Following(double t) => !phased || StateAt(t) is { } state && FollowingStates.Contains(state);
+
         // lines of one second come together: group them by the second they were written in
         var seconds = new List<List<PlayerSighting>>();
         foreach (var s in sightings)
@@ -294,37 +395,58 @@ public sealed class Session
             if (seconds.Count > 0 && s.Time - seconds[^1][0].Time < 0.3) seconds[^1].Add(s);
             else seconds.Add([s]);
         }
-        int unseen = 0;
+        int unseen = 0, judgedSeconds = 0;
         string? firstUnseen = null;
+        var phases = new List<(string phase, int seen, int of)>();
         foreach (var second in seconds)
         {
-            if (second.Any(s => s.InPicture && Math.Max(s.Width, s.Height) >= SeenPixels)) continue;
+            double t = second[0].Time;
+            if (!Following(t)) continue;
+            judgedSeconds++;
+            string phase = phased ? PhaseOf(StateAt(t)!) : "run";
+            if (phases.Count == 0 || phases[^1].phase != phase) phases.Add((phase, 0, 0));
+            bool seen = second.Any(s => s.InPicture && Math.Max(s.Width, s.Height) >= SeenPixels);
+            phases[^1] = (phase, phases[^1].seen + (seen ? 1 : 0), phases[^1].of + 1);
+            if (seen) continue;
             unseen++;
-            firstUnseen ??= $"{second[0].Time - start:F1} s in: " + string.Join("; ", second.Select(s => s.InPicture ? $"{s.Name} {s.Width}x{s.Height} px at {s.X},{s.Y}" : $"{s.Name} out of the picture"));
+            firstUnseen ??= $"{t - start:F1} s in, {phase}: " + string.Join("; ", second.Select(s => s.InPicture ? $"{s.Name} {s.Width}x{s.Height} px at {s.X},{s.Y}" : $"{s.Name} out of the picture"));
         }
-        if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {seconds.Count} seconds (first {firstUnseen})");
-        else Note($"attempt {attempt}: the player's vehicle or rider seen in all {seconds.Count} seconds");
+        string account = string.Join(", ", phases.Select(p => $"{p.phase} {p.seen}/{p.of} s"));
+        if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {judgedSeconds} seconds of the run (first {firstUnseen}; {account})");
+        else Note($"attempt {attempt}: the player's vehicle or rider seen in all {judgedSeconds} seconds of the run ({account})");
+        if (phased)
+            foreach (var needed in (string[])["run-up", "air"])
+                if (!phases.Any(p => p.phase == needed && p.seen > 0)) Fail($"attempt {attempt}: the run has no {needed} in which the player's vehicle is seen ({account})");
 
         bool Moving(double t)
         {
             var near = sightings.Where(s => Math.Abs(s.Time - t) <= 1.5).GroupBy(s => s.Name);
             return near.Any(g => g.Count() >= 2 && g.Max(s => s.WorldX) - g.Min(s => s.WorldX) + g.Max(s => s.WorldY) - g.Min(s => s.WorldY) + g.Max(s => s.WorldZ) - g.Min(s => s.WorldZ) > 0.5f);
         }
+        // the time ran between two pictures when no line stopped or slowed it from a moment before the first on
+        bool TimeRan(double from, double to) =>
+            ScaleAt(from - LogLatency) >= 0.5f && !changes.Any(c => c.TimeScale is { } s && s < 0.5f && c.Time > from - LogLatency && c.Time <= to);
+        bool Followed(double from, double to) =>
+            Following(from - LogLatency) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
         int frozen = 0, judged = 0;
         double? firstFrozen = null;
         for (int i = 1; i < run.Count; i++)
         {
-            if (!Moving(run[i].time)) continue;
+            double from = run[i - 1].time, to = run[i].time;
+            if (!Moving(to) || !TimeRan(from, to) || !Followed(from, to)) continue;
             judged++;
             var c = Comparison.Compare(run[i - 1].picture, run[i].picture);
             int tiles = (run[i].picture.Width / 16) * (run[i].picture.Height / 16);
             if (c.FailedTiles >= tiles * MovingViewShare) continue;
             frozen++;
-            firstFrozen ??= run[i].time - start;
+            firstFrozen ??= to - start;
         }
         if (frozen > 0) Fail($"attempt {attempt}: the view stood still in {frozen} of {judged} pictures of the moving run (first {firstFrozen:F1} s in)");
         else Note($"attempt {attempt}: the view moved in all {judged} pictures of the moving run");
     }
+
+    /// <summary>How long a line of the game's log may take to reach the check, after the frame it tells of.</summary>
+    private const double LogLatency = 0.3;
 
     /// <summary>
     /// The upgrade tutorial asks for ENGINE and TIRES: both tapped as it points at them, at the prices their buttons
@@ -375,8 +497,8 @@ public sealed class Session
         Steady("levels");
         if (!BackToMenu(_t.LevelListBack)) return;
         if (!Open(_t.Settings, "settings", _t.SettingsBoard)) return;
-        Steady("settings");
-        if (!Open(_t.LanguageButton, "languages board", _t.LanguagesBoard)) return;
+        var settings = Steady("settings");
+        if (!Open(FindLanguageButton(settings), "languages board", _t.LanguagesBoard)) return;
         Steady("languages");
         _hand.Tap(_t.BoardClose.X, _t.BoardClose.Y);
         Wait(1.5);
@@ -385,13 +507,44 @@ public sealed class Session
         Wait(1.0);
     }
 
+    /// <summary>
+    /// The settings board's LANGUAGE button, found as a player finds it, by its look: the middle of the first run of
+    /// its colour down the board (the board's other buttons come and go); the title's usual place when none shows.
+    /// </summary>
+    private Point FindLanguageButton(Picture? settings)
+    {
+        if (settings is null) return _t.LanguageButton;
+        var (x, colour) = _t.LanguageButtonLook;
+        int? top = null;
+        for (int y = 120; y < Math.Min(settings.Height, 820); y++)
+        {
+            bool inside = (colour with { X = x, Y = y }).Holds(settings, 20);
+            if (inside) top ??= y;
+            else if (top is { } t)
+            {
+                if (y - t >= 20) return new Point(270, (t + y) / 2);
+                top = null;
+            }
+        }
+        return _t.LanguageButton;
+    }
+
     /// <summary>After the attempts: the garage again, and the second level chosen in the level list (the first one won).</summary>
     private void Boards()
     {
         if (WaitFor("play menu", _t.Menu, 20) is null) return;
         Wait(1.0);
+        if (StillPicture("play menu after the attempts") is { } after)
+        {
+            after.Save(Next("menu-after"));
+            if (ReadStill(after, _t.LevelBadge, "level badge after the attempts") is { } badge && badge != _playedLevel && badge != _playedLevel + 1)
+                Fail($"after the attempts the level badge reads {badge}, the last attempt was on level {_playedLevel}");
+        }
         if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
-        Shot("garage-after");
+        var garage = Shot("garage-after");
+        if (garage is not null && Colourful(garage, _t.GarageFirstPicture) < 200)
+            Fail($"the garage, opened again after the attempts, shows no picture of the first vehicle (its card's picture at {_t.GarageFirstPicture} is flat)");
+        ScrollTheGarage(garage);
         if (!BackToMenu(_t.GarageBack)) return;
 
         if (!Open(_t.Levels, "level list", _t.LevelList)) return;
@@ -411,6 +564,34 @@ public sealed class Session
     }
 
     private Picture? _lastMenu;
+
+    /// <summary>How many pixels of the region are of a strong colour (a drawn vehicle, not a card's pale ground).</summary>
+    private static int Colourful(Picture p, PixelRect where)
+    {
+        var r = where.ClipTo(p.Width, p.Height);
+        int n = 0;
+        for (int y = r.Y; y < r.Bottom; y++)
+            for (int x = r.X; x < r.Right; x++)
+            {
+                var (cr, cg, cb) = p[x, y];
+                if (Math.Max(cr, Math.Max(cg, cb)) - Math.Min(cr, Math.Min(cg, cb)) > 120) n++;
+            }
+        return n;
+    }
+
+    /// <summary>The garage's list of cars dragged up by a finger, as a player looks for the cars further down: the list moves and stays on the board.</summary>
+    private void ScrollTheGarage(Picture? before)
+    {
+        if (before is null) return;
+        var (from, to) = _t.GarageDrag;
+        _hand.Drag(from.X, from.Y, to.X, to.Y, 0.6);
+        Wait(1.5); // the list's inertia comes to rest
+        var after = Shot("garage-scrolled");
+        if (after is null) return;
+        if (!_t.GarageBoard.All(p => p.Holds(after))) Fail("a drag on the garage's list left the garage");
+        else if (Comparison.Compare(before.Crop(_t.GarageList), after.Crop(_t.GarageList)).Matches) Fail("the garage's list did not move under a drag");
+        else Note("the garage's list scrolled under a drag");
+    }
 
     /// <summary>Closes the window and judges the log of the run: no error line.</summary>
     private void Quit()

@@ -53,16 +53,25 @@ public sealed record TitleScript(string Name, Play Play)
     // the boards off the play menu, each closed by its own button
     public Probe[] GarageBoard { get; init; } = [new(300, 100, 94, 53, 177), new(270, 844, 255, 23, 68)];
     public Point GarageBack { get; init; } = new(270, 850);
+    /// <summary>The picture of the first vehicle's card in the garage (drawn from the vehicle itself).</summary>
+    public PictureDiff.PixelRect GarageFirstPicture { get; init; } = new(45, 170, 160, 120);
+    /// <summary>The garage's scrolling list of cars, and a finger's drag up over it.</summary>
+    public PictureDiff.PixelRect GarageList { get; init; } = new(30, 110, 480, 680);
+    public (Point from, Point to) GarageDrag { get; init; } = (new(270, 650), new(270, 330));
     public Probe[] LevelList { get; init; } = [new(60, 100, 42, 42, 58), new(270, 850, 230, 50, 60)];
     /// <summary>The level list's card of the second level (its level number is 2).</summary>
     public Point SecondLevel { get; init; } = new(270, 220);
     public Point LevelListBack { get; init; } = new(270, 850);
     public Probe[] SettingsBoard { get; init; } = [new(270, 180, 41, 121, 255), new(270, 844, 255, 23, 68)];
     public Point LanguageButton { get; init; } = new(270, 366);
+    /// <summary>The LANGUAGE button's colour, looked for down a column of the settings board.</summary>
+    public (int x, Probe colour) LanguageButtonLook { get; init; } = (120, new Probe(0, 0, 0, 191, 165));
     public Probe[] LanguagesBoard { get; init; } = [new(100, 210, 0, 191, 165), new(270, 844, 255, 23, 68)];
     public Point BoardClose { get; init; } = new(270, 844);
 
     // the attempt
+    /// <summary>The gameplay board's top bar ("LEVEL N").</summary>
+    public PictureDiff.PixelRect TopBarLevel { get; init; } = new(165, 30, 210, 50);
     public Point HoldAt { get; init; } = new(270, 500);
     public double HoldSeconds { get; init; } = 8;
 

@@ -132,7 +132,7 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.Equal(Sling.cars.Length - 1, Sling.currentCarIndex);
         Assert.True(GameManager.inGameplay);
         var missions = LiveOpsManager.Instance!;
-        Assert.True(Host.RunUntilReal(() => missions.missionTxt!.Value == "OUT OF AMMO", TimeSpan.FromSeconds(10)));
+        Assert.True(Host.RunUntil(() => missions.missionTxt!.Value == "OUT OF AMMO"));
         // the player sees it: the text's panel slides in over the scene, inside the screen, and stays until the result page's card
         var text = missions.missionTxt!;
         var panel = text.Transform.Parent!.SceneObject.GetComponent<Game.Presentation.GuiRectAnim>()!;

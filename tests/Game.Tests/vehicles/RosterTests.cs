@@ -59,7 +59,7 @@ public sealed class RosterTests : VehicleWorld
         Game.StartGameplay();
         Assert.False(GameManager.inGameplay);
         roster.ChangeCar(0, true);
-        Assert.True(Host.RunUntilReal(() => roster.IsCarLoaded, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.RunUntil(() => roster.IsCarLoaded));
         Assert.NotNull(roster.CarScript);
     }
 

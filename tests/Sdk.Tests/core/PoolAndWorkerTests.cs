@@ -113,7 +113,7 @@ public class PoolAndWorkerTests
         wait.ProgressChangedTo += progress.Add;
         bool finished = false;
         SdkCore.FrameHost!.StartRoutine(wait, _ => finished = true);
-        Assert.True(w.Host.RunUntilReal(() => finished, TimeSpan.FromSeconds(10)));
+        Assert.True(w.Host.RunUntil(() => finished));
         Assert.Equal(1f, progress[^1]);
         Assert.NotNull(SceneObject.Find("ExtraRoot"));
         Assert.False(new AsyncOperationYieldInstruction((SceneOperation?)null).MoveNext());

@@ -10,7 +10,9 @@ namespace WindowCheck.Checks;
 /// A second camera drawing a red cube on blue into an anti-aliased render texture that a UI raw image shows at the
 /// top left (and that reads back at its own size with blended edges), and a third camera with a viewport drawing a
 /// yellow cube on magenta into the bottom right quarter of the screen, over the main camera's grey. The picture is
-/// read back: each part must show its own camera. Picture: targets.png.
+/// read back: each part must show its own camera. Then the preview camera stops and its image goes for 1000 frames:
+/// shown again, it shows the same picture (a render target's pixels are kept while it lives). Pictures: targets.png,
+/// targets-kept.png.
 /// </summary>
 public sealed class RenderTargetsCheck : IWindowCheck
 {
@@ -20,7 +22,7 @@ public sealed class RenderTargetsCheck : IWindowCheck
 
     public int Run(string outputDir)
     {
-        string shot = Path.Combine(outputDir, "targets.png");
+        string shot = Path.Combine(outputDir, "targets.png"), kept = Path.Combine(outputDir, "targets-kept.png");
         const int width = 540, height = 960;
         Texture2D copy;
         using (var host = new WindowHost(new WindowOptions { Title = "window check", Width = width, Height = height, FixedFrameTime = 1f / 60f }))
@@ -28,7 +30,25 @@ public sealed class RenderTargetsCheck : IWindowCheck
             SceneManager.Register("Targets", _ => Build());
             host.LoadScene("Targets");
             host.Run(5, shot);
-            copy = Camera.AllCameras.First(c => c.TargetTexture is not null).TargetTexture!.ToTexture2D();
+            var preview = Camera.AllCameras.First(c => c.TargetTexture is not null);
+            copy = preview.TargetTexture!.ToTexture2D();
+            // drawn once and kept (as a vehicle's picture is for every later garage): the camera stops, the image
+            // goes for longer than the window keeps GPU copies nothing draws, and shows the same picture again
+            preview.Enabled = false;
+            var image = SceneObject.Find("Preview")!;
+            image.SetActive(false);
+            int rate = Time.TargetFrameRate;
+            Time.TargetFrameRate = 0; // as fast as the machine draws
+            host.Run(host.FramesRun + 1000);
+            Time.TargetFrameRate = rate;
+            image.SetActive(true);
+            host.Run(host.FramesRun + 3, kept);
+        }
+        var keptPicture = Texture2D.FromPng(File.ReadAllBytes(kept)) ?? throw new InvalidOperationException("the picture cannot be read");
+        if (keptPicture.GetPixel(130, keptPicture.Height - 1 - 130) is not { R: > 0.5f, G: < 0.3f, B: < 0.3f })
+        {
+            Console.Error.WriteLine($"window check: a render texture drawn once and shown again 1000 frames later lost its picture (its middle is {keptPicture.GetPixel(130, keptPicture.Height - 1 - 130).ToHex()}, see {kept})");
+            return 1;
         }
         // the anti-aliased texture reads back at its own size, its cube's edges blended into the background
         int blended = 0;
