@@ -14,7 +14,8 @@ namespace Platform.Storage;
 /// Only a file that SQLite reports as damaged (or that is no database) is moved aside, never deleted, and the
 /// settings start empty. A store that cannot be opened now (locked by another program, a full disk, a read-only
 /// folder) is left as it is: the game runs on with the values it could read, keeps its changes in memory and
-/// writes them when a later save can open the file; when nothing could be read, the file is not written at all.
+/// writes them when a later save can open the file; when the latest values could not be read (a log beside the file
+/// that no look could read through), the game runs on defaults and the file is not written at all.
 /// </summary>
 public static class StoredSettings
 {
@@ -413,11 +414,17 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Reads every value without writing anything (for a file in a read-only folder or held by another program).</summary>
+    /// <summary>
+    /// Reads every value without writing anything (for a file in a read-only folder or held by another program); false
+    /// when the latest values cannot be read.
+    /// </summary>
     private static bool ReadOnlyLook()
     {
-        // a log-mode store in a read-only folder can only be read as unchanging, since its index file cannot be made
-        foreach (var source in new[] { _path!, new Uri(_path!).AbsoluteUri + "?immutable=1" })
+        var sources = new List<string> { _path! };
+        // a log-mode store in a read-only folder can only be read as unchanging, since its index file cannot be made;
+        // such a look sees the database file alone, so it is taken only when no log beside it can hold newer values
+        if (!LogHoldsChanges()) sources.Add(new Uri(_path!).AbsoluteUri + "?immutable=1");
+        foreach (var source in sources)
         {
             try
             {
@@ -433,6 +440,20 @@ public static class StoredSettings
             }
         }
         return false;
+    }
+
+    /// <summary>A write-ahead log beside the store that may hold changes its database file does not have yet.</summary>
+    private static bool LogHoldsChanges()
+    {
+        try
+        {
+            var wal = new FileInfo(_path + "-wal");
+            return wal.Exists && wal.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>A later save opens the store that could not be opened at start: the file's values, then this run's changes on top.</summary>

@@ -12,10 +12,10 @@ public class StoreFailureTests
         Directory.GetFileSystemEntries(box.Dir).Select(Path.GetFileName).Where(n => n!.Contains(".unreadable-")).ToArray()!;
 
     /// <summary>The value of a key as the database file alone holds it (no log beside it), read through a copy.</summary>
-    private static long? InFileAlone(SettingsSandbox box, string key)
+    private static long? InFileAlone(SettingsSandbox box, string key, string? store = null)
     {
         var copy = Path.Combine(box.Dir, "copy-" + Guid.NewGuid().ToString("N") + ".db");
-        File.Copy(box.StoreFile, copy);
+        File.Copy(store ?? box.StoreFile, copy);
         using var db = new SqliteConnection($"Data Source={copy};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
@@ -73,6 +73,41 @@ public class StoreFailureTests
         StoredSettings.Close();
         Assert.Equal((151, "kept"), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetString("name")));
         Assert.Single(box.Errors);
+    }
+
+    [Fact]
+    public void AStoreHeldByAnotherProgramAfterACrashIsNeverWrittenWithValuesOlderThanItsLog()
+    {
+        using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("Stored settings: ");
+        StoredSettings.SetInt("attemptsCounter", 11);
+        StoredSettings.SetInt("coins", 1900);
+        StoredSettings.Save();
+        StoredSettings.SetInt("attemptsCounter", 55);
+        StoredSettings.SetInt("coins", 10900);
+        // what a killed game leaves: the database file with the last checkpoint, the log with everything after it
+        var crashed = Path.Combine(box.Dir, "crashed");
+        Directory.CreateDirectory(crashed);
+        foreach (var suffix in new[] { "", "-wal" })
+            File.Copy(box.StoreFile + suffix, Path.Combine(crashed, StoredSettings.FileName + suffix));
+        StoredSettings.Close();
+        Paths.SetPersistentData(crashed);
+        var store = Path.Combine(crashed, StoredSettings.FileName);
+        Assert.Equal(11, InFileAlone(box, "attemptsCounter", store));
+
+        using (new Holder(store, exclusive: true))
+        {
+            // the latest values cannot be read: the game does not run on older ones
+            Assert.NotEqual(11, StoredSettings.GetInt("attemptsCounter"));
+            StoredSettings.SetInt("attemptsCounter", StoredSettings.GetInt("attemptsCounter") + 1);
+            StoredSettings.SetInt("coins", StoredSettings.GetInt("coins") + 100);
+            StoredSettings.Save();
+            Assert.Contains(box.Errors, e => e.Contains(store));
+        }
+        StoredSettings.Save();
+        StoredSettings.Close();
+        Assert.True(StoredSettings.GetInt("attemptsCounter") >= 55 && StoredSettings.GetInt("coins") >= 10900,
+            $"the store went back to {StoredSettings.GetInt("attemptsCounter")} attempts and {StoredSettings.GetInt("coins")} coins");
     }
 
     [Fact]
