@@ -117,18 +117,14 @@ public static class StoredSettings
             if (!Writable)
             {
                 if (ChangesWait) Unwritten[key] = null;
+                RetryHeldWhenDue();
                 return;
             }
-            try
+            if (!TryWrite(() =>
             {
                 _delete!.Parameters[0].Value = key;
                 _delete.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                WriteFailed(e);
-                Unwritten[key] = null;
-            }
+            })) Unwritten[key] = null;
         }
     }
 
@@ -143,17 +139,10 @@ public static class StoredSettings
             if (!Writable)
             {
                 _unwrittenDeleteAll = ChangesWait;
+                RetryHeldWhenDue();
                 return;
             }
-            try
-            {
-                Exec("DELETE FROM settings");
-            }
-            catch (SqliteException e)
-            {
-                WriteFailed(e);
-                _unwrittenDeleteAll = true;
-            }
+            if (!TryWrite(() => Exec("DELETE FROM settings"))) _unwrittenDeleteAll = true;
         }
     }
 
@@ -168,15 +157,9 @@ public static class StoredSettings
         {
             if (!_open) return;
             if (_db is null && !(_reopenOnSave && Reopen())) return;
-            if (!FlushUnwritten()) return; // still refused: a checkpoint would wait for the same lock or disk
-            try
-            {
-                Exec("PRAGMA wal_checkpoint(TRUNCATE)");
-            }
-            catch (SqliteException e)
-            {
-                EngineLog.Error($"Stored settings: saving '{_path}' failed: {e.Message}");
-            }
+            // a full disk refuses the held changes until a checkpoint has emptied the log
+            if (!FlushUnwritten() && !(Checkpoint(report: false) && FlushUnwritten())) return;
+            Checkpoint(report: true);
         }
     }
 
@@ -195,6 +178,7 @@ public static class StoredSettings
             _unwrittenDeleteAll = false;
             _writeErrorLogged = false;
             _writesHeld = false;
+            StopRetries();
             _reopenOnSave = false;
             _open = false;
         }
@@ -228,18 +212,11 @@ public static class StoredSettings
             if (!Writable)
             {
                 if (ChangesWait) Unwritten[key] = entry;
+                RetryHeldWhenDue();
                 return;
             }
-            try
-            {
-                Upsert(key, entry);
-                Unwritten.Remove(key);
-            }
-            catch (SqliteException e)
-            {
-                WriteFailed(e);
-                Unwritten[key] = entry;
-            }
+            if (TryWrite(() => Upsert(key, entry))) Unwritten.Remove(key);
+            else Unwritten[key] = entry;
         }
     }
 
@@ -281,14 +258,16 @@ public static class StoredSettings
                 }
             }
             tx.Commit();
+            if (_writesHeld) EngineLog.Info($"Stored settings: {PendingText()} held in memory are written to '{_path}' now");
             Unwritten.Clear();
             _unwrittenDeleteAll = false;
             _writesHeld = false;
+            StopRetries();
             return true;
         }
         catch (SqliteException e)
         {
-            EngineLog.Error($"Stored settings: writing {PendingText()} to '{_path}' failed again ({e.Message}); they are kept in memory and retried on the next save");
+            WriteFailed(e);
             return false;
         }
         finally
@@ -307,9 +286,90 @@ public static class StoredSettings
     private static void WriteFailed(SqliteException e)
     {
         _writesHeld = true;
+        _retryClock.Restart();
+        _retryTimer ??= new Timer(_ => RetryHeldNow(), null, RetryMilliseconds, RetryMilliseconds);
         if (_writeErrorLogged) return;
         _writeErrorLogged = true;
-        EngineLog.Error($"Stored settings: writing to '{_path}' failed ({e.Message}); changes are kept in memory and retried on save");
+        EngineLog.Error($"Stored settings: writing to '{_path}' failed ({e.Message}); changes are held in memory and written as soon as the file takes them again");
+    }
+
+    /// <summary>
+    /// Runs one write; a refusal for want of room is met with a checkpoint that empties the log, and the write is tried
+    /// once more. False (the writes are held from then on) when it is refused.
+    /// </summary>
+    private static bool TryWrite(Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            if (StoreFileChecks.IsOutOfRoom(e) && Checkpoint(report: false))
+            {
+                try
+                {
+                    write();
+                    return true;
+                }
+                catch (SqliteException again)
+                {
+                    e = again;
+                }
+            }
+            WriteFailed(e);
+            return false;
+        }
+    }
+
+    /// <summary>Moves the log into the database file and empties it; false when that was refused.</summary>
+    private static bool Checkpoint(bool report)
+    {
+        try
+        {
+            Exec("PRAGMA wal_checkpoint(TRUNCATE)");
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            if (report) EngineLog.Error($"Stored settings: saving '{_path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    // held changes are tried again a while after a refusal: on the next change, or by a timer when none comes
+    private const int RetryMilliseconds = 1000;
+    private static readonly System.Diagnostics.Stopwatch _retryClock = new();
+    private static Timer? _retryTimer;
+
+    private static void RetryHeldWhenDue()
+    {
+        if (_writesHeld && _retryClock.ElapsedMilliseconds >= RetryMilliseconds) RetryHeld();
+    }
+
+    private static void RetryHeldNow()
+    {
+        lock (Gate)
+            if (_open && _writesHeld) RetryHeld();
+    }
+
+    /// <summary>Writes the held changes if the file takes them now, without waiting for a lock another program holds.</summary>
+    private static void RetryHeld()
+    {
+        if (_db is null) return;
+        _retryClock.Restart();
+        // a bare probe answers at once where a command would wait out its timeout for the lock
+        var handle = _db.Handle;
+        if (SQLitePCL.raw.sqlite3_exec(handle, "BEGIN IMMEDIATE") != SQLitePCL.raw.SQLITE_OK) return;
+        SQLitePCL.raw.sqlite3_exec(handle, "ROLLBACK");
+        if (!FlushUnwritten() && Checkpoint(report: false)) FlushUnwritten();
+    }
+
+    private static void StopRetries()
+    {
+        _retryTimer?.Dispose();
+        _retryTimer = null;
     }
 
     private static void Exec(string sql)
@@ -522,6 +582,10 @@ public static class StoredSettings
             read = true;
             Exec("PRAGMA journal_mode=WAL");
             Exec("PRAGMA synchronous=NORMAL");
+            // the log is kept small: moved into the database file past 64 pages and cut back once emptied, so a
+            // nearly full disk is not filled by it
+            Exec("PRAGMA wal_autocheckpoint=64");
+            Exec("PRAGMA journal_size_limit=" + (64 * 4096).ToString(CultureInfo.InvariantCulture));
             Exec(CreateTable);
             _upsert = _db.CreateCommand();
             _upsert.CommandText = "INSERT INTO settings(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
