@@ -20,7 +20,8 @@ public static class GameLauncher
 
     /// <summary>
     /// Runs the game; the exit code: 0 done, 1 it could not run (no window, no first scene, another instance on the
-    /// data folder), 2 an option the content refuses (a level beyond the last), 3 scripted attempts that logged an error.
+    /// data folder), 2 an option the content refuses (a level beyond the last), 3 scripted attempts that logged an error,
+    /// 128 + the signal's number when SIGTERM, SIGINT or SIGHUP ended it (as a quit: saved and closed).
     /// At the end it says how many error lines the run logged ("varion: N errors").
     /// </summary>
     public static int Run(AppOptions options)
@@ -47,11 +48,14 @@ public static class GameLauncher
             return 1;
         }
         StartJitProfile();
+        using var signals = new QuitSignals();
         try
         {
-            if (!options.Headless) return RunWindowed(options);
-            int code = RunHeadless(options);
-            // the host is gone: what its quit logged counts too
+            int code = options.Headless ? RunHeadless(options, signals) : RunWindowed(options, signals);
+            // the host is gone, its quit saved and closed the store: a signal that ended the run says so in the code
+            if (signals.Received != 0) return signals.ExitCode;
+            if (!options.Headless) return code;
+            // what the host's quit logged counts too
             return code == 0 && options.Attempts is not null && EngineLog.ErrorCount > errorsBefore ? ErrorsLogged : code;
         }
         finally
@@ -77,7 +81,7 @@ public static class GameLauncher
     /// <summary>The start-up's compiled methods, in the data folder.</summary>
     public const string JitProfileFile = "startup.jitprofile";
 
-    private static int RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options, QuitSignals signals)
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("varion: --screenshot needs the window; ignored with --headless");
         // the run reports its errors itself, at the end
@@ -89,7 +93,7 @@ public static class GameLauncher
         Application.QuitRequested += () => quit = true;
         var attempts = options.Attempts is { } n ? new AttemptLoop(n, host, options.Title, line => Console.WriteLine("varion: " + line)) : null;
         int frames = options.Frames ?? (attempts is null ? 600 : int.MaxValue);
-        for (int i = 0; i < frames && !quit && attempts?.Done != true; i++)
+        for (int i = 0; i < frames && !quit && signals.Received == 0 && attempts?.Done != true; i++)
         {
             host.RunFrame();
             attempts?.Advance();
@@ -100,7 +104,7 @@ public static class GameLauncher
         return 0;
     }
 
-    private static int RunWindowed(AppOptions options)
+    private static int RunWindowed(AppOptions options, QuitSignals signals)
     {
         WindowHost host;
         try
@@ -121,6 +125,8 @@ public static class GameLauncher
         }
         using (host)
         {
+            signals.Requested += host.Stop;
+            if (signals.Received != 0) host.Stop();
             // a scripted run reads in the background as the headless one does, so both reach the same state
             if (options.Frames is not null) BackgroundLoads.FixedFrames = HeadlessHost.DefaultLoadFrames;
             // sound goes to the device when there is one; without, the game stays silent

@@ -188,6 +188,45 @@ public sealed class LaunchTests : IDisposable
         catch (IOException) { return true; }
     }
 
+    /// <summary>Whether this process ignores a signal (started under nohup, or as a background job): its children do too.</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    [InlineData(1)]
+    public async Task ASignalToEndEndsTheGameAsAQuitThatSavesClosesTheStoreAndLetsTheLockGo(int signal)
+    {
+        if (!OperatingSystem.IsLinux() || IgnoredHere(signal)) return;
+        using var p = Start("--headless", "--attempts", "0", "--data", _dir);
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            output.AppendLine(line);
+            if (line.StartsWith("varion: attempt 2:", StringComparison.Ordinal)) break;
+        }
+        if (line is null) Assert.Fail("the game ended before its second attempt: " + output + await errors);
+        using (var kill = Process.Start("kill", $"-{signal} {p.Id}")) kill.WaitForExit();
+
+        output.Append(p.StandardOutput.ReadToEnd());
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+
+        if (p.ExitCode != 128 + signal) Assert.Fail($"exit {p.ExitCode}: {output}{await errors}");
+        // it ended as a quit: it said how many errors it logged, its store is closed (no log left) and its lock gone
+        Assert.Contains("varion: 0 errors", output.ToString());
+        Assert.False(File.Exists(Path.Combine(_dir, StoredSettings.FileName + "-wal")), "the store was not closed");
+        Assert.False(Held(Path.Combine(_dir, DataFolderLock.FileName)));
+        int played = Attempts(output.ToString()).Count;
+        Product.Use(Game.Flow.VarionTypeEnum.Salvoran, _dir);
+        Assert.True(StoredSettings.GetInt("attemptsEndCounter") >= played, $"{played} attempts played, {StoredSettings.GetInt("attemptsEndCounter")} stored");
+    }
+
     [Theory]
     [InlineData("a file in its place")]
     [InlineData("a file in place of its parent")]
