@@ -462,6 +462,11 @@ public static class StoredSettings
             _reopenOnSave = true;
             EngineLog.Error($"Stored settings: a store cannot be created at '{_path}' now ({problem}); the settings are kept in memory and written when a save can create it");
         }
+        else if (DataFolderLock.FolderReadOnly && (read || ReadOnlyLook()))
+        {
+            // nothing this run does can be written: said once, and not again when the changes are dropped at the end
+            EngineLog.Error($"Stored settings: the data folder is read-only, so '{_path}' cannot take this run's progress ({problem}); the game runs on with the {Values.Count} value(s) read from it and keeps its changes in memory only");
+        }
         else if (read || ReadOnlyLook())
         {
             _reopenOnSave = true;

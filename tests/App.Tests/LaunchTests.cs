@@ -167,6 +167,12 @@ public sealed class LaunchTests : IDisposable
             Assert.Equal(1, code);
             Assert.Contains("another instance is running", errors);
             Assert.Contains(_dir, errors);
+
+            // the lock file deleted under the first instance lets no second one in
+            File.Delete(lockFile);
+            (code, _, errors) = Run("--headless", "--frames", "5", "--data", _dir);
+            Assert.Equal(1, code);
+            Assert.Contains("another instance is running", errors);
         }
         finally
         {
@@ -225,6 +231,45 @@ public sealed class LaunchTests : IDisposable
         int played = Attempts(output.ToString()).Count;
         Product.Use(Game.Flow.VarionTypeEnum.Salvoran, _dir);
         Assert.True(StoredSettings.GetInt("attemptsEndCounter") >= played, $"{played} attempts played, {StoredSettings.GetInt("attemptsEndCounter")} stored");
+    }
+
+    private static bool RunTool(string file, string arguments)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardError = true, UseShellExecute = false })!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Fact]
+    public void OnAReadOnlyMountTheGameRunsWithItsSettingsInMemoryAndSaysWhy()
+    {
+        // a mount of its own needs root (as CI runs); elsewhere there is nothing to check
+        if (Environment.UserName != "root" || !OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        if (!RunTool("mount", $"-t tmpfs -o size=4m tmpfs {_dir}")) return;
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--attempts", "1", "--data", _dir).code);
+            Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+            Assert.True(RunTool("mount", $"-o remount,ro {_dir}"));
+
+            var (code, output, errors) = Run(new[] { "--headless", "--attempts", "1", "--data", _dir }, expectedErrors: 1, setUp: null);
+            Assert.Equal(GameLauncher.ErrorsLogged, code); // the one error: the store cannot take this run's progress
+            Assert.DoesNotContain("another instance", errors);
+            Assert.Contains("read-only", errors);
+            Assert.Contains("1 attempts played", output);
+            // the second run started from the first one's progress
+            Assert.Contains("varion: attempt 1:", output);
+            Product.Use(Game.Flow.VarionTypeEnum.Salvoran, _dir);
+            Assert.Equal(1, StoredSettings.GetInt("attemptsEndCounter"));
+            StoredSettings.Close();
+        }
+        finally
+        {
+            StoredSettings.Close();
+            RunTool("umount", _dir);
+        }
     }
 
     [Theory]
