@@ -22,6 +22,9 @@ internal sealed class AttemptLoop
     /// <summary>Frames an attempt (60 a second) or its result page may take before the loop gives up on it.</summary>
     public const int RunFrameLimit = 60 * 300, ResultFrameLimit = 60 * 30;
 
+    /// <summary>Frames the menu may take to start the next attempt before the loop ends the run.</summary>
+    public const int MenuFrameLimit = 60 * 120;
+
     /// <summary>Frames between two taps on the same button that did not do its work yet.</summary>
     private const int TapInterval = 30;
 
@@ -50,6 +53,22 @@ internal sealed class AttemptLoop
         _host = host;
         _player = AttemptPlayer.For(title);
         _report = report;
+        LevelSelectController.LevelLoadedEvent += OnLevelLoaded;
+    }
+
+    /// <summary>Why the loop ended the run before its attempts were played; null while it has not.</summary>
+    public string? Failure { get; private set; }
+
+    private void OnLevelLoaded(string sceneName, bool success, Platform.Core.SceneObject[]? roots)
+    {
+        // a level that cannot load cannot be played: with the same content, no later start loads it either
+        if (!success && Failure is null) Fail($"the level '{sceneName}' cannot be loaded (its error is above); the run ends");
+    }
+
+    private void Fail(string reason)
+    {
+        Failure = reason;
+        EngineLog.Error("[Attempts] " + reason);
     }
 
     /// <summary>Attempts played through (started, ended and left).</summary>
@@ -59,7 +78,7 @@ internal sealed class AttemptLoop
     public List<Attempt> Attempts { get; } = new();
 
     /// <summary>The number asked for has been played (never, when it is 0).</summary>
-    public bool Done => _limit > 0 && Played >= _limit;
+    public bool Done => Failure is not null || (_limit > 0 && Played >= _limit);
 
     /// <summary>Takes the next step; called after each frame.</summary>
     public void Advance()
@@ -81,6 +100,12 @@ internal sealed class AttemptLoop
         if (GameManager.inGameplay)
         {
             Begin(game);
+            return;
+        }
+        if (_frames > MenuFrameLimit)
+        {
+            Fail($"attempt {Played + 1} did not start within {MenuFrameLimit / 60} s" + (LevelSelectController.Instance is { IsDestroyed: false, IsLevelLoaded: false } levels
+                ? $" (the level '{levels.CurrentSelectedLevel.sceneName}' is not loaded)" : "") + "; the run ends");
             return;
         }
         if (PrivacyPopupStandin.IsShowing)
@@ -165,6 +190,7 @@ internal sealed class AttemptLoop
         Played++;
         _report(_attempt.ToString());
         _phase = Phase.Menu;
+        _frames = 0;
         _game = null;
     }
 

@@ -272,6 +272,46 @@ public sealed class LaunchTests : IDisposable
         }
     }
 
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Theory]
+    [InlineData("scenes/levels/Level01_Meadow.json", "cut in half", "Level01_Meadow")]
+    [InlineData("scenes/levels/Level01_Meadow.json", "deleted", "Level01_Meadow")]
+    [InlineData("content.json", "empty", "content.json")]
+    [InlineData("content.json", "cut in half", "content.json")]
+    public async Task ScriptedAttemptsOnDamagedContentEndWithAnErrorNamingTheFileInsteadOfSpinning(string file, string damage, string named)
+    {
+        var repo = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ProgramDll())!, "..", "..", "..", ".."));
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(Path.Combine(repo, "content"), content);
+        var damaged = Path.Combine(content, file);
+        var bytes = File.ReadAllBytes(damaged);
+        if (damage == "deleted") File.Delete(damaged);
+        else File.WriteAllBytes(damaged, damage == "empty" ? Array.Empty<byte>() : bytes[..(bytes.Length / 2)]);
+
+        using var p = Start(psi => psi.Environment[Product.ContentVariable] = content, new[] { "--headless", "--attempts", "5", "--data", Path.Combine(_dir, "data") });
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill();
+            p.WaitForExit();
+            Assert.Fail("the scripted attempts did not end");
+        }
+        Assert.NotEqual(0, p.ExitCode);
+        var errorLines = (await errors).Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Contains(errorLines, l => l.Contains(named));
+        Assert.Contains(errorLines, l => l.Contains("[Attempts]") && l.Contains("the run ends"));
+        Assert.Contains("varion: 0 attempts played", await output);
+    }
+
     [Theory]
     [InlineData("a file in its place")]
     [InlineData("a file in place of its parent")]
