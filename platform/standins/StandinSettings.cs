@@ -66,10 +66,15 @@ public static class StandinSettings
     {
         _loaded = true;
         string path = FilePath;
-        if (!File.Exists(path)) return;
+        var text = DataFolderFiles.ReadText(path, out var problem);
+        if (text is null)
+        {
+            if (problem is not null) EngineLog.Error($"{FileName}: is not read ({problem}); every stand-in keeps its defaults");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 EngineLog.Error($"{FileName}: the file must hold a JSON object; every stand-in keeps its defaults");
