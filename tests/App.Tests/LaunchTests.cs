@@ -330,6 +330,8 @@ public sealed class LaunchTests : IDisposable
         var error = Assert.Single(Errors(errors).Except(usual));
         Assert.Contains(data, error);
         Assert.Contains("in memory", error);
+        // what stands in the way, in the player's words
+        Assert.Contains(kind == "a file in its place" ? "a file is in its place" : $"'{file}' on its path is a file", error);
     }
 
     [Fact]
