@@ -12,6 +12,7 @@ internal sealed class SectionSettings<T> where T : class
         this.section = section;
         this.load = load;
         StandinSettings.Forgotten += () => value = null;
+        StandinSettings.AddReader(section, () => _ = Value);
     }
 
     public T Value => value ??= load(StandinSettings.Section(section));

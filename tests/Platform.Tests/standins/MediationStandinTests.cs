@@ -71,6 +71,18 @@ public class MediationStandinTests
     }
 
     [Fact]
+    public void Every_sections_mistakes_are_reported_when_the_file_is_read_not_first_when_its_stand_in_is_used()
+    {
+        using var w = new StandinWorld("""{ "device": { "language": "de" }, "mediation": { "revenue": -1 } }""");
+        w.Host.ExpectErrors("'mediation.revenue' must be a number from 0 to 1000");
+        // the first stand-in that asks has the file read; mediation starts only after consent, much later
+        StandinSettings.Section(DeviceStandin.SectionName);
+        Assert.True(w.Logged(LogLevel.Error, "'mediation.revenue' must be a number from 0 to 1000"));
+        Assert.Equal(0.002, MediationStandin.Revenue); // its default, as before
+        Assert.Single(w.Log, l => l.text.Contains("'mediation.revenue'"));
+    }
+
+    [Fact]
     public void A_watched_video_ends_then_rewards_then_closes_and_one_closed_early_only_closes()
     {
         using var w = new StandinWorld();
