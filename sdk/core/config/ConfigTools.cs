@@ -260,7 +260,10 @@ public static class ConfigTools
                 DiscardStoredPatch();
             }
         }
-        if (permanent) Store_(ThreeWayMerge(patch!, undo ?? unpatched, unpatched), patchText, patchId, hash);
+        // a patch past what a stored patch file may hold would be written now and refused unread at the next start
+        if (permanent && System.Text.Encoding.UTF8.GetByteCount(patchText) > MaxStoredFileBytes)
+            Log.Error($"The patch of {System.Text.Encoding.UTF8.GetByteCount(patchText)} bytes is larger than a stored patch may be ({MaxStoredFileBytes} bytes); it applies to this run only and is not stored");
+        else if (permanent) Store_(ThreeWayMerge(patch!, undo ?? unpatched, unpatched), patchText, patchId, hash);
         if (undo is null) live.Update(patch!);
         else
         {
