@@ -33,6 +33,7 @@ internal sealed class AttemptLoop
     private readonly AttemptPlayer _player;
     private readonly Action<string> _report;
     private Phase _phase = Phase.Menu;
+    private bool _begun;
     private int _frames, _sinceTap = TapInterval;
     private GameManager? _game;
     private Attempt _attempt;
@@ -54,6 +55,15 @@ internal sealed class AttemptLoop
         _player = AttemptPlayer.For(title);
         _report = report;
         LevelSelectController.LevelLoadedEvent += OnLevelLoaded;
+    }
+
+    /// <summary>Told each step of an attempt as it begins: "menu", "run", "result" (for a tool that kills the game at such moments).</summary>
+    public Action<string>? PhaseChanged { get; init; }
+
+    private void SetPhase(Phase phase)
+    {
+        _phase = phase;
+        PhaseChanged?.Invoke(phase.ToString().ToLowerInvariant());
     }
 
     /// <summary>Why the loop ended the run before its attempts were played; null while it has not.</summary>
@@ -87,6 +97,11 @@ internal sealed class AttemptLoop
         _sinceTap++;
         var game = GameManager.Instance;
         if (game is null || game.IsDestroyed || !game.IsInited) return;
+        if (!_begun)
+        {
+            _begun = true; // the start is over: the first menu begins
+            SetPhase(_phase);
+        }
         switch (_phase)
         {
             case Phase.Menu: Menu(game); break;
@@ -126,7 +141,7 @@ internal sealed class AttemptLoop
     private void Begin(GameManager game)
     {
         _game = game;
-        _phase = Phase.Run;
+        SetPhase(Phase.Run);
         _frames = 0;
         _attempt = new Attempt { Number = Played + 1, ErrorsBefore = EngineLog.ErrorCount };
         _player.Begin();
@@ -149,7 +164,7 @@ internal sealed class AttemptLoop
         _attempt.Finish = _player.Finish();
         _attempt.Distance = ResultScreenManager.Instance is { IsDestroyed: false } page ? page.totalDistance : 0;
         _attempt.WalletBefore = Wallet;
-        _phase = Phase.Result;
+        SetPhase(Phase.Result);
         _frames = 0;
     }
 
@@ -189,7 +204,7 @@ internal sealed class AttemptLoop
         Attempts.Add(_attempt);
         Played++;
         _report(_attempt.ToString());
-        _phase = Phase.Menu;
+        SetPhase(Phase.Menu);
         _frames = 0;
         _game = null;
     }

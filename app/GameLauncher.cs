@@ -37,6 +37,23 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>Set to 1, scripted attempts each add a line of the memory the process keeps (for the soak benchmark).</summary>
+    public const string MemoryReportVariable = "VARION_REPORT_MEMORY";
+
+    /// <summary>Set to 1, scripted attempts tell each of their steps as it begins ("varion: phase run"), for tools/KillCheck.</summary>
+    public const string PhaseReportVariable = "VARION_REPORT_PHASES";
+
+    /// <summary>The memory kept after a full collection: the process's resident set and the oldest generation.</summary>
+    private static string MemoryLine()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var gen2 = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[2].SizeAfterBytes;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return string.Create(CultureInfo.InvariantCulture, $"memory: rss {self.WorkingSet64 / 1024} KiB, gen2 {gen2 / 1024} KiB, gen2 collections {GC.CollectionCount(2)}");
+    }
+
     /// <summary>The exit code of scripted attempts that logged an error line.</summary>
     public const int ErrorsLogged = 3;
 
@@ -91,7 +108,13 @@ public static class GameLauncher
         if (level.Refusal is not null) return Refuse(level.Refusal);
         bool quit = false;
         Application.QuitRequested += () => quit = true;
-        var attempts = options.Attempts is { } n ? new AttemptLoop(n, host, options.Title, line => Console.WriteLine("varion: " + line)) : null;
+        bool memory = Environment.GetEnvironmentVariable(MemoryReportVariable) == "1";
+        var attempts = options.Attempts is { } n ? new AttemptLoop(n, host, options.Title, line =>
+        {
+            Console.WriteLine("varion: " + line);
+            if (memory) Console.WriteLine("varion: " + MemoryLine());
+        })
+        { PhaseChanged = Environment.GetEnvironmentVariable(PhaseReportVariable) == "1" ? phase => Console.WriteLine("varion: phase " + phase) : null } : null;
         int frames = options.Frames ?? (attempts is null ? 600 : int.MaxValue);
         for (int i = 0; i < frames && !quit && signals.Received == 0 && attempts?.Done != true; i++)
         {

@@ -6,8 +6,8 @@ namespace Platform.Standins;
 /// </summary>
 public static class StandinRecords
 {
-    /// <summary>The default: the records of many attempts, a few hundred kilobytes at most.</summary>
-    public const int DefaultLimit = 1000;
+    /// <summary>The default: the records of several attempts, some hundred kilobytes at most.</summary>
+    public const int DefaultLimit = 256;
 
     private static int _limit = DefaultLimit;
 
