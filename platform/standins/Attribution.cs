@@ -43,7 +43,7 @@ public static class Attribution
 
     private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
     private static readonly object Gate = new();
-    private static readonly List<(string name, IReadOnlyDictionary<string, string> parameters)> Sent = new();
+    private static readonly RecordRing<(string name, IReadOnlyDictionary<string, string> parameters)> Sent = new();
     private static readonly RecordRing<BridgeCall> CallLog = new();
     private static IAttributionListener? _listener;
     private static int _generation;
