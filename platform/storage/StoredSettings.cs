@@ -158,7 +158,7 @@ public static class StoredSettings
             if (!_open) return;
             if (_db is null && !(_reopenOnSave && Reopen())) return;
             // a full disk refuses the held changes until a checkpoint has emptied the log
-            if (!FlushUnwritten() && !(Checkpoint(report: false) && FlushUnwritten())) return;
+            if (!FlushUnwritten(out bool outOfRoom) && !(outOfRoom && Checkpoint(report: false) && FlushUnwritten(out _))) return;
             Checkpoint(report: true);
         }
     }
@@ -233,8 +233,12 @@ public static class StoredSettings
         (_unwrittenDeleteAll ? "the deletion of every value and " : "") + Unwritten.Count.ToString(CultureInfo.InvariantCulture) + " change(s)";
 
     /// <summary>Writes the changes the file has not taken, in one transaction; false when it refused them again.</summary>
-    private static bool FlushUnwritten()
+    private static bool FlushUnwritten() => FlushUnwritten(out _);
+
+    /// <summary>As <see cref="FlushUnwritten()"/>; <paramref name="outOfRoom"/> tells a refusal for want of room.</summary>
+    private static bool FlushUnwritten(out bool outOfRoom)
     {
+        outOfRoom = false;
         if (Unwritten.Count == 0 && !_unwrittenDeleteAll) return true;
         try
         {
@@ -267,6 +271,7 @@ public static class StoredSettings
         }
         catch (SqliteException e)
         {
+            outOfRoom = StoreFileChecks.IsOutOfRoom(e);
             WriteFailed(e);
             return false;
         }
@@ -363,7 +368,7 @@ public static class StoredSettings
         var handle = _db.Handle;
         if (SQLitePCL.raw.sqlite3_exec(handle, "BEGIN IMMEDIATE") != SQLitePCL.raw.SQLITE_OK) return;
         SQLitePCL.raw.sqlite3_exec(handle, "ROLLBACK");
-        if (!FlushUnwritten() && Checkpoint(report: false)) FlushUnwritten();
+        if (!FlushUnwritten(out bool outOfRoom) && outOfRoom && Checkpoint(report: false)) FlushUnwritten();
     }
 
     private static void StopRetries()
