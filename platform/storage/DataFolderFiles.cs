@@ -55,6 +55,41 @@ public static class DataFolderFiles
         }
     }
 
+    /// <summary>
+    /// A file inside <paramref name="folder"/> opened for reading after the same checks as <see cref="ReadBytes"/>, for
+    /// files too large to read whole (cached downloads); a pipe or device in its place is refused unopened.
+    /// </summary>
+    public static FileStream? OpenRead(string path, out string? problem, long maxBytes, string? folder = null)
+    {
+        problem = null;
+        try
+        {
+            var root = Path.GetFullPath(folder ?? Paths.PersistentData);
+            var file = Resolve(root, Path.GetFullPath(path), out problem);
+            if (file is null || !file.Exists) return null;
+            if (file.Length > maxBytes)
+            {
+                problem = $"it holds {file.Length} bytes, more than the {maxBytes} such a file may have";
+                return null;
+            }
+            if (file.Length == 0)
+            {
+                problem = "it is empty, or a pipe or a device";
+                return null;
+            }
+            return new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>The text of such a file, read as UTF-8 (a byte-order mark dropped); null as <see cref="ReadBytes"/>.</summary>
     public static string? ReadText(string path, out string? problem, long maxBytes = DefaultMaxBytes, string? folder = null)
     {

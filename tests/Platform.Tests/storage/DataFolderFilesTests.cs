@@ -67,8 +67,15 @@ public sealed class DataFolderFilesTests : IDisposable
             if (problem is null) Assert.True(why is null, $"{name}: {why}");
             else Assert.True(why?.Contains(problem) == true, $"{name}: {why}");
         }
-        // a pipe is never opened (that would wait for a writer): it reads as empty
-        if (OperatingSystem.IsLinux()) Assert.Equal("", DataFolderFiles.ReadText(In("fifo.json"), out _, folder: _dir));
+        // a pipe is never opened (that would wait for a writer): it reads as empty, and is not opened as a stream
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal("", DataFolderFiles.ReadText(In("fifo.json"), out _, folder: _dir));
+            Assert.Null(DataFolderFiles.OpenRead(In("fifo.json"), out var why, long.MaxValue, _dir));
+            Assert.Contains("pipe", why);
+        }
+        Assert.Null(DataFolderFiles.OpenRead(In("zero"), out _, long.MaxValue, _dir));
+        using (var stream = DataFolderFiles.OpenRead(In("inner-link.json"), out _, long.MaxValue, _dir)) Assert.Equal(3, stream!.Length);
     }
 
     [Theory]
