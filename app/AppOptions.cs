@@ -78,9 +78,16 @@ public sealed class AppOptions
                     break;
                 }
                 case "--level":
-                    if (!TryInt(Next(), 1, out var level)) { error = "--level needs a level number of 1 or more"; return null; }
+                {
+                    var v = Next();
+                    if (!TryInt(v, 1, out var level))
+                    {
+                        error = IsDigits(v) && v!.TrimStart('0').Length > 0 ? $"--level {v}: no title has that many levels" : "--level needs a level number of 1 or more";
+                        return null;
+                    }
                     o.Level = level;
                     break;
+                }
                 case "--seed":
                     if (!TryInt(Next(), int.MinValue, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed;
@@ -127,8 +134,12 @@ public sealed class AppOptions
         return o;
     }
 
+    /// <summary>A whole number written as digits alone (a minus sign before them where <paramref name="min"/> is below 0), at least <paramref name="min"/>.</summary>
     private static bool TryInt(string? s, int min, out int value) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+        int.TryParse(s, min < 0 ? NumberStyles.AllowLeadingSign : NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min
+        && (min < 0 || IsDigits(s));
+
+    private static bool IsDigits(string? s) => !string.IsNullOrEmpty(s) && s.All(char.IsAsciiDigit);
 
     private static bool TryTitle(string name, out VarionTypeEnum title)
     {

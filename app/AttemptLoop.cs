@@ -22,6 +22,9 @@ internal sealed class AttemptLoop
     /// <summary>Frames an attempt (60 a second) or its result page may take before the loop gives up on it.</summary>
     public const int RunFrameLimit = 60 * 300, ResultFrameLimit = 60 * 30;
 
+    /// <summary>Frames the menu may take to start the next attempt before the loop ends the run.</summary>
+    public const int MenuFrameLimit = 60 * 120;
+
     /// <summary>Frames between two taps on the same button that did not do its work yet.</summary>
     private const int TapInterval = 30;
 
@@ -30,6 +33,7 @@ internal sealed class AttemptLoop
     private readonly AttemptPlayer _player;
     private readonly Action<string> _report;
     private Phase _phase = Phase.Menu;
+    private bool _begun;
     private int _frames, _sinceTap = TapInterval;
     private GameManager? _game;
     private Attempt _attempt;
@@ -50,6 +54,31 @@ internal sealed class AttemptLoop
         _host = host;
         _player = AttemptPlayer.For(title);
         _report = report;
+        LevelSelectController.LevelLoadedEvent += OnLevelLoaded;
+    }
+
+    /// <summary>Told each step of an attempt as it begins: "menu", "run", "result" (for a tool that kills the game at such moments).</summary>
+    public Action<string>? PhaseChanged { get; init; }
+
+    private void SetPhase(Phase phase)
+    {
+        _phase = phase;
+        PhaseChanged?.Invoke(phase.ToString().ToLowerInvariant());
+    }
+
+    /// <summary>Why the loop ended the run before its attempts were played; null while it has not.</summary>
+    public string? Failure { get; private set; }
+
+    private void OnLevelLoaded(string sceneName, bool success, Platform.Core.SceneObject[]? roots)
+    {
+        // a level that cannot load cannot be played: with the same content, no later start loads it either
+        if (!success && Failure is null) Fail($"the level '{sceneName}' cannot be loaded (its error is above); the run ends");
+    }
+
+    private void Fail(string reason)
+    {
+        Failure = reason;
+        EngineLog.Error("[Attempts] " + reason);
     }
 
     /// <summary>Attempts played through (started, ended and left).</summary>
@@ -59,7 +88,7 @@ internal sealed class AttemptLoop
     public List<Attempt> Attempts { get; } = new();
 
     /// <summary>The number asked for has been played (never, when it is 0).</summary>
-    public bool Done => _limit > 0 && Played >= _limit;
+    public bool Done => Failure is not null || (_limit > 0 && Played >= _limit);
 
     /// <summary>Takes the next step; called after each frame.</summary>
     public void Advance()
@@ -68,6 +97,11 @@ internal sealed class AttemptLoop
         _sinceTap++;
         var game = GameManager.Instance;
         if (game is null || game.IsDestroyed || !game.IsInited) return;
+        if (!_begun)
+        {
+            _begun = true; // the start is over: the first menu begins
+            SetPhase(_phase);
+        }
         switch (_phase)
         {
             case Phase.Menu: Menu(game); break;
@@ -81,6 +115,12 @@ internal sealed class AttemptLoop
         if (GameManager.inGameplay)
         {
             Begin(game);
+            return;
+        }
+        if (_frames > MenuFrameLimit)
+        {
+            Fail($"attempt {Played + 1} did not start within {MenuFrameLimit / 60} s" + (LevelSelectController.Instance is { IsDestroyed: false, IsLevelLoaded: false } levels
+                ? $" (the level '{levels.CurrentSelectedLevel.sceneName}' is not loaded)" : "") + "; the run ends");
             return;
         }
         if (PrivacyPopupStandin.IsShowing)
@@ -101,7 +141,7 @@ internal sealed class AttemptLoop
     private void Begin(GameManager game)
     {
         _game = game;
-        _phase = Phase.Run;
+        SetPhase(Phase.Run);
         _frames = 0;
         _attempt = new Attempt { Number = Played + 1, ErrorsBefore = EngineLog.ErrorCount };
         _player.Begin();
@@ -124,7 +164,7 @@ internal sealed class AttemptLoop
         _attempt.Finish = _player.Finish();
         _attempt.Distance = ResultScreenManager.Instance is { IsDestroyed: false } page ? page.totalDistance : 0;
         _attempt.WalletBefore = Wallet;
-        _phase = Phase.Result;
+        SetPhase(Phase.Result);
         _frames = 0;
     }
 
@@ -165,7 +205,8 @@ internal sealed class AttemptLoop
         Attempts.Add(_attempt);
         Played++;
         _report(_attempt.ToString());
-        _phase = Phase.Menu;
+        SetPhase(Phase.Menu);
+        _frames = 0;
         _game = null;
     }
 

@@ -20,7 +20,8 @@ public static class GameLauncher
 
     /// <summary>
     /// Runs the game; the exit code: 0 done, 1 it could not run (no window, no first scene, another instance on the
-    /// data folder), 2 an option the content refuses (a level beyond the last), 3 scripted attempts that logged an error.
+    /// data folder), 2 an option the content refuses (a level beyond the last), 3 scripted attempts that logged an error,
+    /// 128 + the signal's number when SIGTERM, SIGINT or SIGHUP ended it (as a quit: saved and closed).
     /// At the end it says how many error lines the run logged ("varion: N errors").
     /// </summary>
     public static int Run(AppOptions options)
@@ -36,6 +37,23 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>Set to 1, scripted attempts each add a line of the memory the process keeps (for the soak benchmark).</summary>
+    public const string MemoryReportVariable = "VARION_REPORT_MEMORY";
+
+    /// <summary>Set to 1, scripted attempts tell each of their steps as it begins ("varion: phase run"), for tools/KillCheck.</summary>
+    public const string PhaseReportVariable = "VARION_REPORT_PHASES";
+
+    /// <summary>The memory kept after a full collection: the process's resident set and the oldest generation.</summary>
+    private static string MemoryLine()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var gen2 = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[2].SizeAfterBytes;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return string.Create(CultureInfo.InvariantCulture, $"memory: rss {self.WorkingSet64 / 1024} KiB, gen2 {gen2 / 1024} KiB, gen2 collections {GC.CollectionCount(2)}");
+    }
+
     /// <summary>The exit code of scripted attempts that logged an error line.</summary>
     public const int ErrorsLogged = 3;
 
@@ -47,11 +65,14 @@ public static class GameLauncher
             return 1;
         }
         StartJitProfile();
+        using var signals = new QuitSignals();
         try
         {
-            if (!options.Headless) return RunWindowed(options);
-            int code = RunHeadless(options);
-            // the host is gone: what its quit logged counts too
+            int code = options.Headless ? RunHeadless(options, signals) : RunWindowed(options, signals);
+            // the host is gone, its quit saved and closed the store: a signal that ended the run says so in the code
+            if (signals.Received != 0) return signals.ExitCode;
+            if (!options.Headless) return code;
+            // what the host's quit logged counts too
             return code == 0 && options.Attempts is not null && EngineLog.ErrorCount > errorsBefore ? ErrorsLogged : code;
         }
         finally
@@ -77,7 +98,7 @@ public static class GameLauncher
     /// <summary>The start-up's compiled methods, in the data folder.</summary>
     public const string JitProfileFile = "startup.jitprofile";
 
-    private static int RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options, QuitSignals signals)
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("varion: --screenshot needs the window; ignored with --headless");
         // the run reports its errors itself, at the end
@@ -87,9 +108,15 @@ public static class GameLauncher
         if (level.Refusal is not null) return Refuse(level.Refusal);
         bool quit = false;
         Application.QuitRequested += () => quit = true;
-        var attempts = options.Attempts is { } n ? new AttemptLoop(n, host, options.Title, line => Console.WriteLine("varion: " + line)) : null;
+        bool memory = Environment.GetEnvironmentVariable(MemoryReportVariable) == "1";
+        var attempts = options.Attempts is { } n ? new AttemptLoop(n, host, options.Title, line =>
+        {
+            Console.WriteLine("varion: " + line);
+            if (memory) Console.WriteLine("varion: " + MemoryLine());
+        })
+        { PhaseChanged = Environment.GetEnvironmentVariable(PhaseReportVariable) == "1" ? phase => Console.WriteLine("varion: phase " + phase) : null } : null;
         int frames = options.Frames ?? (attempts is null ? 600 : int.MaxValue);
-        for (int i = 0; i < frames && !quit && attempts?.Done != true; i++)
+        for (int i = 0; i < frames && !quit && signals.Received == 0 && attempts?.Done != true; i++)
         {
             host.RunFrame();
             attempts?.Advance();
@@ -100,7 +127,7 @@ public static class GameLauncher
         return 0;
     }
 
-    private static int RunWindowed(AppOptions options)
+    private static int RunWindowed(AppOptions options, QuitSignals signals)
     {
         WindowHost host;
         try
@@ -121,6 +148,8 @@ public static class GameLauncher
         }
         using (host)
         {
+            signals.Requested += host.Stop;
+            if (signals.Received != 0) host.Stop();
             // a scripted run reads in the background as the headless one does, so both reach the same state
             if (options.Frames is not null) BackgroundLoads.FixedFrames = HeadlessHost.DefaultLoadFrames;
             // sound goes to the device when there is one; without, the game stays silent

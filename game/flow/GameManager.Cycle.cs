@@ -70,8 +70,9 @@ public sealed partial class GameManager
         if (!appStart)
         {
             Resources.UnloadUnused();
-            // the whole heap, collected in the background: a blocking collection would hold the play menu back
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+            // the whole heap, in the background and only when the collector finds it worth its time: a forced one on
+            // every reload would collect the whole heap each time for little, and a blocking one hold the play menu back
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
         }
         while (StartLogoController.IsShowed) yield return null;
 

@@ -61,8 +61,12 @@ public sealed partial class LevelSelectController : Component
 
     static LevelSelectController() => Runtime.WorldReset += ResetStatics;
 
+    // the remote lists already reported as broken: read again at each load of the main scene, each is reported once
+    private static readonly HashSet<string> ReportedLists = new(StringComparer.Ordinal);
+
     private static void ResetStatics()
     {
+        lock (ReportedLists) ReportedLists.Clear();
         InitializedEvent = null;
         LevelLoadedEvent = null;
         LevelUnloadingEvent = null;
@@ -600,7 +604,10 @@ public sealed partial class LevelSelectController : Component
         {
             if (!float.TryParse(entries[j], NumberStyles.Any, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
             {
-                EngineLog.Error(Tag + $"remote multiplier list '{string.Join(ListSeparator, entries)}': entry {j} '{entries[j]}' is not a number; the list is ignored");
+                var list = string.Join(ListSeparator, entries);
+                bool first;
+                lock (ReportedLists) first = ReportedLists.Add(list);
+                if (first) EngineLog.Error(Tag + $"remote multiplier list '{list}': entry {j} '{entries[j]}' is not a number; the list is ignored");
                 return;
             }
             values[j] = v / 100f;

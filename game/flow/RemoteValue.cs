@@ -43,8 +43,9 @@ public static class RemoteValue
         int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
     // invariant culture, any number style
+    // "NaN" is no number of anything: it would pass every clamp and compare as false
     internal static float Parse(string raw, float defaultValue) =>
-        float.TryParse(raw, NumberStyles.Any, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        float.TryParse(raw, NumberStyles.Any, CultureInfo.InvariantCulture, out var v) && !float.IsNaN(v) ? v : defaultValue;
 
     public static string GetParameter(string keyName) => GetParameter(keyName, "");
 

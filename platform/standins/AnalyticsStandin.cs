@@ -22,7 +22,7 @@ public static class AnalyticsStandin
 
     private static readonly StandinOutcome[] Allowed = { StandinOutcome.Ready, StandinOutcome.Late, StandinOutcome.Never };
     private static readonly object Gate = new();
-    private static readonly List<AnalyticsEvent> Logged = new();
+    private static readonly RecordRing<AnalyticsEvent> Logged = new();
     private static readonly Dictionary<string, string?> Properties = new(StringComparer.Ordinal);
 
     private sealed class Settings
@@ -55,7 +55,7 @@ public static class AnalyticsStandin
     public static float LateSeconds { get => S.LateSeconds; set => S.LateSeconds = value; }
     public static string InstanceId { get => S.InstanceId; set => S.InstanceId = value; }
 
-    /// <summary>The events logged since the world was reset.</summary>
+    /// <summary>The events logged since the world was reset (the latest <see cref="StandinRecords.Limit"/>).</summary>
     public static IReadOnlyList<AnalyticsEvent> Events
     {
         get { lock (Gate) return Logged.ToArray(); }

@@ -16,7 +16,7 @@ public static class AndroidBridge
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, JavaClassStandin> Classes = new(StringComparer.Ordinal);
-    private static readonly List<BridgeCall> CallLog = new();
+    private static readonly RecordRing<BridgeCall> CallLog = new();
     private static readonly List<(double due, Action onPluginThread)> Answers = new();
     private static readonly List<(string obj, string method, string message)> Messages = new();
     private static bool _pumping;
@@ -49,7 +49,7 @@ public static class AndroidBridge
         return found ?? throw new AndroidJavaException($"java.lang.ClassNotFoundException: {className}");
     }
 
-    /// <summary>Every call made through the bridge since the world was reset, in order.</summary>
+    /// <summary>The calls made through the bridge since the world was reset, in order (the latest <see cref="StandinRecords.Limit"/>).</summary>
     public static IReadOnlyList<BridgeCall> Calls
     {
         get { lock (Gate) return CallLog.ToArray(); }
@@ -58,7 +58,7 @@ public static class AndroidBridge
     /// <summary>The calls of one member of one class.</summary>
     public static IReadOnlyList<BridgeCall> CallsOf(string className, string member)
     {
-        lock (Gate) return CallLog.Where(c => c.ClassName == className && c.Member == member).ToArray();
+        lock (Gate) return CallLog.Where(c => c.ClassName == className && c.Member == member);
     }
 
     internal static void Record(string className, string member, object?[] args)

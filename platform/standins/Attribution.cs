@@ -43,8 +43,8 @@ public static class Attribution
 
     private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
     private static readonly object Gate = new();
-    private static readonly List<(string name, IReadOnlyDictionary<string, string> parameters)> Sent = new();
-    private static readonly List<BridgeCall> CallLog = new();
+    private static readonly RecordRing<(string name, IReadOnlyDictionary<string, string> parameters)> Sent = new();
+    private static readonly RecordRing<BridgeCall> CallLog = new();
     private static IAttributionListener? _listener;
     private static int _generation;
 
@@ -104,7 +104,7 @@ public static class Attribution
         get { lock (Gate) return Sent.ToArray(); }
     }
 
-    /// <summary>Every call since the world was reset, in order (the developer key shows only as given or not).</summary>
+    /// <summary>The calls since the world was reset, in order (the latest <see cref="StandinRecords.Limit"/>; the developer key shows only as given or not).</summary>
     public static IReadOnlyList<BridgeCall> Calls
     {
         get { lock (Gate) return CallLog.ToArray(); }

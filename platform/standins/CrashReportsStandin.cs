@@ -12,8 +12,8 @@ public static class CrashReportsStandin
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, object?> Keys = new(StringComparer.Ordinal);
-    private static readonly List<string> LoggedMessages = new();
-    private static readonly List<object?> LoggedExceptions = new();
+    private static readonly RecordRing<string> LoggedMessages = new();
+    private static readonly RecordRing<object?> LoggedExceptions = new();
 
     static CrashReportsStandin() => Core.Runtime.WorldReset += () =>
     {

@@ -10,13 +10,13 @@ public enum HapticImpact { Light, Medium, Heavy }
 /// </summary>
 public static class HapticFeedback
 {
-    private static readonly List<HapticImpact> Played = new();
+    private static readonly RecordRing<HapticImpact> Played = new();
 
     static HapticFeedback() => Runtime.WorldReset += Reset;
 
     public static bool Supported { get; set; } = true;
 
-    public static IReadOnlyList<HapticImpact> PlayedImpacts => Played;
+    public static IReadOnlyList<HapticImpact> PlayedImpacts => Played.ToArray();
 
     public static void Play(HapticImpact impact)
     {

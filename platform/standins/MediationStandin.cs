@@ -44,7 +44,7 @@ public static class MediationStandin
 
     private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
     private static readonly object Gate = new();
-    private static readonly List<BridgeCall> CallLog = new();
+    private static readonly RecordRing<BridgeCall> CallLog = new();
 
     private static IMediationListener? _listener;
     private static bool _initialized, _interstitialLoaded, _interstitialLoading, _rewardedAvailable, _bannerLoaded;
@@ -99,7 +99,7 @@ public static class MediationStandin
     public static double Revenue { get => S.Revenue; set => S.Revenue = value; }
     public static List<string> CappedPlacements => S.CappedPlacements;
 
-    /// <summary>Every call the game made to the network since the world was reset, in order.</summary>
+    /// <summary>The calls the game made to the network since the world was reset, in order (the latest <see cref="StandinRecords.Limit"/>).</summary>
     public static IReadOnlyList<BridgeCall> Calls
     {
         get { lock (Gate) return CallLog.ToArray(); }
@@ -107,7 +107,7 @@ public static class MediationStandin
 
     public static IReadOnlyList<BridgeCall> CallsOf(string member)
     {
-        lock (Gate) return CallLog.Where(c => c.Member == member).ToArray();
+        lock (Gate) return CallLog.Where(c => c.Member == member);
     }
 
     private static void Record(string member, params object?[] args)

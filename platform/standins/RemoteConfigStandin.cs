@@ -77,9 +77,15 @@ public static class RemoteConfigStandin
             EngineLog.Error($"{StandinSettings.FileName}: 'remoteConfig.valuesFile' must name a file inside the data folder; '{name}' is not read");
             return Array.Empty<KeyValuePair<string, string>>();
         }
+        var text = DataFolderFiles.ReadText(path, out var problem);
+        if (text is null)
+        {
+            EngineLog.Error($"{StandinSettings.FileName}: the remote values file '{name}' is not read ({problem ?? "it does not exist"}); a fetch activates the other values");
+            return Array.Empty<KeyValuePair<string, string>>();
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file must hold a JSON object");
             return doc.RootElement.EnumerateObject().Select(p => new KeyValuePair<string, string>(p.Name, StandinSection.AsText(p.Value))).ToArray();
         }

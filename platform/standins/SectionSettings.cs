@@ -12,7 +12,17 @@ internal sealed class SectionSettings<T> where T : class
         this.section = section;
         this.load = load;
         StandinSettings.Forgotten += () => value = null;
+        StandinSettings.AddReader(section, () => _ = Value);
     }
 
-    public T Value => value ??= load(StandinSettings.Section(section));
+    public T Value
+    {
+        get
+        {
+            if (value is not null) return value;
+            // the file's first read takes every section, this one too: what it took is kept
+            var read = StandinSettings.Section(section);
+            return value ??= load(read);
+        }
+    }
 }

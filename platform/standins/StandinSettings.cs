@@ -22,6 +22,15 @@ public static class StandinSettings
         PrivacyPopupStandin.SectionName, MediationStandin.SectionName, Attribution.SectionName, SocialSdkStandin.SectionName,
     };
 
+    // the stand-ins whose sections are read, and each section's reader: every section in the file is read (and its
+    // mistakes reported) as soon as the file is, not first when its stand-in is used
+    private static readonly Type[] Readers =
+    {
+        typeof(DeviceStandin), typeof(AdvertisingIdStandin), typeof(AnalyticsStandin), typeof(RemoteConfigStandin), typeof(MessagingStandin),
+        typeof(PrivacyPopupStandin), typeof(MediationStandin), typeof(Attribution), typeof(SocialSdkStandin),
+    };
+    private static readonly Dictionary<string, Action> SectionReaders = new(StringComparer.Ordinal);
+
     private static readonly object Gate = new();
     private static JsonElement? _root;
     private static bool _loaded;
@@ -36,6 +45,12 @@ public static class StandinSettings
     public static event Action? Forgotten;
 
     public static string FilePath => Path.Combine(Paths.PersistentData, FileName);
+
+    /// <summary>Names the reader of a section, run once the file has been read.</summary>
+    internal static void AddReader(string section, Action read)
+    {
+        lock (SectionReaders) SectionReaders[section] = read;
+    }
 
     /// <summary>Reads the file again the next time a stand-in asks.</summary>
     public static void Forget()
@@ -66,10 +81,15 @@ public static class StandinSettings
     {
         _loaded = true;
         string path = FilePath;
-        if (!File.Exists(path)) return;
+        var text = DataFolderFiles.ReadText(path, out var problem);
+        if (text is null)
+        {
+            if (problem is not null) EngineLog.Error($"{FileName}: is not read ({problem}); every stand-in keeps its defaults");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 EngineLog.Error($"{FileName}: the file must hold a JSON object; every stand-in keeps its defaults");
@@ -78,11 +98,21 @@ public static class StandinSettings
             _root = doc.RootElement.Clone();
             foreach (var p in _root.Value.EnumerateObject())
                 if (!SectionNames.Contains(p.Name)) EngineLog.Warning($"{FileName}: unknown section '{p.Name}' is not read");
+            ReadEverySection();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"{FileName}: cannot be read ({e.Message}); every stand-in keeps its defaults");
         }
+    }
+
+    private static void ReadEverySection()
+    {
+        foreach (var type in Readers) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        Action[] readers;
+        lock (SectionReaders)
+            readers = _root!.Value.EnumerateObject().Where(p => SectionReaders.ContainsKey(p.Name)).Select(p => SectionReaders[p.Name]).ToArray();
+        foreach (var read in readers) read();
     }
 }
 

@@ -41,15 +41,30 @@ public static class Paths
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                PersistentDataProblem = e.Message;
+                PersistentDataProblem = Why(dir, e);
                 if (_reportedProblemFor != dir)
                 {
                     _reportedProblemFor = dir;
-                    EngineLog.Error($"The data folder '{dir}' cannot be used ({e.Message}); the game runs on with its settings in memory and saves nothing this time");
+                    EngineLog.Error($"The data folder '{dir}' cannot be used ({PersistentDataProblem}); the game runs on with its settings in memory and saves nothing this time");
                 }
             }
             return dir;
         }
+    }
+
+    /// <summary>What stands in the way of a folder that cannot be created: a file in its place or in a parent's, or the system's word.</summary>
+    private static string Why(string dir, Exception e)
+    {
+        try
+        {
+            for (var path = Path.GetFullPath(dir); !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+            {
+                if (Directory.Exists(path)) break;
+                if (File.Exists(path)) return path == Path.GetFullPath(dir) ? "a file is in its place" : $"'{path}' on its path is a file, not a folder";
+            }
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return e.Message;
     }
 
     /// <summary>Why the data folder cannot be used, as found by the last use of <see cref="PersistentData"/>; null when it can.</summary>

@@ -15,6 +15,11 @@ public static class StoreFileChecks
     public static bool IsDamage(Exception e) =>
         e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
+    /// <summary>Whether a write was refused for want of room (a full disk, or an I/O error writing the log).</summary>
+    public static bool IsOutOfRoom(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteFull or SqliteIoError;
+
+    private const int SqliteFull = 13, SqliteIoError = 10;
+
     /// <summary>Whether the first 32 bytes of a write-ahead log are a valid header (magic, version, page size, checksum).</summary>
     public static bool IsLogHeader(ReadOnlySpan<byte> h)
     {

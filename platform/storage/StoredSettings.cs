@@ -14,7 +14,8 @@ namespace Platform.Storage;
 /// Only a file that SQLite reports as damaged (or that is no database) is moved aside, never deleted, and the
 /// settings start empty. A store that cannot be opened now (locked by another program, a full disk, a read-only
 /// folder) is left as it is: the game runs on with the values it could read, keeps its changes in memory and
-/// writes them when a later save can open the file; when nothing could be read, the file is not written at all.
+/// writes them when a later save can open the file; when the latest values could not be read (a log beside the file
+/// that no look could read through), the game runs on defaults and the file is not written at all.
 /// </summary>
 public static class StoredSettings
 {
@@ -116,18 +117,14 @@ public static class StoredSettings
             if (!Writable)
             {
                 if (ChangesWait) Unwritten[key] = null;
+                RetryHeldWhenDue();
                 return;
             }
-            try
+            if (!TryWrite(() =>
             {
                 _delete!.Parameters[0].Value = key;
                 _delete.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                WriteFailed(e);
-                Unwritten[key] = null;
-            }
+            })) Unwritten[key] = null;
         }
     }
 
@@ -142,17 +139,10 @@ public static class StoredSettings
             if (!Writable)
             {
                 _unwrittenDeleteAll = ChangesWait;
+                RetryHeldWhenDue();
                 return;
             }
-            try
-            {
-                Exec("DELETE FROM settings");
-            }
-            catch (SqliteException e)
-            {
-                WriteFailed(e);
-                _unwrittenDeleteAll = true;
-            }
+            if (!TryWrite(() => Exec("DELETE FROM settings"))) _unwrittenDeleteAll = true;
         }
     }
 
@@ -167,15 +157,9 @@ public static class StoredSettings
         {
             if (!_open) return;
             if (_db is null && !(_reopenOnSave && Reopen())) return;
-            if (!FlushUnwritten()) return; // still refused: a checkpoint would wait for the same lock or disk
-            try
-            {
-                Exec("PRAGMA wal_checkpoint(TRUNCATE)");
-            }
-            catch (SqliteException e)
-            {
-                EngineLog.Error($"Stored settings: saving '{_path}' failed: {e.Message}");
-            }
+            // a full disk refuses the held changes until a checkpoint has emptied the log
+            if (!FlushUnwritten(out bool outOfRoom) && !(outOfRoom && Checkpoint(report: false) && FlushUnwritten(out _))) return;
+            Checkpoint(report: true);
         }
     }
 
@@ -194,6 +178,7 @@ public static class StoredSettings
             _unwrittenDeleteAll = false;
             _writeErrorLogged = false;
             _writesHeld = false;
+            StopRetries();
             _reopenOnSave = false;
             _open = false;
         }
@@ -227,18 +212,11 @@ public static class StoredSettings
             if (!Writable)
             {
                 if (ChangesWait) Unwritten[key] = entry;
+                RetryHeldWhenDue();
                 return;
             }
-            try
-            {
-                Upsert(key, entry);
-                Unwritten.Remove(key);
-            }
-            catch (SqliteException e)
-            {
-                WriteFailed(e);
-                Unwritten[key] = entry;
-            }
+            if (TryWrite(() => Upsert(key, entry))) Unwritten.Remove(key);
+            else Unwritten[key] = entry;
         }
     }
 
@@ -255,8 +233,12 @@ public static class StoredSettings
         (_unwrittenDeleteAll ? "the deletion of every value and " : "") + Unwritten.Count.ToString(CultureInfo.InvariantCulture) + " change(s)";
 
     /// <summary>Writes the changes the file has not taken, in one transaction; false when it refused them again.</summary>
-    private static bool FlushUnwritten()
+    private static bool FlushUnwritten() => FlushUnwritten(out _);
+
+    /// <summary>As <see cref="FlushUnwritten()"/>; <paramref name="outOfRoom"/> tells a refusal for want of room.</summary>
+    private static bool FlushUnwritten(out bool outOfRoom)
     {
+        outOfRoom = false;
         if (Unwritten.Count == 0 && !_unwrittenDeleteAll) return true;
         try
         {
@@ -280,14 +262,17 @@ public static class StoredSettings
                 }
             }
             tx.Commit();
+            if (_writesHeld) EngineLog.Info($"Stored settings: {PendingText()} held in memory are written to '{_path}' now");
             Unwritten.Clear();
             _unwrittenDeleteAll = false;
             _writesHeld = false;
+            StopRetries();
             return true;
         }
         catch (SqliteException e)
         {
-            EngineLog.Error($"Stored settings: writing {PendingText()} to '{_path}' failed again ({e.Message}); they are kept in memory and retried on the next save");
+            outOfRoom = StoreFileChecks.IsOutOfRoom(e);
+            WriteFailed(e);
             return false;
         }
         finally
@@ -306,9 +291,90 @@ public static class StoredSettings
     private static void WriteFailed(SqliteException e)
     {
         _writesHeld = true;
+        _retryClock.Restart();
+        _retryTimer ??= new Timer(_ => RetryHeldNow(), null, RetryMilliseconds, RetryMilliseconds);
         if (_writeErrorLogged) return;
         _writeErrorLogged = true;
-        EngineLog.Error($"Stored settings: writing to '{_path}' failed ({e.Message}); changes are kept in memory and retried on save");
+        EngineLog.Error($"Stored settings: writing to '{_path}' failed ({e.Message}); changes are held in memory and written as soon as the file takes them again");
+    }
+
+    /// <summary>
+    /// Runs one write; a refusal for want of room is met with a checkpoint that empties the log, and the write is tried
+    /// once more. False (the writes are held from then on) when it is refused.
+    /// </summary>
+    private static bool TryWrite(Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            if (StoreFileChecks.IsOutOfRoom(e) && Checkpoint(report: false))
+            {
+                try
+                {
+                    write();
+                    return true;
+                }
+                catch (SqliteException again)
+                {
+                    e = again;
+                }
+            }
+            WriteFailed(e);
+            return false;
+        }
+    }
+
+    /// <summary>Moves the log into the database file and empties it; false when that was refused.</summary>
+    private static bool Checkpoint(bool report)
+    {
+        try
+        {
+            Exec("PRAGMA wal_checkpoint(TRUNCATE)");
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            if (report) EngineLog.Error($"Stored settings: saving '{_path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    // held changes are tried again a while after a refusal: on the next change, or by a timer when none comes
+    private const int RetryMilliseconds = 1000;
+    private static readonly System.Diagnostics.Stopwatch _retryClock = new();
+    private static Timer? _retryTimer;
+
+    private static void RetryHeldWhenDue()
+    {
+        if (_writesHeld && _retryClock.ElapsedMilliseconds >= RetryMilliseconds) RetryHeld();
+    }
+
+    private static void RetryHeldNow()
+    {
+        lock (Gate)
+            if (_open && _writesHeld) RetryHeld();
+    }
+
+    /// <summary>Writes the held changes if the file takes them now, without waiting for a lock another program holds.</summary>
+    private static void RetryHeld()
+    {
+        if (_db is null) return;
+        _retryClock.Restart();
+        // a bare probe answers at once where a command would wait out its timeout for the lock
+        var handle = _db.Handle;
+        if (SQLitePCL.raw.sqlite3_exec(handle, "BEGIN IMMEDIATE") != SQLitePCL.raw.SQLITE_OK) return;
+        SQLitePCL.raw.sqlite3_exec(handle, "ROLLBACK");
+        if (!FlushUnwritten(out bool outOfRoom) && outOfRoom && Checkpoint(report: false)) FlushUnwritten();
+    }
+
+    private static void StopRetries()
+    {
+        _retryTimer?.Dispose();
+        _retryTimer = null;
     }
 
     private static void Exec(string sql)
@@ -401,6 +467,11 @@ public static class StoredSettings
             _reopenOnSave = true;
             EngineLog.Error($"Stored settings: a store cannot be created at '{_path}' now ({problem}); the settings are kept in memory and written when a save can create it");
         }
+        else if (DataFolderLock.FolderReadOnly && (read || ReadOnlyLook()))
+        {
+            // nothing this run does can be written: said once, and not again when the changes are dropped at the end
+            EngineLog.Error($"Stored settings: the data folder is read-only, so '{_path}' cannot take this run's progress ({problem}); the game runs on with the {Values.Count} value(s) read from it and keeps its changes in memory only");
+        }
         else if (read || ReadOnlyLook())
         {
             _reopenOnSave = true;
@@ -413,11 +484,17 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Reads every value without writing anything (for a file in a read-only folder or held by another program).</summary>
+    /// <summary>
+    /// Reads every value without writing anything (for a file in a read-only folder or held by another program); false
+    /// when the latest values cannot be read.
+    /// </summary>
     private static bool ReadOnlyLook()
     {
-        // a log-mode store in a read-only folder can only be read as unchanging, since its index file cannot be made
-        foreach (var source in new[] { _path!, new Uri(_path!).AbsoluteUri + "?immutable=1" })
+        var sources = new List<string> { _path! };
+        // a log-mode store in a read-only folder can only be read as unchanging, since its index file cannot be made;
+        // such a look sees the database file alone, so it is taken only when no log beside it can hold newer values
+        if (!LogHoldsChanges()) sources.Add(new Uri(_path!).AbsoluteUri + "?immutable=1");
+        foreach (var source in sources)
         {
             try
             {
@@ -433,6 +510,20 @@ public static class StoredSettings
             }
         }
         return false;
+    }
+
+    /// <summary>A write-ahead log beside the store that may hold changes its database file does not have yet.</summary>
+    private static bool LogHoldsChanges()
+    {
+        try
+        {
+            var wal = new FileInfo(_path + "-wal");
+            return wal.Exists && wal.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>A later save opens the store that could not be opened at start: the file's values, then this run's changes on top.</summary>
@@ -501,6 +592,10 @@ public static class StoredSettings
             read = true;
             Exec("PRAGMA journal_mode=WAL");
             Exec("PRAGMA synchronous=NORMAL");
+            // the log is kept small: moved into the database file past 64 pages and cut back once emptied, so a
+            // nearly full disk is not filled by it
+            Exec("PRAGMA wal_autocheckpoint=64");
+            Exec("PRAGMA journal_size_limit=" + (64 * 4096).ToString(CultureInfo.InvariantCulture));
             Exec(CreateTable);
             _upsert = _db.CreateCommand();
             _upsert.CommandText = "INSERT INTO settings(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";

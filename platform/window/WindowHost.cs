@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch _clock = new();
     private bool _open;
     private bool _quitRequested;
+    private volatile bool _stopAsked;
     private bool _paused;
     private bool _focused = true;
     private int _appliedFrameRate = int.MinValue;
@@ -75,7 +76,10 @@ public sealed class WindowHost : IDisposable
     public bool IsOpen => _open;
 
     /// <summary>Set when the player closed the window or the game asked to quit.</summary>
-    public bool StopRequested => _quitRequested || (_open && Raylib.WindowShouldClose());
+    public bool StopRequested => _quitRequested || _stopAsked || (_open && Raylib.WindowShouldClose());
+
+    /// <summary>Ends <see cref="Run"/> before its next frame, as closing the window does; callable from any thread.</summary>
+    public void Stop() => _stopAsked = true;
 
     /// <summary>Loads a scene at once (as the app does for its first scene).</summary>
     public Scene? LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single) => SceneManager.LoadImmediate(name, mode);

@@ -185,6 +185,12 @@ public sealed class LaunchTests : IDisposable
             Assert.Equal(1, code);
             Assert.Contains("another instance is running", errors);
             Assert.Contains(_dir, errors);
+
+            // the lock file deleted under the first instance lets no second one in
+            File.Delete(lockFile);
+            (code, _, errors) = Run("--headless", "--frames", "5", "--data", _dir);
+            Assert.Equal(1, code);
+            Assert.Contains("another instance is running", errors);
         }
         finally
         {
@@ -206,6 +212,124 @@ public sealed class LaunchTests : IDisposable
         catch (IOException) { return true; }
     }
 
+    /// <summary>Whether this process ignores a signal (started under nohup, or as a background job): its children do too.</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    [InlineData(1)]
+    public async Task ASignalToEndEndsTheGameAsAQuitThatSavesClosesTheStoreAndLetsTheLockGo(int signal)
+    {
+        if (!OperatingSystem.IsLinux() || IgnoredHere(signal)) return;
+        using var p = Start("--headless", "--attempts", "0", "--data", _dir);
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            output.AppendLine(line);
+            if (line.StartsWith("varion: attempt 2:", StringComparison.Ordinal)) break;
+        }
+        if (line is null) Assert.Fail("the game ended before its second attempt: " + output + await errors);
+        using (var kill = Process.Start("kill", $"-{signal} {p.Id}")) kill.WaitForExit();
+
+        output.Append(p.StandardOutput.ReadToEnd());
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+
+        if (p.ExitCode != 128 + signal) Assert.Fail($"exit {p.ExitCode}: {output}{await errors}");
+        // it ended as a quit: it said how many errors it logged, its store is closed (no log left) and its lock gone
+        Assert.Contains("varion: 0 errors", output.ToString());
+        Assert.False(File.Exists(Path.Combine(_dir, StoredSettings.FileName + "-wal")), "the store was not closed");
+        Assert.False(Held(Path.Combine(_dir, DataFolderLock.FileName)));
+        int played = Attempts(output.ToString()).Count;
+        Product.Use(Game.Flow.VarionTypeEnum.Salvoran, _dir);
+        Assert.True(StoredSettings.GetInt("attemptsEndCounter") >= played, $"{played} attempts played, {StoredSettings.GetInt("attemptsEndCounter")} stored");
+    }
+
+    private static bool RunTool(string file, string arguments)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardError = true, UseShellExecute = false })!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Fact]
+    public void OnAReadOnlyMountTheGameRunsWithItsSettingsInMemoryAndSaysWhy()
+    {
+        // a mount of its own needs root (as CI runs); elsewhere there is nothing to check
+        if (Environment.UserName != "root" || !OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        if (!RunTool("mount", $"-t tmpfs -o size=4m tmpfs {_dir}")) return;
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--attempts", "1", "--data", _dir).code);
+            Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+            Assert.True(RunTool("mount", $"-o remount,ro {_dir}"));
+
+            var (code, output, errors) = Run(new[] { "--headless", "--attempts", "1", "--data", _dir }, expectedErrors: 1, setUp: null);
+            Assert.Equal(GameLauncher.ErrorsLogged, code); // the one error: the store cannot take this run's progress
+            Assert.DoesNotContain("another instance", errors);
+            Assert.Contains("read-only", errors);
+            Assert.Contains("1 attempts played", output);
+            // the second run started from the first one's progress
+            Assert.Contains("varion: attempt 1:", output);
+            Product.Use(Game.Flow.VarionTypeEnum.Salvoran, _dir);
+            Assert.Equal(1, StoredSettings.GetInt("attemptsEndCounter"));
+            StoredSettings.Close();
+        }
+        finally
+        {
+            StoredSettings.Close();
+            RunTool("umount", _dir);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Theory]
+    [InlineData("scenes/levels/Level01_Meadow.json", "cut in half", "Level01_Meadow")]
+    [InlineData("scenes/levels/Level01_Meadow.json", "deleted", "Level01_Meadow")]
+    [InlineData("content.json", "empty", "content.json")]
+    [InlineData("content.json", "cut in half", "content.json")]
+    public async Task ScriptedAttemptsOnDamagedContentEndWithAnErrorNamingTheFileInsteadOfSpinning(string file, string damage, string named)
+    {
+        var repo = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ProgramDll())!, "..", "..", "..", ".."));
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(Path.Combine(repo, "content"), content);
+        var damaged = Path.Combine(content, file);
+        var bytes = File.ReadAllBytes(damaged);
+        if (damage == "deleted") File.Delete(damaged);
+        else File.WriteAllBytes(damaged, damage == "empty" ? Array.Empty<byte>() : bytes[..(bytes.Length / 2)]);
+
+        using var p = Start(psi => psi.Environment[Product.ContentVariable] = content, new[] { "--headless", "--attempts", "5", "--data", Path.Combine(_dir, "data") });
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill();
+            p.WaitForExit();
+            Assert.Fail("the scripted attempts did not end");
+        }
+        Assert.NotEqual(0, p.ExitCode);
+        var errorLines = (await errors).Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Contains(errorLines, l => l.Contains(named));
+        Assert.Contains(errorLines, l => l.Contains("[Attempts]") && l.Contains("the run ends"));
+        Assert.Contains("varion: 0 attempts played", await output);
+    }
+
     [Theory]
     [InlineData("a file in its place")]
     [InlineData("a file in place of its parent")]
@@ -224,6 +348,8 @@ public sealed class LaunchTests : IDisposable
         var error = Assert.Single(Errors(errors).Except(usual));
         Assert.Contains(data, error);
         Assert.Contains("in memory", error);
+        // what stands in the way, in the player's words
+        Assert.Contains(kind == "a file in its place" ? "a file is in its place" : $"'{file}' on its path is a file", error);
     }
 
     [Fact]

@@ -11,12 +11,26 @@ public class OptionsTests
     [InlineData("--level 0")]
     [InlineData("--level -2")]
     [InlineData("--level two")]
+    [InlineData("--level +3")]
+    [InlineData("--window |540x960")]
+    [InlineData("--window +540x+960")]
+    [InlineData("--window 540x960|")]
+    [InlineData("--frames 1e3")]
     [InlineData("--attempts 3")]
     [InlineData("--attempts -1 --headless")]
     public void OptionsTheGameCannotHonourAreRefused(string line)
     {
-        Assert.Null(AppOptions.Parse(line.Split(' '), out var error));
+        // '|' stands for a space inside the value
+        Assert.Null(AppOptions.Parse(line.Split(' ').Select(a => a.Replace('|', ' ')).ToArray(), out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void ALevelBeyondAnyNumberSaysSoRatherThanAskingForOneOfAtLeast1()
+    {
+        Assert.Null(AppOptions.Parse(new[] { "--level", "99999999999" }, out var error));
+        Assert.Equal("--level 99999999999: no title has that many levels", error);
+        Assert.Equal(-5, AppOptions.Parse(new[] { "--seed", "-5" }, out _)!.Seed);
     }
 
     [Fact]

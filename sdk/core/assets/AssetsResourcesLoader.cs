@@ -37,8 +37,9 @@ public static class AssetsResourcesLoader
     {
         var full = request.FileDownloadRequest is { DestinationPath.Length: > 0 } download ? download.DestinationPath : Cache.GetFullPath(path, directory);
         byte[]? bytes = null;
-        try { if (full is not null && File.Exists(full)) bytes = File.ReadAllBytes(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = null; }
+        // a cached download lives in the data folder and is read as its other files are
+        try { if (full is not null) bytes = Platform.Storage.DataFolderFiles.ReadBytes(full, out _, Cache.MaxCachedFileBytes, InDataFolder(full) ? Application.PersistentDataPath : Path.GetDirectoryName(Path.GetFullPath(full))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { bytes = null; }
         Texture2D? texture = null;
         if (bytes is not { Length: > 0 }) Log.Warning($"Resource \"{path}\" is read as null, please check if file exist.");
         else texture = LoadTexture(bytes, Path.GetFileNameWithoutExtension(path));
@@ -54,6 +55,9 @@ public static class AssetsResourcesLoader
         request.StatusCode = AssetsRequestStatusCode.Success;
         request.Finish(true);
     }
+
+    private static bool InDataFolder(string full) =>
+        Path.GetFullPath(full).StartsWith(Path.GetFullPath(Application.PersistentDataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     /// <summary>A texture from an image file; none when it cannot be read or decoded.</summary>
     public static Texture2D? LoadTexture(string fullPath)

@@ -17,6 +17,9 @@ public static class Cache
 {
     public const string MetaExtension = ".meta";
     public const TargetDirectory CacheTargetDirectory = TargetDirectory.PersistentDataPath;
+
+    /// <summary>The largest cached file that is read (a downloaded video or picture is far smaller).</summary>
+    public const long MaxCachedFileBytes = 1L << 30;
     private const int MaxExtensionLength = 16;
 
     // digests of files already checked, by full path, with the write time and size they were taken at
@@ -298,7 +301,9 @@ public static class Cache
             var info = new FileInfo(fullPath);
             var key = (info.LastWriteTimeUtc, info.Length);
             if (Digests.TryGetValue(fullPath, out var d) && d.written == key.LastWriteTimeUtc && d.size == key.Length) return d.hash;
-            using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // read as the data folder's files are: a pipe, a device or a link out of the folder is not hashed
+            using var stream = Platform.Storage.DataFolderFiles.OpenRead(fullPath, out _, MaxCachedFileBytes, Sdk.Core.Utilities.Application.PersistentDataPath);
+            if (stream is null) return null;
             var hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
             Digests[fullPath] = (key.LastWriteTimeUtc, key.Length, hash);
             return hash;

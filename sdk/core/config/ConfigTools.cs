@@ -169,36 +169,16 @@ public static class ConfigTools
     }
 
     /// <summary>
-    /// The text of one of the patch files the SDK keeps in the data folder; only a regular file there is read (a
-    /// link, a folder or a device in its place reads as unreadable). Null when missing or unreadable.
+    /// The text of one of the patch files the SDK keeps in the data folder, read as the data folder's other files are
+    /// (<see cref="Platform.Storage.DataFolderFiles"/>: a regular file of the folder, no larger than a patch can be).
+    /// Null when missing or unreadable.
     /// </summary>
     private static string? ReadStoredFile(string name)
     {
         var path = FileUtility.GetGlobalPathToFile(name, TargetDirectory.PersistentDataPath);
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null || (info.Exists && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0))
-            {
-                Log.Error($"The stored configuration file '{name}' is not a regular file of the data folder; it is not read");
-                return null;
-            }
-            if (!info.Exists) return null;
-            if (info.Length > MaxStoredFileBytes)
-            {
-                Log.Error($"The stored configuration file '{name}' is larger than a patch can be; it is not read");
-                return null;
-            }
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var bytes = new byte[info.Length];
-            int read = 0;
-            for (int n; read < bytes.Length && (n = f.Read(bytes, read, bytes.Length - read)) > 0;) read += n;
-            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes, 0, read);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        var text = Platform.Storage.DataFolderFiles.ReadText(path, out var problem, MaxStoredFileBytes, Application.PersistentDataPath);
+        if (text is null && problem is not null) Log.Error($"The stored configuration file '{name}' is not read: {problem}");
+        return text;
     }
 
     /// <summary>A stored patch file as a tree; null when it is missing, unreadable or no JSON object (its content is never quoted).</summary>
@@ -280,7 +260,10 @@ public static class ConfigTools
                 DiscardStoredPatch();
             }
         }
-        if (permanent) Store_(ThreeWayMerge(patch!, undo ?? unpatched, unpatched), patchText, patchId, hash);
+        // a patch past what a stored patch file may hold would be written now and refused unread at the next start
+        if (permanent && System.Text.Encoding.UTF8.GetByteCount(patchText) > MaxStoredFileBytes)
+            Log.Error($"The patch of {System.Text.Encoding.UTF8.GetByteCount(patchText)} bytes is larger than a stored patch may be ({MaxStoredFileBytes} bytes); it applies to this run only and is not stored");
+        else if (permanent) Store_(ThreeWayMerge(patch!, undo ?? unpatched, unpatched), patchText, patchId, hash);
         if (undo is null) live.Update(patch!);
         else
         {

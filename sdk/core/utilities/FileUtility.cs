@@ -42,16 +42,26 @@ public static class FileUtility
     public static bool FileExists(string path, TargetDirectory target) => File.Exists(GetGlobalPathToFile(path, target));
     public static bool DirectoryExists(string path, TargetDirectory target) => Directory.Exists(GetGlobalPathToFile(path, target));
 
+    /// <summary>A text file; in the data folder read as its other files are (<see cref="Platform.Storage.DataFolderFiles"/>).</summary>
     public static string? ReadTextFile(string path, TargetDirectory target)
     {
         var full = GetGlobalPathToFile(path, target);
+        if (target == TargetDirectory.PersistentDataPath) return ReportRefusal(path, Platform.Storage.DataFolderFiles.ReadText(full, out var problem, folder: Application.PersistentDataPath), problem);
         return Quietly(() => File.Exists(full) ? File.ReadAllText(full, System.Text.Encoding.UTF8) : null);
     }
 
+    /// <summary>A file's bytes; in the data folder read as its other files are (<see cref="Platform.Storage.DataFolderFiles"/>).</summary>
     public static byte[]? ReadBinaryFile(string path, TargetDirectory target)
     {
         var full = GetGlobalPathToFile(path, target);
+        if (target == TargetDirectory.PersistentDataPath) return ReportRefusal(path, Platform.Storage.DataFolderFiles.ReadBytes(full, out var problem, folder: Application.PersistentDataPath), problem);
         return Quietly(() => File.Exists(full) ? File.ReadAllBytes(full) : null);
+    }
+
+    private static T? ReportRefusal<T>(string path, T? read, string? problem) where T : class
+    {
+        if (read is null && problem is not null) Log.Error($"The file '{path}' of the data folder is not read: {problem}");
+        return read;
     }
 
     /// <summary>Writes a text file atomically: the text goes to a temporary file first, which then replaces the target.</summary>

@@ -25,6 +25,7 @@ public class RemoteValueTests
     [InlineData("1,000.25", 0f, 1000.25f)]
     [InlineData("2e3", 0f, 2000f)]
     [InlineData("abc", 4f, 4f)]
+    [InlineData("NaN", 1.5f, 1.5f)]
     public void FloatsInAnyCulture(string raw, float fallback, float expected)
     {
         var saved = CultureInfo.CurrentCulture;

@@ -325,6 +325,9 @@ public sealed class LevelCatalogueTests : LevelWorld
         LevelSelectController.ApplyPercentList(records, Split(";50;x;"), (r, v) => r.boostMultiplierPerLevel = v);
         Assert.Equal(new[] { 1.2f, 0.8f, 1f, 1f, 1f }, records.Select(r => r.boostMultiplierPerLevel));
         Assert.Contains(Errors, e => e.Contains("'x'"));
+        // read again at the next load of the main scene: still ignored, not reported again
+        LevelSelectController.ApplyPercentList(records, Split(";50;x;"), (r, v) => r.boostMultiplierPerLevel = v);
+        Assert.Single(Errors, e => e.Contains("'x'"));
         LevelSelectController.ApplyPercentList(records, Split(""), (r, v) => r.boostMultiplierPerLevel = v);
         Assert.Equal(1.2f, records[0].boostMultiplierPerLevel);
     }

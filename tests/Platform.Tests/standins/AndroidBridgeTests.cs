@@ -34,6 +34,32 @@ public class AndroidBridgeTests
     }
 
     [Fact]
+    public void The_records_keep_the_latest_calls_up_to_their_limit_so_a_long_run_does_not_grow()
+    {
+        using var w = new StandinWorld();
+        using var bundle = new AndroidJavaObject(BundleStandin.JavaClassName);
+        int calls = StandinRecords.DefaultLimit * 3;
+        for (int i = 0; i < calls; i++) bundle.Call("putInt", "k", i);
+        var kept = AndroidBridge.CallsOf(BundleStandin.JavaClassName, "putInt");
+        Assert.True(AndroidBridge.Calls.Count <= StandinRecords.DefaultLimit, $"{AndroidBridge.Calls.Count} calls kept");
+        Assert.Equal(calls - 1, kept[^1].Args[1]);
+        Assert.Equal(Enumerable.Range(calls - kept.Count, kept.Count), kept.Select(c => (int)c.Args[1]!));
+
+        // a test that reads every record raises the limit
+        int before = StandinRecords.Limit;
+        try
+        {
+            StandinRecords.Limit = calls * 2;
+            for (int i = 0; i < calls; i++) bundle.Call("putInt", "k", i);
+            Assert.True(AndroidBridge.CallsOf(BundleStandin.JavaClassName, "putInt").Count >= calls);
+        }
+        finally
+        {
+            StandinRecords.Limit = before;
+        }
+    }
+
+    [Fact]
     public void A_plugin_answers_its_listener_on_its_own_thread_in_the_next_frame_or_later()
     {
         using var w = new StandinWorld();

@@ -71,6 +71,20 @@ public class MediationStandinTests
     }
 
     [Fact]
+    public void Every_sections_mistakes_are_reported_when_the_file_is_read_not_first_when_its_stand_in_is_used()
+    {
+        using var w = new StandinWorld("""{ "device": { "hasLocale": "yes" }, "mediation": { "revenue": -1 } }""");
+        w.Host.ExpectErrors("'mediation.revenue' must be a number from 0 to 1000", "'device.hasLocale' must be true or false");
+        // the first stand-in that asks has the file read; mediation starts only after consent, much later
+        Assert.True(DeviceStandin.HasLocale);
+        Assert.True(w.Logged(LogLevel.Error, "'mediation.revenue' must be a number from 0 to 1000"));
+        Assert.Equal(0.002, MediationStandin.Revenue); // its default, as before
+        // each mistake is told once: the stand-in that had the file read takes what the reading took
+        Assert.Single(w.Log, l => l.text.Contains("'mediation.revenue'"));
+        Assert.Single(w.Log, l => l.text.Contains("'device.hasLocale'"));
+    }
+
+    [Fact]
     public void A_watched_video_ends_then_rewards_then_closes_and_one_closed_early_only_closes()
     {
         using var w = new StandinWorld();

@@ -12,10 +12,10 @@ public class StoreFailureTests
         Directory.GetFileSystemEntries(box.Dir).Select(Path.GetFileName).Where(n => n!.Contains(".unreadable-")).ToArray()!;
 
     /// <summary>The value of a key as the database file alone holds it (no log beside it), read through a copy.</summary>
-    private static long? InFileAlone(SettingsSandbox box, string key)
+    private static long? InFileAlone(SettingsSandbox box, string key, string? store = null)
     {
         var copy = Path.Combine(box.Dir, "copy-" + Guid.NewGuid().ToString("N") + ".db");
-        File.Copy(box.StoreFile, copy);
+        File.Copy(store ?? box.StoreFile, copy);
         using var db = new SqliteConnection($"Data Source={copy};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
@@ -73,6 +73,94 @@ public class StoreFailureTests
         StoredSettings.Close();
         Assert.Equal((151, "kept"), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetString("name")));
         Assert.Single(box.Errors);
+    }
+
+    [Fact]
+    public void AStoreHeldByAnotherProgramAfterACrashIsNeverWrittenWithValuesOlderThanItsLog()
+    {
+        using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("Stored settings: ");
+        StoredSettings.SetInt("attemptsCounter", 11);
+        StoredSettings.SetInt("coins", 1900);
+        StoredSettings.Save();
+        StoredSettings.SetInt("attemptsCounter", 55);
+        StoredSettings.SetInt("coins", 10900);
+        // what a killed game leaves: the database file with the last checkpoint, the log with everything after it
+        var crashed = Path.Combine(box.Dir, "crashed");
+        Directory.CreateDirectory(crashed);
+        foreach (var suffix in new[] { "", "-wal" })
+            File.Copy(box.StoreFile + suffix, Path.Combine(crashed, StoredSettings.FileName + suffix));
+        StoredSettings.Close();
+        Paths.SetPersistentData(crashed);
+        var store = Path.Combine(crashed, StoredSettings.FileName);
+        Assert.Equal(11, InFileAlone(box, "attemptsCounter", store));
+
+        using (new Holder(store, exclusive: true))
+        {
+            // the latest values cannot be read: the game does not run on older ones
+            Assert.NotEqual(11, StoredSettings.GetInt("attemptsCounter"));
+            StoredSettings.SetInt("attemptsCounter", StoredSettings.GetInt("attemptsCounter") + 1);
+            StoredSettings.SetInt("coins", StoredSettings.GetInt("coins") + 100);
+            StoredSettings.Save();
+            Assert.Contains(box.Errors, e => e.Contains(store));
+        }
+        StoredSettings.Save();
+        StoredSettings.Close();
+        Assert.True(StoredSettings.GetInt("attemptsCounter") >= 55 && StoredSettings.GetInt("coins") >= 10900,
+            $"the store went back to {StoredSettings.GetInt("attemptsCounter")} attempts and {StoredSettings.GetInt("coins")} coins");
+    }
+
+    private static bool RunTool(string file, string arguments)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, arguments) { RedirectStandardError = true, UseShellExecute = false })!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Fact]
+    public void ANearlyFullDiskKeepsEveryValueForACheckpointEmptiesTheLogBeforeAWriteIsGivenUp()
+    {
+        // a small file system of its own needs root (as CI runs); elsewhere there is nothing to check
+        if (Environment.UserName != "root") return;
+        var mount = Path.Combine(Path.GetTempPath(), "varion-small-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(mount);
+        if (!RunTool("mount", $"-t tmpfs -o size=1m tmpfs {mount}")) return;
+        try
+        {
+            using var box = new SettingsSandbox();
+            box.Host.ExpectErrors("Stored settings: ");
+            Paths.SetPersistentData(mount);
+            StoredSettings.SetInt("attemptsCounter", 0);
+            StoredSettings.Save();
+            // the disk is filled up to 96 KB: room for a couple of dozen writes in the log
+            using (var filler = new FileStream(Path.Combine(mount, "filler"), FileMode.Create))
+            {
+                var block = new byte[16 * 1024];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException) { }
+                filler.SetLength(Math.Max(0, filler.Length - 96 * 1024));
+            }
+            for (int i = 1; i <= 200; i++)
+            {
+                StoredSettings.SetInt("attemptsCounter", i);
+                StoredSettings.SetInt("coins", i * 200);
+                StoredSettings.SetString("lastRun", "run " + i);
+            }
+            StoredSettings.Close();
+            Assert.Equal((200, 40000, "run 200"), (StoredSettings.GetInt("attemptsCounter"), StoredSettings.GetInt("coins"), StoredSettings.GetString("lastRun")));
+            Assert.True(box.Errors.Count() <= 1, string.Join("\n", box.Errors));
+            StoredSettings.Close();
+        }
+        finally
+        {
+            StoredSettings.Close();
+            RunTool("umount", mount);
+            Directory.Delete(mount);
+        }
     }
 
     [Fact]
@@ -181,6 +269,41 @@ public class StoreFailureTests
         // the log may be lost or damaged from here on: the database file alone holds the value
         Assert.Equal(150, InFileAlone(box, "attemptsCounter"));
         if (moment == "host ends") Assert.False(File.Exists(box.StoreFile + "-wal"), "the store was not closed");
+    }
+
+    /// <summary>The value of a key as another program reads the store now (database file and log).</summary>
+    private static long? AsReadNow(SettingsSandbox box, string key)
+    {
+        using var db = new SqliteConnection($"Data Source={box.StoreFile};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
+    [Theory]
+    [InlineData("the next change")]
+    [InlineData("no further change")]
+    public void ChangesHeldWhileTheStoreWasLockedAreWrittenSoonAfterWithoutASave(string after)
+    {
+        using var box = new SettingsSandbox();
+        box.Host.ExpectErrors("Stored settings: ");
+        StoredSettings.SetInt("coins", 1);
+        using (new Holder(box.StoreFile, exclusive: false))
+        {
+            StoredSettings.SetInt("coins", 2);
+            StoredSettings.SetInt("attemptsCounter", 40);
+        }
+        Assert.Single(box.Errors);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (AsReadNow(box, "attemptsCounter") != 40 && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(100);
+            if (after == "the next change") StoredSettings.SetInt("round", (int)sw.ElapsedMilliseconds);
+        }
+        Assert.Equal((2L, 40L), (AsReadNow(box, "coins"), AsReadNow(box, "attemptsCounter")));
+        Assert.Single(box.Errors);
     }
 
     [Fact]

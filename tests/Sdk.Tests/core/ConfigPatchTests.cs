@@ -199,6 +199,18 @@ public class ConfigPatchTests
     }
 
     [Fact]
+    public void A_diff_too_large_to_be_stored_applies_to_this_run_and_is_not_written_to_be_refused_at_the_next_start()
+    {
+        using var w = new SdkWorld(File0);
+        ConfigTools.LoadConfig();
+        var huge = "{\"a\":{\"x\":6},\"pad\":\"" + new string('p', 17 << 20) + "\"}";
+        Assert.True(ConfigTools.ApplyPatch(huge, true));
+        Assert.Equal("6", ConfigTools.LoadConfig().GetValue("a/x"));
+        Assert.False(File.Exists(w.PersistentFile("lastPatch.json")));
+        Assert.True(w.Logged(LogLevel.Error, "larger than a stored patch may be"));
+    }
+
+    [Fact]
     public void A_diff_from_another_thread_waits_for_the_main_thread()
     {
         using var w = new SdkWorld(File0);
