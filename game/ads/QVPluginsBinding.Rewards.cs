@@ -39,6 +39,8 @@ public sealed partial class QVPluginsBinding
                 break;
             case BonusType.live_ops_unlocked:
                 if (MiniGameManager.Instance is { } miniGames) miniGames.OpenMinigame();
+                // a video the bonus level offer asked for opens the bonus level, even where the missions' cooldown exists
+                else if (BonusLevelPopup.IsShowed && BonusLevelPopup.Instance is { } offer) offer.OpenLiveOps();
                 else if (LiveOpsTimer.Instance is { } timer) timer.UnlockLiveOpsForVideo();
                 else BonusLevelPopup.Instance?.OpenLiveOps();
                 break;

@@ -129,6 +129,7 @@ public sealed class BonusLevelPopup : SceneSingleton<BonusLevelPopup>
     public void OpenLiveOps()
     {
         Hide();
+        BonusLevelSwitch.EnterBonusLevel();
         GameManager.Instance?.ButtonLiveOps();
     }
 }

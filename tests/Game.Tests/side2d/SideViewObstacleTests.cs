@@ -3,6 +3,7 @@ using Game.Flow;
 using Game.Level;
 using Game.Vehicles;
 using Platform.Core;
+using Platform.Storage;
 
 namespace Game.Tests.side2d;
 
@@ -99,7 +100,13 @@ public sealed class SideViewObstacleTests : Side2DWorld
         Assert.True(FinishTrigger.IsDone, $"the finish is reached (car at {car.MyPosition})");
         // one star for each mark of the finish the car passed
         Assert.InRange(FinishFlag2D.ReachedStars, 1, 3);
+        int stars = FinishFlag2D.ReachedStars;
         Assert.True(ResultScreenManagerFinished(), "the result page counts the level finished");
+        // the page shows as many of its stars as were reached and keeps them as the level's best
+        var shown = new[] { 1, 2, 3 }.Select(i => SceneObject.Find("Canvas/ResultPage/Card/Stars/Star" + i)!).ToList();
+        Assert.True(Host.RunUntil(() => shown[0].ActiveInHierarchy, 10f), "the first star shows");
+        Assert.Equal(stars, shown.Count(s => s.ActiveInHierarchy));
+        Assert.Equal(stars, StoredSettings.GetInt("ReachedStars_501"));
         Assert.All(pieces.Where(p => p.Transform.Position.X < car.MyPosition.X - 5f), p => Assert.True(p.wasTriggered, p.SceneObject.Name + " went"));
         Assert.Empty(Errors);
     }
