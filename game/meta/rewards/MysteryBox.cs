@@ -1,6 +1,6 @@
 using Game.Flow;
 
-namespace Game.Meta;
+namespace Game.Meta.Rewards;
 
 /// <summary>
 /// The mystery box. Only what the rewarded-video binding calls exists so far; no scene holds one yet, so a

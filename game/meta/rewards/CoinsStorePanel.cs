@@ -1,6 +1,6 @@
 using Game.Flow;
 
-namespace Game.Meta;
+namespace Game.Meta.Rewards;
 
 /// <summary>
 /// The coins store, as far as the wallet opens it and the rewarded-video binding pays it. The store board itself

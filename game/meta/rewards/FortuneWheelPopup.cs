@@ -1,6 +1,6 @@
 using Game.Flow;
 
-namespace Game.Meta;
+namespace Game.Meta.Rewards;
 
 /// <summary>The fortune-wheel popup. Only its shown flag exists so far; the popup itself comes with the rewards screens.</summary>
 public sealed class FortuneWheelPopup : SceneSingleton<FortuneWheelPopup>
