@@ -20,6 +20,7 @@ public static class StandinSettings
         DeviceStandin.SectionName, AdvertisingIdStandin.SectionName, AnalyticsStandin.SectionName,
         RemoteConfigStandin.SectionName, MessagingStandin.SectionName, CrashReportsStandin.SectionName,
         PrivacyPopupStandin.SectionName, MediationStandin.SectionName, Attribution.SectionName, SocialSdkStandin.SectionName,
+        ClockStandin.SectionName,
     };
 
     private static readonly object Gate = new();
