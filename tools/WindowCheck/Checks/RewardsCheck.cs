@@ -13,9 +13,9 @@ namespace WindowCheck.Checks;
 /// The timed rewards by mouse, for a returning player whose device clock was set two hours ahead (the stand-ins'
 /// clock offset) since the game last stored its time: the offline board shows once and GET pays it once; the play
 /// menu's x2 offer is taken with a stand-in video; the full mystery box is opened and paid; the fortune wheel's free
-/// spin is spun and claimed; a run then ends on a result page that pays the doubled sum.
+/// spin is spun and claimed; the coins store's video pays; a run then ends on a result page that pays the doubled sum.
 /// Pictures: rewards-offline.png, rewards-menu.png (the offer, the box and the wheel's widget), rewards-box.png,
-/// rewards-wheel.png (the prize), rewards-result.png (the doubled page with the period's countdown).
+/// rewards-wheel.png (the prize), rewards-store.png, rewards-result.png (the doubled page with the period's countdown).
 /// </summary>
 public sealed class RewardsCheck : IWindowCheck
 {
@@ -114,8 +114,28 @@ public sealed class RewardsCheck : IWindowCheck
         if (!game.RunUntil(() => !FortuneWheelPopup.IsShowed, 60)) return Fail("CLOSE did not close the wheel");
         Console.WriteLine($"window check: the wheel's free spin won prize {id} ({value})");
 
-        // a run ends on a result page that pays the doubled sum
+        // the coins store: SHOP opens it, its video pays once, CLOSE returns to the play menu
         if (!Settled(game, B.playMenu, 300)) return 1;
+        game.Click("Canvas/PlayMenu/ShopButton");
+        if (!Settled(game, B.coinsStore, 300)) return Fail("SHOP did not open the coins store");
+        var store = CoinsStorePanel.Instance!;
+        if (!game.RunUntil(() => store.guiRectAnims[0] is { show: true, IsAnimating: false }, 300)) return Fail("the store's video offer did not slide in");
+        game.RunUntil(() => false, 10);
+        game.Shoot(Shot("store"));
+        uint beforeStore = wallet.coinValueFast;
+        int storeCoins = store.RewardVideoValue;
+        game.Click("Canvas/CoinsStorePanel/Offer/VideoButton");
+        if (!game.RunUntil(() => MediationStandin.CloseButton is not null, 900)) return Fail("the store's video did not show");
+        game.RunUntil(() => false, 5);
+        game.Click(MediationStandin.AdObjectName + "/Close");
+        if (!game.RunUntil(() => wallet.coinValueFast == beforeStore + storeCoins && BoardManager.Instance!.CurrentBoardIs(B.coinsStore), 300))
+            return Fail($"the store's video paid {wallet.coinValueFast - beforeStore} of its {storeCoins} coins");
+        game.RunUntil(() => false, 30);
+        game.Click("Canvas/CoinsStore/CloseButton");
+        if (!Settled(game, B.playMenu, 300)) return Fail("CLOSE did not bring the play menu back from the store");
+        Console.WriteLine($"window check: the coins store's video paid {storeCoins} coins");
+
+        // a run ends on a result page that pays the doubled sum
         var page = ResultScreenManager.Instance!;
         int fed = 0;
         if (!Drive(game, () => fed = page.totalReward)) return 1;
@@ -131,7 +151,7 @@ public sealed class RewardsCheck : IWindowCheck
             return Fail("collect did not bring the play menu back");
         if (CoinsManager.Instance!.coinValueFast != beforeCollect + sum) return Fail($"collect paid {CoinsManager.Instance!.coinValueFast - beforeCollect} of the page's {sum}");
         Console.WriteLine($"window check: the result page paid {sum} coins, the run's {fed} doubled with its bonus");
-        return Pictures.Judge(Shot("offline"), Shot("menu"), Shot("box"), Shot("wheel"), Shot("result")) ? 0 : 1;
+        return Pictures.Judge(Shot("offline"), Shot("menu"), Shot("box"), Shot("wheel"), Shot("store"), Shot("result")) ? 0 : 1;
     }
 
     /// <summary>A run by the held mouse: PLAY, held until the car flies, let go until the run ends; <paramref name="watch"/> runs every frame of it.</summary>
