@@ -180,6 +180,7 @@ public static class GameLauncher
     public static LevelChoice PrepareStart(AppOptions options)
     {
         ContentLoader.Install();
+        Platform.Standins.ClockStandin.Apply();
         if (!SceneManager.Exists(FirstScene)) SceneManager.Register(FirstScene, _ => { });
         var title = options.Title;
         void ChooseTitle(Scene scene)

@@ -1,3 +1,4 @@
+using Game.Meta.Rewards;
 using System.Globalization;
 using Game.Ads;
 using Game.Characters;

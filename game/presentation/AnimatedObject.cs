@@ -115,6 +115,23 @@ public sealed class AnimatedObject : Component
 
     // ---- set-up ----
 
+    /// <summary>
+    /// The animation draws its random offsets from a stream of its own rather than the game's shared one, so that an
+    /// object added to a screen never changes what the next run's physics draws.
+    /// </summary>
+    public bool ownRandomStream;
+
+    private static Random? _ownStream;
+
+    static AnimatedObject() => Runtime.WorldReset += () => _ownStream = null;
+
+    private float Draw(float min, float max)
+    {
+        if (!ownRandomStream) return Rng.Range(min, max);
+        _ownStream ??= new Random(Rng.CurrentSeed ^ 0x4A17);
+        return min + (max - min) * (float)_ownStream.NextDouble();
+    }
+
     public void Init()
     {
         if (isReady) return;
@@ -125,9 +142,8 @@ public sealed class AnimatedObject : Component
         defRot = trans.LocalEulerAngles;
         defScale = trans.LocalScale;
         additionalTransformsLength = additionalTransforms.Count;
-        axisRandomizer = new Vector3(
-            Rng.Range(0.05f, 0.95f * animDuration), Rng.Range(0.05f, 0.95f * animDuration), Rng.Range(0.05f, 0.95f * animDuration));
-        if (useRandomDeltaStartTime) deltaStartTime = Rng.Range(0f, animDuration);
+        axisRandomizer = new Vector3(Draw(0.05f, 0.95f * animDuration), Draw(0.05f, 0.95f * animDuration), Draw(0.05f, 0.95f * animDuration));
+        if (useRandomDeltaStartTime) deltaStartTime = Draw(0f, animDuration);
         if (lastLocalPositionPoint is not null)
         {
             SetLastKeyValue(xPositionCurveAdd, lastLocalPositionPoint.LocalPosition.X);

@@ -1,3 +1,4 @@
+using Game.Meta.Rewards;
 using System.Numerics;
 using Game.Flow;
 using Game.Level;

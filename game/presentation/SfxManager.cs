@@ -1,3 +1,4 @@
+using Game.Meta.Rewards;
 using System.Collections;
 using Game.Flow;
 using Game.Meta;

@@ -20,6 +20,7 @@ public static class StandinSettings
         DeviceStandin.SectionName, AdvertisingIdStandin.SectionName, AnalyticsStandin.SectionName,
         RemoteConfigStandin.SectionName, MessagingStandin.SectionName, CrashReportsStandin.SectionName,
         PrivacyPopupStandin.SectionName, MediationStandin.SectionName, Attribution.SectionName, SocialSdkStandin.SectionName,
+        ClockStandin.SectionName,
     };
 
     // the stand-ins whose sections are read, and each section's reader: every section in the file is read (and its

@@ -38,6 +38,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>As <see cref="StartPastTheFirstAttempts"/>, with more stored progress written by <paramref name="store"/> before the first scenes load.</summary>
     public static GameWindow StartPastTheFirstAttempts(Action store, params string[] appArgs) => Open(null, 540, 960, appArgs, pastTheFirstAttempts: true, store);
 
+    /// <summary>As <see cref="StartPastTheFirstAttempts(Action, string[])"/>, with the stand-ins told what to answer by a settings file (standins.json).</summary>
+    public static GameWindow StartPastTheFirstAttempts(string standinsJson, Action store, params string[] appArgs) =>
+        Open(standinsJson, 540, 960, appArgs, pastTheFirstAttempts: true, store);
+
     /// <summary>As <see cref="Start"/>, with the stand-ins told what to answer by a settings file (standins.json) in the fresh data folder.</summary>
     public static GameWindow StartWith(string? standinsJson, int width = 540, int height = 960, params string[] appArgs) =>
         Open(standinsJson, width, height, appArgs, pastTheFirstAttempts: false);
