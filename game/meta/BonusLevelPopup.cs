@@ -1,6 +1,7 @@
 using System.Collections;
 using Game.Ads;
 using Game.Flow;
+using Game.Meta.Rewards;
 using Game.Presentation;
 using Game.Vehicles;
 using Platform.Core;
