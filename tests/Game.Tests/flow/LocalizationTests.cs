@@ -141,9 +141,10 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Arabic", Service.ActiveLanguage!.Name);
         var play = SceneObject.Find("Canvas/PlayMenu/PlayButton/Label")!.GetComponent<Label>()!;
         Assert.Equal("\u200F\u0627\u0644\u0639\u0628", play.Value);
+        // a text that starts right to left leads with the mark; one that starts with a Latin letter or a digit ("x2") does not
         foreach (var (label, expected) in TranslatedLabels(activeOnly: true))
         {
-            Assert.Equal('\u200F', label.Value[0]);
+            Assert.Equal(Sdk.Core.Utilities.TextUtility.IsCharacterRAndAlCat(expected, 0), label.Value[0] == '\u200F');
             Assert.Equal(expected, Shown(label.Value));
         }
         // the canvas lays the logical text out right to left: its first letter is drawn rightmost
