@@ -166,12 +166,22 @@ public sealed class MultiplierIndicator : Component
         for (int i = 0; i < multiplierTexts.Length; i++)
         {
             if (multiplierTexts[i] is not { } text) continue;
-            if (TextsMatch) text.Value = SegmentText(multiplierValues[i]);
+            if (TextsMatch) ShowSegment(text, multiplierValues[i]);
             else text.Enabled = false;
         }
     }
 
-    private static string SegmentText(int value) => "X" + value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A label shows the value in its own translation; a plain text as "X" and the digits.</summary>
+    private static void ShowSegment(Text text, int value)
+    {
+        var digits = value.ToString(CultureInfo.InvariantCulture);
+        if (text is Sdk.Core.Localization.Label label)
+        {
+            label.UseNonLocalizedTextInput = false;
+            label.SetParameter(0, digits);
+        }
+        else text.Value = "X" + digits;
+    }
 
     private void Initialise()
     {
@@ -190,7 +200,7 @@ public sealed class MultiplierIndicator : Component
             {
                 specialMultiplierAttempt = 0;
                 multiplierValues[^1] = specialMultiplierValue;
-                if (TextsMatch && multiplierTexts[^1] is { } last) last.Value = SegmentText(specialMultiplierValue);
+                if (TextsMatch && multiplierTexts[^1] is { } last) ShowSegment(last, specialMultiplierValue);
             }
         }
         foreach (var o in enableOnSpecialMultiplier) o?.SetActive(isSpecialMultiplier);

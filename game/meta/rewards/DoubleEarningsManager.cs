@@ -91,7 +91,7 @@ public sealed class DoubleEarningsManager : SceneSingleton<DoubleEarningsManager
     protected override void Start()
     {
         DisableAllBadges();
-        if (text is not null) text.Value = "";
+        SetTextParameter.ClearValueTxt(text);
         foreach (var badge in buttonActivatorBadge) badge?.SetActive(false);
         _boards = BoardManager.Instance;
         if (_boards is null) return;
@@ -183,7 +183,7 @@ public sealed class DoubleEarningsManager : SceneSingleton<DoubleEarningsManager
 
     private void Init()
     {
-        if (text is not null) text.Value = "(" + Math.Round(doubleEarningsDuration / 60.0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " min)";
+        SetTextParameter.SetValueTxt(text, Math.Round(doubleEarningsDuration / 60.0).ToString(System.Globalization.CultureInfo.InvariantCulture), "(", " min)");
         int a = (int)multiplierActivator;
         if (a >= 0 && a < buttonActivatorBadge.Length) buttonActivatorBadge[a]?.SetActive(true);
         multiplierValue = CompletedCounter % 2 != 0 ? MultiplierValue.triple : MultiplierValue.doubleUp;

@@ -96,6 +96,29 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void The_reward_widgets_speak_the_player_s_language_and_keep_their_numbers()
+    {
+        StartGame("de_DE.UTF-8");
+        _host.RunFrames(5);
+        // a label shows its translation once its board shows it: the widgets' hidden parts are shown here
+        static Label Shows(Label label)
+        {
+            for (var t = label.SceneObject.Transform; t is not null; t = t.Parent) t.SceneObject.SetActive(true);
+            return label;
+        }
+        Label Keyed(string key) => Shows(SceneObject.FindAllOfType<Label>(includeInactive: true).First(l => l.LocalizedStringKey == key));
+        var wheel = Keyed("lucky_wheel");
+        Assert.Equal("GLÜCKSRAD", Shown(wheel.Value));
+        var minutes = Keyed("duration_minutes");
+        SetTextParameter.SetValueTxt(minutes, "10", "(", " min)");
+        Assert.Equal("(10 Min.)", Shown(minutes.Value));
+        Service.SetActiveLanguage("Russian");
+        Assert.Equal(("КОЛЕСО ФОРТУНЫ", "(10 мин)"), (Shown(wheel.Value), Shown(minutes.Value)));
+        var x3 = Shows(SceneObject.FindAllOfType<Label>(includeInactive: true).First(l => l.LocalizedStringKey == "multiplier" && l.Parameters.SequenceEqual(new[] { "3" })));
+        Assert.Equal("x3", Shown(x3.Value));
+    }
+
+    [Fact]
     public void The_level_badge_and_the_top_bar_show_the_level_being_played_in_the_player_s_language()
     {
         StartGame("fr_FR.UTF-8");
@@ -141,9 +164,10 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Arabic", Service.ActiveLanguage!.Name);
         var play = SceneObject.Find("Canvas/PlayMenu/PlayButton/Label")!.GetComponent<Label>()!;
         Assert.Equal("\u200F\u0627\u0644\u0639\u0628", play.Value);
+        // a text that starts right to left leads with the mark; one that starts with a Latin letter or a digit ("x2") does not
         foreach (var (label, expected) in TranslatedLabels(activeOnly: true))
         {
-            Assert.Equal('\u200F', label.Value[0]);
+            Assert.Equal(Sdk.Core.Utilities.TextUtility.IsCharacterRAndAlCat(expected, 0), label.Value[0] == '\u200F');
             Assert.Equal(expected, Shown(label.Value));
         }
         // the canvas lays the logical text out right to left: its first letter is drawn rightmost

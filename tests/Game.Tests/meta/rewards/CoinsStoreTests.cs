@@ -53,6 +53,10 @@ public sealed class CoinsStoreTests : IDisposable
     public void TheVideoPaysItsCoinsOnceAndTheStoreClosesToTheBoardItCovered()
     {
         _world.Start();
+        // the shop button's badge counts the open video offer, and goes once it is paid
+        var badge = Platform.Core.SceneObject.Find("Canvas/PlayMenu/ShopButton/Badge");
+        Assert.True(_world.Host.RunUntil(() => badge is { ActiveSelf: true }, 2f), "the shop button's badge shows");
+        Assert.Equal("1", badge!.Transform.Find("Count")!.SceneObject.GetComponent<Platform.UI.Text>()!.Value);
         _world.Boards.ShowBoard(B.levelSelect);
         Store.ShowStore();
         Store.ShowStore();
@@ -67,6 +71,7 @@ public sealed class CoinsStoreTests : IDisposable
         Store.RewardVideoCoinsSucces();
         Assert.Equal(before + 500, CoinsManager.Instance!.coinValueFast);
         Assert.False(Store.CanShowRewardVideo);
+        Assert.False(badge.ActiveSelf);
         Store.CloseStore();
         Assert.True(_world.Boards.CurrentBoardIs(B.levelSelect));
         Assert.False(Store.isShowed);
