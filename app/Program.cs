@@ -2,6 +2,9 @@ using App;
 using Platform.Core;
 using Platform.Hosting;
 
+// before the game's threads begin to allocate
+NativeHeap.LimitArenas();
+
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
 {
