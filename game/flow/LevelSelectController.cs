@@ -64,9 +64,13 @@ public sealed partial class LevelSelectController : Component
     // the remote lists already reported as broken: read again at each load of the main scene, each is reported once
     private static readonly HashSet<string> ReportedLists = new(StringComparer.Ordinal);
 
+    // the level scenes that failed to load in this run (a damaged or emptied file): their entries are unavailable
+    private static readonly HashSet<string> FailedScenes = new(StringComparer.Ordinal);
+
     private static void ResetStatics()
     {
         lock (ReportedLists) ReportedLists.Clear();
+        FailedScenes.Clear();
         InitializedEvent = null;
         LevelLoadedEvent = null;
         LevelUnloadingEvent = null;
@@ -407,6 +411,7 @@ public sealed partial class LevelSelectController : Component
         if (!string.IsNullOrEmpty(failed) && failed != previous && SceneManager.GetSceneByName(failed) is not null)
             SceneManager.Unload(failed);
         EngineLog.Error(Tag + $"level scene '{failed}' failed to load (missing or without objects)");
+        if (!string.IsNullOrEmpty(failed)) FailedScenes.Add(failed);
 
         IsLevelLoaded = false;
         if (!string.IsNullOrEmpty(previous) && SceneManager.GetSceneByName(previous) is not null)
@@ -444,6 +449,17 @@ public sealed partial class LevelSelectController : Component
         RenderSettings.Skybox = record.skyboxMaterial;
         if (record.skyboxMaterial is null && record.skySettings.use)
             RenderSettings.SetSkyGradient(record.skySettings.top, record.skySettings.horizon, record.skySettings.bottom);
+    }
+
+    /// <summary>
+    /// Whether the level can be played: its scene is in the content and has not failed to load in this run. The level
+    /// list shows the others as unavailable, whatever their unlock state.
+    /// </summary>
+    public bool IsLevelAvailable(int levelIndex)
+    {
+        if (levelIndex < 0 || levelIndex >= LevelCount) return false;
+        string scene = levelParameters[levelIndex].sceneName;
+        return !string.IsNullOrEmpty(scene) && !FailedScenes.Contains(scene) && SceneManager.Exists(scene);
     }
 
     // ---- unlocks ----

@@ -32,6 +32,8 @@ public sealed class LevelSelectButton : Component
     private int index;
     public int buttonStateValue = -1;
     public bool itsComingSoon;
+    /// <summary>The level's scene is missing or failed to load: the entry is grey and locked, and cannot be pressed.</summary>
+    [NonSerialized] public bool unavailable;
     private bool _hooked;
 
     public int Index => index;
@@ -68,8 +70,29 @@ public sealed class LevelSelectButton : Component
     public void SetForceButtonState(bool isUnlocked, bool isUnlockedTemporary, bool isCompleted) =>
         ApplyState(isUnlocked, isUnlockedTemporary, isCompleted, force: true);
 
+    /// <summary>Marks the entry's level as playable or not (see <see cref="unavailable"/>); applied at the next state update.</summary>
+    public void SetAvailable(bool available)
+    {
+        if (itsComingSoon || unavailable == !available) return;
+        unavailable = !available;
+        buttonStateValue = -1;
+    }
+
     private void ApplyState(bool isUnlocked, bool isUnlockedTemporary, bool isCompleted, bool force)
     {
+        if (button is not null) button.Interactable = !itsComingSoon && !unavailable;
+        if (unavailable && !itsComingSoon)
+        {
+            buttonStateValue = 0;
+            if (levelImage is not null) levelImage.Color = lockedColor;
+            Show(lockedContent, true);
+            Show(unlockedContent, false);
+            Show(tryContent, false);
+            Show(videoUnlockContent, false);
+            Show(levelCompletedContent, false);
+            Show(selectedContent, false);
+            return;
+        }
         if (itsComingSoon)
         {
             bool tintUnlocked = isUnlocked || hideLockedContentOnComingSoon;
@@ -98,7 +121,7 @@ public sealed class LevelSelectButton : Component
 
     public void ButtonClicked()
     {
-        if (buttonStateValue != 1) return;
+        if (buttonStateValue != 1 || unavailable) return;
         var levels = LevelSelectController.Instance;
         if (levels is null) return;
         if (index == levels.VideoIndexToUnlockLevel) UnlockLevelByVideo();

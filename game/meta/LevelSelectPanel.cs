@@ -96,6 +96,7 @@ public sealed class LevelSelectPanel : Component
     {
         int i = b.Index;
         bool unlocked = levels.IsLevelUnlocked(i), temporary = levels.IsLevelUnlockedTemporary(i), completed = levels.IsLevelUnlocked(i + 1);
+        if (!b.itsComingSoon) b.SetAvailable(levels.IsLevelAvailable(i));
         if (force) b.SetForceButtonState(unlocked, temporary, completed);
         else b.SetButtonState(unlocked, temporary, completed);
     }

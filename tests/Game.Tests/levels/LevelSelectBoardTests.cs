@@ -126,6 +126,42 @@ public sealed class LevelSelectBoardTests : LevelWorld
         Assert.False(IsLoaded("Level0"));
     }
 
+    [Theory]
+    [InlineData("Missing", false)] // not in the content: unavailable from the start
+    [InlineData("EmptyLevel", true)] // found only by loading it: unavailable once its load failed
+    public void AnUnloadableLevelIsShownUnavailableAndCannotBePressed(string badScene, bool foundByLoading)
+    {
+        Host.ExpectErrors($"[Levels] level scene '{badScene}' ");
+        Register("EmptyLevel", _ => { });
+        ConfigureCatalogue = c => c.levelParameters[1].sceneName = badScene;
+        StoredSettings.SetInt("lu11", 1);
+        var levels = LaunchWithBoardFirst();
+        var entry = Entry(1);
+        Assert.Equal(!foundByLoading, entry.unavailable);
+        if (foundByLoading)
+        {
+            Assert.True(entry.button!.Interactable);
+            Boards.ShowBoard(BoardManager.Board.levelSelect);
+            entry.button.Press();
+            Host.RunFrames(2);
+            Assert.Equal(0, levels.CurrentSelectedLevelIndex); // the load failed: the first level is played on
+            Boards.ShowBoard(BoardManager.Board.levelSelect);
+            Assert.True(entry.unavailable);
+        }
+        Assert.False(entry.button!.Interactable);
+        Assert.True(On(entry, "Locked"));
+        Assert.False(On(entry, "Unlocked"));
+        Assert.Equal(entry.lockedColor, entry.levelImage!.Color);
+        int clicked = 0;
+        entry.ButtonClickedEvent.AddListener(() => clicked++);
+        entry.ButtonClicked();
+        Assert.Equal(0, clicked);
+        Assert.Equal(0, levels.CurrentSelectedLevelIndex);
+        // the others are as they were
+        Assert.True(Entry(0).button!.Interactable);
+        Assert.True(On(Entry(0), "Unlocked"));
+    }
+
     [Fact]
     public void FirstLaunchShowsNoBadgesAndMarksEveryLevelKnown()
     {
