@@ -178,4 +178,40 @@ public sealed class ObstacleTests : LevelPieceWorld
         Host.RunSeconds(0.5f);
         Assert.Equal(0f, rend.Material.MainTextureOffset.X, 3);
     }
+
+    [Fact]
+    public void SpikesOnAShuttleHoldTheCarForTwoOfItsLegs()
+    {
+        LaunchMain();
+        var shuttle = new SceneObject("Shuttle").AddComponent<ObstacleMove>();
+        shuttle.animationTime = 1.5f;
+        var spikes = new SceneObject("Spikes");
+        spikes.Transform.SetParent(shuttle.Transform, false);
+        var trigger = spikes.AddComponent<Game.Level.SpikesTrigger>();
+        Host.RunFrame();
+        Assert.Equal(3f, trigger.gameEndDelay);
+    }
+
+    [Fact]
+    public void APlayerWithNoClipListPlaysItsDefaultClipOnceEvenWhenLooping()
+    {
+        LaunchMain();
+        var o = new SceneObject("Bystander");
+        o.SetActive(false);
+        var clip = new AnimationClip("Anim");
+        clip.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0f, 0f, 0.2f, 1f));
+        var anim = o.AddComponent<Platform.Animation.Animation>();
+        anim.PlayAutomatically = false;
+        anim.Clip = clip;
+        var player = o.AddComponent<AnimationPlayer>();
+        player.doLoop = true;
+        player.delatAtStart = new Vector2(0.1f, 0.1f);
+        o.SetActive(true);
+        Host.RunSeconds(0.05f);
+        Assert.False(anim.IsPlaying); // waiting for its delay
+        Host.RunSeconds(0.1f);
+        Assert.True(anim.IsPlaying);
+        Host.RunSeconds(0.5f);
+        Assert.False(anim.IsPlaying);
+    }
 }
