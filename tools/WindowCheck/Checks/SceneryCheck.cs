@@ -65,7 +65,7 @@ public sealed class SceneryCheck : IWindowCheck
         if (!Xdotool.Run("mouseup", "1")) return "xdotool failed";
         if (!game.RunUntil(() => interior.SceneObject.ActiveSelf, 1800)) return "the car did not crash into the tower";
         if (sensor.triggerEntered) return "the gate stayed lit after the car left it";
-        game.Shoot(crash, 30);
+        game.Shoot(crash, 10);
         shots.Add(crash);
         return null;
     }
