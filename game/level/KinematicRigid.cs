@@ -81,7 +81,6 @@ public sealed class KinematicRigid : Component, IContentCheck
     public string? ContentProblem()
     {
         if (pointsToAdd.X > pointsToAdd.Y) return $"pointsToAdd {pointsToAdd.X}..{pointsToAdd.Y} is an empty range";
-        if (disableAttachedRotationScripts) return "disableAttachedRotationScripts: the level has no spinning props to switch off";
         if (probabilityEnableRigid is < 0f or > 1f) return $"probabilityEnableRigid {probabilityEnableRigid} is not a chance from 0 to 1";
         if (playSoundDelay.X > playSoundDelay.Y) return "playSoundDelay is an empty range";
         return null;
@@ -174,6 +173,7 @@ public sealed class KinematicRigid : Component, IContentCheck
         }
         if (rigid is null) return;
         if (unparent) Transform.SetParent(null, true);
+        StopSpinning();
         if (addAffectOnKinematicRigidOnCollision
             && (addAffectOnKinematicProbability >= 100 || Rng.Range(0, 100) < addAffectOnKinematicProbability))
             aokr = SceneObject.AddComponent<AffectOnKinematicRigids>();
@@ -199,6 +199,13 @@ public sealed class KinematicRigid : Component, IContentCheck
         foreach (var k in relatedKinematics)
             if (k is { IsDestroyed: false }) k.EnableRigid(position);
         SwitchRelatedObjects();
+    }
+
+    /// <summary>With <see cref="disableAttachedRotationScripts"/>, the spinning parts of the prop stop as it falls.</summary>
+    private void StopSpinning()
+    {
+        if (!disableAttachedRotationScripts) return;
+        foreach (var r in GetComponentsInChildren<Scenery.Rotate>(true)) r.Enabled = false;
     }
 
     private Vector3 DrawLocalSpin() => new(
@@ -282,6 +289,7 @@ public sealed class KinematicRigid : Component, IContentCheck
     {
         if (!Enabled) return;
         if (unparent) Transform.SetParent(null, true);
+        StopSpinning();
         AddPoints(position);
         if (rigid2D is not null)
         {

@@ -25,6 +25,12 @@ public sealed class SpikesTrigger : Component
 
     protected override void Wake() => IsOnSpikes = false;
 
+    /// <summary>Spikes riding on a shuttling block hold the vehicle for two of the block's legs.</summary>
+    protected override void Start()
+    {
+        if (Transform.Parent?.GetComponent<Obstacles.ObstacleMove>() is { } mover) gameEndDelay = 2f * mover.AnimationTime;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (isOnTrigger || LevelContact.Vehicle(other) is not { } vehicle || vehicle.rigid.IsKinematic) return;
