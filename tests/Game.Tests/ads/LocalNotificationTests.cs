@@ -107,8 +107,9 @@ public sealed class LocalNotificationTests : IDisposable
         Clock.Set(() => DateTime.UtcNow);
         NotificationsStandin.SendNotification("c", "soon", "", "icon", DateTime.UtcNow.AddMilliseconds(50));
         NotificationsStandin.SendNotification("c", "later", "", "icon", DateTime.UtcNow.AddHours(1));
-        Assert.True(SpinWait.SpinUntil(() => NotificationsStandin.Shown.Count == 1, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { lock (shown) return shown.Count == 1; }, 5000));
         Assert.Equal(new[] { "soon" }, shown);
+        Assert.Equal(new[] { "soon" }, NotificationsStandin.Shown.Select(n => n.Title));
         Assert.Equal(new[] { "later" }, NotificationsStandin.Scheduled.Select(n => n.Title));
         NotificationsStandin.Desktop = false;
         NotificationsStandin.SendNotification("c", "quiet", "", "icon", DateTime.UtcNow);
