@@ -128,6 +128,13 @@ internal sealed class AttemptLoop
             TapOnce(PrivacyPopupStandin.AcceptButton);
             return;
         }
+        if (BoardManager.Instance is { } shown && shown.CurrentBoardIs(BoardManager.Board.rateMe))
+        {
+            // the rate-me popup over the menu: not now
+            if (shown.GetBoard(BoardManager.Board.rateMe) is { isShown: true, IsAnimating: false })
+                TapOnce(SceneObject.Find("Canvas/RateMe/Card/Body/LaterButton"));
+            return;
+        }
         if (GameTutorial.IsThirdTutorialEnabled && SceneObject.FindFirstOfType<GameTutorial>() is { } tutorial)
         {
             // the tutorial asks for the engine and then the tires; once both are bought it starts the run itself

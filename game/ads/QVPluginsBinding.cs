@@ -295,6 +295,46 @@ public sealed partial class QVPluginsBinding : SceneSingleton<QVPluginsBinding>
         return numbers;
     }
 
+    // ---- store review page ----
+
+    /// <summary>The store's application page; "%@" stands for the application identifier.</summary>
+    public static string StorePageAddressPattern = "https://play.google.com/store/apps/details?id=%@";
+
+    /// <summary>The store's own scheme, opened by the store app.</summary>
+    public const string StoreScheme = "market";
+
+    /// <summary>The hosts a review page may be on (https only); a remote address elsewhere is refused.</summary>
+    public static readonly IReadOnlyList<string> ReviewHosts = new[] { "play.google.com" };
+
+    /// <summary>
+    /// Opens the store's review page of this application: the remote "PM_REVIEW_URL", else the store page pattern,
+    /// with every "%@" replaced by the application identifier. Nothing happens without an identifier; an address that
+    /// is neither https on a store host nor the store's scheme is refused with a logged warning.
+    /// </summary>
+    public static void DisplayAppReviewPage()
+    {
+        string appId = QVSDK.GetAppId();
+        if (appId.Length == 0) return;
+        string pattern = RemoteValue.GetParameter("PM_REVIEW_URL", "");
+        if (pattern.Length == 0) pattern = StorePageAddressPattern;
+        string address = pattern.Replace("%@", Uri.EscapeDataString(appId), StringComparison.Ordinal);
+        if (!IsReviewAddress(address))
+        {
+            EngineLog.Warning("[Kalvi] the review page was not opened: its address is not the store's");
+            return;
+        }
+        Platform.Device.UrlOpener.Open(address, new[] { StoreScheme });
+    }
+
+    /// <summary>Whether the address is https on one of <see cref="ReviewHosts"/>, or of the store's scheme.</summary>
+    public static bool IsReviewAddress(string address)
+    {
+        if (!Platform.Device.UrlOpener.IsAllowed(address, new[] { StoreScheme }, out var uri) || uri is null) return false;
+        if (uri.Scheme.Equals(StoreScheme, StringComparison.OrdinalIgnoreCase)) return true;
+        return uri.Scheme == Uri.UriSchemeHttps && uri.UserInfo.Length == 0 && uri.IsDefaultPort
+               && ReviewHosts.Any(h => uri.IdnHost.Equals(h, StringComparison.OrdinalIgnoreCase));
+    }
+
     // ---- small members ----
 
     /// <summary>Asks the messaging service to register for notifications now.</summary>

@@ -258,6 +258,7 @@ public sealed partial class GameManager
     /// <summary>Queues the after-game popups that are due; with none due, allows an interstitial at the next start.</summary>
     public void PrepareRateMeOrInterstitial()
     {
+        if (RateMeController.Instance is { CanShowRateMe: true }) PopupType = PopupTypeEnum.RateMe;
         if (BonusLevelPopup.IsInstanceNotNull && BonusLevelPopup.Instance!.CanShowPopup) PopupType = PopupTypeEnum.BonusLevel;
         if (PopupType == PopupTypeEnum.None) QVPluginsBinding.showInterstitialAd = true;
     }

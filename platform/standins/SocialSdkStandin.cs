@@ -4,7 +4,7 @@ namespace Platform.Standins;
 
 /// <summary>
 /// The phone's social SDK as the publisher layer uses it: started with an app id (and its options), then the
-/// data-processing options and the advertiser-tracking flag. Calls are recorded. Section "socialSdk":
+/// data-processing options and the advertiser-tracking flag, app events and purchases. Calls are recorded. Section "socialSdk":
 /// "initialize" ("ready": the start completes in the next frame, "late": after "lateSeconds", "never").
 /// </summary>
 public static class SocialSdkStandin
@@ -21,6 +21,8 @@ public static class SocialSdkStandin
 
     private static readonly SectionSettings<Settings> Options = new(SectionName, Load);
     private static int _generation;
+    private static readonly object Gate = new();
+    private static readonly RecordRing<(string name, double? value, string? currency)> Logged = new();
 
     static SocialSdkStandin() => Runtime.WorldReset += () =>
     {
@@ -30,6 +32,7 @@ public static class SocialSdkStandin
         AdvertiserTrackingEnabled = null;
         InitCount = 0;
         _generation++;
+        lock (Gate) Logged.Clear();
     };
 
     private static Settings Load(StandinSection section)
@@ -71,4 +74,24 @@ public static class SocialSdkStandin
     public static void SetDataProcessingOptions(string[] options) => DataProcessingOptions = options.ToArray();
 
     public static void SetAdvertiserTrackingEnabled(bool enabled) => AdvertiserTrackingEnabled = enabled;
+
+    /// <summary>The app events and purchases logged since the world was reset, in order (a purchase as "purchase" with its amount).</summary>
+    public static IReadOnlyList<(string name, double? value, string? currency)> AppEvents
+    {
+        get { lock (Gate) return Logged.ToArray(); }
+    }
+
+    /// <summary>An app event without value or parameters; nothing is logged before the SDK has started.</summary>
+    public static void LogAppEvent(string name)
+    {
+        if (!IsInitialized) return;
+        lock (Gate) Logged.Add((name, null, null));
+    }
+
+    /// <summary>A purchase of an amount in a currency; nothing is logged before the SDK has started.</summary>
+    public static void LogPurchase(double amount, string currency)
+    {
+        if (!IsInitialized) return;
+        lock (Gate) Logged.Add(("purchase", amount, currency));
+    }
 }

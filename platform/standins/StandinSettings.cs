@@ -20,7 +20,7 @@ public static class StandinSettings
         DeviceStandin.SectionName, AdvertisingIdStandin.SectionName, AnalyticsStandin.SectionName,
         RemoteConfigStandin.SectionName, MessagingStandin.SectionName, CrashReportsStandin.SectionName,
         PrivacyPopupStandin.SectionName, MediationStandin.SectionName, Attribution.SectionName, SocialSdkStandin.SectionName,
-        ClockStandin.SectionName,
+        ClockStandin.SectionName, NetworkSettings.SectionName, NotificationsStandin.SectionName,
     };
 
     // the stand-ins whose sections are read, and each section's reader: every section in the file is read (and its
@@ -28,7 +28,7 @@ public static class StandinSettings
     private static readonly Type[] Readers =
     {
         typeof(DeviceStandin), typeof(AdvertisingIdStandin), typeof(AnalyticsStandin), typeof(RemoteConfigStandin), typeof(MessagingStandin),
-        typeof(PrivacyPopupStandin), typeof(MediationStandin), typeof(Attribution), typeof(SocialSdkStandin),
+        typeof(PrivacyPopupStandin), typeof(MediationStandin), typeof(Attribution), typeof(SocialSdkStandin), typeof(NetworkSettings), typeof(NotificationsStandin),
     };
     private static readonly Dictionary<string, Action> SectionReaders = new(StringComparer.Ordinal);
 

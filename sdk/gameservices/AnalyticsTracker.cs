@@ -1,5 +1,7 @@
 using System.Collections;
 using Platform.Core;
+using Platform.Device;
+using Platform.Standins;
 using Sdk.Core.Firebase;
 using Sdk.Core.Web;
 using CoreFacade = Sdk.Core.Core;
@@ -8,16 +10,14 @@ namespace Sdk.GameServices;
 
 /// <summary>
 /// Turns the publisher layer's ad events into analytics events: an ad displayed, an ad loaded, an ad failed (only
-/// while the device is online, checked by a plain request to a public page), and a once-per-install mark for
-/// devices that are not tablets. Banners make no events here; without the analytics service nothing is sent.
+/// while the device is online), and a once-per-install mark for
+/// devices that are not tablets. Banners make no events here; without the analytics service nothing is sent. The
+/// online check asks the probe page of the stand-in settings when one is set, else the device's reachability, so by
+/// default a failed ad makes no request at all.
 /// </summary>
 public sealed class AnalyticsTracker : Component
 {
     public enum AdType { interstitial = 0, rewarded = 1, banner = 2 }
-
-    /// <summary>The page asked to tell whether the device is online; a setting of the local configuration.</summary>
-    public const string ProbeUrlKey = "connectivity_probe_url";
-    public const string DefaultProbeUrl = "https://clients3.google.com/generate_204";
 
     /// <summary>Screens this large (in inches, diagonally) and larger are tablets.</summary>
     public const float TabletDiagonalInches = 7f;
@@ -48,19 +48,23 @@ public sealed class AnalyticsTracker : Component
     private IEnumerator TrackAdFailCor(AdType adType, string placement)
     {
         yield return Wait.EndOfFrame;
-        var probe = new WebRequest(ProbeUrl, null) { DispatchEventsInMainThread = true, Timeout = 10000 };
-        bool done = false;
-        probe.Send(_ => done = true);
-        yield return Wait.Until(() => done);
-        if (probe.Response is not { success: true })
+        bool online;
+        if (NetworkSettings.ProbeUrl is { Length: > 0 } url && UrlOpener.IsAllowed(url, out _))
+        {
+            var probe = new WebRequest(url, null) { DispatchEventsInMainThread = true, Timeout = 10000 };
+            bool done = false;
+            probe.Send(_ => done = true);
+            yield return Wait.Until(() => done);
+            online = probe.Response is { success: true };
+        }
+        else online = DeviceStandin.IsNetworkReachable; // no probe page set: the device's own reachability answers
+        if (!online)
         {
             EngineLog.Warning("No internet connection");
             yield break;
         }
         Analytics?.LogEvent("ad_fail", new Dictionary<string, object> { ["ad_type"] = adType.ToString(), ["ad_location"] = placement });
     }
-
-    private static string ProbeUrl => QVSDK.GetLocalParameter(ProbeUrlKey) is { Length: > 0 } url ? url : DefaultProbeUrl;
 
     /// <summary>Logs "no_tablet" once per install on a device whose screen is smaller than a tablet's.</summary>
     public void TrackNoTablet()

@@ -17,14 +17,18 @@ namespace Game.Tests.ads;
 /// </summary>
 public sealed class AdsWorld : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
+    private readonly bool _keepData;
     private readonly VarionTypeEnum _title = VarionTypeConfig.varionType;
     private readonly string _version = VersionInfo.VersionString;
 
     public HeadlessHost Host { get; }
 
-    public AdsWorld(float frameTime = 1f / 60f)
+    /// <param name="dataDir">The data folder (a fresh one by default); one given is kept when the world ends, as a restart keeps it.</param>
+    public AdsWorld(float frameTime = 1f / 60f, string? dataDir = null)
     {
+        _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "varion-ads-" + Guid.NewGuid().ToString("N"));
+        _keepData = dataDir is not null;
         Host = new HeadlessHost(frameTime: frameTime);
         Paths.SetPersistentData(_dir);
         global::Game.Tests.meta.ReturningPlayer.PastTheTutorials();
@@ -95,6 +99,7 @@ public sealed class AdsWorld : IDisposable
         VersionInfo.VersionString = _version;
         Host.Dispose();
         StoredSettings.Close();
+        if (_keepData) return;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
