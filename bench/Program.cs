@@ -19,6 +19,7 @@ if (args.Length == 0 || args[0] is "--help" or "-h" or "--list")
 // a benchmark keeps its data in a fresh folder of its own, never in a player's
 Fixtures.ScratchUserFolders.Use("bench");
 Platform.Core.EngineLog.MinimumConsoleLevel = Platform.Core.LogLevel.Warning;
+using var allocations = Bench.AllocationSampler.StartIfAsked();
 int rc = 0;
 foreach (var name in args)
 {
@@ -40,4 +41,5 @@ foreach (var name in args)
         rc = 1;
     }
 }
+allocations?.Print();
 return rc;

@@ -20,6 +20,7 @@ public sealed class AttemptBenchmark : IBenchmark
         if (!AttemptRuns.LoadMain(host, Name, dir)) return;
         double longest = 0, shortest = double.MaxValue;
         int attempts = 0;
+        double frameMedian = 0, frameMax = 0;
         var spreads = Harness.Measure(Name, () =>
         {
             AttemptRuns.Ready(host);
@@ -28,6 +29,7 @@ public sealed class AttemptBenchmark : IBenchmark
             int frames = AttemptRuns.Play(host);
             double real = Stopwatch.GetElapsedTime(start).TotalSeconds;
             double perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
+            (frameMedian, frameMax) = AttemptRuns.FrameBytesSpread();
             double simulated = frames * host.FrameTime;
             longest = Math.Max(longest, simulated);
             shortest = Math.Min(shortest, simulated);
@@ -43,6 +45,8 @@ public sealed class AttemptBenchmark : IBenchmark
         report("attempt.simulated_seconds shortest", shortest, "s");
         report("attempt.simulated_seconds longest", longest, "s");
         report.ReportSpread("attempt.simulated_seconds", spreads[0], "s");
+        report("attempt.allocated_median", frameMedian, "bytes in the median frame of the last attempt");
+        report("attempt.allocated_max", frameMax, "bytes in the fullest frame of the last attempt");
         report.ReportSpread("attempt.allocated", spreads[1], "bytes/frame (mean over the attempt)");
         report.ReportSpread("attempt.restart", spreads[2], "ms");
         report.ReportSpread("attempt", spreads[3], "simulated s per real s");

@@ -63,6 +63,29 @@ internal static class AttemptRuns
         Ready(host);
     }
 
+    /// <summary>The bytes each frame of the last attempt allocated (but those of a finish's impact), from its start to the end of its run.</summary>
+    public static readonly List<long> FrameBytes = new(60 * 120);
+
+    /// <summary>Runs frames until the condition holds, at most <see cref="Limit"/> of game time, each frame's bytes to <see cref="FrameBytes"/>.</summary>
+    private static void RunUntil(HeadlessHost host, Func<bool> condition)
+    {
+        int limit = (int)MathF.Ceiling(Limit / host.FrameTime);
+        for (int i = 0; i < limit && !condition(); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            FrameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
+    /// <summary>The median and the largest of <see cref="FrameBytes"/>.</summary>
+    public static (double median, double max) FrameBytesSpread()
+    {
+        if (FrameBytes.Count == 0) return (0, 0);
+        var s = Spread.Of(FrameBytes.Select(b => (double)b));
+        return (s.Median, s.Max);
+    }
+
     /// <summary>Plays one attempt and returns the frames from its start to the end of the run.</summary>
     public static int Play(HeadlessHost host) => Play(host, false, out _, out _);
 
@@ -96,12 +119,14 @@ internal static class AttemptRuns
         var finger = new Vector2(270f, 300f);
         var vehicle = NewCarCounterManager.Instance!.CarScript!;
         int first = host.FramesRun;
+        using var frames = AllocationSampler.Frames();
+        FrameBytes.Clear();
         Start();
         host.Press(finger);
-        host.RunUntil(() => vehicle.afterJump, Limit);
-        host.RunUntil(() => !vehicle.addFlyingBoost, Limit);
+        RunUntil(host, () => vehicle.afterJump);
+        RunUntil(host, () => !vehicle.addFlyingBoost);
         host.Release(finger);
-        host.RunUntil(() => (measureImpact && FinishTarget.IsDone) || !GameManager.inGameplay, Limit);
+        RunUntil(host, () => (measureImpact && FinishTarget.IsDone) || !GameManager.inGameplay);
         if (measureImpact && FinishTarget.IsDone)
         {
             float from = Time.Elapsed;
@@ -111,7 +136,7 @@ internal static class AttemptRuns
             impactReal = Stopwatch.GetElapsedTime(start).TotalSeconds;
             impactFrames = host.FramesRun - frame;
         }
-        host.RunUntil(() => !GameManager.inGameplay, Limit);
+        RunUntil(host, () => !GameManager.inGameplay);
         Check.That(!GameManager.inGameplay, $"the attempt did not end within {Limit} s of game time");
         return host.FramesRun - first;
     }

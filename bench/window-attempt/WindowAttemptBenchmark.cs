@@ -90,6 +90,7 @@ public sealed class WindowAttemptBenchmark : IBenchmark
         bool held = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long last = Stopwatch.GetTimestamp();
+        using (recorder is null ? AllocationSampler.Frames() : null)
         for (int i = 0; i < Limit && GameManager.inGameplay; i++)
         {
             if (held && car.afterJump && !car.addFlyingBoost)

@@ -6,8 +6,8 @@ namespace Game.Vehicles;
 
 /// <summary>
 /// The tyre marks of the vehicle as one dynamic mesh of the level: a ring of mark points, each with a left and a right
-/// edge, joined into quads whose opacity follows the skid intensity. The mesh is rebuilt in the frame after any mark
-/// was added; every buffer is allocated once at wake.
+/// edge, joined into quads whose opacity follows the skid intensity, each slot's quad at its own place in the mesh.
+/// The quads that changed are written in the frame after any mark was added; every buffer is allocated once at wake.
 /// </summary>
 public sealed class Skidmarks : Component
 {
@@ -72,6 +72,7 @@ public sealed class Skidmarks : Component
         colors = new Color[4 * n];
         uvs = new Vector2[4 * n];
         triangles = new int[6 * n];
+        drawn = new bool[n];
     }
 
     protected override void OnDestroy()
@@ -121,43 +122,34 @@ public sealed class Skidmarks : Component
     public void ClearSkidmarks()
     {
         numMarks = 0;
-        vertices = new Vector3[4 * maxMarks];
-        colors = new Color[4 * maxMarks];
-        uvs = new Vector2[4 * maxMarks];
-        triangles = new int[6 * maxMarks];
-        uploadedQuads = 0;
+        builtMarks = 0;
+        Array.Clear(vertices);
+        Array.Clear(colors);
+        Array.Clear(drawn);
         if (mesh is null) return;
-        mesh.Vertices = vertices;
-        mesh.Triangles = triangles;
-        mesh.Colors = colors;
-        mesh.Uv = uvs;
         mesh.Clear();
+        meshFilled = false;
     }
 
+    /// <summary>
+    /// Brings the mesh up to date: each ring slot has its quad at the same place (from its mark's previous point to
+    /// it), so only the quads of the marks added since the last rebuild and of those whose previous point has just
+    /// been overwritten change; a quad not drawn is collapsed to a point.
+    /// </summary>
     protected override void LateUpdate()
     {
         if (!updated || markWidth <= 0f || mesh is null) return;
         updated = false;
-        int s = 0;
-        for (int i = 0; i < numMarks && i < maxMarks; i++)
+        if (!meshFilled)
         {
-            var curr = skidmarks[i];
-            if (curr.lastIndex == -1 || curr.lastIndex <= numMarks - maxMarks) continue;
-            var last = skidmarks[curr.lastIndex % maxMarks];
-            int v = 4 * s;
-            vertices[v] = last.posl;
-            vertices[v + 1] = last.posr;
-            vertices[v + 2] = curr.posl;
-            vertices[v + 3] = curr.posr;
-            colors[v] = colors[v + 1] = new Color(0f, 0f, 0f, last.intensity);
-            colors[v + 2] = colors[v + 3] = new Color(0f, 0f, 0f, curr.intensity);
-            if (s >= uploadedQuads)
+            // the whole ring's layout once: every quad collapsed, the indices and texture coordinates fixed
+            for (int q = 0; q < maxMarks; q++)
             {
+                int v = 4 * q, t = 6 * q;
                 uvs[v] = Uv00;
                 uvs[v + 1] = Uv10;
                 uvs[v + 2] = Uv01;
                 uvs[v + 3] = Uv11;
-                int t = 6 * s;
                 triangles[t] = v;
                 triangles[t + 1] = v + 2;
                 triangles[t + 2] = v + 1;
@@ -165,19 +157,50 @@ public sealed class Skidmarks : Component
                 triangles[t + 4] = v + 3;
                 triangles[t + 5] = v + 1;
             }
-            s++;
-        }
-        // the index and texture-coordinate buffers hold one fixed pattern a quad: they are written and go to the
-        // mesh only for quads past the most ever written, the positions and opacities every time
-        mesh.Vertices = vertices;
-        if (s > uploadedQuads)
-        {
-            uploadedQuads = s;
+            mesh.Vertices = vertices;
             mesh.Triangles = triangles;
+            mesh.Colors = colors;
             mesh.Uv = uvs;
+            meshFilled = true;
         }
-        mesh.Colors = colors;
+        // the marks added since the last rebuild (at most a ring's worth)
+        for (int r = Math.Max(builtMarks, numMarks - maxMarks); r < numMarks; r++) WriteQuad(r % maxMarks);
+        builtMarks = numMarks;
+        // quads whose previous point has been overwritten since
+        for (int i = 0; i < numMarks && i < maxMarks; i++)
+            if (drawn[i] && !IsDrawn(skidmarks[i])) WriteQuad(i);
     }
 
-    private int uploadedQuads;
+    /// <summary>Whether a mark's quad is drawn: it has a previous point and that point is still in the ring.</summary>
+    private bool IsDrawn(MarkSection mark) => mark.lastIndex != -1 && mark.lastIndex > numMarks - maxMarks;
+
+    private void WriteQuad(int slot)
+    {
+        var curr = skidmarks[slot];
+        int v = 4 * slot;
+        drawn[slot] = IsDrawn(curr);
+        if (drawn[slot])
+        {
+            var last = skidmarks[curr.lastIndex % maxMarks];
+            vertices[v] = last.posl;
+            vertices[v + 1] = last.posr;
+            vertices[v + 2] = curr.posl;
+            vertices[v + 3] = curr.posr;
+            colors[v] = colors[v + 1] = new Color(0f, 0f, 0f, last.intensity);
+            colors[v + 2] = colors[v + 3] = new Color(0f, 0f, 0f, curr.intensity);
+        }
+        else
+        {
+            vertices.AsSpan(v, 4).Clear();
+            colors.AsSpan(v, 4).Clear();
+        }
+        mesh!.SetVertices(v, vertices.AsSpan(v, 4));
+        mesh.SetColors(v, colors.AsSpan(v, 4));
+    }
+
+    // the running number of marks when the mesh was last rebuilt, whether each slot's quad is drawn, and whether the
+    // mesh holds the ring's layout
+    private int builtMarks;
+    private bool[] drawn = Array.Empty<bool>();
+    private bool meshFilled;
 }

@@ -64,6 +64,19 @@ public sealed class Speedometer : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>The speed on the main text; a reading that shows as the text already does makes no new text.</summary>
+    private void SetMainSpeed(float speed, string unit)
+    {
+        Span<char> shown = stackalloc char[64];
+        if (((double)speed).TryFormat(shown, out int n, "N0", CultureInfo.CurrentCulture) && unit.AsSpan().TryCopyTo(shown[n..]))
+        {
+            shown = shown[..(n + unit.Length)];
+            if ((speedometerTxt is null || shown.SequenceEqual(speedometerTxt.Value)) && (speedometerTxt2 is null || shown.SequenceEqual(speedometerTxt2.Value)))
+                return;
+        }
+        SetMain(N0(speed) + unit);
+    }
+
     private void SetMain(string text)
     {
         if (speedometerTxt is not null) speedometerTxt.Value = text;
@@ -74,7 +87,7 @@ public sealed class Speedometer : Component
     public void SetSpeed(float speed)
     {
         currentSpeed = InDisplayUnit(speed);
-        if (showTxt) SetMain(showRawValue ? N0(currentSpeed) : N0(currentSpeed) + Unit);
+        if (showTxt) SetMainSpeed(currentSpeed, showRawValue ? "" : Unit);
         if (indicatorParent is not null) indicatorParent.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, speedometerCurve.Evaluate(speed));
     }
 

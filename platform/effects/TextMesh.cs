@@ -31,6 +31,9 @@ public sealed class TextMesh : Renderer
     private readonly Dictionary<string, (float height, Platform.UI.Font font, UI.TextLayout layout)> _lineLayouts = new(StringComparer.Ordinal);
     private (string, Color, float, TextAnchor, TextAlignment, Platform.UI.Font, Material, int) _builtKey;
     private bool _built;
+    private (string, float, TextAnchor, TextAlignment, Platform.UI.Font) _boxKey;
+    private (float left, float right, float top, float bottom)? _box;
+    private bool _boxKnown;
 
     public TextMesh() => SharedMaterial = EffectGeometry.DefaultMaterial;
 
@@ -122,12 +125,19 @@ public sealed class TextMesh : Renderer
     {
         get
         {
-            var lines = Layout();
-            float w = 0f;
-            foreach (var l in lines) w = MathF.Max(w, l.TopLeft.X + l.Width);
+            // the text's box in its own space, laid out again only when what places its lines changed
+            var key = (Text, LineHeight, Anchor, Alignment, TextFont);
+            if (!_boxKnown || !key.Equals(_boxKey))
+            {
+                var lines = Layout();
+                float right = 0f, l0 = float.PositiveInfinity;
+                foreach (var l in lines) { right = MathF.Max(right, l.TopLeft.X + l.Width); l0 = MathF.Min(l0, l.TopLeft.X); }
+                _box = lines.Count == 0 ? null : (l0, right, lines[0].TopLeft.Y, lines[0].TopLeft.Y - lines.Count * LineHeight);
+                _boxKey = key;
+                _boxKnown = true;
+            }
             var m = Transform.LocalToWorld;
-            if (lines.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            float left = lines.Min(l => l.TopLeft.X), top = lines[0].TopLeft.Y, bottom = top - lines.Count * LineHeight;
+            if (_box is not var (left, w, top, bottom)) return new Bounds(Transform.Position, Vector3.Zero);
             Span<Vector3> corners = stackalloc Vector3[]
             {
                 Vector3.Transform(new Vector3(left, bottom, 0f), m), Vector3.Transform(new Vector3(w, bottom, 0f), m),

@@ -9,9 +9,9 @@ using Color = Platform.Core.Color;
 namespace Platform.Render;
 
 /// <summary>
-/// GPU copies of meshes and textures, made on first draw and remade when their version changes. Copies not used
-/// for a while are dropped (they come back when drawn again), so meshes and textures of unloaded scenes do not
-/// pile up. Render targets are kept until their owner releases them: what a camera drew into one exists only on the
+/// GPU copies of meshes and textures, made on first draw and brought up to date when their version changes (a
+/// mesh's in place, see <see cref="GetMesh"/>). Copies not used for a while are dropped (they come back when drawn
+/// again), so meshes and textures of unloaded scenes do not pile up. Render targets are kept until their owner releases them: what a camera drew into one exists only on the
 /// GPU (a vehicle's picture drawn once and shown by every later garage would come back empty). Only the window's
 /// drawing modules call this; with no window nothing is ever uploaded.
 /// </summary>
@@ -35,13 +35,28 @@ internal static class GpuResources
     private sealed class MeshEntry(Mesh owner) : Entry
     {
         public readonly Mesh Mesh = owner;
-        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public Part[] Parts = Array.Empty<Part>();
+        public int LayoutVersion;
         public override object Owner => Mesh;
         public override void Unload()
         {
-            foreach (var p in Parts)
-                if (p.VaoId != 0) Raylib.UnloadMesh(p);
-            Parts = Array.Empty<RlMesh>();
+            for (int i = 0; i < Parts.Length; i++) Parts[i].Unload();
+            Parts = Array.Empty<Part>();
+        }
+    }
+
+    /// <summary>One sub-mesh's buffers: room for <see cref="Capacity"/> corners, the first
+    /// <c>Gpu.VertexCount</c> of them drawn.</summary>
+    private struct Part
+    {
+        public RlMesh Gpu;
+        public int Capacity;
+
+        public void Unload()
+        {
+            if (Gpu.VaoId != 0) Raylib.UnloadMesh(Gpu);
+            Gpu = default;
+            Capacity = 0;
         }
     }
 
@@ -71,7 +86,12 @@ internal static class GpuResources
         }
     }
 
-    /// <summary>One uploaded sub-mesh, or null when it has no triangles.</summary>
+    /// <summary>
+    /// One uploaded sub-mesh, or null when it has no triangles. A mesh is uploaded as it is the first time; once it
+    /// changed its buffers are kept and written in place: only the corners of the changed vertex range when the
+    /// layout stayed, the whole when it did not (into the buffers while they have room, else into new ones twice as
+    /// large).
+    /// </summary>
     public static RlMesh? GetMesh(Mesh mesh, int subMesh)
     {
         if (mesh.Gpu is not MeshEntry e)
@@ -83,13 +103,30 @@ internal static class GpuResources
         e.LastUsed = Time.FrameCount;
         if (e.Version != mesh.Version)
         {
-            e.Unload();
-            e.Parts = new RlMesh[mesh.SubMeshCount];
-            for (int i = 0; i < e.Parts.Length; i++) e.Parts[i] = Upload(mesh, i);
+            var (from, to) = mesh.TakeChangedRange();
+            if (e.Version == -1)
+            {
+                e.Parts = new Part[mesh.SubMeshCount];
+                for (int i = 0; i < e.Parts.Length; i++) Write(ref e.Parts[i], mesh, i, false);
+            }
+            else if (e.LayoutVersion == mesh.LayoutVersion)
+            {
+                for (int i = 0; i < e.Parts.Length; i++) WriteRange(ref e.Parts[i], mesh, i, from, to);
+            }
+            else
+            {
+                if (e.Parts.Length != mesh.SubMeshCount)
+                {
+                    for (int i = mesh.SubMeshCount; i < e.Parts.Length; i++) e.Parts[i].Unload();
+                    Array.Resize(ref e.Parts, mesh.SubMeshCount);
+                }
+                for (int i = 0; i < e.Parts.Length; i++) Write(ref e.Parts[i], mesh, i, true);
+            }
             e.Version = mesh.Version;
+            e.LayoutVersion = mesh.LayoutVersion;
         }
-        if (subMesh < 0 || subMesh >= e.Parts.Length || e.Parts[subMesh].VaoId == 0) return null;
-        return e.Parts[subMesh];
+        if (subMesh < 0 || subMesh >= e.Parts.Length || e.Parts[subMesh].Gpu is not { VaoId: not 0, VertexCount: > 0 } gpu) return null;
+        return gpu;
     }
 
     /// <summary>The GPU texture to sample (a render texture's colour buffer for render textures).</summary>
@@ -276,59 +313,137 @@ internal static class GpuResources
         }
     }
 
+    // the corners being written, reused from frame to frame
+    private static float[] _positions = Array.Empty<float>(), _normals = Array.Empty<float>(), _texCoords = Array.Empty<float>();
+    private static byte[] _colors = Array.Empty<byte>();
+
     /// <summary>
-    /// Uploads one sub-mesh as a plain triangle list (no index buffer: no 65535-vertex limit, flat data per corner).
-    /// Corners go in reverse order: our front faces wind clockwise, OpenGL's counter-clockwise. Missing normals
-    /// become the faces' own; missing colours white; missing texture coordinates zero.
+    /// Writes one sub-mesh as a plain triangle list (no index buffer: no 65535-vertex limit, flat data per corner):
+    /// into its buffers when they have room, else into new ones (exactly its size for a mesh uploaded once, twice the
+    /// old room for a <paramref name="dynamic"/> one).
     /// </summary>
-    private static unsafe RlMesh Upload(Mesh mesh, int subMesh)
+    private static unsafe void Write(ref Part part, Mesh mesh, int subMesh, bool dynamic)
     {
+        int count = Corners(mesh, subMesh);
+        if (part.Gpu.VaoId != 0 && count <= part.Capacity)
+        {
+            if (count > 0)
+            {
+                Flatten(mesh, subMesh, 0, count);
+                Send(part.Gpu, 0, count);
+            }
+            part.Gpu.VertexCount = count;
+            part.Gpu.TriangleCount = count / 3;
+            return;
+        }
+        int capacity = dynamic ? Math.Max(count, part.Capacity * 2) : count;
+        part.Unload();
+        if (count == 0) return;
+        EnsureScratch(capacity);
+        Flatten(mesh, subMesh, 0, count);
+        var rm = new RlMesh { VertexCount = capacity, TriangleCount = capacity / 3 };
+        fixed (float* v = _positions, n = _normals, tc = _texCoords)
+        fixed (byte* c = _colors)
+        {
+            rm.Vertices = v;
+            rm.Normals = n;
+            rm.TexCoords = tc;
+            rm.Colors = c;
+            Raylib.UploadMesh(ref rm, dynamic);
+        }
+        // the GPU holds the data now; Raylib's unload then frees only the buffers
+        rm.Vertices = null; rm.Normals = null; rm.TexCoords = null; rm.Colors = null;
+        rm.VertexCount = count;
+        rm.TriangleCount = count / 3;
+        part.Gpu = rm;
+        part.Capacity = capacity;
+    }
+
+    /// <summary>Rewrites the corners of the triangles that use a vertex in [from, to), the layout unchanged: the run
+    /// from the first such triangle to the last goes to the buffers.</summary>
+    private static void WriteRange(ref Part part, Mesh mesh, int subMesh, int from, int to)
+    {
+        if (from >= to || part.Gpu.VaoId == 0) return;
+        var tris = mesh.SubMeshSpan(subMesh);
+        int count = Math.Min(Corners(mesh, subMesh), part.Gpu.VertexCount);
+        int first = -1, last = -1;
+        for (int t = 0; t < count; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], d = tris[t + 2];
+            if ((a >= from && a < to) || (b >= from && b < to) || (d >= from && d < to))
+            {
+                if (first < 0) first = t;
+                last = t;
+            }
+        }
+        if (first < 0) return;
+        Flatten(mesh, subMesh, first, last + 3);
+        Send(part.Gpu, first, last + 3 - first);
+    }
+
+    private static int Corners(Mesh mesh, int subMesh)
+    {
+        int n = mesh.SubMeshSpan(subMesh).Length;
+        return n - n % 3;
+    }
+
+    /// <summary>The corners [from, to) to the buffers' same places.</summary>
+    private static unsafe void Send(RlMesh gpu, int from, int count)
+    {
+        fixed (float* v = _positions, n = _normals, tc = _texCoords)
+        fixed (byte* c = _colors)
+        {
+            Raylib.UpdateMeshBuffer(gpu, 0, v, count * 3 * sizeof(float), from * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(gpu, 1, tc, count * 2 * sizeof(float), from * 2 * sizeof(float));
+            Raylib.UpdateMeshBuffer(gpu, 2, n, count * 3 * sizeof(float), from * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(gpu, 3, c, count * 4, from * 4);
+        }
+    }
+
+    private static void EnsureScratch(int corners)
+    {
+        if (_colors.Length >= corners * 4) return;
+        int n = Math.Max(corners, _colors.Length / 2);
+        _positions = new float[n * 3];
+        _normals = new float[n * 3];
+        _texCoords = new float[n * 2];
+        _colors = new byte[n * 4];
+    }
+
+    /// <summary>
+    /// The corners [from, to) of a sub-mesh's triangle list into the scratch buffers from their start. Corners go in
+    /// reverse order: our front faces wind clockwise, OpenGL's counter-clockwise. Missing normals become the faces'
+    /// own; missing colours white; missing texture coordinates zero.
+    /// </summary>
+    private static void Flatten(Mesh mesh, int subMesh, int from, int to)
+    {
+        EnsureScratch(to - from);
         var tris = mesh.SubMeshSpan(subMesh);
         var v = mesh.VertexSpan;
         var n = mesh.NormalSpan;
         var c = mesh.ColorSpan;
         var uv = mesh.UvSpan;
-        int count = tris.Length - tris.Length % 3;
-        if (count == 0) return default;
         bool hasN = n.Length == v.Length, hasC = c.Length == v.Length, hasUv = uv.Length == v.Length;
-
-        var rm = new RlMesh { VertexCount = count, TriangleCount = count / 3 };
-        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
-        rm.Normals = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
-        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(count * 2 * sizeof(float)));
-        rm.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
-        try
+        var positions = _positions; var normals = _normals; var texCoords = _texCoords; var colors = _colors;
+        for (int t = from; t < to; t += 3)
         {
-            for (int t = 0; t < count; t += 3)
+            int a = tris[t], b = tris[t + 1], d = tris[t + 2];
+            bool valid = a >= 0 && b >= 0 && d >= 0 && a < v.Length && b < v.Length && d < v.Length;
+            var face = valid ? Vector3.Cross(v[b] - v[a], v[d] - v[a]).Normalized() : Vector3.Zero;
+            for (int k = 0; k < 3; k++)
             {
-                int a = tris[t], b = tris[t + 1], d = tris[t + 2];
-                bool valid = a >= 0 && b >= 0 && d >= 0 && a < v.Length && b < v.Length && d < v.Length;
-                var face = valid ? Vector3.Cross(v[b] - v[a], v[d] - v[a]).Normalized() : Vector3.Zero;
-                for (int k = 0; k < 3; k++)
-                {
-                    int o = t + k, i = k == 0 ? a : k == 1 ? d : b;
-                    var p = valid ? v[i] : Vector3.Zero;
-                    var nn = valid && hasN ? n[i] : face;
-                    var tc = valid && hasUv ? uv[i] : Vector2.Zero;
-                    var col = valid && hasC ? c[i] : Color.White;
-                    rm.Vertices[o * 3] = p.X; rm.Vertices[o * 3 + 1] = p.Y; rm.Vertices[o * 3 + 2] = p.Z;
-                    rm.Normals[o * 3] = nn.X; rm.Normals[o * 3 + 1] = nn.Y; rm.Normals[o * 3 + 2] = nn.Z;
-                    rm.TexCoords[o * 2] = tc.X; rm.TexCoords[o * 2 + 1] = tc.Y;
-                    rm.Colors[o * 4] = ToByte(col.R); rm.Colors[o * 4 + 1] = ToByte(col.G);
-                    rm.Colors[o * 4 + 2] = ToByte(col.B); rm.Colors[o * 4 + 3] = ToByte(col.A);
-                }
+                int o = t - from + k, i = k == 0 ? a : k == 1 ? d : b;
+                var p = valid ? v[i] : Vector3.Zero;
+                var nn = valid && hasN ? n[i] : face;
+                var tc = valid && hasUv ? uv[i] : Vector2.Zero;
+                var col = valid && hasC ? c[i] : Color.White;
+                positions[o * 3] = p.X; positions[o * 3 + 1] = p.Y; positions[o * 3 + 2] = p.Z;
+                normals[o * 3] = nn.X; normals[o * 3 + 1] = nn.Y; normals[o * 3 + 2] = nn.Z;
+                texCoords[o * 2] = tc.X; texCoords[o * 2 + 1] = tc.Y;
+                colors[o * 4] = ToByte(col.R); colors[o * 4 + 1] = ToByte(col.G);
+                colors[o * 4 + 2] = ToByte(col.B); colors[o * 4 + 3] = ToByte(col.A);
             }
-            Raylib.UploadMesh(ref rm, false);
         }
-        finally
-        {
-            // the GPU holds the data now; Raylib's unload then frees only the buffers
-            NativeMemory.Free(rm.Vertices); rm.Vertices = null;
-            NativeMemory.Free(rm.Normals); rm.Normals = null;
-            NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
-            NativeMemory.Free(rm.Colors); rm.Colors = null;
-        }
-        return rm;
     }
 
     private static byte ToByte(float f) => float.IsFinite(f) ? (byte)MathF.Round(Mathf.Clamp01(f) * 255f) : (byte)0;

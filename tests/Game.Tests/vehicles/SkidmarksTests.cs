@@ -63,7 +63,7 @@ public sealed class SkidmarksTests : IDisposable
         int a = _marks.AddSkidMark(At(0f), 0.5f, -1);
         _host.RunFrame();
         var mesh = _marks.GetComponent<MeshFilter>()!.SharedMesh!;
-        Assert.All(mesh.Triangles, t => Assert.Equal(0, t));
+        Assert.Empty(DrawnQuads(mesh));
 
         int b = _marks.AddSkidMark(At(1f), 1f, a);
         Assert.Equal(1, b);
@@ -71,9 +71,12 @@ public sealed class SkidmarksTests : IDisposable
         Assert.Equal(first.posl - first.posr, _marks.skidmarks[1].posl - _marks.skidmarks[1].posr);
         Assert.Equal(_marks.markWidth, Vector3.Distance(first.posl, first.posr), 4);
         _host.RunFrame();
-        Assert.Equal(new[] { 0, 2, 1, 2, 3, 1 }, mesh.Triangles[..6]);
-        Assert.Equal(new[] { 0.5f, 0.5f, 1f, 1f }, mesh.Colors[..4].Select(c => c.A).ToArray());
-        Assert.Equal(_marks.skidmarks[1].posr, mesh.Vertices[3]);
+        // the quad of mark 1, in its slot's place
+        Assert.Equal(new[] { 1 }, DrawnQuads(mesh));
+        Assert.Equal(new[] { 4, 6, 5, 6, 7, 5 }, mesh.Triangles[6..12]);
+        Assert.Equal(new[] { 0.5f, 0.5f, 1f, 1f }, mesh.Colors[4..8].Select(c => c.A).ToArray());
+        Assert.Equal(_marks.skidmarks[1].posr, mesh.Vertices[7]);
+        Assert.Equal(first.posl, mesh.Vertices[4]);
     }
 
     [Fact]
@@ -94,23 +97,58 @@ public sealed class SkidmarksTests : IDisposable
         for (int i = 0; i < 8; i++) last = _marks.AddSkidMark(At(i), 1f, last);
         _host.RunFrame();
         var mesh = _marks.GetComponent<MeshFilter>()!.SharedMesh!;
-        Assert.Equal(6, CountQuads(mesh)); // a point counts as gone once numMarks - maxMarks reaches it
+        // a point counts as gone once numMarks - maxMarks reaches it: mark 1's previous point (mark 0) is gone
+        Assert.Equal(new[] { 2, 3, 4, 5, 6, 7 }, DrawnQuads(mesh));
         last = _marks.AddSkidMark(At(8f), 1f, last);
         _host.RunFrame();
-        // slot 0 now holds mark 8; mark 1's previous point (mark 0) is gone
-        Assert.Equal(6, CountQuads(mesh));
+        // slot 0 now holds mark 8, joined to mark 7; mark 2's previous point (mark 1) is gone now
+        Assert.Equal(new[] { 0, 3, 4, 5, 6, 7 }, DrawnQuads(mesh));
         Assert.Equal(9, _marks.numMarks);
         // every quad drawn joins neighbouring points; none reaches back from mark 1 to the new point in its old slot
         var v = mesh.Vertices;
-        for (int q = 0; q < 6; q++) Assert.InRange(MathF.Abs(v[4 * q + 2].Z - v[4 * q].Z), 0.5f, 1.5f);
+        foreach (int q in DrawnQuads(mesh)) Assert.InRange(MathF.Abs(v[4 * q + 2].Z - v[4 * q].Z), 0.5f, 1.5f);
+        Assert.Equal(8f, v[2].Z, 4);
+
+        // a whole ring further on, the mesh is that of a ring rebuilt from nothing
+        for (int i = 9; i < 20; i++) last = _marks.AddSkidMark(At(i), 1f, last);
+        _host.RunFrame();
+        var rebuilt = new SceneObject("Fresh");
+        rebuilt.SetActive(false);
+        var fresh = rebuilt.AddComponent<Skidmarks>();
+        fresh.maxMarks = 8;
+        rebuilt.SetActive(true);
+        for (int i = 0; i < 20; i++) fresh.AddSkidMark(At(i), 1f, i - 1);
+        _host.RunFrame();
+        var freshMesh = fresh.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(freshMesh.Vertices, mesh.Vertices);
+        Assert.Equal(freshMesh.Colors, mesh.Colors);
     }
 
-    private static int CountQuads(Mesh mesh)
+    [Fact]
+    public void ClearingEmptiesTheMeshAndTheNextMarksStartAfresh()
     {
-        var t = mesh.Triangles;
-        int n = 0;
-        for (int i = 0; i + 5 < t.Length; i += 6)
-            if (t[i] != t[i + 2]) n++;
-        return n;
+        int a = _marks.AddSkidMark(At(0f), 1f, -1);
+        _marks.AddSkidMark(At(1f), 1f, a);
+        _host.RunFrame();
+        var mesh = _marks.GetComponent<MeshFilter>()!.SharedMesh!;
+        _marks.ClearSkidmarks();
+        _host.RunFrame();
+        Assert.Equal(0, mesh.VertexCount);
+        a = _marks.AddSkidMark(At(5f), 1f, -1);
+        _marks.AddSkidMark(At(6f), 0.5f, a);
+        _host.RunFrame();
+        Assert.Equal(new[] { 1 }, DrawnQuads(mesh));
+        Assert.Equal(_marks.skidmarks[1].posr, mesh.Vertices[7]);
+        Assert.Equal(0.5f, mesh.Colors[7].A);
+    }
+
+    /// <summary>The quads with an area: a quad not drawn is collapsed to a point.</summary>
+    private static int[] DrawnQuads(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var drawn = new List<int>();
+        for (int q = 0; 4 * q + 3 < v.Length; q++)
+            if (v[4 * q] != v[4 * q + 1] || v[4 * q] != v[4 * q + 2] || v[4 * q] != v[4 * q + 3]) drawn.Add(q);
+        return drawn.ToArray();
     }
 }

@@ -140,4 +140,64 @@ public class MeshTests
         Assert.Equal(new[] { 0, 2, 3 }, m.GetTriangles(2));
         Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, m.Triangles);
     }
+
+    [Fact]
+    public void AMeshRebuiltInVaryingSizesAllocatesNothingOnceItHeldItsLargestShape()
+    {
+        var m = new Mesh("churn");
+        var points = new Vector3[64];
+        var colors = new Color[64];
+        var tris = new int[96];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(i, i % 3, 0f);
+        for (int i = 0; i < tris.Length; i++) tris[i] = i % 32;
+        void Build(int n)
+        {
+            m.Clear();
+            m.SetVertices(points.AsSpan(0, n));
+            m.SetColors(colors.AsSpan(0, n));
+            m.SetTriangles(tris.AsSpan(0, n / 32 * 48), 0);
+        }
+        var sizes = new[] { 32, 64, 40, 63, 64, 33 };
+        Build(64);
+        Build(32);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < sizes.Length; i++) Build(sizes[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(33, m.VertexCount);
+        Assert.Equal(points[..33], m.Vertices);
+        Assert.Equal(tris[..48], m.Triangles);
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(32f, 2f, 0f)), m.Bounds);
+    }
+
+    [Fact]
+    public void ARangeWriteChangesOnlyItsValuesAndGrowsTheBounds()
+    {
+        using var host = new HeadlessHost();
+        host.ExpectErrors("Mesh 'strip': ");
+        var m = new Mesh("strip") { Vertices = new[] { Vector3.Zero, Vec3.Up, Vec3.Right, Vec3.Forward } };
+        m.Colors = new[] { Color.Red, Color.Red, Color.Red, Color.Red };
+        m.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        int version = m.Version;
+        m.SetVertices(2, new[] { new Vector3(5f, 0f, 0f) });
+        m.SetColors(1, new[] { Color.Blue, Color.Green });
+        Assert.Equal(version + 2, m.Version);
+        Assert.Equal(new[] { Vector3.Zero, Vec3.Up, new Vector3(5f, 0f, 0f), Vec3.Forward }, m.Vertices);
+        Assert.Equal(new[] { Color.Red, Color.Blue, Color.Green, Color.Red }, m.Colors);
+        // the bounds take the new point in and keep the old ones' room until fitted again
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(5f, 1f, 1f)), m.Bounds);
+        m.SetVertices(2, new[] { new Vector3(0.5f, 0f, 0f) });
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(5f, 1f, 1f)), m.Bounds);
+        m.RecalculateBounds();
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(0.5f, 1f, 1f)), m.Bounds);
+
+        // past the end, or non-finite: refused, the mesh as it was
+        version = m.Version;
+        m.SetVertices(3, new[] { Vector3.Zero, Vector3.Zero });
+        m.SetVertices(-1, new[] { Vector3.Zero });
+        m.SetVertices(0, new[] { new Vector3(float.NaN, 0f, 0f) });
+        m.SetColors(4, new[] { Color.White });
+        Assert.Equal(version, m.Version);
+        Assert.Equal(Vec3.Forward, m.Vertices[3]);
+        Assert.Equal(6, m.Triangles.Length);
+    }
 }
