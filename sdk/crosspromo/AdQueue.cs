@@ -81,6 +81,11 @@ public sealed class AdQueue
         QueueNextAdForDownload();
     }
 
+    /// <summary>
+    /// Records the missing files of the first entry that does not yet wait for all of them. An entry that needs a
+    /// file another entry already waits for is attached to that download (which moves it forward), so every entry
+    /// gets its files however many entries share them.
+    /// </summary>
     public void QueueNextAdForDownload()
     {
         lock (queueLock)
@@ -90,12 +95,12 @@ public sealed class AdQueue
                 if (e.ContentAssetReady && e.HostAssetReady) continue;
                 if (!canShowAd(e.FilterArgs)) continue;
                 bool queued = false;
-                if (!e.ContentAssetReady && !downloads.IsQueued(e.remoteContentAssetUrl))
+                if (!e.ContentAssetReady && !downloads.IsWaitingFor(e.remoteContentAssetUrl, e))
                 {
                     downloads.QueueAssetDownload(e.remoteContentAssetUrl, true, e, 2);
                     queued = true;
                 }
-                if (!e.HostAssetReady && !downloads.IsQueued(e.remoteHostAssetUrl))
+                if (!e.HostAssetReady && !downloads.IsWaitingFor(e.remoteHostAssetUrl, e))
                 {
                     downloads.QueueAssetDownload(e.remoteHostAssetUrl, false, e, 2);
                     return;

@@ -57,6 +57,18 @@ public sealed class AssetsDownloadManager
         lock (requestLock) return requests.TryGetValue(remoteUrl, out var r) && queuedPriority.TryGetValue(r, out var p) ? p : null;
     }
 
+    /// <summary>Whether the entry already waits for the file at that address (its need is recorded).</summary>
+    public bool IsWaitingFor(string remoteUrl, AdData element)
+    {
+        lock (requestLock) return requests.TryGetValue(remoteUrl, out var r) && r.elements.Contains(element);
+    }
+
+    /// <summary>Downloads running now.</summary>
+    internal int ActiveDownloads
+    {
+        get { lock (requestLock) return activeDownloads; }
+    }
+
     public void StopAllDownloads()
     {
         lock (requestLock)

@@ -114,6 +114,12 @@ public sealed class PromoServerHost : IDisposable
                     Reply(c, 200, "text/plain", "ok"u8.ToArray());
                     return;
                 case "impression": Reply(c, 200, "text/plain", "ok"u8.ToArray()); return;
+                case "status" when parts.Length > 1 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code is >= 200 and < 600:
+                    // any status; a redirect goes to the address in the query's "to" (the store's web page by default)
+                    c.Response.StatusCode = code;
+                    if (code is >= 300 and < 400) c.Response.RedirectLocation = c.Request.QueryString["to"] ?? StoreWebBase + "?id=status";
+                    c.Response.Close();
+                    return;
                 case "click" when parts.Length > 1:
                     c.Response.StatusCode = 302;
                     c.Response.RedirectLocation = StoreWebBase + "?id=" + Uri.EscapeDataString(parts[1]);

@@ -24,6 +24,12 @@ public sealed class ZemboImpressionTarget : IImpressionTarget
 
     public int Priority => -10;
 
+    /// <summary>The consent service asked (tests set one; normally the SDK's).</summary>
+    internal IConsentService? ConsentService { get => consentService; set => consentService = value; }
+
+    /// <summary>The advertising identifier last fetched.</summary>
+    internal string Idfa { get => idfa; set => idfa = value; }
+
     public void Initialize()
     {
         appId = DeviceStandin.PackageName;

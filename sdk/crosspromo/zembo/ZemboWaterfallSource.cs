@@ -27,6 +27,7 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
     private string appId = "";
     private readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
     private IConsentService? consentService;
+    private readonly CancellationTokenSource stopping = new();
 
     /// <summary>The query chain now running (tests wait for it).</summary>
     internal Task? QueryTask { get; private set; }
@@ -59,6 +60,7 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
     {
         getAdController = null;
         node = null;
+        stopping.Cancel();
         if (consentService is not null) consentService.ConsentStatusChanged -= OnConsentChanged;
     }
 
@@ -176,12 +178,14 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
         {
             for (int attempt = 1; attempt <= Attempts; attempt++)
             {
+                if (stopping.IsCancellationRequested) return;
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Querying {0} on attempt {1} of {2}", address, attempt, Attempts));
                 int status = 0;
                 string? responseBody = null;
                 try
                 {
-                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1f, n.requestTimeoutSeconds)));
+                    using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+                    timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.1f, n.requestTimeoutSeconds)));
                     using var content = new StringContent(body, Encoding.UTF8, "application/json");
                     using var response = await client.PostAsync(address, content, timeout.Token).ConfigureAwait(false);
                     status = (int)response.StatusCode;
@@ -189,6 +193,8 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
                         responseBody = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException) { status = 0; responseBody = null; }
+                // a stopped source drops what is still running without a word
+                if (stopping.IsCancellationRequested) return;
                 if (status == (int)HttpStatusCode.BadRequest)
                 {
                     Log.Error("[zembo] Bad Request. No retry attempts will be made.\nRequest sent:" + body + "\nResponse received:" + responseBody);
@@ -207,7 +213,11 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
                 Log.Warning(string.Format(CultureInfo.InvariantCulture,
                     "[zembo] Could not fetch data from server on attempt {0} of {1}. Http return code: {2}. Waiting {3} seconds to retry.",
                     attempt, Attempts, status, n.retryWaitSeconds.ToString("0.0", CultureInfo.InvariantCulture)));
-                if (attempt < Attempts) await Task.Delay(TimeSpan.FromSeconds(Math.Max(0f, n.retryWaitSeconds))).ConfigureAwait(false);
+                if (attempt < Attempts)
+                {
+                    try { await Task.Delay(TimeSpan.FromSeconds(Math.Max(0f, n.retryWaitSeconds)), stopping.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                }
             }
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[zembo] Could not fetch queue data after {0} failed attempts.", Attempts));
         }
@@ -219,6 +229,7 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
 
     private void ProcessResponse(ZemboConfigNode n, string body)
     {
+        if (stopping.IsCancellationRequested) return;
         QueueResponse? response;
         if (!Json.TryGetPropertyTreeFromJson(body, out var tree, out var error) || tree is null)
         {
@@ -247,7 +258,7 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
 
     private void Apply(bool enabled, AdUnit unit, string name, List<QueueResponseElement>? elements, Func<QueueResponseElement, WaterfallEntry> map)
     {
-        if (!enabled) return;
+        if (!enabled || stopping.IsCancellationRequested) return;
         if (elements is null || elements.Count == 0)
         {
             Log.Warning($"[zembo] Response for {name} was successful, but the queue is empty!");
@@ -262,6 +273,7 @@ public sealed class ZemboWaterfallSource : IWaterfallsSource
             else Log.Warning($"[zembo] A promoted title for {name} ({Log.Mask(entry.internalId)}) has an address outside the allowed hosts and schemes; it is left out.");
         }
         var controller = getAdController?.Invoke(unit);
+        if (stopping.IsCancellationRequested) return;
         if (controller is null)
         {
             Log.Error("[zembo] Could not communicate with Ad Controller to set waterfalls data");

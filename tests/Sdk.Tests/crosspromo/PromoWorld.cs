@@ -86,6 +86,13 @@ internal sealed class PromoWorld : IDisposable
         return ad!;
     }
 
+    /// <summary>The result of a task that has completed.</summary>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
+
     public string LogTail()
     {
         lock (Sdk.Lines) return string.Join("\n", Sdk.Lines.TakeLast(40).Select(l => l.level + " " + l.text));
@@ -93,6 +100,15 @@ internal sealed class PromoWorld : IDisposable
 
     public void Dispose()
     {
+        // what the service still fetches ends while the server answers; then the service stops
+        var service = SdkCore.GetService<CrossPromoService>();
+        RunUntil(() => service is null || service.AssetsDownloadManager.ActiveDownloads == 0, 5);
+        if (SdkCore.IsInitialized)
+        {
+            bool stopped = false;
+            SdkCore.Deinitialize(() => stopped = true);
+            RunUntil(() => stopped, 5);
+        }
         Server.Dispose();
         Sdk.Dispose();
     }
