@@ -20,6 +20,17 @@ public sealed class AssetsDownloadManager
 
     public int MaximumActiveDownloads { get; set; } = 3;
 
+    // a download that ends after the engine's world was reset belongs to a game that is gone: it is dropped quietly
+    private volatile bool retired;
+
+    public AssetsDownloadManager() => Platform.Core.Runtime.WorldReset += Retire;
+
+    private void Retire()
+    {
+        retired = true;
+        Platform.Core.Runtime.WorldReset -= Retire;
+    }
+
     /// <summary>The assets service downloads go through; none uses the SDK's.</summary>
     internal Func<IAssetsService?> Assets { get; set; } = () => Core.Core.Assets;
 
@@ -64,7 +75,7 @@ public sealed class AssetsDownloadManager
     }
 
     /// <summary>Downloads running now.</summary>
-    internal int ActiveDownloads
+    public int ActiveDownloads
     {
         get { lock (requestLock) return activeDownloads; }
     }
@@ -109,6 +120,7 @@ public sealed class AssetsDownloadManager
 
     private void OnSucceeded(IAssetFileDownloadRequest? download)
     {
+        if (retired) return;
         string remote = download?.FileUrl ?? "";
         string local = download?.DestinationPath ?? "";
         Log.Info($"[CP] Received asset {remote} {local}");
@@ -127,6 +139,7 @@ public sealed class AssetsDownloadManager
 
     private void OnFailed(IAssetFileDownloadRequest? download, string remote)
     {
+        if (retired) return;
         lock (requestLock) activeDownloads--;
         Log.Error($"[CP] Could not download asset {download?.FileUrl ?? remote}");
         ProcessNextQueueElement();

@@ -29,6 +29,8 @@ public sealed class CreativePlayer : Component
         {
             url = value ?? "";
             Picture = File.Exists(url) ? Texture2D.FromFile(url) : null;
+            // a raw image as target shows the creative's picture directly
+            if (targetTexture is Platform.UI.RawImage raw) raw.Texture = Picture;
             startedAt = Time.RealtimeSinceStartupPrecise;
             IsPlaying = true;
         }
