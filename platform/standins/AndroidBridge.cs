@@ -157,6 +157,7 @@ public static class AndroidBridge
         foreach (var standin in RemoteConfigStandin.Classes()) Register(standin);
         foreach (var standin in MessagingStandin.Classes()) Register(standin);
         foreach (var standin in CrashReportsStandin.Classes()) Register(standin);
+        foreach (var standin in WebViewAdStandin.Classes()) Register(standin);
         foreach (var standin in PrivacyPopupStandin.Classes()) Register(standin);
         foreach (var standin in MediationStandin.Classes()) Register(standin);
     }

@@ -1,14 +1,16 @@
 namespace Sdk.CrossPromo;
 
-/// <summary>One house ad: single use, it refuses every operation once hidden or destroyed.</summary>
+/// <summary>One house ad: single use, it refuses to show once hidden or destroyed.</summary>
 public interface IAd
 {
-    event Action? Clicked;
     event Action? Shown;
     event Action? Hidden;
     event Action? ShowFailed;
+    event Action? Clicked;
 
     void Show();
+    void Click();
     void Hide();
     void Destroy();
+    void Impress();
 }

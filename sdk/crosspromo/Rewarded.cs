@@ -1,17 +1,38 @@
 namespace Sdk.CrossPromo;
 
-/// <summary>A rewarded house ad; it grants the reward once the player has watched it long enough.</summary>
-public abstract class Rewarded : IAd
+/// <summary>A rewarded house ad, shown once by the web-view plugin; its close tells whether the reward was earned.</summary>
+public sealed class Rewarded : WebViewAd
 {
-    public abstract event Action? Clicked;
-    public abstract event Action? Shown;
-    public abstract event Action? Hidden;
-    public abstract event Action? ShowFailed;
+    public const string PluginClass = PluginPackage + ".WebViewRewarded";
+
+    public Rewarded(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo info)
+        : base(identifier, localHostAssetUrl, localContentAssetUrl, info) { }
+
+    public event Action<bool>? HiddenWithResult;
 
     /// <summary>The player earned the reward.</summary>
-    public abstract bool GrantReward { get; }
+    public bool GrantReward { get; private set; }
 
-    public abstract void Show();
-    public abstract void Hide();
-    public abstract void Destroy();
+    protected override AdUnit Unit => AdUnit.Rewarded;
+    protected override string UnitText => "rewarded";
+
+    public override void Show()
+    {
+        if (!CheckUsable()) return;
+        LogShow();
+        if (!CallPlugin(PluginClass, "ShowRewarded", identifier, localHostAssetUrl, ContentMap)) { RaiseShowFailed(); return; }
+        CallPlugin(PluginClass, "SetAdEventListener", new AndroidCallbackHandler(RewardedController.HandleAdEvent));
+    }
+
+    public override void Hide() => HideWithResult(false);
+
+    public override void Destroy() => isDestroyed = true;
+
+    public void HideWithResult(bool grant)
+    {
+        isDestroyed = true;
+        GrantReward = grant;
+        HiddenWithResult?.Invoke(grant);
+        RaiseHidden();
+    }
 }

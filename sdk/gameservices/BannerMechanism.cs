@@ -102,7 +102,7 @@ public sealed class BannerMechanism : Component
     private void ShowCrossPromoBanner()
     {
         zemboOnScreen = true;
-        var banner = currentlyDisplayedCrossPromoBanner ??= CrossPromoService.GetAd(AdUnit.Banner);
+        var banner = currentlyDisplayedCrossPromoBanner ??= CrossPromoService.Current?.GetAd(AdUnit.Banner);
         if (banner is not null)
         {
             banner.Shown += OnCrossPromoShown;

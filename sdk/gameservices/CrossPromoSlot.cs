@@ -21,7 +21,7 @@ internal sealed class CrossPromoSlot<TAd>(AdUnit unit, Action clicked, Action sh
     public void Load(int interval)
     {
         if (interval < 0 || Ad is not null) return;
-        if (CrossPromoService.GetAd(unit) is not TAd ad) return;
+        if (CrossPromoService.Current?.GetAd(unit) is not TAd ad) return;
         ad.Clicked += clicked;
         ad.Shown += shown;
         ad.Hidden += hidden;

@@ -47,12 +47,20 @@ public sealed class CoinsStorePanel : SceneSingleton<CoinsStorePanel>
     public int maxCrossPromoOnScreen = 2;
     public List<DisplayAppEnumType> crossPromoOrder = new();
 
+    /// <summary>The template of the sibling-title buttons; hidden when the panel wakes.</summary>
+    public ButtonCoinsForCP? crossPromoOriginButton;
+
+    /// <summary>The stored mark of a sibling title whose reward was paid.</summary>
+    public const string CrossPromoDataFormat = "cscpunl_{0}";
+
     /// <summary>The store is open.</summary>
     [NonSerialized] public bool isShowed;
     [NonSerialized] public B boardToBack = B.none;
     [NonSerialized] public int rewardVideoValue = -1;
     [NonSerialized] public bool rewardVideoWasUsed;
     [NonSerialized] public int crossPromoRewardValue = -1;
+    [NonSerialized] public List<ButtonCoinsForCP> crossPromoButtons = new();
+    [NonSerialized] public DisplayAppEnumType openingAppType = DisplayAppEnumType.NONE;
     private Action? _rewardVideoSuccesAction, _rewardVideoFailAction;
     private Routine? _show;
 
@@ -73,6 +81,7 @@ public sealed class CoinsStorePanel : SceneSingleton<CoinsStorePanel>
     {
         base.Wake();
         if (notifAnim is not null && notifReparentTrans is not null) notifAnim.Transform.SetParent(notifReparentTrans, false);
+        crossPromoOriginButton?.SceneObject.SetActive(false);
     }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -96,7 +105,12 @@ public sealed class CoinsStorePanel : SceneSingleton<CoinsStorePanel>
         else QVPluginsBinding.InitializationEvent += InitWhenReady;
     }
 
-    protected override void OnDestroy() => QVPluginsBinding.InitializationEvent -= InitWhenReady;
+    protected override void OnDestroy()
+    {
+        QVPluginsBinding.InitializationEvent -= InitWhenReady;
+        DisplayAppController.AppDisplayedEvent -= UnlockCrossPromo;
+        DisplayAppController.AppFailDisplayedEvent -= UnlockCrossPromoFail;
+    }
 
     private void InitWhenReady()
     {
@@ -123,19 +137,109 @@ public sealed class CoinsStorePanel : SceneSingleton<CoinsStorePanel>
 
     private void InitCrossPromoButtons()
     {
-        if (QVPluginsBinding.isInReview) return;
+        if (crossPromoOriginButton is null || QVPluginsBinding.isInReview || !DisplayAppCrossPromo.IsCrossPromoEnabled) return;
         if (remoteCrossPromoOrder.Count == 0)
             remoteCrossPromoOrder.AddRange(ParseCrossPromoOrder(RemoteValue.GetSplitParameters(';', CrossPromoOrderKey, "")));
         if (remoteCrossPromoOrder.Count > 0) crossPromoOrder = new List<DisplayAppEnumType>(remoteCrossPromoOrder);
         crossPromoRewardValue = RewardFor(CarParameterManager.Instance?.GetCurrentMaxUpgradePrice() ?? 0, crossPromoRewardMinValue);
-        var cars = NewCarCounterManager.Instance;
-        crossPromoOrder = crossPromoOrder.Distinct().Where(app => app != DisplayAppEnumType.NONE &&
-            DisplayAppCrossPromo.IsCrossPromoAvailable(app) && cars?.IsCrossPromoOnList(app) != true).ToList();
-        // the promoted titles' buttons come with cross-promotion; until then no title is available and none shows
+        crossPromoOriginButton.SceneObject.SetActive(false);
+        try
+        {
+            var cars = NewCarCounterManager.Instance;
+            var self = DisplayAppCrossPromoConfig.CurrentAppSettingsInfo?.AppEnumType ?? DisplayAppEnumType.NONE;
+            crossPromoOrder = crossPromoOrder.Distinct().Where(app => app != DisplayAppEnumType.NONE && app != self &&
+                DisplayAppCrossPromo.IsCrossPromoAvailable(app) && cars?.IsCrossPromoOnList(app) != true).ToList();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            crossPromoOrder.Clear();
+            EngineLog.Error("[DRAVO] [CoinsStorePanel] Cross Promo available: " + e.Message);
+        }
+        if (crossPromoOrder.Count > 0)
+        {
+            DisplayAppController.AppDisplayedEvent += UnlockCrossPromo;
+            DisplayAppController.AppFailDisplayedEvent += UnlockCrossPromoFail;
+            for (int i = 0; i < crossPromoOrder.Count; i++)
+            {
+                var b = i == 0 ? crossPromoOriginButton
+                    : SceneObject.Instantiate(crossPromoOriginButton.SceneObject, crossPromoOriginButton.Transform.Parent).GetComponent<ButtonCoinsForCP>()!;
+                b.Init(crossPromoOrder[i], crossPromoRewardValue);
+                crossPromoButtons.Add(b);
+            }
+        }
+        RefreshCrossPromoButtons();
+    }
+
+    private static string MarkKey(DisplayAppEnumType app) => string.Format(CultureInfo.InvariantCulture, CrossPromoDataFormat, (int)app);
+
+    public static bool IsCrossPromoPaid(DisplayAppEnumType app) => StoredSettings.GetInt(MarkKey(app), 0) == 1;
+
+    /// <summary>Paid titles show their installed look; of the others, the first few show with their icons animated in step.</summary>
+    private void RefreshCrossPromoButtons()
+    {
+        int shown = 0, sibling = 4;
+        float phase = 0f;
+        foreach (var b in crossPromoButtons)
+        {
+            if (IsCrossPromoPaid(b.AppType))
+            {
+                b.SetIconAnimDeltaPercentage(false, 0f);
+                b.SetButtonInstallState(true);
+                b.SetButtonVisibleState(true);
+                continue;
+            }
+            b.SetButtonInstallState(false);
+            bool visible = shown < maxCrossPromoOnScreen && crossPromoOrder.Contains(b.AppType);
+            b.SetButtonVisibleState(visible);
+            if (!visible) continue;
+            b.SetIconAnimDeltaPercentage(true, phase);
+            b.Transform.SiblingIndex = sibling;
+            phase += 0.1f;
+            if (phase >= 1f) phase = 0f;
+            sibling++;
+            shown++;
+        }
         RefreshNotificationDot();
     }
 
-    private void RefreshNotificationDot() => NotificationDotChangedEvent?.Invoke(CanShowRewardVideo ? 1 : 0);
+    /// <summary>A sibling-title button was clicked: its page opens, and the reward follows when the player stayed there.</summary>
+    public void OpenCrossPromo(DisplayAppEnumType app)
+    {
+        if (!crossPromoOrder.Contains(app)) return;
+        openingAppType = app;
+        DisplayAppController.DisplayAppPage(app, "coins_store");
+    }
+
+    private void UnlockCrossPromo(DisplayAppEnumType app)
+    {
+        if (app == DisplayAppEnumType.NONE || openingAppType == DisplayAppEnumType.NONE) return;
+        openingAppType = DisplayAppEnumType.NONE;
+        if (IsCrossPromoPaid(app)) return;
+        StoredSettings.SetInt(MarkKey(app), 1);
+        if (crossPromoRewardValue > 0)
+        {
+            StartRoutine(CoinSoundLater());
+            CoinsManager.Instance?.AddCoins(crossPromoRewardValue, true, true);
+            ShowNotice(crossPromoRewardValue);
+        }
+        if (crossPromoButtons.FirstOrDefault(b => b.AppType == app) is { } button)
+        {
+            button.SetButtonInstallState(true);
+            button.SetIconAnimDeltaPercentage(false, 0f);
+        }
+        RefreshNotificationDot();
+    }
+
+    private static IEnumerator CoinSoundLater()
+    {
+        yield return Wait.Seconds(0.016f);
+        SfxManager.Instance?.PlaySound(SfxManager.ClipType.pickupCoin);
+    }
+
+    private void UnlockCrossPromoFail(DisplayAppEnumType app) => openingAppType = DisplayAppEnumType.NONE;
+
+    private void RefreshNotificationDot() =>
+        NotificationDotChangedEvent?.Invoke((CanShowRewardVideo ? 1 : 0) + crossPromoButtons.Count(b => b.ButtonVisibleState && !b.ButtonInstalledState));
 
     public void ShowStore() => ShowStore(false);
 
