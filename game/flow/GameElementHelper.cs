@@ -34,13 +34,16 @@ public sealed class GameElementHelper : Component
     }
 
     /// <summary>Ancestors from the root down, each followed by '/', then '/' and the object's own name (A/B//C).</summary>
-    public string GetParentsNameString()
+    public string GetParentsNameString() => ParentsNameString(Transform);
+
+    /// <summary>The path of ancestors of an object as <see cref="GetParentsNameString"/> writes it.</summary>
+    public static string ParentsNameString(Transform transform)
     {
         var names = new List<string>();
-        for (var p = Transform.Parent; p is not null; p = p.Parent) names.Add(p.SceneObject.Name);
+        for (var p = transform.Parent; p is not null; p = p.Parent) names.Add(p.SceneObject.Name);
         var sb = new StringBuilder();
         for (int i = names.Count - 1; i >= 0; i--) sb.Append(names[i]).Append('/');
-        return sb.Append('/').Append(SceneObject.Name).ToString();
+        return sb.Append('/').Append(transform.SceneObject.Name).ToString();
     }
 
     /// <summary>A string hash that stays the same across runs and builds (two interleaved djb2-xor accumulators).</summary>

@@ -120,7 +120,7 @@ public sealed class BonusLevelResultPage : SceneSingleton<BonusLevelResultPage>
     public void ComputePage()
     {
         Sound(SfxManager.ClipType.resultPageShow);
-        totalMultiplier = Game.Level.BonusCaterpillarController.multiplier <= 0 ? 1 : Game.Level.BonusCaterpillarController.multiplier;
+        totalMultiplier = Game.Level.Bonus.BonusCaterpillarController.multiplier <= 0 ? 1 : Game.Level.Bonus.BonusCaterpillarController.multiplier;
         totalReward = BonusLevelCoin.totalCoinsReward;
         float v = CarParameterManager.Instance?.GetCurrentCoinMultiplier() ?? 1f;
         totalBonus = Nearest((double)v * totalReward);

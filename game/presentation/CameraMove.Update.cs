@@ -2,6 +2,7 @@ using Game.Meta.Rewards;
 using System.Numerics;
 using Game.Flow;
 using Game.Level;
+using Game.Level.Gates;
 using Game.Meta;
 using Game.Vehicles;
 using Platform.Core;

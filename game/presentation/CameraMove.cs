@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Game.Flow;
 using Game.Level;
+using Game.Level.Gates;
 using Game.Vehicles;
 using Platform.Core;
 using Platform.Physics3D;

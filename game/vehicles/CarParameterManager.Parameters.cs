@@ -1,5 +1,6 @@
 using Game.Flow;
 using Game.Level;
+using Game.Level.Gates;
 using Game.Meta;
 using Platform.Animation;
 using static Game.Vehicles.TitleGroups;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Flow;
 using Game.Level;
+using Game.Level.Gates;
 using Game.Meta;
 using Game.Presentation;
 using Platform.Core;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Characters;
 using Game.Flow;
 using Game.Level;
+using Game.Level.Gates;
 using Game.Presentation;
 using Platform.Content;
 using Platform.Core;

@@ -8,7 +8,7 @@ using B = Game.Flow.BoardManager.Board;
 
 namespace Game.Tests.side2d;
 
-/// <summary>The bonus level as a player meets it: taken from the offer, its coins picked on the run and paid by its page.</summary>
+/// <summary>The bonus level as a player meets it: taken from the offer, its coins picked on the run, multiplied by the caterpillar the car ends in and paid by its page.</summary>
 public sealed class BonusLevelRunTests : Side2DWorld
 {
     private void TapOn(string path)
@@ -20,7 +20,7 @@ public sealed class BonusLevelRunTests : Side2DWorld
     }
 
     [Fact]
-    public void TheOfferOpensTheBonusLevelWhoseCoinsTheCarPicksAndWhosePagePaysThem()
+    public void TheOfferOpensTheBonusLevelWhoseCoinsTheCarPicksAndWhosePagePaysThemTimesTheCaterpillarSegment()
     {
         Launch(VarionTypeEnum.Salvoran, 1);
         Game.Ads.QVPluginsBinding.isInReview = false;
@@ -63,7 +63,10 @@ public sealed class BonusLevelRunTests : Side2DWorld
             var page = BonusLevelResultPage.Instance!;
             Assert.True(Host.RunUntil(() => page.getButtonAnim is { show: true, IsAnimating: false }, 10f), "collect slides in");
             Assert.Null(LiveOpsResultScreenController.Instance);
-            Assert.Equal(total, page.totalReward);
+            // the car ploughed into the caterpillar at the end: the last segment it touched multiplies the coins
+            int segment = Game.Level.Bonus.BonusCaterpillarController.multiplier;
+            Assert.True(segment >= 2, $"the caterpillar's multiplier is {segment}");
+            Assert.Equal(total * segment, page.totalReward);
             Assert.Equal(picked.ToString(System.Globalization.CultureInfo.InvariantCulture), page.collectedCoinsTxt!.Value.TrimStart('x'));
             uint before = CoinsManager.Instance!.coinValueFast;
             TapOn("Canvas/BonusLevelResultPage/CollectButton");

@@ -134,7 +134,7 @@ public sealed class BonusLevelResultPageTests : Side2DWorld
         Launch(VarionTypeEnum.Salvoran, 1);
         GameManager.liveOps = true;
         BonusLevelCoin.totalCoinsReward = 600;
-        Game.Level.BonusCaterpillarController.multiplier = 3;
+        Game.Level.Bonus.BonusCaterpillarController.multiplier = 3;
         var page = new SceneObject("BonusPage").AddComponent<BonusLevelResultPage>();
         Host.RunFrame();
         page.ComputePage();
@@ -150,7 +150,7 @@ public sealed class BonusLevelResultPageTests : Side2DWorld
         Assert.Equal(before + (uint)(1800 + bonus), CoinsManager.Instance.coinValueFast);
         Assert.Equal(0, BonusLevelCoin.totalCoinsReward);
         Assert.False(GameManager.liveOps, "collect leaves live-ops mode");
-        Game.Level.BonusCaterpillarController.multiplier = 0;
+        Game.Level.Bonus.BonusCaterpillarController.multiplier = 0;
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class BonusLevelResultPageTests : Side2DWorld
     {
         Launch(VarionTypeEnum.Salvoran, 1);
         BonusLevelCoin.totalCoinsReward = 500;
-        Game.Level.BonusCaterpillarController.multiplier = 0;
+        Game.Level.Bonus.BonusCaterpillarController.multiplier = 0;
         var page = new SceneObject("BonusPage").AddComponent<BonusLevelResultPage>();
         Host.RunFrame();
         page.ComputePage();
