@@ -33,7 +33,7 @@ public sealed class ObstaclesCheck : IWindowCheck
 
         // the snow level: the gates on the run-up, then the barrel past the landing
         if (!StartRun(game)) return 1;
-        var speed = SceneObject.Find("Canvas-MathGates/SpeedTotal")?.GetComponent<Platform.UI.Text>();
+        var speed = SceneObject.Find("Canvas-MathGates/SpeedPanel/SpeedTotal")?.GetComponent<Platform.UI.Text>();
         if (speed is null) return Fail("the snow level shows no gate total");
         if (!game.RunUntil(() => speed.Value == "20 mph", 120)) return Fail($"the gate total starts at '{speed.Value}', not 20 mph");
         var finger = Press(game);
@@ -44,6 +44,8 @@ public sealed class ObstaclesCheck : IWindowCheck
         var barrel = SceneObject.FindFirstOfType<Explosion>();
         if (barrel is null) return Fail("the snow level has no explosive barrel");
         if (!FlyAndLand(game, car)) return 1;
+        // the total's panel leaves the screen after the jump, clear of the landing distance
+        if (!game.RunUntil(() => !speed.SceneObject.ActiveInHierarchy, 300)) return Fail("the gate total stayed on screen after the jump");
         if (!game.RunUntil(() => barrel.explode, 1200)) return Fail($"the car did not reach the barrel (it stopped at {car.rigid.Position})");
         float groundY = car.rigid.Position.Y;
         game.Shoot(blast, 4);
