@@ -56,6 +56,8 @@ public sealed class PointsManager : Component
     public Text? driftNotificationTxtLabel, driftNotificationTxtValue;
     public GuiRectAnim? driftNotificationAnim;
     public HitPointAnim[] hitNotificationAnimBuffer = Array.Empty<HitPointAnim>();
+    /// <summary>The HUD's badges (the top bar, the speed and notification panels): a floating number rises to below them, never over them.</summary>
+    public RectTransform[] hitLabelsStayBelow = Array.Empty<RectTransform>();
 
     [NonSerialized] public Transform? targetParent;
     [NonSerialized] public Rigidbody? targetRigid;
@@ -319,7 +321,23 @@ public sealed class PointsManager : Component
         AddReward(points);
         if (NextHitLabel() is not { } label) return;
         var p = GameManager.Instance?.GetWorldToCanvasPosition(hitPos) ?? Vector3.Zero;
-        label.Show(p.X, p.Y, Format(points), false, false);
+        label.Show(p.X, MathF.Min(p.Y, HitLabelCeiling(label)), Format(points), false, false);
+    }
+
+    /// <summary>
+    /// The highest place for a floating number (in its parent's space) from which its whole rise stays below the lowest
+    /// of the badges it keeps clear of; no limit without badges.
+    /// </summary>
+    private float HitLabelCeiling(HitPointAnim label)
+    {
+        if (label.Transform is not RectTransform rt || rt.Parent is not { } parent) return float.PositiveInfinity;
+        float lowest = float.PositiveInfinity;
+        foreach (var badge in hitLabelsStayBelow)
+            if (badge is { IsDestroyed: false } && badge.SceneObject.ActiveInHierarchy) lowest = MathF.Min(lowest, badge.WorldRect.YMin);
+        if (float.IsPositiveInfinity(lowest)) return lowest;
+        var own = rt.WorldRect;
+        float top = lowest - label.RiseDistance() - own.Height * (1f - rt.Pivot.Y);
+        return parent.InverseTransformPoint(new Vector3(own.Center.X, top, 0f)).Y;
     }
 
     /// <summary>The label after the cursor; past the last one it starts again at index 1 (index 0 serves a pool of one only).</summary>
