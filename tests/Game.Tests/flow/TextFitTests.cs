@@ -53,19 +53,59 @@ public sealed class TextFitTests : IDisposable
         var faults = new List<string>();
         foreach (var board in Enum.GetValues<B>())
         {
-            if (board is B.none or B.gamePlay or B.gamePlayLO or B.resultPage or B.liveOps_resultPage) continue;
+            if (board is B.none or B.gamePlay or B.gamePlayLO or B.resultPage or B.liveOps_resultPage) continue; // shown below, as a run shows them
             boards.ShowBoard(board);
             if (!Settle(boards, board)) { faults.Add($"{board} did not show"); continue; }
             AllLanguages(board.ToString(), faults);
             boards.ShowBoard(B.playMenu);
             Settle(boards, B.playMenu);
         }
+        // the upgrade tutorial's marks over the bought upgrades leave the buttons' texts readable (a mark stands in
+        // for its button's tier medal)
+        var tutorial = SceneObject.FindAllOfType<Game.Meta.GameTutorial>(includeInactive: true).Single().Transform;
+        foreach (var mark in new[] { "EngineDone", "TiresDone" })
+        {
+            var r = ((RectTransform)tutorial.Find(mark)!).WorldRect;
+            foreach (var text in SceneObject.Find("Canvas/PlayMenu/UpgradeBoard")!.GetComponentsInChildren<Text>())
+                if (text.Transform.Parent?.Parent?.SceneObject.Name != "Tiers" && Shown(text) is Rect ink && r.Intersect(ink) is { Width: > 0f, Height: > 0f })
+                    faults.Add($"{mark} {r} covers {NameOf(text)} \"{text.Value}\" drawn {ink}");
+        }
+
+        // the live-ops page once all missions are done: its banner instead of the next reward
+        boards.ShowBoard(B.liveOps_resultPage);
+        if (Settle(boards, B.liveOps_resultPage) && Game.Meta.LiveOpsResultScreenController.Instance is { } liveOps)
+        {
+            liveOps.nextRewardSceneObject?.SetActive(false);
+            liveOps.missionsCompletedSceneObject?.SetActive(true);
+            AllLanguages("liveOps_resultPage", faults);
+        }
+        else faults.Add("liveOps_resultPage did not show");
+        boards.ShowBoard(B.playMenu);
+        Settle(boards, B.playMenu);
+
+        // from the menu into the run: the sliding new-car timer never crosses a level badge on its way out
         var gm = GameManager.Instance!;
         gm.StartGameplay();
+        var timer = (RectTransform)SceneObject.Find("Canvas/PlayMenu/NewCarTimer")!.Transform;
+        var badges = new[] { "Canvas/PlayMenu/LevelBadge", "Canvas/GamePlay/TopBar" }.Select(b => (RectTransform)SceneObject.Find(b)!.Transform).ToList();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            _host!.RunFrame();
+            foreach (var badge in badges)
+                if (timer.SceneObject.ActiveInHierarchy && badge.SceneObject.ActiveInHierarchy && timer.WorldRect.Intersect(badge.WorldRect) is { Width: > 0f, Height: > 0f } both
+                    && both.Overlaps(Canvas(timer)))
+                    faults.Add($"frame {frame} of the run's start: {NameOf(timer)} {timer.WorldRect} over {NameOf(badge)} {badge.WorldRect}");
+        }
         _host!.RunSeconds(1f);
         AllLanguages("gamePlay", faults);
         gm.EndGameplay();
-        if (Settle(boards, B.resultPage)) AllLanguages("resultPage", faults);
+        if (Settle(boards, B.resultPage))
+        {
+            // the page writes its title in the language of the moment: each title it shows, in each language
+            var page = Game.Meta.ResultScreenManager.Instance!;
+            foreach (var key in new[] { "mission_completed", "try_again" })
+                AllLanguages($"resultPage titled {key}", faults, () => page.titleTxt!.Value = LocalizeString.GetLocalizeOrReplaceKey(key).ToUpperInvariant());
+        }
         else faults.Add("resultPage did not show");
         Assert.True(Checked > 0, "no text was checked");
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults.Distinct()));
@@ -177,6 +217,8 @@ public sealed class TextFitTests : IDisposable
             }
         }
     }
+
+    private static Rect Canvas(Transform t) => t.SceneObject.GetComponentInParent<Canvas>()!.ScreenRect;
 
     /// <summary>Whether a picture shows: active, not transparent, not under an invisible group.</summary>
     private static bool Visible(Graphic g) =>
