@@ -11,8 +11,11 @@ using SdkCore = Sdk.Core.Core;
 namespace Game.Tests.flow;
 
 /// <summary>
-/// Every text a player sees on every board, in every language and at the window sizes the window checks use, is drawn
-/// inside the panel it sits on (the nearest drawn ancestor), or inside the screen where it sits on none.
+/// Every text a player sees on every board and in a run, in every language and at the window sizes the window checks
+/// use, is drawn inside the panel it sits on (the nearest drawn ancestor, or the screen where it sits on none) and
+/// clear of the pictures drawn on that panel (a badge beside it); what comes and goes (the run's notifications and
+/// floating numbers, the tutorial's marks, the sliding new-car timer) keeps off the badges and texts around it.
+/// Drawn bounds are each glyph's advance across and the band from a little below the baseline to the capitals.
 /// </summary>
 public sealed class TextFitTests : IDisposable
 {
@@ -143,9 +146,14 @@ public sealed class TextFitTests : IDisposable
         }
         service.SetActiveLanguage("English");
 
-        // hits all over the upper part of the picture, one after the other, each watched while it rises and fades
+        // hits all over the picture, one after the other, each watched while it rises and fades, against every panel
+        // of the run's HUD
         var cam = gm.cam!;
-        for (float y = 0.3f; y <= 1.001f; y += 0.1f)
+        var hud = new[] { "Canvas-Gameplay/VehicleHud", "Canvas/GamePlay" }
+            .SelectMany(root => SceneObject.Find(root)!.Transform.Children)
+            .Where(t => t.SceneObject.GetComponent<Image>() is not null).Cast<RectTransform>().ToList();
+        Assert.NotEmpty(hud);
+        for (float y = 0.1f; y <= 1.001f; y += 0.1f)
             for (float x = 0.1f; x <= 0.901f; x += 0.2f)
             {
                 points.ShowHitNotification(cam.ViewportToWorldPoint(new Vector3(x, y, 20f)));
@@ -154,7 +162,7 @@ public sealed class TextFitTests : IDisposable
                 {
                     _host.RunFrame();
                     if (label.txt is not { } text || Shown(text) is not Rect ink) continue;
-                    foreach (var badge in points.hitLabelsStayBelow)
+                    foreach (var badge in hud)
                     {
                         if (!badge.SceneObject.ActiveInHierarchy || badge.SceneObject.GetComponent<Image>() is not { } image || !Visible(image)) continue;
                         var both = badge.WorldRect.Intersect(ink);
