@@ -19,6 +19,9 @@ public sealed class HitPointAnim : Component
 
     private Outline? outline;
 
+    /// <summary>The fade's start: above 1 the label holds its full colour for a moment.</summary>
+    private const float ShownFactor = 1.2f;
+
     protected override void Wake() => FirstUse();
 
     private void FirstUse()
@@ -48,7 +51,7 @@ public sealed class HitPointAnim : Component
 
     private void Place(float x, float y, bool useWorldPosition, bool forceLocalZ)
     {
-        factor = 1.2f;
+        factor = ShownFactor;
         if (useWorldPosition) Transform.Position = new Vector3(x, y, 0f);
         else if (trans is not null) trans.AnchoredPosition = new Vector2(x, y);
         else Transform.LocalPosition = new Vector3(x, y, Transform.LocalPosition.Z);
@@ -57,6 +60,19 @@ public sealed class HitPointAnim : Component
         if (img is not null) img.Color = c1;
         if (outline is not null) outline.EffectColor = cb1;
         SceneObject.SetActive(true);
+    }
+
+    /// <summary>How far the label rises (in screen units) from being shown until it has faded, at the game's target frame rate.</summary>
+    public float RiseDistance()
+    {
+        float dt = 1f / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60), f = ShownFactor, rise = 0f;
+        if (speed <= 0f) return 0f;
+        while (f > 0f)
+        {
+            f -= dt * speed;
+            rise += translateSpeed * (f + 0.33f);
+        }
+        return rise;
     }
 
     protected override void Update()

@@ -56,6 +56,8 @@ public sealed class PointsManager : Component
     public Text? driftNotificationTxtLabel, driftNotificationTxtValue;
     public GuiRectAnim? driftNotificationAnim;
     public HitPointAnim[] hitNotificationAnimBuffer = Array.Empty<HitPointAnim>();
+    /// <summary>The HUD's badges (the top bar, the speed, notification and broken-bones panels): a floating number rises beside or below them, never over them.</summary>
+    public RectTransform[] hitLabelsKeepClearOf = Array.Empty<RectTransform>();
 
     [NonSerialized] public Transform? targetParent;
     [NonSerialized] public Rigidbody? targetRigid;
@@ -320,6 +322,73 @@ public sealed class PointsManager : Component
         if (NextHitLabel() is not { } label) return;
         var p = GameManager.Instance?.GetWorldToCanvasPosition(hitPos) ?? Vector3.Zero;
         label.Show(p.X, p.Y, Format(points), false, false);
+        KeepClearOfBadges(label);
+    }
+
+    /// <summary>
+    /// Moves a floating number just shown the least way (down, left or right past a badge, staying on its canvas) so
+    /// that its text, over the whole of its rise, covers none of the badges it keeps clear of; where no place is clear
+    /// it stays where it was shown.
+    /// </summary>
+    private void KeepClearOfBadges(HitPointAnim label)
+    {
+        if (label.Transform is not RectTransform rt || hitLabelsKeepClearOf.Length == 0) return;
+        var own = rt.WorldRect;
+        var local = rt.Rect;
+        if (local.Width <= 0f || local.Height <= 0f) return;
+        var screen = label.SceneObject.GetComponentInParent<Canvas>()?.ScreenRect ?? new Rect(0f, 0f, Screen.Width, Screen.Height);
+        float scale = own.Width / local.Width, rise = label.RiseDistance();
+        // what shows is the text, not the whole rectangle: its width on its line
+        float w = MathF.Min(local.Width, label.txt?.PreferredWidth ?? local.Width) * scale, h = own.Height;
+        var badges = new List<Rect>(hitLabelsKeepClearOf.Length);
+        foreach (var badge in hitLabelsKeepClearOf)
+            if (badge is { IsDestroyed: false } && badge.SceneObject.ActiveInHierarchy && ShownRect(badge) is var r && r.Overlaps(screen)) badges.Add(r);
+        Rect Swept(Vector2 at) => Rect.MinMax(at.X - w / 2f, at.Y - h / 2f, at.X + w / 2f, at.Y + h / 2f + rise);
+        bool OnScreen(Vector2 at) => at.X - w / 2f >= screen.XMin && at.X + w / 2f <= screen.XMax && at.Y - h / 2f >= screen.YMin;
+
+        // from where it was shown, each step leaves one badge it covers by one of its sides; three steps at most
+        const float Gap = 2f;
+        var start = own.Center;
+        var places = new List<Vector2> { start };
+        for (int step = 0, from = 0; step < 3; step++)
+        {
+            int end = places.Count;
+            for (int i = from; i < end; i++)
+                foreach (var b in badges)
+                {
+                    var at = places[i];
+                    var swept = Swept(at);
+                    if (!swept.Overlaps(b)) continue;
+                    places.Add(new Vector2(at.X, at.Y - (swept.YMax - b.YMin + Gap)));
+                    places.Add(new Vector2(at.X - (swept.XMax - b.XMin + Gap), at.Y));
+                    places.Add(new Vector2(at.X + (b.XMax - swept.XMin + Gap), at.Y));
+                }
+            from = end;
+        }
+        var best = start;
+        float nearest = float.PositiveInfinity;
+        foreach (var at in places)
+        {
+            float d = Vector2.DistanceSquared(at, start);
+            if (d >= nearest || !OnScreen(at) && at != start) continue;
+            var swept = Swept(at);
+            bool clear = true;
+            foreach (var b in badges)
+                if (swept.Overlaps(b)) { clear = false; break; }
+            if (!clear) continue;
+            best = at;
+            nearest = d;
+        }
+        if (best != start) rt.Position += new Vector3(best - start, 0f);
+    }
+
+    /// <summary>Where a badge stands while shown: a panel that slides in and out counts at its shown place.</summary>
+    private static Rect ShownRect(RectTransform badge)
+    {
+        var r = badge.WorldRect;
+        if (badge.GetComponent<GuiRectAnim>() is not { } slide || badge.Parent is not { } parent) return r;
+        var d = parent.TransformPoint(slide.showPosLocal) - parent.TransformPoint(badge.LocalPosition);
+        return new Rect(r.X + d.X, r.Y + d.Y, r.Width, r.Height);
     }
 
     /// <summary>The label after the cursor; past the last one it starts again at index 1 (index 0 serves a pool of one only).</summary>

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Game.Flow;
+using Platform.Content;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Storage;
+using Platform.UI;
+using B = Game.Flow.BoardManager.Board;
+using SdkCore = Sdk.Core.Core;
+
+namespace Game.Tests.flow;
+
+/// <summary>
+/// Every text a player sees on every board and in a run, in every language and at the window sizes the window checks
+/// use, is drawn inside the panel it sits on (the nearest drawn ancestor, or the screen where it sits on none) and
+/// clear of the pictures drawn on that panel (a badge beside it); what comes and goes (the run's notifications and
+/// floating numbers, the tutorial's marks, the sliding new-car timer) keeps off the badges and texts around it.
+/// Drawn bounds are each glyph's advance across and the band from a little below the baseline to the capitals.
+/// </summary>
+public sealed class TextFitTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-textfit-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        StoredSettings.Close();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void StartGame(int width, int height)
+    {
+        _host = new HeadlessHost(width: width, height: height);
+        Paths.SetPersistentData(_dir);
+        global::Game.Tests.meta.ReturningPlayer.NoStartLogo();
+        ContentLoader.Install();
+        SceneManager.Unregister("Main");
+        VarionTypeConfig.InstallStartupHook();
+        SdkCore.InstallStartupHook();
+        Assert.NotNull(_host.LoadScene("Boot"));
+        Assert.NotNull(_host.LoadScene("Main"));
+        Assert.True(_host.RunUntil(() => SdkCore.IsInitialized, 5f));
+        Assert.True(_host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 3f));
+        Assert.True(_host.RunUntil(() => Game.Vehicles.NewCarCounterManager.Instance!.IsCarLoaded, 20f), "the vehicle loads");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    public void EveryShownTextOfEveryBoardIsDrawnInsideItsPanelAndClearOfItsBadgesInEveryLanguage(int width, int height)
+    {
+        StartGame(width, height);
+        var boards = BoardManager.Instance!;
+        var faults = new List<string>();
+        foreach (var board in Enum.GetValues<B>())
+        {
+            if (board is B.none or B.gamePlay or B.gamePlayLO or B.resultPage or B.liveOps_resultPage) continue; // shown below, as a run shows them
+            boards.ShowBoard(board);
+            if (!Settle(boards, board)) { faults.Add($"{board} did not show"); continue; }
+            AllLanguages(board.ToString(), faults);
+            boards.ShowBoard(B.playMenu);
+            Settle(boards, B.playMenu);
+        }
+        // the upgrade tutorial's marks over the bought upgrades leave the buttons' texts readable (a mark stands in
+        // for its button's tier medal)
+        var tutorial = SceneObject.FindAllOfType<Game.Meta.GameTutorial>(includeInactive: true).Single().Transform;
+        foreach (var mark in new[] { "EngineDone", "TiresDone" })
+        {
+            var r = ((RectTransform)tutorial.Find(mark)!).WorldRect;
+            foreach (var text in SceneObject.Find("Canvas/PlayMenu/UpgradeBoard")!.GetComponentsInChildren<Text>())
+                if (text.Transform.Parent?.Parent?.SceneObject.Name != "Tiers" && Shown(text) is Rect ink && r.Intersect(ink) is { Width: > 0f, Height: > 0f })
+                    faults.Add($"{mark} {r} covers {NameOf(text)} \"{text.Value}\" drawn {ink}");
+        }
+
+        // the live-ops page once all missions are done: its banner instead of the next reward
+        boards.ShowBoard(B.liveOps_resultPage);
+        if (Settle(boards, B.liveOps_resultPage) && Game.Meta.LiveOpsResultScreenController.Instance is { } liveOps)
+        {
+            liveOps.nextRewardSceneObject?.SetActive(false);
+            liveOps.missionsCompletedSceneObject?.SetActive(true);
+            AllLanguages("liveOps_resultPage", faults);
+        }
+        else faults.Add("liveOps_resultPage did not show");
+        boards.ShowBoard(B.playMenu);
+        Settle(boards, B.playMenu);
+
+        // from the menu into the run: the sliding new-car timer never crosses a level badge on its way out
+        var gm = GameManager.Instance!;
+        gm.StartGameplay();
+        var timer = (RectTransform)SceneObject.Find("Canvas/PlayMenu/NewCarTimer")!.Transform;
+        var badges = new[] { "Canvas/PlayMenu/LevelBadge", "Canvas/GamePlay/TopBar" }.Select(b => (RectTransform)SceneObject.Find(b)!.Transform).ToList();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            _host!.RunFrame();
+            foreach (var badge in badges)
+                if (timer.SceneObject.ActiveInHierarchy && badge.SceneObject.ActiveInHierarchy && timer.WorldRect.Intersect(badge.WorldRect) is { Width: > 0f, Height: > 0f } both
+                    && both.Overlaps(Canvas(timer)))
+                    faults.Add($"frame {frame} of the run's start: {NameOf(timer)} {timer.WorldRect} over {NameOf(badge)} {badge.WorldRect}");
+        }
+        _host!.RunSeconds(1f);
+        AllLanguages("gamePlay", faults);
+        gm.EndGameplay();
+        if (Settle(boards, B.resultPage))
+        {
+            // the page writes its title in the language of the moment: each title it shows, in each language
+            var page = Game.Meta.ResultScreenManager.Instance!;
+            foreach (var key in new[] { "mission_completed", "try_again" })
+                AllLanguages($"resultPage titled {key}", faults, () => page.titleTxt!.Value = LocalizeString.GetLocalizeOrReplaceKey(key).ToUpperInvariant());
+        }
+        else faults.Add("resultPage did not show");
+        Assert.True(Checked > 0, "no text was checked");
+        Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    public void TheRunsNotificationsFitTheirPanelsAndItsFloatingNumbersRiseBelowTheHudsBadges(int width, int height)
+    {
+        StartGame(width, height);
+        var gm = GameManager.Instance!;
+        gm.StartGameplay();
+        _host!.RunSeconds(1f);
+        var points = Game.Vehicles.PointsManager.Instance!;
+        points.notificationAnim!.Show();
+        points.driftNotificationAnim!.Show();
+        _host.RunSeconds(1.5f);
+        var faults = new List<string>();
+        var service = SdkCore.Localization!;
+        foreach (var language in service.GetAllLanguageNames().ToList())
+        {
+            service.SetActiveLanguage(language);
+            for (int kind = 0; kind < points.pointTypeLabelsKeys.Length; kind++)
+            {
+                if (points.pointTypeLabelsKeys[kind].Length == 0) continue;
+                // as the panel shows an award merged from repeats, with a large value
+                points.notificationTxtLabel!.Value = points.PointLabelString(kind, true) + " x3";
+                points.notificationTxtValue!.Value = 123456.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+                points.driftNotificationTxtLabel!.Value = points.PointLabelString(kind, true);
+                _host.RunFrame();
+                foreach (var fault in Faults()) faults.Add($"gamePlay in {language}: {fault}");
+            }
+        }
+        service.SetActiveLanguage("English");
+
+        // hits all over the picture, one after the other, each watched while it rises and fades, against every panel
+        // of the run's HUD
+        var cam = gm.cam!;
+        var hud = new[] { "Canvas-Gameplay/VehicleHud", "Canvas/GamePlay" }
+            .SelectMany(root => SceneObject.Find(root)!.Transform.Children)
+            .Where(t => t.SceneObject.GetComponent<Image>() is not null).Cast<RectTransform>().ToList();
+        Assert.NotEmpty(hud);
+        for (float y = 0.1f; y <= 1.001f; y += 0.1f)
+            for (float x = 0.1f; x <= 0.901f; x += 0.2f)
+            {
+                points.ShowHitNotification(cam.ViewportToWorldPoint(new Vector3(x, y, 20f)));
+                var label = points.hitNotificationAnimBuffer[points.hitNotificationAnimBufferIndex];
+                for (int frame = 0; frame < 120 && label.SceneObject.ActiveSelf; frame++)
+                {
+                    _host.RunFrame();
+                    if (label.txt is not { } text || Shown(text) is not Rect ink) continue;
+                    foreach (var badge in hud)
+                    {
+                        if (!badge.SceneObject.ActiveInHierarchy || badge.SceneObject.GetComponent<Image>() is not { } image || !Visible(image)) continue;
+                        var both = badge.WorldRect.Intersect(ink);
+                        if (both.Width > 0f && both.Height > 0f)
+                            faults.Add($"the hit at ({x:0.0}, {y:0.0}) \"{text.Value}\" drawn {ink} over {NameOf(badge)} {badge.WorldRect}");
+                    }
+                }
+            }
+        Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    private void AllLanguages(string where, List<string> faults, Action? refresh = null)
+    {
+        var service = SdkCore.Localization!;
+        foreach (var language in service.GetAllLanguageNames().ToList())
+        {
+            service.SetActiveLanguage(language);
+            refresh?.Invoke();
+            _host!.RunFrames(2);
+            foreach (var fault in Faults()) faults.Add($"{where} in {language}: {fault}");
+        }
+        service.SetActiveLanguage("English");
+        _host!.RunFrames(2);
+    }
+
+    private bool Settle(BoardManager boards, B value)
+    {
+        var board = boards.GetBoard(value)!;
+        bool ok = _host!.RunUntil(() => boards.CurrentBoardIs(value) && board.isShown && !board.IsAnimating, 3f);
+        _host.RunSeconds(1f); // what slides in with the board arrives too
+        return ok;
+    }
+
+    /// <summary>How many shown texts the checks looked at (a check that finds none checks nothing).</summary>
+    private static int Checked;
+
+    /// <summary>The shown texts whose drawn glyphs reach out of their panel or into a picture drawn on that panel.</summary>
+    private static IEnumerable<string> Faults()
+    {
+        foreach (var text in SceneObject.FindAllOfType<Text>())
+        {
+            if (Shown(text) is not Rect ink || text.Canvas is not { } canvas) continue;
+            var screen = canvas.ScreenRect;
+            if (!ink.Overlaps(screen)) continue; // slid out of sight
+            var (panel, name) = Panel(text, screen);
+            var area = panel?.WorldRect ?? screen;
+            Checked++;
+            if (!Inside(ink, area))
+                yield return $"{NameOf(text)} \"{text.Value.Replace("\n", "\\n")}\" drawn {ink} outside {name} {area}";
+            if (panel is null) continue;
+            foreach (var badge in panel.SceneObject.GetComponentsInChildren<Graphic>())
+            {
+                if (badge is Text || badge.Transform == panel || !Visible(badge) || text.Transform.IsChildOf(badge.Transform) || badge.Transform.IsChildOf(text.Transform)) continue;
+                var r = ((RectTransform)badge.Transform).WorldRect;
+                if (Clip(badge) is Rect c) r = r.Intersect(c);
+                var both = r.Intersect(ink);
+                // a picture that holds the whole text is its backdrop (or a tint over it); one that takes a part covers it
+                if (both.Width > 1f && both.Height > 1f && !Inside(ink, r))
+                    yield return $"{NameOf(text)} \"{text.Value.Replace("\n", "\\n")}\" drawn {ink} over {NameOf(badge)} {r}";
+            }
+        }
+    }
+
+    private static Rect Canvas(Transform t) => t.SceneObject.GetComponentInParent<Canvas>()!.ScreenRect;
+
+    /// <summary>Whether a picture shows: active, not transparent, not under an invisible group.</summary>
+    private static bool Visible(Graphic g) =>
+        g.IsActiveAndEnabled && g.Transform is RectTransform && CanvasGroup.Combined(g.Transform).alpha > 0.01f && g.DrawColor.A > 0.01f;
+
+    /// <summary>The screen rectangle a shown text's glyphs cover (inside the masks above it), if it shows.</summary>
+    private static Rect? Shown(Text text)
+    {
+        if (text.Value.Length == 0 || !Visible(text) || Drawn(text) is not Rect ink) return null;
+        if (Clip(text) is Rect c)
+        {
+            if (!ink.Overlaps(c)) return null;
+            ink = ink.Intersect(c);
+        }
+        return ink;
+    }
+
+    /// <summary>
+    /// The screen rectangle the glyphs cover: each glyph's advance across, and up and down the band from a little
+    /// below the baseline (descenders) to a little above the capitals' height.
+    /// </summary>
+    private static Rect? Drawn(Text text)
+    {
+        var layout = text.Layout;
+        if (layout.Glyphs.Count == 0) return null;
+        var m = text.Transform.LocalToWorld;
+        float xMin = float.PositiveInfinity, yMin = float.PositiveInfinity, xMax = float.NegativeInfinity, yMax = float.NegativeInfinity;
+        foreach (var g in layout.Glyphs)
+        {
+            float size = layout.FontSize, baseline = g.Top - size * g.Font.Ascender / g.Font.UnitsPerEm;
+            foreach (var corner in (ReadOnlySpan<Vector2>)[new(g.X, baseline + 0.8f * size), new(g.X + g.Advance, baseline - 0.2f * size)])
+            {
+                var p = Vector3.Transform(new Vector3(corner, 0f), m);
+                xMin = MathF.Min(xMin, p.X); xMax = MathF.Max(xMax, p.X);
+                yMin = MathF.Min(yMin, p.Y); yMax = MathF.Max(yMax, p.Y);
+            }
+        }
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    /// <summary>The nearest ancestor that draws a picture under the text (null for the screen).</summary>
+    private static (RectTransform?, string) Panel(Text text, Rect screen)
+    {
+        for (var t = text.Transform.Parent; t is RectTransform p; t = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<Canvas>() is not null) break;
+            foreach (var g in p.SceneObject.GetComponents<Graphic>())
+                if (g is Image or RawImage && Visible(g)) return (p, NameOf(g));
+        }
+        return (null, "the screen");
+    }
+
+    private static Rect? Clip(Component text)
+    {
+        Rect? clip = null;
+        for (var t = text.Transform.Parent; t is RectTransform p; t = p.Parent)
+            if (p.SceneObject.GetComponent<Mask>() is { Enabled: true } || p.SceneObject.GetComponent<RectMask2D>() is { Enabled: true })
+                clip = clip is Rect c ? c.Intersect(p.WorldRect) : p.WorldRect;
+        return clip;
+    }
+
+    private static bool Inside(Rect r, Rect area) =>
+        r.XMin >= area.XMin - 1f && r.XMax <= area.XMax + 1f && r.YMin >= area.YMin - 1f && r.YMax <= area.YMax + 1f;
+
+    private static string NameOf(Component c)
+    {
+        var names = new List<string>();
+        for (var t = c.Transform; t is not null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+}
