@@ -204,6 +204,9 @@ public sealed class TextFitTests : IDisposable
     {
         foreach (var text in SceneObject.FindAllOfType<Text>())
         {
+            // a box too low for one line of its font truncates the whole text away
+            if (text.Value.Trim().Length > 0 && Visible(text) && text.Layout.Glyphs.Count == 0)
+                yield return $"{NameOf(text)} \"{text.Value.Replace("\n", "\\n")}\" draws nothing: its box {((RectTransform)text.Transform).WorldRect} is too low for a line of size {text.FontSize}";
             if (Shown(text) is not Rect ink || text.Canvas is not { } canvas) continue;
             var screen = canvas.ScreenRect;
             if (!ink.Overlaps(screen)) continue; // slid out of sight
