@@ -115,9 +115,57 @@ public sealed class SoundAndHapticsTests : IDisposable
             lastTime = coin.Time;
         }
         Assert.InRange(plays, 2, 3);
-        bank.PlayTossingCoins(0.5f); // still held: nothing
+        // the toss ended by itself and let go: the next one plays
+        bank.PlayTossingCoins(0.1f);
+        _host.RunSeconds(0.4f);
+        Assert.True(coin.IsPlaying);
+
+        bank.PlayTossingCoins(5f);
+        bank.PlayTossingCoins(5f); // while one runs: nothing more
         bank.StopTossingCoinsAudio();
         bank.PlayTossingCoins(0.1f);
+    }
+
+    [Fact]
+    public void HapticsFollowTheStoredSwitchBeforeAnyToggleStarts()
+    {
+        VibrationController.VibrationEnabled = true;
+        Vibration.allowNextSlightVibeTime = 0f;
+        // a fresh world: nothing has read the switch yet and no toggle exists
+        Vibration.PlayMediumVibe(true);
+        Assert.Equal(new[] { HapticImpact.Medium }, HapticFeedback.PlayedImpacts);
+        VibrationController.vibrationEnabled = false;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUndelayedTimedPlayStopsAfterItsDurationAndAFadedStopOnAnInactiveObjectStopsAtOnce(bool timedStop)
+    {
+        var bank = NewBank();
+        var handler = new SceneObject("h").AddComponent<SfxPlayHandler>();
+        handler.clips.Add(SfxManager.ClipType.engineLoop);
+        handler.loop = true;
+        _host.RunSeconds(1f); // a play late in the scene: the stop must count from it, not from the scene's start
+        if (timedStop)
+        {
+            handler.playDuration = 0.3f;
+            handler.InvokePlaySfx();
+            _host.RunSeconds(0.15f);
+            Assert.True(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+            _host.RunSeconds(0.3f);
+            Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+        }
+        else
+        {
+            handler.InvokePlaySfx();
+            _host.RunFrame();
+            Assert.True(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+            handler.SceneObject.SetActive(false);
+            handler.StopSfx(0.5f, 0f, 1f);
+            _host.RunFrame();
+            Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+        }
     }
 
     [Fact]
