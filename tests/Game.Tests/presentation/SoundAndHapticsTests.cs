@@ -210,4 +210,51 @@ public sealed class SoundAndHapticsTests : IDisposable
         _host.RunSeconds(0.3f);
         Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
     }
+    private static Game.Presentation.Clips.AudioEntity Record(string name) =>
+        new() { clip = AudioClips.FromRecipe(name, """{ "sound": { "type": "tone", "frequency": 440, "duration": 0.2 } }""") };
+
+    [Fact]
+    public void AClipPlayerPlaysItsRecordsInTurnFromARandomStartAndStopsThemWhenSoundGoesOff()
+    {
+        var bank = NewBank();
+        var player = new SceneObject("Player").AddComponent<Game.Presentation.Clips.AudioClipPlayer>();
+        player.audioClips = new[] { Record("a"), Record("b"), Record("c") };
+        _host.RunFrame();
+        var order = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            player.PlayRandom();
+            order.Add(Array.IndexOf(player.audioClips, player.lastAudio));
+        }
+        Assert.All(order.Zip(order.Skip(1)), p => Assert.Equal((p.First + 1) % 3, p.Second));
+        Assert.Single(player.GetComponents<AudioSource>(), a => a.Clip == player.audioClips[0].clip); // each record's source is made once
+        Assert.True(player.lastAudio!.audioSource!.IsPlaying);
+
+        bank.SwitchSoundEnabled(); // off
+        Assert.All(player.audioClips, a => Assert.False(a.audioSource!.IsPlaying));
+        player.PlayRandom();
+        Assert.All(player.audioClips, a => Assert.False(a.audioSource!.IsPlaying));
+        bank.SwitchSoundEnabled();
+    }
+
+    [Fact]
+    public void ASourcePlayerStartsMutedWhileSoundIsOffAndIsHeardOnceSoundComesOn()
+    {
+        var bank = NewBank();
+        bank.SwitchSoundEnabled(); // off
+        var clip = AudioClips.FromRecipe("hum", """{ "sound": { "type": "tone", "frequency": 220, "duration": 2 } }""");
+        var o = new SceneObject("Ambient");
+        var source = o.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        var player = o.AddComponent<Game.Presentation.Clips.PlayAudio>();
+        player.audioSource = source;
+        player.intervalRange = Array.Empty<float>(); // once
+        _host.RunFrames(2);
+        Assert.True(source.IsPlaying);
+        Assert.True(source.Mute);
+        bank.SwitchSoundEnabled(); // on, mid-play
+        Assert.True(source.IsPlaying);
+        Assert.False(source.Mute);
+    }
 }
