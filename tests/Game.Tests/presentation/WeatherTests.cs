@@ -156,4 +156,50 @@ public sealed class WeatherTests : IDisposable
         // pause 0.3, 0, 1, 2 (0.2 each), pause 0.3, 0, 1, 2, pause, 0, ...
         Assert.Equal(new[] { -1, 0, 1, 2, -1, 0, 1, 2, -1, 0, 1 }, seen.Take(11));
     }
+    [Fact]
+    public void TheStormShowsItsBoltFlashesItsLightAndThundersTheSoonerTheLouder()
+    {
+        var storm = new SceneObject("Storm").AddComponent<Lightning>();
+        storm.offMin = storm.offMax = 1f;
+        storm.onMin = storm.onMax = 0.5f;
+        storm.LightningBolt = new SceneObject("Bolt");
+        storm.LightningBolt.SetActive(false);
+        storm.light = new SceneObject("Flash").AddComponent<Light>();
+        storm.light.Intensity = 0.2f;
+        storm.maxBrightness = 3f;
+        var thunder = new SceneObject("Thunder").AddComponent<Platform.Audio.AudioSource>();
+        thunder.PlayOnAwake = false;
+        thunder.Clip = Platform.Audio.AudioClips.FromRecipe("boom", """{ "sound": { "type": "tone", "frequency": 60, "duration": 3 } }""");
+        storm.ThunderAudioA = storm.ThunderAudioB = storm.ThunderAudioC = storm.ThunderAudioD = thunder;
+
+        float? bolt = null, flashEnd = null, boltEnd = null, heard = null;
+        float wait = 0f, volume = 0f;
+        for (int frame = 1; frame <= 100; frame++) // 2 s: the next bolt comes at 2.5 s
+        {
+            _host.RunFrame();
+            float t = frame * 0.02f;
+            if (bolt is null && storm.LightningBolt.ActiveSelf)
+            {
+                bolt = t;
+                Assert.Equal(3f, storm.light.Intensity);
+                Assert.Equal(7f - 9f * storm.ThunderVol, storm.ThunderWait, 4);
+                Assert.InRange(storm.ThunderVol, 0.2f, 1f);
+                (wait, volume) = (storm.ThunderWait, storm.ThunderVol);
+            }
+            if (bolt is not null && flashEnd is null && storm.light.Intensity == 0.2f) flashEnd = t;
+            if (bolt is not null && boltEnd is null && !storm.LightningBolt.ActiveSelf) boltEnd = t;
+            if (heard is null && thunder.IsPlaying) heard = t;
+        }
+        Assert.Equal(1f, bolt!.Value, 1);
+        Assert.Equal(0.3f, flashEnd!.Value - bolt.Value, 1);
+        Assert.Equal(0.5f, boltEnd!.Value - bolt.Value, 1);
+        // thunder follows after 7 - 9 x volume seconds, or the next frame when that is not positive
+        if (wait < 2f - bolt.Value) // heard within the window
+        {
+            Assert.Equal(MathF.Max(wait, 0.02f), heard!.Value - bolt.Value, 1);
+            Assert.Equal(0, storm.ThunderRND);
+            Assert.Equal(volume, thunder.Volume, 4);
+        }
+        else Assert.Null(heard);
+    }
 }
