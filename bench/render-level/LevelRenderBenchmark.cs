@@ -69,13 +69,16 @@ public sealed class LevelRenderBenchmark : IBenchmark
         var levels = LevelSelectController.Instance!;
         levels.SetCurrentLevel(2);
         levels.LoadCurrentLevel();
-        for (int i = 0; i < Limit && !levels.IsLevelLoaded; i++) host.RunFrame();
+        string scene = levels.levelParameters[2].sceneName;
+        for (int i = 0; i < Limit && !(levels.IsLevelLoaded && SceneManager.LoadedScenes.Any(s => s.Name == scene)); i++) host.RunFrame();
+        SceneObject? rain = null, storm = null;
         double Fps(bool weather)
         {
             for (int i = 0; i < Limit && !(levels.IsLevelLoaded && NewCarCounterManager.Instance is { IsCarLoaded: true }); i++) host.RunFrame();
-            var rain = SceneObject.Find("Rain");
-            var storm = SceneObject.Find("Storm");
-            Check.That(rain is not null && storm is not null, "the city has no rain or storm");
+            // found once while active (a restart that keeps the level keeps them; one that reloads it makes them anew)
+            if (rain is null || rain.IsDestroyed) rain = SceneObject.Find("Rain");
+            if (storm is null || storm.IsDestroyed) storm = SceneObject.Find("Storm");
+            Check.That(rain is not null && storm is not null, $"the level {scene} has no rain or storm");
             rain!.SetActive(weather);
             storm!.SetActive(weather);
             var times = Attempt(host);
