@@ -202,4 +202,33 @@ public sealed class WeatherTests : IDisposable
         }
         else Assert.Null(heard);
     }
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheForwardLightFadesInForTheVehicleInHighQualityOnly(int stored, bool lights)
+    {
+        Platform.Storage.StoredSettings.SetInt(Game.Presentation.QualityManager.HqEnabledData, stored);
+        new SceneObject("Quality").AddComponent<Game.Presentation.QualityManager>();
+        var o = new SceneObject("Forward");
+        o.AddComponent<BoxCollider>().IsTrigger = true;
+        var light = o.AddComponent<Light>();
+        light.Intensity = 1f;
+        var forward = o.AddComponent<ForwardLightScript>();
+        forward.speed = 0.4f;
+        _host.RunFrame();
+        Assert.False(light.Enabled);
+        Assert.Equal(0f, light.Intensity);
+
+        var car = new SceneObject("Car") { Layer = CarLayer };
+        car.AddComponent<Game.Vehicles.RearWheelDrive>();
+        car.AddComponent<BoxCollider>();
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        _host.RunSeconds(1f);
+        Assert.Equal(lights, light.Enabled);
+        if (!lights) return;
+        Assert.Equal(0.4f, light.Intensity, 1);
+        _host.RunSeconds(1.5f);
+        Assert.Equal(0.8f, light.Intensity);
+        Assert.False(forward.fading);
+    }
 }
