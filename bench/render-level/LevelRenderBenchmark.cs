@@ -49,43 +49,13 @@ public sealed class LevelRenderBenchmark : IBenchmark
             double total = times.Sum();
             return new[] { times[times.Length / 2] * 1000.0, times[(int)(times.Length * 0.99)] * 1000.0, times.Length / total };
         }, new HarnessOptions { Runs = 3, MinWarmup = TimeSpan.FromSeconds(5), MaxWarmup = TimeSpan.FromSeconds(10) });
-        var weather = WeatherRatio(host);
         StoredSettings.Close();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         report("render-level.frames", frames, "frames per attempt");
-        report.ReportSpread("render-level.weather_ratio", weather, "x (the city's attempt with its storm and rain over the same without)");
         report("render-level.renderers_drawn", _mostDrawn, "in the fullest frame");
         report.ReportSpread("render-level.frame_p50", figures[0], "ms");
         report.ReportSpread("render-level.frame_p99", figures[1], "ms");
         report.ReportSpread("render-level.fps", figures[2], "frames/s");
-    }
-
-    /// <summary>
-    /// Frames per second of the city's attempts with its storm and rain over those with both switched off, the two
-    /// taken in turn in each sample.
-    /// </summary>
-    private static Spread WeatherRatio(WindowHost host)
-    {
-        var levels = LevelSelectController.Instance!;
-        levels.SetCurrentLevel(2);
-        levels.LoadCurrentLevel();
-        string scene = levels.levelParameters[2].sceneName;
-        for (int i = 0; i < Limit && !(levels.IsLevelLoaded && SceneManager.LoadedScenes.Any(s => s.Name == scene)); i++) host.RunFrame();
-        SceneObject? rain = null, storm = null;
-        double Fps(bool weather)
-        {
-            for (int i = 0; i < Limit && !(levels.IsLevelLoaded && NewCarCounterManager.Instance is { IsCarLoaded: true }); i++) host.RunFrame();
-            // found once while active (a restart that keeps the level keeps them; one that reloads it makes them anew)
-            if (rain is null || rain.IsDestroyed) rain = SceneObject.Find("Rain");
-            if (storm is null || storm.IsDestroyed) storm = SceneObject.Find("Storm");
-            Check.That(rain is not null && storm is not null, $"the level {scene} has no rain or storm");
-            rain!.SetActive(weather);
-            storm!.SetActive(weather);
-            var times = Attempt(host);
-            return times.Length / times.Sum();
-        }
-        return Harness.Measure("render-level weather", () => Fps(true) / Fps(false),
-            new HarnessOptions { Runs = 3, MinWarmup = TimeSpan.FromSeconds(2), MaxWarmup = TimeSpan.FromSeconds(5) });
     }
 
     /// <summary>One attempt from its start to the end of the run, then the restart; the real time of each frame drawn.</summary>
