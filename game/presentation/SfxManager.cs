@@ -275,14 +275,22 @@ public sealed class SfxManager : Component
 
     private IEnumerator TossingCoins(float duration)
     {
-        if (!Available(ClipType.coin, out _)) yield break;
+        if (!Available(ClipType.coin, out _))
+        {
+            coinsTossCoro = null;
+            yield break;
+        }
         while (true)
         {
             float interval = Rng.Range(0.2f, 0.3f);
             duration -= interval;
             yield return Wait.Seconds(interval);
             PlaySound(ClipType.coin, Rng.Range(0.4f, 1f) * 0.5f, 1f, 0f, false);
-            if (duration <= 0f) yield break;
+            if (duration <= 0f)
+            {
+                coinsTossCoro = null; // done by itself: the next toss may start
+                yield break;
+            }
         }
     }
 

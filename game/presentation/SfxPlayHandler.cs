@@ -62,6 +62,9 @@ public sealed class SfxPlayHandler : Component
     public void PlaySfx(SfxManager.ClipType clip, float playVolume, float playPitch, float playDelay, bool playLoop)
     {
         waitForStop = playDuration > 0f;
+        // the timed stop counts from this play (the replay after a timed delay, given -1, keeps the first stamp)
+        if (playDelay >= 0f) playTime = Time.Elapsed;
+        if (waitForStop) _perFrame = true;
         if (playDelay > 0f && useTimeForDelay)
         {
             playTime = Time.Elapsed;
@@ -126,7 +129,9 @@ public sealed class SfxPlayHandler : Component
         waitForPlay = waitForStop = canStopOnDisable = false;
         if (useStopDuration && stopDuration > 0.001f)
         {
+            // an inactive object runs no fade: the sound stops at once instead of playing on
             if (SceneObject.ActiveInHierarchy) StartRoutine(StopWithDuration(stopDuration, stopVolume, stopPitch));
+            else Bank?.StopSound(playedSfx);
         }
         else Bank?.StopSound(playedSfx);
         _perFrame = false;
@@ -141,7 +146,7 @@ public sealed class SfxPlayHandler : Component
             return;
         }
         waitForPlay = waitForStop = canStopOnDisable = false;
-        if (duration > 0.001f) StartRoutine(StopWithDuration(duration, endVolume, endPitch));
+        if (duration > 0.001f && SceneObject.ActiveInHierarchy) StartRoutine(StopWithDuration(duration, endVolume, endPitch));
         else Bank?.StopSound(playedSfx);
         _perFrame = false;
     }

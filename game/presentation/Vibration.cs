@@ -30,7 +30,29 @@ public sealed class VibrationController : Component
 {
     private const string Key = "vibrationEnabled";
 
-    public static bool vibrationEnabled;
+    private static bool _vibrationEnabled;
+    private static bool _vibrationKnown;
+
+    static VibrationController() => Runtime.WorldReset += () => _vibrationKnown = false;
+
+    /// <summary>The switch that <see cref="Vibration"/> tests: the stored one from the first use, before any toggle starts.</summary>
+    public static bool vibrationEnabled
+    {
+        get
+        {
+            if (!_vibrationKnown)
+            {
+                _vibrationEnabled = VibrationEnabled;
+                _vibrationKnown = true;
+            }
+            return _vibrationEnabled;
+        }
+        set
+        {
+            _vibrationEnabled = value;
+            _vibrationKnown = true;
+        }
+    }
     public const bool isAndroid = true;
     public const bool isIOS = false;
 

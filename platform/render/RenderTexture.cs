@@ -6,10 +6,17 @@ namespace Platform.Render;
 /// A texture cameras draw into (with a depth buffer); shown by UI raw images or sampled by materials. With
 /// anti-aliasing above 1 it is drawn at twice its size each way and averaged down where it is shown (mipmaps) or read.
 /// </summary>
-public sealed class RenderTexture : Texture
+public sealed class RenderTexture : Texture, IDisposable
 {
+    private static int _alive;
+    private static long _aliveBytes;
     private int _width;
     private int _height;
+    private bool _disposed;
+
+    /// <summary>Render textures made and not yet disposed, and the bytes their pictures and depth buffers take.</summary>
+    public static int Alive => Volatile.Read(ref _alive);
+    public static long AliveBytes => Interlocked.Read(ref _aliveBytes);
 
     public RenderTexture(int width, int height, int depthBits = 16, int antiAliasing = 1)
     {
@@ -34,6 +41,24 @@ public sealed class RenderTexture : Texture
         AntiAliasing = antiAliasing;
         Name = "RenderTexture";
         Repeat = false;
+        Interlocked.Increment(ref _alive);
+        Interlocked.Add(ref _aliveBytes, Bytes);
+    }
+
+    /// <summary>What the texture takes on the GPU when drawn into: colour and depth, at its drawn size.</summary>
+    public long Bytes => (long)_width * _height * Supersampling * Supersampling * (4 + DepthBits / 8);
+
+    /// <summary>Whether <see cref="Dispose"/> has run; a disposed texture is no longer drawn into.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Finishes with the texture: its GPU copy goes now and it is no longer counted. Safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        GpuResources.Release(this);
+        Interlocked.Decrement(ref _alive);
+        Interlocked.Add(ref _aliveBytes, -Bytes);
     }
 
     /// <summary>How many times larger each side of the GPU copy is than the texture (anti-aliasing by drawing larger).</summary>
@@ -49,8 +74,10 @@ public sealed class RenderTexture : Texture
     {
         if (width <= 0 || height <= 0 || width > 8192 || height > 8192) { EngineLog.Error($"RenderTexture: size {width}x{height} ignored"); return; }
         if (width == _width && height == _height) return;
+        if (!_disposed) Interlocked.Add(ref _aliveBytes, -Bytes);
         _width = width;
         _height = height;
+        if (!_disposed) Interlocked.Add(ref _aliveBytes, Bytes);
         Version++;
     }
 

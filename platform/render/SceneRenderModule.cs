@@ -119,6 +119,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
     private void DrawCamera(Camera camera)
     {
         var target = camera.TargetTexture;
+        if (target is { IsDisposed: true }) return; // its owner has finished with it
         // GPU pixels: a supersampled target is drawn larger than its size
         int ss = target?.Supersampling ?? 1;
         var logical = camera.PixelRect;

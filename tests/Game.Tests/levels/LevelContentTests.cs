@@ -122,7 +122,7 @@ public sealed class LevelContentTests : LevelWorld
             Assert.True(levels.IsLevelLoaded);
             Assert.True(r.customLightObject!.ActiveInHierarchy);
             Assert.False(levels.defaultDirectionalLightObject!.ActiveSelf);
-            Assert.Single(Light.AllLights);
+            Assert.Single(Light.AllLights, l => l.Type == LightType.Directional); // its own sun; scenery lights may join it
             Assert.True(RenderSettings.Fog);
             Assert.Equal(r.fogSettings.color, RenderSettings.FogColor);
             Assert.Equal(r.ambientColor, RenderSettings.AmbientLight);

@@ -50,6 +50,54 @@ public sealed class CameraRunTests : IDisposable
     }
 
     [Fact]
+    public void FarSceneryStaysHiddenUntilTheVehicleComesWithinItsDistanceThenFadesIn()
+    {
+        var car = NewCarCounterManager.Instance!.CarScript!;
+        var body = car.GetComponent<Platform.Physics3D.Rigidbody>()!;
+        body.IsKinematic = true;
+        float z0 = car.Transform.Position.Z;
+        var group = new SceneObject("FarGroup");
+        group.Transform.Position = new Vector3(0f, 0f, z0 + 300f);
+        var parts = Enumerable.Range(0, 2).Select(i =>
+        {
+            var part = new SceneObject("Part" + i);
+            part.Transform.SetParent(group.Transform, false);
+            part.AddComponent<MeshFilter>().SharedMesh = BuiltinMeshes.Box;
+            var r = part.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material { Color = new Color(0.2f, 0.6f, 0.3f, 1f) };
+            return r;
+        }).ToArray();
+        var reveal = group.AddComponent<Game.Presentation.Effects.ShowChildsAtDistance>();
+        reveal.showAtDistanceZ = 50f;
+        reveal.showSpeed = 2f;
+        _host.RunFrames(2);
+        Assert.All(parts, r => Assert.False(r.Enabled));
+        Assert.Same(parts[0].SharedMaterial, parts[1].SharedMaterial); // one material fades them all
+        Assert.Equal(0f, reveal.myMat!.Color.A);
+
+        foreach (float dz in new[] { 249f, 351f })
+        {
+            MoveTo(z0 + dz);
+            _host.RunFrames(3);
+            Assert.False(reveal.show);
+        }
+        MoveTo(z0 + 349f); // passed it, still within the distance behind
+        _host.RunFrames(2);
+        Assert.True(reveal.show);
+        Assert.All(parts, r => Assert.True(r.Enabled));
+        _host.RunSeconds(0.25f);
+        Assert.InRange(reveal.myMat.Color.A, 0.3f, 0.7f);
+        _host.RunSeconds(0.35f);
+        Assert.Equal(1f, reveal.myMat.Color.A);
+
+        void MoveTo(float z)
+        {
+            var p = car.Transform.Position;
+            car.Transform.Position = new Vector3(p.X, p.Y, z);
+        }
+    }
+
+    [Fact]
     public void TheRigFollowsTheRunThroughItsStatesFromTheStartScreenToTheFinish()
     {
         var rig = CameraMove.Instance!;

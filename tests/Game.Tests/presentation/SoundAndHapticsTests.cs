@@ -115,9 +115,57 @@ public sealed class SoundAndHapticsTests : IDisposable
             lastTime = coin.Time;
         }
         Assert.InRange(plays, 2, 3);
-        bank.PlayTossingCoins(0.5f); // still held: nothing
+        // the toss ended by itself and let go: the next one plays
+        bank.PlayTossingCoins(0.1f);
+        _host.RunSeconds(0.4f);
+        Assert.True(coin.IsPlaying);
+
+        bank.PlayTossingCoins(5f);
+        bank.PlayTossingCoins(5f); // while one runs: nothing more
         bank.StopTossingCoinsAudio();
         bank.PlayTossingCoins(0.1f);
+    }
+
+    [Fact]
+    public void HapticsFollowTheStoredSwitchBeforeAnyToggleStarts()
+    {
+        VibrationController.VibrationEnabled = true;
+        Vibration.allowNextSlightVibeTime = 0f;
+        // a fresh world: nothing has read the switch yet and no toggle exists
+        Vibration.PlayMediumVibe(true);
+        Assert.Equal(new[] { HapticImpact.Medium }, HapticFeedback.PlayedImpacts);
+        VibrationController.vibrationEnabled = false;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUndelayedTimedPlayStopsAfterItsDurationAndAFadedStopOnAnInactiveObjectStopsAtOnce(bool timedStop)
+    {
+        var bank = NewBank();
+        var handler = new SceneObject("h").AddComponent<SfxPlayHandler>();
+        handler.clips.Add(SfxManager.ClipType.engineLoop);
+        handler.loop = true;
+        _host.RunSeconds(1f); // a play late in the scene: the stop must count from it, not from the scene's start
+        if (timedStop)
+        {
+            handler.playDuration = 0.3f;
+            handler.InvokePlaySfx();
+            _host.RunSeconds(0.15f);
+            Assert.True(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+            _host.RunSeconds(0.3f);
+            Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+        }
+        else
+        {
+            handler.InvokePlaySfx();
+            _host.RunFrame();
+            Assert.True(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+            handler.SceneObject.SetActive(false);
+            handler.StopSfx(0.5f, 0f, 1f);
+            _host.RunFrame();
+            Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+        }
     }
 
     [Fact]
@@ -161,5 +209,52 @@ public sealed class SoundAndHapticsTests : IDisposable
         Assert.True(bank.IsPlaying(SfxManager.ClipType.engineLoop));
         _host.RunSeconds(0.3f);
         Assert.False(bank.IsPlaying(SfxManager.ClipType.engineLoop));
+    }
+    private static Game.Presentation.Clips.AudioEntity Record(string name) =>
+        new() { clip = AudioClips.FromRecipe(name, """{ "sound": { "type": "tone", "frequency": 440, "duration": 0.2 } }""") };
+
+    [Fact]
+    public void AClipPlayerPlaysItsRecordsInTurnFromARandomStartAndStopsThemWhenSoundGoesOff()
+    {
+        var bank = NewBank();
+        var player = new SceneObject("Player").AddComponent<Game.Presentation.Clips.AudioClipPlayer>();
+        player.audioClips = new[] { Record("a"), Record("b"), Record("c") };
+        _host.RunFrame();
+        var order = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            player.PlayRandom();
+            order.Add(Array.IndexOf(player.audioClips, player.lastAudio));
+        }
+        Assert.All(order.Zip(order.Skip(1)), p => Assert.Equal((p.First + 1) % 3, p.Second));
+        Assert.Single(player.GetComponents<AudioSource>(), a => a.Clip == player.audioClips[0].clip); // each record's source is made once
+        Assert.True(player.lastAudio!.audioSource!.IsPlaying);
+
+        bank.SwitchSoundEnabled(); // off
+        Assert.All(player.audioClips, a => Assert.False(a.audioSource!.IsPlaying));
+        player.PlayRandom();
+        Assert.All(player.audioClips, a => Assert.False(a.audioSource!.IsPlaying));
+        bank.SwitchSoundEnabled();
+    }
+
+    [Fact]
+    public void ASourcePlayerStartsMutedWhileSoundIsOffAndIsHeardOnceSoundComesOn()
+    {
+        var bank = NewBank();
+        bank.SwitchSoundEnabled(); // off
+        var clip = AudioClips.FromRecipe("hum", """{ "sound": { "type": "tone", "frequency": 220, "duration": 2 } }""");
+        var o = new SceneObject("Ambient");
+        var source = o.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        var player = o.AddComponent<Game.Presentation.Clips.PlayAudio>();
+        player.audioSource = source;
+        player.intervalRange = Array.Empty<float>(); // once
+        _host.RunFrames(2);
+        Assert.True(source.IsPlaying);
+        Assert.True(source.Mute);
+        bank.SwitchSoundEnabled(); // on, mid-play
+        Assert.True(source.IsPlaying);
+        Assert.False(source.Mute);
     }
 }
