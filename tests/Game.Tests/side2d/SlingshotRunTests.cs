@@ -201,8 +201,9 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.Empty(Errors);
     }
     /// <summary>
-    /// A shot at full stretch flies over the targets and rolls to the wall at the level's end and back: the camera,
-    /// held by the level's right bound, keeps the car in the picture until it comes to rest.
+    /// A shot at full stretch flies over the targets and rolls to the wall at the level's end and back: the camera
+    /// follows it from the moment it leaves the band and, held by the level's right bound, keeps the car in the
+    /// picture until it comes to rest.
     /// </summary>
     [Theory]
     [InlineData(801)]
@@ -226,7 +227,6 @@ public sealed class SlingshotRunTests : Side2DWorld
             if (!car.Enabled) break; // at rest: its turn is over and the view goes back to the slingshot
             var p = car.carRigid.Position;
             furthest = MathF.Max(furthest, p.X);
-            if (i < 180) continue; // the camera's follow takes up speed over the flight's first seconds
             var s = cam.WorldToScreenPoint(new Vector3(p.X, p.Y, 0f));
             worst = MathF.Min(worst, MathF.Min(MathF.Min(s.X, cam.PixelWidth - s.X), MathF.Min(s.Y, cam.PixelHeight - s.Y)));
         }
