@@ -283,14 +283,24 @@ public sealed class Session
             p.Save(Next($"attempt{attempt}-{what}"));
         }
         Take("start");
-        _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
-        var holdUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
-        while (Game.Clock.Elapsed.TotalSeconds < holdUntil)
+        if (_t.Play == Play.Slingshot)
         {
-            Wait(0.5);
-            Take("held");
+            // shot after shot until the cars run out or the mission is decided (the run over, as the log says)
+            bool over() => _game.Log.Any(l => l.Time > start && l.Text == "[dev] gameplay over");
+            for (int shot = 1; shot <= _t.Shots && !over(); shot++)
+                Shoot(attempt, shot, Take, run);
         }
-        _hand.Up();
+        else
+        {
+            _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+            var holdUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
+            while (Game.Clock.Elapsed.TotalSeconds < holdUntil)
+            {
+                Wait(0.5);
+                Take("held");
+            }
+            _hand.Up();
+        }
         CheckTopBar(attempt, run.Select(r => r.picture).ToList());
         Picture? result = null;
         int holds = 0;
@@ -309,9 +319,16 @@ public sealed class Session
             if (run.Count >= 2 && holds < 6 && Comparison.Compare(run[^1].picture, p).Matches && Comparison.Compare(run[^2].picture, p).Matches)
             {
                 holds++;
-                _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
-                Wait(3);
-                _hand.Up();
+                if (_t.Play == Play.Slingshot)
+                {
+                    if (!_game.Log.Any(l => l.Time > start && l.Text == "[dev] gameplay over")) Shoot(attempt, _t.Shots + holds, Take, run);
+                }
+                else
+                {
+                    _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+                    Wait(3);
+                    _hand.Up();
+                }
             }
             run.Add((Game.Clock.Elapsed.TotalSeconds, p));
             p.Save(Next($"attempt{attempt}-run"));
@@ -329,7 +346,7 @@ public sealed class Session
         var page = attempt == 1 ? Steady("result") : StillPicture("result page");
         if (attempt > 1) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
-        var before = ReadStill(page, _t.Coins, "coin counter on the result page");
+        var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
         var paid = ReadStill(page, _t.CollectLabel, "COLLECT button's sum");
         if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
         _hand.Tap(_t.Collect.X, _t.Collect.Y);
@@ -385,8 +402,17 @@ public sealed class Session
         bool phased = changes.Any(c => c.CameraState is not null);
         string? StateAt(double t) => changes.LastOrDefault(c => c.CameraState is not null && c.Time <= t)?.CameraState;
         float ScaleAt(double t) => changes.LastOrDefault(c => c.TimeScale is not null && c.Time <= t)?.TimeScale ?? 1f;
-        // a title without the rig's lines (the side view) is judged all through the run
-        bool Following(double t) => !phased || StateAt(t) is { } state && FollowingStates.Contains(state);
+        // a title without the rig's lines (the side view) is judged while its run is on, as the game's lines say
+        var gameplay = log.Where(l => l.Time <= end + 1 && l.Text.StartsWith("[dev] gameplay ", StringComparison.Ordinal)).ToList();
+        bool RunOn(double t) => gameplay.Count == 0 || gameplay.LastOrDefault(g => g.Time <= t)?.Text == "[dev] gameplay on";
+        bool Following(double t) => phased ? StateAt(t) is { } state && FollowingStates.Contains(state) : RunOn(t);
+        // a car that falls off the level leaves the picture through its bottom just before the reset zone below ends the run
+        bool FallingOut(PlayerSighting s)
+        {
+            var before = sightings.LastOrDefault(b => b.Name == s.Name && b.Time < s.Time - 0.5);
+            bool endsSoon = gameplay.Any(g => g.Text == "[dev] gameplay over" && g.Time >= s.Time && g.Time - s.Time <= 0.8);
+            return !s.InPicture && endsSoon && before is not null && before.WorldY - s.WorldY > 3f && (!before.InPicture || before.Y > 480);
+        }
 
         // lines of one second come together: group them by the second they were written in
         var seconds = new List<List<PlayerSighting>>();
@@ -406,6 +432,11 @@ public sealed class Session
             string phase = phased ? PhaseOf(StateAt(t)!) : "run";
             if (phases.Count == 0 || phases[^1].phase != phase) phases.Add((phase, 0, 0));
             bool seen = second.Any(s => s.InPicture && Math.Max(s.Width, s.Height) >= SeenPixels);
+            if (!seen && second.All(FallingOut))
+            {
+                Note($"attempt {attempt}: {t - start:F1} s in the car fell off the level, out of the picture's bottom, as its run ended");
+                continue;
+            }
             phases[^1] = (phase, phases[^1].seen + (seen ? 1 : 0), phases[^1].of + 1);
             if (seen) continue;
             unseen++;
@@ -445,6 +476,51 @@ public sealed class Session
         else Note($"attempt {attempt}: the view moved in all {judged} pictures of the moving run");
     }
 
+    /// <summary>
+    /// One shot of the slingshot as a hand makes it: pressed on the slingshot, the band taken where the game's log
+    /// says the car on it is now, pulled back and down, held a moment and let go; then the car's flight watched until
+    /// the view comes to rest (the car burst and the next one loaded) or the result page shows.
+    /// </summary>
+    private void Shoot(int attempt, int shot, Action<string> take, List<(double time, Picture picture)> run)
+    {
+        _hand.Down(_t.Slingshot.X, _t.Slingshot.Y);
+        double pressed = Game.Clock.Elapsed.TotalSeconds;
+        Wait(0.4);
+        PlayerSighting? onBand = null;
+        for (var by = pressed + 2.5; onBand is null && Game.Clock.Elapsed.TotalSeconds < by;)
+        {
+            Wait(0.25);
+            onBand = _game.Log.Where(l => l.Time > pressed + LogLatency).Select(PlayerSighting.Parse).OfType<PlayerSighting>().LastOrDefault(s => s.InPicture);
+        }
+        var from = onBand is { } b ? new Point(b.X, b.Y) : _t.Slingshot;
+        if (onBand is null) Note($"attempt {attempt}, shot {shot}: the log named no car on the band; pulled from the slingshot's place");
+        var pull = _t.Pulls[(shot - 1) % _t.Pulls.Length];
+        var to = new Point(Math.Clamp(from.X + pull.dx, 5, 535), Math.Clamp(from.Y + pull.dy, 5, 955));
+        const int steps = 12;
+        for (int i = 0; i <= steps; i++)
+        {
+            _hand.Move(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps);
+            Thread.Sleep(50);
+        }
+        Wait(0.4);
+        take($"shot{shot}-pulled");
+        _hand.Up();
+        double released = Game.Clock.Elapsed.TotalSeconds;
+        Note($"attempt {attempt}, shot {shot}: pulled from {from.X},{from.Y} to {to.X},{to.Y}");
+        // the car flies and rolls until it rests and bursts; the view goes back to the slingshot with the next car
+        var until = released + 30;
+        double? back = null;
+        while (Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited)
+        {
+            Wait(0.5);
+            take($"shot{shot}");
+            if (_t.Result.All(r => r.Holds(run[^1].picture))) return;
+            back ??= _game.Log.FirstOrDefault(l => l.Time > released + 0.5 && l.Text == "[dev] camera2d slingshot")?.Time;
+            if (back is { } t && Game.Clock.Elapsed.TotalSeconds > t + 2.5) return; // the aiming view has settled
+            if (_game.Log.Any(l => l.Time > released && l.Text == "[dev] gameplay over")) return;
+        }
+    }
+
     /// <summary>How long a line of the game's log may take to reach the check, after the frame it tells of.</summary>
     private const double LogLatency = 0.3;
 
@@ -472,6 +548,29 @@ public sealed class Session
 
     private bool _upgraded;
 
+    /// <summary>
+    /// Where no tutorial led to the upgrades, ENGINE bought from the play menu as a player buys it: the coin counter
+    /// goes down by the price its button showed. False when the menu did not stand to be read.
+    /// </summary>
+    private bool BuyEngine()
+    {
+        if (StillPicture("play menu before an upgrade") is not { } menu) return false;
+        var coins = ReadStill(menu, _t.Coins, "coin counter before an upgrade");
+        var price = ReadStill(menu, _t.EnginePrice, "ENGINE price");
+        _hand.Tap(_t.Engine.X, _t.Engine.Y);
+        Wait(2.0);
+        if (StillPicture("play menu after an upgrade") is not { } after) return false;
+        after.Save(Next("upgrade-engine"));
+        var left = ReadStill(after, _t.Coins, "coin counter after an upgrade");
+        if (coins is { } c && price is { } p && left is { } l)
+        {
+            if (l != c - p) Fail($"ENGINE bought for {p}: the coin counter went from {c} to {l} (expected {c - p})");
+            else Note($"ENGINE bought for {p} coins: the counter went from {c} to {l}");
+        }
+        _upgraded = true;
+        return true;
+    }
+
     /// <summary>Taps a button and waits for the screen it opens; false (a failure) when it did not come.</summary>
     private bool Open(Point button, string screen, Probe[] probes)
     {
@@ -490,9 +589,12 @@ public sealed class Session
     /// <summary>The boards as a first start shows them, judged against their references: the garage, the level list, the settings and the languages board.</summary>
     private void FixedBoards()
     {
-        if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
-        Steady("garage");
-        if (!BackToMenu(_t.GarageBack)) return;
+        if (_t.Garage is { } garage)
+        {
+            if (!Open(garage, "garage", _t.GarageBoard)) return;
+            Steady("garage");
+            if (!BackToMenu(_t.GarageBack)) return;
+        }
         if (!Open(_t.Levels, "level list", _t.LevelList)) return;
         Steady("levels");
         if (!BackToMenu(_t.LevelListBack)) return;
@@ -540,12 +642,17 @@ public sealed class Session
             if (ReadStill(after, _t.LevelBadge, "level badge after the attempts") is { } badge && badge != _playedLevel && badge != _playedLevel + 1)
                 Fail($"after the attempts the level badge reads {badge}, the last attempt was on level {_playedLevel}");
         }
-        if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
-        var garage = Shot("garage-after");
-        if (garage is not null && Colourful(garage, _t.GarageFirstPicture) < 200)
-            Fail($"the garage, opened again after the attempts, shows no picture of the first vehicle (its card's picture at {_t.GarageFirstPicture} is flat)");
-        ScrollTheGarage(garage);
-        if (!BackToMenu(_t.GarageBack)) return;
+        if (!_upgraded && !BuyEngine()) return;
+        if (_t.Garage is { } garageButton)
+        {
+            if (!Open(garageButton, "garage", _t.GarageBoard)) return;
+            var garage = Shot("garage-after");
+            if (garage is not null && Colourful(garage, _t.GarageFirstPicture) < 200)
+                Fail($"the garage, opened again after the attempts, shows no picture of the first vehicle (its card's picture at {_t.GarageFirstPicture} is flat)");
+            ScrollTheGarage(garage);
+            if (!BackToMenu(_t.GarageBack)) return;
+        }
+        else Note("the title has no garage: one vehicle");
 
         if (!Open(_t.Levels, "level list", _t.LevelList)) return;
         Shot("levels-after");
