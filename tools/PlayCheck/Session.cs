@@ -516,7 +516,7 @@ public sealed class Session
             take($"shot{shot}");
             if (_t.Result.All(r => r.Holds(run[^1].picture))) return;
             back ??= _game.Log.FirstOrDefault(l => l.Time > released + 0.5 && l.Text == "[dev] camera2d slingshot")?.Time;
-            if (back is { } t && Game.Clock.Elapsed.TotalSeconds > t + 2.5) return; // the aiming view has settled
+            if (back is { } t && Game.Clock.Elapsed.TotalSeconds > t + 1.5) return; // the aiming view has all but settled
             if (_game.Log.Any(l => l.Time > released && l.Text == "[dev] gameplay over")) return;
         }
     }
