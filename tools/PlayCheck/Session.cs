@@ -222,8 +222,23 @@ public sealed class Session
         {
             if (!PlayAttempt(attempt, ref coins)) return;
         }
+        // the level change needs the first level won: where a level is several missions (the slingshot) and one of
+        // them was lost, a player plays on until it is
+        for (int attempt = 4; attempt <= 5 && FirstLevelStillOpen(); attempt++)
+        {
+            Note($"the first level is not won yet after {attempt - 1} attempts: one more");
+            if (!PlayAttempt(attempt, ref coins)) return;
+        }
         Boards();
         Quit();
+    }
+
+    /// <summary>Whether the play menu stands with its badge still on the first level.</summary>
+    private bool FirstLevelStillOpen()
+    {
+        if (WaitFor("play menu", _t.Menu, 20, fail: false) is null) return false;
+        Wait(1.0);
+        return StillPicture("play menu") is { } menu && _digits.ReadNumber(menu, _t.LevelBadge) == 1;
     }
 
     private void CheckLevelBadge(Picture? menu, int level)
@@ -342,9 +357,17 @@ public sealed class Session
         }
         Note($"attempt {attempt}: the result page after {end - start:F1} s");
         Wait(4); // the count-up of the distance, the reward and the bonus
-        // the first result page is judged against its reference; the later ones are kept to look at
-        var page = attempt == 1 ? Steady("result") : StillPicture("result page");
-        if (attempt > 1) page?.Save(Next($"attempt{attempt}-result"));
+        // the first result page is judged against its reference; the later ones are kept to look at. Where a mission
+        // may be lost (the slingshot), the first page of a won mission is judged: a lost one has a title of its own
+        bool judge = !_resultJudged && (attempt == 1 || _t.Play == Play.Slingshot);
+        if (judge && _t.Play == Play.Slingshot && StillPicture("result page") is { } look && !WonMission(look))
+        {
+            Note($"attempt {attempt}: the mission was lost (the page's title is not the won one's); its page is kept, not judged");
+            judge = false;
+        }
+        var page = judge ? Steady("result") : StillPicture("result page");
+        _resultJudged |= judge;
+        if (!judge) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
         var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
         var paid = ReadStill(page, _t.CollectLabel, "COLLECT button's sum");
@@ -370,6 +393,17 @@ public sealed class Session
         if (expected is not null) coins = after ?? expected.Value;
         Wait(2);
         return true;
+    }
+
+    private bool _resultJudged;
+
+    /// <summary>Whether the result page's title strip is the reference's (a won mission's), the page judged only then.</summary>
+    private bool WonMission(Picture page)
+    {
+        string reference = Path.Combine(_references.Folder, $"{_t.Name.ToLowerInvariant()}-result.png");
+        if (!File.Exists(reference)) return true;
+        var strip = _t.ResultTitle;
+        return Comparison.Compare(Picture.Load(reference).Crop(strip), page.Crop(strip)).Matches;
     }
 
     /// <summary>The camera rig's states of a run in which the view follows the player's vehicle or rider.</summary>
@@ -483,6 +517,7 @@ public sealed class Session
     /// </summary>
     private void Shoot(int attempt, int shot, Action<string> take, List<(double time, Picture picture)> run)
     {
+        AimingViewSettled();
         _hand.Down(_t.Slingshot.X, _t.Slingshot.Y);
         double pressed = Game.Clock.Elapsed.TotalSeconds;
         Wait(0.4);
@@ -516,8 +551,30 @@ public sealed class Session
             take($"shot{shot}");
             if (_t.Result.All(r => r.Holds(run[^1].picture))) return;
             back ??= _game.Log.FirstOrDefault(l => l.Time > released + 0.5 && l.Text == "[dev] camera2d slingshot")?.Time;
-            if (back is { } t && Game.Clock.Elapsed.TotalSeconds > t + 1.5) return; // the aiming view has all but settled
+            if (back is not null) return; // the next car is ready (its aim is waited for at the next shot)
             if (_game.Log.Any(l => l.Time > released && l.Text == "[dev] gameplay over")) return;
+        }
+    }
+
+    /// <summary>
+    /// Waits, as a player looks before pulling, until the aiming view has come to rest: the camera on the slingshot
+    /// for two seconds (it moves on and zooms out that long), so a pull of the same length is the same stretch. A
+    /// sweep from the level's far end, as a mission starts, is ended by a tap on the sky.
+    /// </summary>
+    private void AimingViewSettled()
+    {
+        var until = Game.Clock.Elapsed.TotalSeconds + 12;
+        bool tapped = false;
+        while (Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited)
+        {
+            var last = _game.Log.LastOrDefault(l => l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal));
+            if (last?.Text == "[dev] camera2d slingshot" && Game.Clock.Elapsed.TotalSeconds - last.Time >= 2.2) return;
+            if (last?.Text == "[dev] camera2d slingshotSceneStart" && !tapped)
+            {
+                _hand.Tap(100, 300);
+                tapped = true;
+            }
+            Wait(0.25);
         }
     }
 

@@ -85,6 +85,8 @@ public sealed record TitleScript(string Name, Play Play)
     // the result page
     public Probe[] Result { get; init; } = [new(150, 830, 0, 200, 83), new(385, 830, 0, 200, 83)];
     public Point Collect { get; init; } = new(270, 830);
+    /// <summary>The result page's title strip ("MISSION DONE!" on a won mission).</summary>
+    public PictureDiff.PixelRect ResultTitle { get; init; } = new(60, 170, 420, 60);
     /// <summary>Whether the result page shows the coin counter (the missions' page shows only the sums).</summary>
     public bool CoinsOnResult { get; init; } = true;
     public PictureDiff.PixelRect CollectLabel { get; init; } = new(145, 805, 250, 50);
