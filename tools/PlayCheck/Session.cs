@@ -491,8 +491,12 @@ public sealed class Session
         // the time ran between two pictures when no line stopped or slowed it from a moment before the first on
         bool TimeRan(double from, double to) =>
             ScaleAt(from - LogLatency) >= 0.5f && !changes.Any(c => c.TimeScale is { } s && s < 0.5f && c.Time > from - LogLatency && c.Time <= to);
+        // the side view's camera follows the car only between a shot and its end (then it goes back to the slingshot)
+        var side = log.Where(l => l.Time <= end && l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal)).ToList();
+        bool SideFollowed(double from, double to) => side.Count == 0
+            || side.LastOrDefault(l => l.Time <= from - LogLatency)?.Text == "[dev] camera2d follow" && !side.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency && l.Text != "[dev] camera2d follow");
         bool Followed(double from, double to) =>
-            Following(from - LogLatency) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
+            Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
         int frozen = 0, judged = 0;
         double? firstFrozen = null;
         for (int i = 1; i < run.Count; i++)
@@ -545,10 +549,19 @@ public sealed class Session
         // the car flies and rolls until it rests and bursts; the view goes back to the slingshot with the next car
         var until = released + 30;
         double? back = null;
+        bool skipped = false;
         while (Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited)
         {
             Wait(0.5);
             take($"shot{shot}");
+            // a car that rolls on and on between the walls is ended as a player ends it: SKIP, while the view still follows it
+            if (!skipped && Game.Clock.Elapsed.TotalSeconds > released + SkipAfter
+                && _game.Log.LastOrDefault(l => l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal))?.Text == "[dev] camera2d follow")
+            {
+                skipped = true;
+                Note($"attempt {attempt}, shot {shot}: the car still rolls {SkipAfter:F0} s after the shot: SKIP");
+                _hand.Tap(_t.Skip.X, _t.Skip.Y);
+            }
             if (_t.Result.All(r => r.Holds(run[^1].picture))) return;
             back ??= _game.Log.FirstOrDefault(l => l.Time > released + 0.5 && l.Text == "[dev] camera2d slingshot")?.Time;
             if (back is not null) return; // the next car is ready (its aim is waited for at the next shot)
@@ -561,6 +574,9 @@ public sealed class Session
     /// for two seconds (it moves on and zooms out that long), so a pull of the same length is the same stretch. A
     /// sweep from the level's far end, as a mission starts, is ended by a tap on the sky.
     /// </summary>
+    /// <summary>How long after a shot a player waits for the car to come to rest before skipping it.</summary>
+    private const double SkipAfter = 20;
+
     private void AimingViewSettled()
     {
         var until = Game.Clock.Elapsed.TotalSeconds + 12;

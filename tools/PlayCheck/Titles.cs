@@ -50,6 +50,8 @@ public sealed record TitleScript(string Name, Play Play)
     public Point Slingshot { get; init; } = new(300, 480);
     /// <summary>How far back and down from the car on the band the hand pulls before letting go, shot after shot (a player varies it to reach the targets).</summary>
     public (int dx, int dy)[] Pulls { get; init; } = [(-120, 100), (-150, 125), (-95, 80), (-135, 112)];
+    /// <summary>The gameplay board's SKIP button (it ends the current car's turn).</summary>
+    public Point Skip { get; init; } = new(467, 135);
     /// <summary>The cars the slingshot has for an attempt.</summary>
     public int Shots { get; init; } = 4;
     public Point Levels { get; init; } = new(175, 810);
