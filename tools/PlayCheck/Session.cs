@@ -486,15 +486,17 @@ public sealed class Session
         bool Moving(double t)
         {
             var near = sightings.Where(s => Math.Abs(s.Time - t) <= 1.5).GroupBy(s => s.Name);
-            return near.Any(g => g.Count() >= 2 && g.Max(s => s.WorldX) - g.Min(s => s.WorldX) + g.Max(s => s.WorldY) - g.Min(s => s.WorldY) + g.Max(s => s.WorldZ) - g.Min(s => s.WorldZ) > 0.5f);
+            // still reported at that moment (a burst car's last lines say nothing of the pause after it)
+            return near.Any(g => g.Count() >= 2 && g.Any(s => s.Time >= t - 0.2) && g.Max(s => s.WorldX) - g.Min(s => s.WorldX) + g.Max(s => s.WorldY) - g.Min(s => s.WorldY) + g.Max(s => s.WorldZ) - g.Min(s => s.WorldZ) > 0.5f);
         }
         // the time ran between two pictures when no line stopped or slowed it from a moment before the first on
         bool TimeRan(double from, double to) =>
             ScaleAt(from - LogLatency) >= 0.5f && !changes.Any(c => c.TimeScale is { } s && s < 0.5f && c.Time > from - LogLatency && c.Time <= to);
-        // the side view's camera follows the car only between a shot and its end (then it goes back to the slingshot)
+        // the side view's camera follows the car only between a shot and its end (then it goes back to the slingshot),
+        // and only while the run is on
         var side = log.Where(l => l.Time <= end && l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal)).ToList();
-        bool SideFollowed(double from, double to) => side.Count == 0
-            || side.LastOrDefault(l => l.Time <= from - LogLatency)?.Text == "[dev] camera2d follow" && !side.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency && l.Text != "[dev] camera2d follow");
+        bool SideFollowed(double from, double to) => RunOn(from - LogLatency) && !gameplay.Any(g => g.Time > from - LogLatency && g.Time <= to + LogLatency && g.Text == "[dev] gameplay over")
+            && (side.Count == 0 || side.LastOrDefault(l => l.Time <= from - LogLatency)?.Text == "[dev] camera2d follow" && !side.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency && l.Text != "[dev] camera2d follow"));
         bool Followed(double from, double to) =>
             Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
         int frozen = 0, judged = 0;
