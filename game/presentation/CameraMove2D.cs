@@ -114,12 +114,15 @@ public sealed class CameraMove2D : Component
     public void SetState(State newState)
     {
         if (debug) EngineLog.Warning($"___SetState to: {newState} (old state: {state})");
+        var old = state;
         state = newState;
         switch (newState)
         {
             case State.follow:
                 currentCamDistanceSensitivity = 0f;
-                currentCameraMoveSpeed = 0f;
+                // a car shot from the slingshot leaves at full speed: a follow that took up speed from rest would lose
+                // it off the picture's edge for a second, so the view follows it at once
+                currentCameraMoveSpeed = old == State.slingshot ? cameraMoveSpeed : 0f;
                 if (targetRigid is { } body) targetPosition2D = body.Position;
                 break;
             case State.slingshot:

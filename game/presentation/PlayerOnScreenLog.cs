@@ -17,19 +17,25 @@ namespace Game.Presentation;
 /// The objects: the vehicle (the car, the side-view car or the slingshot's current car) and the rider once he is off it.
 /// Beside them, at once whenever it changes (and at the main scene's start): "[dev] camera STATE", the camera rig's
 /// state (start, downhill, jump, flying, landing, finish...), and "[dev] time scale X", so a reader tells the phases of
-/// a run and the moments it stands still on purpose (a tutorial's hand, a slow motion) from a frozen view.
+/// a run and the moments it stands still on purpose (a tutorial's hand, a slow motion) from a frozen view; and
+/// "[dev] gameplay on" / "[dev] gameplay over" as a run starts and ends, and "[dev] camera2d STATE", the side view's
+/// camera state (follow, slingshot...). The slingshot's car counts as the player's once it is on the band or shot.
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
 {
     public const string LinePrefix = "[dev] player ";
     public const string CameraPrefix = "[dev] camera ";
     public const string TimeScalePrefix = "[dev] time scale ";
+    public const string GameplayPrefix = "[dev] gameplay ";
+    public const string Camera2DPrefix = "[dev] camera2d ";
 
     public float interval = 1f;
 
     private float _next;
     private CameraMove.State? _cameraState;
     private float _timeScale = float.NaN;
+    private bool _inGameplay;
+    private CameraMove2D.State? _camera2DState;
 
     protected override void Update()
     {
@@ -43,6 +49,16 @@ public sealed class PlayerOnScreenLog : Component
             _timeScale = Time.TimeScale;
             EngineLog.Info(TimeScalePrefix + _timeScale.ToString("0.###", CultureInfo.InvariantCulture));
         }
+        if (SideView && CameraMove2D.Instance is { IsDestroyed: false } rig2D && rig2D.state != _camera2DState)
+        {
+            _camera2DState = rig2D.state;
+            EngineLog.Info(Camera2DPrefix + rig2D.state);
+        }
+        if (GameManager.inGameplay != _inGameplay)
+        {
+            _inGameplay = GameManager.inGameplay;
+            EngineLog.Info(GameplayPrefix + (_inGameplay ? "on" : "over"));
+        }
         float now = Time.RealtimeSinceStartup;
         if (now < _next) return;
         _next = now + interval;
@@ -51,6 +67,9 @@ public sealed class PlayerOnScreenLog : Component
                     + string.Create(CultureInfo.InvariantCulture, $" world {bounds.Center.X:F1},{bounds.Center.Y:F1},{bounds.Center.Z:F1}"));
     }
 
+    /// <summary>Whether the side view's camera plays (the 2D titles and the missions): the 3D titles spare its search.</summary>
+    private static bool SideView => GameManager.liveOps || VarionTypeConfig.varionType is VarionTypeEnum.Fornaby or VarionTypeEnum.Hestrel;
+
     private static IEnumerable<(string name, SceneObject o)> PlayerObjects()
     {
         if (NewCarCounterManager.Instance?.CarScript is { } car) yield return ("car", car.SceneObject);
@@ -58,7 +77,7 @@ public sealed class PlayerOnScreenLog : Component
             yield return ("rider", rider.physicRagdollEnabled && rider.ragdollObject is { } body ? body : rider.SceneObject);
         if (CarController.Instance is { IsDestroyed: false } sideCar && sideCar.SceneObject.ActiveInHierarchy)
             yield return ("car", sideCar.SceneObject);
-        if (SlingshotController.Instance?.CurrentCar is { IsDestroyed: false } shot && shot.SceneObject.ActiveInHierarchy)
+        if (SlingshotController.Instance?.CurrentCar is { IsDestroyed: false } shot && shot.SceneObject.ActiveInHierarchy && (shot.freeze || shot.afterJump))
             yield return ("car", shot.SceneObject);
     }
 

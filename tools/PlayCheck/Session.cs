@@ -222,8 +222,23 @@ public sealed class Session
         {
             if (!PlayAttempt(attempt, ref coins)) return;
         }
+        // the level change needs the first level won: where a level is several missions (the slingshot) and one of
+        // them was lost, a player plays on until it is
+        for (int attempt = 4; attempt <= 5 && FirstLevelStillOpen(); attempt++)
+        {
+            Note($"the first level is not won yet after {attempt - 1} attempts: one more");
+            if (!PlayAttempt(attempt, ref coins)) return;
+        }
         Boards();
         Quit();
+    }
+
+    /// <summary>Whether the play menu stands with its badge still on the first level.</summary>
+    private bool FirstLevelStillOpen()
+    {
+        if (WaitFor("play menu", _t.Menu, 20, fail: false) is null) return false;
+        Wait(1.0);
+        return StillPicture("play menu") is { } menu && _digits.ReadNumber(menu, _t.LevelBadge) == 1;
     }
 
     private void CheckLevelBadge(Picture? menu, int level)
@@ -283,14 +298,24 @@ public sealed class Session
             p.Save(Next($"attempt{attempt}-{what}"));
         }
         Take("start");
-        _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
-        var holdUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
-        while (Game.Clock.Elapsed.TotalSeconds < holdUntil)
+        if (_t.Play == Play.Slingshot)
         {
-            Wait(0.5);
-            Take("held");
+            // shot after shot until the cars run out or the mission is decided (the run over, as the log says)
+            bool over() => _game.Log.Any(l => l.Time > start && l.Text == "[dev] gameplay over");
+            for (int shot = 1; shot <= _t.Shots && !over(); shot++)
+                Shoot(attempt, shot, Take, run);
         }
-        _hand.Up();
+        else
+        {
+            _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+            var holdUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
+            while (Game.Clock.Elapsed.TotalSeconds < holdUntil)
+            {
+                Wait(0.5);
+                Take("held");
+            }
+            _hand.Up();
+        }
         CheckTopBar(attempt, run.Select(r => r.picture).ToList());
         Picture? result = null;
         int holds = 0;
@@ -309,9 +334,16 @@ public sealed class Session
             if (run.Count >= 2 && holds < 6 && Comparison.Compare(run[^1].picture, p).Matches && Comparison.Compare(run[^2].picture, p).Matches)
             {
                 holds++;
-                _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
-                Wait(3);
-                _hand.Up();
+                if (_t.Play == Play.Slingshot)
+                {
+                    if (!_game.Log.Any(l => l.Time > start && l.Text == "[dev] gameplay over")) Shoot(attempt, _t.Shots + holds, Take, run);
+                }
+                else
+                {
+                    _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+                    Wait(3);
+                    _hand.Up();
+                }
             }
             run.Add((Game.Clock.Elapsed.TotalSeconds, p));
             p.Save(Next($"attempt{attempt}-run"));
@@ -325,11 +357,19 @@ public sealed class Session
         }
         Note($"attempt {attempt}: the result page after {end - start:F1} s");
         Wait(4); // the count-up of the distance, the reward and the bonus
-        // the first result page is judged against its reference; the later ones are kept to look at
-        var page = attempt == 1 ? Steady("result") : StillPicture("result page");
-        if (attempt > 1) page?.Save(Next($"attempt{attempt}-result"));
+        // the first result page is judged against its reference; the later ones are kept to look at. Where a mission
+        // may be lost (the slingshot), the first page of a won mission is judged: a lost one has a title of its own
+        bool judge = !_resultJudged && (attempt == 1 || _t.Play == Play.Slingshot);
+        if (judge && _t.Play == Play.Slingshot && StillPicture("result page") is { } look && !WonMission(look))
+        {
+            Note($"attempt {attempt}: the mission was lost (the page's title is not the won one's); its page is kept, not judged");
+            judge = false;
+        }
+        var page = judge ? Steady("result") : StillPicture("result page");
+        _resultJudged |= judge;
+        if (!judge) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
-        var before = ReadStill(page, _t.Coins, "coin counter on the result page");
+        var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
         var paid = ReadStill(page, _t.CollectLabel, "COLLECT button's sum");
         if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
         _hand.Tap(_t.Collect.X, _t.Collect.Y);
@@ -353,6 +393,17 @@ public sealed class Session
         if (expected is not null) coins = after ?? expected.Value;
         Wait(2);
         return true;
+    }
+
+    private bool _resultJudged;
+
+    /// <summary>Whether the result page's title strip is the reference's (a won mission's), the page judged only then.</summary>
+    private bool WonMission(Picture page)
+    {
+        string reference = Path.Combine(_references.Folder, $"{_t.Name.ToLowerInvariant()}-result.png");
+        if (!File.Exists(reference)) return true;
+        var strip = _t.ResultTitle;
+        return Comparison.Compare(Picture.Load(reference).Crop(strip), page.Crop(strip)).Matches;
     }
 
     /// <summary>The camera rig's states of a run in which the view follows the player's vehicle or rider.</summary>
@@ -385,8 +436,17 @@ public sealed class Session
         bool phased = changes.Any(c => c.CameraState is not null);
         string? StateAt(double t) => changes.LastOrDefault(c => c.CameraState is not null && c.Time <= t)?.CameraState;
         float ScaleAt(double t) => changes.LastOrDefault(c => c.TimeScale is not null && c.Time <= t)?.TimeScale ?? 1f;
-        // a title without the rig's lines (the side view) is judged all through the run
-        bool Following(double t) => !phased || StateAt(t) is { } state && FollowingStates.Contains(state);
+        // a title without the rig's lines (the side view) is judged while its run is on, as the game's lines say
+        var gameplay = log.Where(l => l.Time <= end + 1 && l.Text.StartsWith("[dev] gameplay ", StringComparison.Ordinal)).ToList();
+        bool RunOn(double t) => gameplay.Count == 0 || gameplay.LastOrDefault(g => g.Time <= t)?.Text == "[dev] gameplay on";
+        bool Following(double t) => phased ? StateAt(t) is { } state && FollowingStates.Contains(state) : RunOn(t);
+        // a car that falls off the level leaves the picture through its bottom just before the reset zone below ends the run
+        bool FallingOut(PlayerSighting s)
+        {
+            var before = sightings.LastOrDefault(b => b.Name == s.Name && b.Time < s.Time - 0.5);
+            bool endsSoon = gameplay.Any(g => g.Text == "[dev] gameplay over" && g.Time >= s.Time && g.Time - s.Time <= 0.8);
+            return !s.InPicture && endsSoon && before is not null && before.WorldY - s.WorldY > 3f && (!before.InPicture || before.Y > 480);
+        }
 
         // lines of one second come together: group them by the second they were written in
         var seconds = new List<List<PlayerSighting>>();
@@ -406,6 +466,11 @@ public sealed class Session
             string phase = phased ? PhaseOf(StateAt(t)!) : "run";
             if (phases.Count == 0 || phases[^1].phase != phase) phases.Add((phase, 0, 0));
             bool seen = second.Any(s => s.InPicture && Math.Max(s.Width, s.Height) >= SeenPixels);
+            if (!seen && second.All(FallingOut))
+            {
+                Note($"attempt {attempt}: {t - start:F1} s in the car fell off the level, out of the picture's bottom, as its run ended");
+                continue;
+            }
             phases[^1] = (phase, phases[^1].seen + (seen ? 1 : 0), phases[^1].of + 1);
             if (seen) continue;
             unseen++;
@@ -421,13 +486,19 @@ public sealed class Session
         bool Moving(double t)
         {
             var near = sightings.Where(s => Math.Abs(s.Time - t) <= 1.5).GroupBy(s => s.Name);
-            return near.Any(g => g.Count() >= 2 && g.Max(s => s.WorldX) - g.Min(s => s.WorldX) + g.Max(s => s.WorldY) - g.Min(s => s.WorldY) + g.Max(s => s.WorldZ) - g.Min(s => s.WorldZ) > 0.5f);
+            // still reported at that moment (a burst car's last lines say nothing of the pause after it)
+            return near.Any(g => g.Count() >= 2 && g.Any(s => s.Time >= t - 0.2) && g.Max(s => s.WorldX) - g.Min(s => s.WorldX) + g.Max(s => s.WorldY) - g.Min(s => s.WorldY) + g.Max(s => s.WorldZ) - g.Min(s => s.WorldZ) > 0.5f);
         }
         // the time ran between two pictures when no line stopped or slowed it from a moment before the first on
         bool TimeRan(double from, double to) =>
             ScaleAt(from - LogLatency) >= 0.5f && !changes.Any(c => c.TimeScale is { } s && s < 0.5f && c.Time > from - LogLatency && c.Time <= to);
+        // the side view's camera follows the car only between a shot and its end (then it goes back to the slingshot),
+        // and only while the run is on
+        var side = log.Where(l => l.Time <= end && l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal)).ToList();
+        bool SideFollowed(double from, double to) => RunOn(from - LogLatency) && !gameplay.Any(g => g.Time > from - LogLatency && g.Time <= to + LogLatency && g.Text == "[dev] gameplay over")
+            && (side.Count == 0 || side.LastOrDefault(l => l.Time <= from - LogLatency)?.Text == "[dev] camera2d follow" && !side.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency && l.Text != "[dev] camera2d follow"));
         bool Followed(double from, double to) =>
-            Following(from - LogLatency) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
+            Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
         int frozen = 0, judged = 0;
         double? firstFrozen = null;
         for (int i = 1; i < run.Count; i++)
@@ -443,6 +514,86 @@ public sealed class Session
         }
         if (frozen > 0) Fail($"attempt {attempt}: the view stood still in {frozen} of {judged} pictures of the moving run (first {firstFrozen:F1} s in)");
         else Note($"attempt {attempt}: the view moved in all {judged} pictures of the moving run");
+    }
+
+    /// <summary>
+    /// One shot of the slingshot as a hand makes it: pressed on the slingshot, the band taken where the game's log
+    /// says the car on it is now, pulled back and down, held a moment and let go; then the car's flight watched until
+    /// the view comes to rest (the car burst and the next one loaded) or the result page shows.
+    /// </summary>
+    private void Shoot(int attempt, int shot, Action<string> take, List<(double time, Picture picture)> run)
+    {
+        AimingViewSettled();
+        _hand.Down(_t.Slingshot.X, _t.Slingshot.Y);
+        double pressed = Game.Clock.Elapsed.TotalSeconds;
+        Wait(0.4);
+        PlayerSighting? onBand = null;
+        for (var by = pressed + 2.5; onBand is null && Game.Clock.Elapsed.TotalSeconds < by;)
+        {
+            Wait(0.25);
+            onBand = _game.Log.Where(l => l.Time > pressed + LogLatency).Select(PlayerSighting.Parse).OfType<PlayerSighting>().LastOrDefault(s => s.InPicture);
+        }
+        var from = onBand is { } b ? new Point(b.X, b.Y) : _t.Slingshot;
+        if (onBand is null) Note($"attempt {attempt}, shot {shot}: the log named no car on the band; pulled from the slingshot's place");
+        var pull = _t.Pulls[(shot - 1) % _t.Pulls.Length];
+        var to = new Point(Math.Clamp(from.X + pull.dx, 5, 535), Math.Clamp(from.Y + pull.dy, 5, 955));
+        const int steps = 12;
+        for (int i = 0; i <= steps; i++)
+        {
+            _hand.Move(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps);
+            Thread.Sleep(50);
+        }
+        Wait(0.4);
+        take($"shot{shot}-pulled");
+        _hand.Up();
+        double released = Game.Clock.Elapsed.TotalSeconds;
+        Note($"attempt {attempt}, shot {shot}: pulled from {from.X},{from.Y} to {to.X},{to.Y}");
+        // the car flies and rolls until it rests and bursts; the view goes back to the slingshot with the next car
+        var until = released + 30;
+        double? back = null;
+        bool skipped = false;
+        while (Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited)
+        {
+            Wait(0.5);
+            take($"shot{shot}");
+            // a car that rolls on and on between the walls is ended as a player ends it: SKIP, while the view still follows it
+            if (!skipped && Game.Clock.Elapsed.TotalSeconds > released + SkipAfter
+                && _game.Log.LastOrDefault(l => l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal))?.Text == "[dev] camera2d follow")
+            {
+                skipped = true;
+                Note($"attempt {attempt}, shot {shot}: the car still rolls {SkipAfter:F0} s after the shot: SKIP");
+                _hand.Tap(_t.Skip.X, _t.Skip.Y);
+            }
+            if (_t.Result.All(r => r.Holds(run[^1].picture))) return;
+            back ??= _game.Log.FirstOrDefault(l => l.Time > released + 0.5 && l.Text == "[dev] camera2d slingshot")?.Time;
+            if (back is not null) return; // the next car is ready (its aim is waited for at the next shot)
+            if (_game.Log.Any(l => l.Time > released && l.Text == "[dev] gameplay over")) return;
+        }
+    }
+
+    /// <summary>
+    /// Waits, as a player looks before pulling, until the aiming view has come to rest: the camera on the slingshot
+    /// for two seconds (it moves on and zooms out that long), so a pull of the same length is the same stretch. A
+    /// sweep from the level's far end, as a mission starts, is ended by a tap on the sky.
+    /// </summary>
+    /// <summary>How long after a shot a player waits for the car to come to rest before skipping it.</summary>
+    private const double SkipAfter = 20;
+
+    private void AimingViewSettled()
+    {
+        var until = Game.Clock.Elapsed.TotalSeconds + 12;
+        bool tapped = false;
+        while (Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited)
+        {
+            var last = _game.Log.LastOrDefault(l => l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal));
+            if (last?.Text == "[dev] camera2d slingshot" && Game.Clock.Elapsed.TotalSeconds - last.Time >= 2.2) return;
+            if (last?.Text == "[dev] camera2d slingshotSceneStart" && !tapped)
+            {
+                _hand.Tap(100, 300);
+                tapped = true;
+            }
+            Wait(0.25);
+        }
     }
 
     /// <summary>How long a line of the game's log may take to reach the check, after the frame it tells of.</summary>
@@ -472,6 +623,29 @@ public sealed class Session
 
     private bool _upgraded;
 
+    /// <summary>
+    /// Where no tutorial led to the upgrades, ENGINE bought from the play menu as a player buys it: the coin counter
+    /// goes down by the price its button showed. False when the menu did not stand to be read.
+    /// </summary>
+    private bool BuyEngine()
+    {
+        if (StillPicture("play menu before an upgrade") is not { } menu) return false;
+        var coins = ReadStill(menu, _t.Coins, "coin counter before an upgrade");
+        var price = ReadStill(menu, _t.EnginePrice, "ENGINE price");
+        _hand.Tap(_t.Engine.X, _t.Engine.Y);
+        Wait(2.0);
+        if (StillPicture("play menu after an upgrade") is not { } after) return false;
+        after.Save(Next("upgrade-engine"));
+        var left = ReadStill(after, _t.Coins, "coin counter after an upgrade");
+        if (coins is { } c && price is { } p && left is { } l)
+        {
+            if (l != c - p) Fail($"ENGINE bought for {p}: the coin counter went from {c} to {l} (expected {c - p})");
+            else Note($"ENGINE bought for {p} coins: the counter went from {c} to {l}");
+        }
+        _upgraded = true;
+        return true;
+    }
+
     /// <summary>Taps a button and waits for the screen it opens; false (a failure) when it did not come.</summary>
     private bool Open(Point button, string screen, Probe[] probes)
     {
@@ -490,9 +664,12 @@ public sealed class Session
     /// <summary>The boards as a first start shows them, judged against their references: the garage, the level list, the settings and the languages board.</summary>
     private void FixedBoards()
     {
-        if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
-        Steady("garage");
-        if (!BackToMenu(_t.GarageBack)) return;
+        if (_t.Garage is { } garage)
+        {
+            if (!Open(garage, "garage", _t.GarageBoard)) return;
+            Steady("garage");
+            if (!BackToMenu(_t.GarageBack)) return;
+        }
         if (!Open(_t.Levels, "level list", _t.LevelList)) return;
         Steady("levels");
         if (!BackToMenu(_t.LevelListBack)) return;
@@ -540,12 +717,17 @@ public sealed class Session
             if (ReadStill(after, _t.LevelBadge, "level badge after the attempts") is { } badge && badge != _playedLevel && badge != _playedLevel + 1)
                 Fail($"after the attempts the level badge reads {badge}, the last attempt was on level {_playedLevel}");
         }
-        if (!Open(_t.Garage, "garage", _t.GarageBoard)) return;
-        var garage = Shot("garage-after");
-        if (garage is not null && Colourful(garage, _t.GarageFirstPicture) < 200)
-            Fail($"the garage, opened again after the attempts, shows no picture of the first vehicle (its card's picture at {_t.GarageFirstPicture} is flat)");
-        ScrollTheGarage(garage);
-        if (!BackToMenu(_t.GarageBack)) return;
+        if (!_upgraded && !BuyEngine()) return;
+        if (_t.Garage is { } garageButton)
+        {
+            if (!Open(garageButton, "garage", _t.GarageBoard)) return;
+            var garage = Shot("garage-after");
+            if (garage is not null && Colourful(garage, _t.GarageFirstPicture) < 200)
+                Fail($"the garage, opened again after the attempts, shows no picture of the first vehicle (its card's picture at {_t.GarageFirstPicture} is flat)");
+            ScrollTheGarage(garage);
+            if (!BackToMenu(_t.GarageBack)) return;
+        }
+        else Note("the title has no garage: one vehicle");
 
         if (!Open(_t.Levels, "level list", _t.LevelList)) return;
         Shot("levels-after");

@@ -46,8 +46,17 @@ public sealed record TitleScript(string Name, Play Play)
     public PictureDiff.PixelRect Coins { get; init; } = new(215, 12, 155, 56);
     public Point Engine { get; init; } = new(152, 900);
     public Point Tires { get; init; } = new(270, 900);
+    /// <summary>Where the slingshot stands in the attempt's first picture (the band is pressed there).</summary>
+    public Point Slingshot { get; init; } = new(300, 480);
+    /// <summary>How far back and down from the car on the band the hand pulls before letting go, shot after shot (a player varies it to reach the targets).</summary>
+    public (int dx, int dy)[] Pulls { get; init; } = [(-120, 100), (-150, 125), (-95, 80), (-135, 112)];
+    /// <summary>The gameplay board's SKIP button (it ends the current car's turn).</summary>
+    public Point Skip { get; init; } = new(467, 135);
+    /// <summary>The cars the slingshot has for an attempt.</summary>
+    public int Shots { get; init; } = 4;
     public Point Levels { get; init; } = new(175, 810);
-    public Point Garage { get; init; } = new(365, 810);
+    /// <summary>The GARAGE button; null where the title has no garage (the side-view titles drive one car).</summary>
+    public Point? Garage { get; init; } = new(365, 810);
     public Point Settings { get; init; } = new(485, 55);
 
     // the boards off the play menu, each closed by its own button
@@ -78,12 +87,16 @@ public sealed record TitleScript(string Name, Play Play)
     // the result page
     public Probe[] Result { get; init; } = [new(150, 830, 0, 200, 83), new(385, 830, 0, 200, 83)];
     public Point Collect { get; init; } = new(270, 830);
+    /// <summary>The result page's title strip ("MISSION DONE!" on a won mission).</summary>
+    public PictureDiff.PixelRect ResultTitle { get; init; } = new(60, 170, 420, 60);
+    /// <summary>Whether the result page shows the coin counter (the missions' page shows only the sums).</summary>
+    public bool CoinsOnResult { get; init; } = true;
     public PictureDiff.PixelRect CollectLabel { get; init; } = new(145, 805, 250, 50);
 
     public static readonly TitleScript[] All =
     [
         new("Salvoran", Play.HoldToDrive),
-        new("Fornaby", Play.HoldToRoll),
-        new("Hestrel", Play.Slingshot),
+        new("Fornaby", Play.HoldToRoll) { Garage = null },
+        new("Hestrel", Play.Slingshot) { Garage = null, TopBarLevel = new(20, 185, 165, 50), CoinsOnResult = false },
     ];
 }

@@ -50,6 +50,9 @@ public sealed class Hand(Game game)
 
     public void Up() => Xdotool.Output("mouseup", "1");
 
+    /// <summary>Moves the pressed (or free) hand to a window point.</summary>
+    public void Move(int x, int y) => Xdotool.Output(At(x, y));
+
     /// <summary>Presses at one point, moves to the other in small steps over the time, and lets go there.</summary>
     public void Drag(int x0, int y0, int x1, int y1, double seconds)
     {

@@ -65,6 +65,49 @@ public sealed class SideViewObstacleTests : Side2DWorld
         Assert.True(worst > 5f, $"a car end came within {worst:F0} px of the window's edge");
     }
 
+    /// <summary>
+    /// A car that rolls on past the finish runs up the wall at the level's end and back: the camera, held by the
+    /// level's right bound, keeps it in the picture all the way.
+    /// </summary>
+    [Theory]
+    [InlineData(501)]
+    [InlineData(502)]
+    [InlineData(503)]
+    [InlineData(504)]
+    public void TheCameraKeepsTheCarInThePictureUpTheWallAtTheLevelsEnd(int prefsId)
+    {
+        Launch(VarionTypeEnum.Fornaby, prefsId);
+        var car = CarController.Instance!;
+        var finish = SceneObject.FindFirstOfType<FinishTrigger>()!.Transform.Position;
+        GameManager.Instance!.StartGameplay();
+        var from = new Vector3(finish.X + 6f, finish.Y + 1.5f, 0f);
+        car.MyPosition = from;
+        car.carRigid.Velocity = new Vector2(14f, 0f);
+        // the camera on the car, as it comes there in a run
+        var rig = Game.Presentation.CameraMove2D.Instance!;
+        rig.Transform.Position = new Vector3(from.X, from.Y, rig.zPos);
+        rig.targetPosition2D = new Vector2(from.X, from.Y);
+        rig.targetPosition = rig.Transform.Position;
+        Host.RunSeconds(1.5f); // and its lead taken up
+        var cam = Platform.Render.Camera.Main!;
+        float worst = float.MaxValue, furthest = 0f;
+        for (int i = 0; i < 480 && GameManager.inGameplay; i++)
+        {
+            Host.RunFrame();
+            var p = car.carRigid.Position;
+            furthest = MathF.Max(furthest, p.X);
+            // both ends of the car
+            foreach (float dx in new[] { -2.2f, 2.2f })
+            {
+                var s = cam.WorldToScreenPoint(new Vector3(p.X + dx, p.Y, 0f));
+                worst = MathF.Min(worst, MathF.Min(MathF.Min(s.X, cam.PixelWidth - s.X), MathF.Min(s.Y, cam.PixelHeight - s.Y)));
+            }
+        }
+        Assert.True(furthest > finish.X + 35f, $"the car rolled on to the wall at the end (to x {furthest:F1}, the finish at {finish.X:F1})");
+        Assert.True(worst > 5f, $"a car end came within {worst:F0} px of the picture's edge (up to x {furthest:F1})");
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void ABrickWallHitByTheCarFliesApart()
     {

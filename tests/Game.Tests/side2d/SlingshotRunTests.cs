@@ -200,4 +200,38 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.Equal(1f, Sling.GetSlingshotStretch(), 2);
         Assert.Empty(Errors);
     }
+    /// <summary>
+    /// A shot at full stretch flies over the targets and rolls to the wall at the level's end and back: the camera
+    /// follows it from the moment it leaves the band and, held by the level's right bound, keeps the car in the
+    /// picture until it comes to rest.
+    /// </summary>
+    [Theory]
+    [InlineData(801)]
+    [InlineData(802)]
+    [InlineData(803)]
+    [InlineData(804)]
+    public void AFullPowerShotStaysInThePictureToTheWallAtTheLevelsEnd(int prefsId)
+    {
+        Launch(VarionTypeEnum.Hestrel, prefsId);
+        Host.TapAndRun(Finger);
+        Host.RunSeconds(2.5f);
+        var car = Sling.currentCarOnSlingshot!;
+        // back and down: the band aims the car up over the targets
+        Pull(Sling.linePos0 + new Vector3(-16f, -16f, 0f));
+        Host.Release(ScreenPoint(Sling.currentLinePos));
+        var cam = Platform.Render.Camera.Main!;
+        float worst = float.MaxValue, furthest = 0f;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            Host.RunFrame();
+            if (!car.Enabled) break; // at rest: its turn is over and the view goes back to the slingshot
+            var p = car.carRigid.Position;
+            furthest = MathF.Max(furthest, p.X);
+            var s = cam.WorldToScreenPoint(new Vector3(p.X, p.Y, 0f));
+            worst = MathF.Min(worst, MathF.Min(MathF.Min(s.X, cam.PixelWidth - s.X), MathF.Min(s.Y, cam.PixelHeight - s.Y)));
+        }
+        Assert.True(furthest > 200f, $"the shot flew over the targets to the level's end (to x {furthest:F1})");
+        Assert.True(worst > 20f, $"the car's middle came within {worst:F0} px of the picture's edge (up to x {furthest:F1})");
+        Assert.Empty(Errors);
+    }
 }
