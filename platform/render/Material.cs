@@ -8,6 +8,8 @@ namespace Platform.Render;
 /// scale, emission ("_EmissionColor") and any further named colours, floats and textures the game sets. Materials
 /// with a render queue of 3000 or more (<see cref="Transparent"/>) draw after the opaque ones, back to front, blended.
 /// A float "_FogDisabled" other than 0 draws without fog; a shader name containing "Unlit" draws without lighting.
+/// The configurable shader "CustomMobile/Universal" draws what its keywords compile in once any is set (see
+/// <see cref="UniversalShaderName"/>).
 /// </summary>
 public sealed class Material
 {
@@ -16,12 +18,21 @@ public sealed class Material
     public const string EmissionColorProperty = "_EmissionColor";
     public const int GeometryQueue = 2000;
     public const int TransparentQueue = 3000;
+    /// <summary>
+    /// The configurable mobile shader. With keywords set it draws unlit under "LIGHTING_UNLIT", without fog under
+    /// "DISABLE_FOG", its main texture only under "USE_TEXTURE" and its tint only under "USE_COLOR" or
+    /// "USE_COLOR_AND_VC"; blending follows the render queue like any material. Normal maps, reflections, vertex
+    /// colours and the alpha test are not drawn; Blinn-Phong and Oren-Nayar light as Lambert. Without any keyword it
+    /// draws as a standard material.
+    /// </summary>
+    public const string UniversalShaderName = "CustomMobile/Universal";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector2 offset, Vector2 scale)> _textureTransforms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
     private int _renderQueue = GeometryQueue;
     private string _shaderName = "Standard";
     // Bumped by every change; the scene pass keeps what it draws with until then.
@@ -44,7 +55,13 @@ public sealed class Material
                 var scale = MainTextureScale;
                 var offset = MainTextureOffset;
                 var e = EmissionColor;
-                _drawState = new DrawState(MainTexture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Color, new Vector3(e.R, e.G, e.B), Lit, FogEnabled);
+                bool universal = _keywords.Count > 0 && _shaderName == UniversalShaderName;
+                var texture = universal && !_keywords.Contains("USE_TEXTURE") ? null : MainTexture;
+                var color = universal && !_keywords.Contains("USE_COLOR") && !_keywords.Contains("USE_COLOR_AND_VC")
+                    ? new Color(1f, 1f, 1f, Color.A) : Color;
+                bool lit = universal ? !_keywords.Contains("LIGHTING_UNLIT") : Lit;
+                bool fog = FogEnabled && !(universal && _keywords.Contains("DISABLE_FOG"));
+                _drawState = new DrawState(texture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), color, new Vector3(e.R, e.G, e.B), lit, fog);
                 _drawStateVersion = _version;
             }
             return _drawState;
@@ -68,6 +85,7 @@ public sealed class Material
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in source._textureTransforms) _textureTransforms[kv.Key] = kv.Value;
         foreach (var k in source._keywords) _keywords.Add(k);
+        foreach (var kv in source._tags) _tags[kv.Key] = kv.Value;
     }
 
     public string Name { get; set; }
@@ -184,9 +202,19 @@ public sealed class Material
 
     public Vector2 GetTextureScale(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.scale : Vector2.One;
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) _version++; }
+    public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) _version++; }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>Sets a tag the shader's own tags would give ("RenderType"); an empty value removes the override.</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        if (string.IsNullOrEmpty(value)) _tags.Remove(tag);
+        else _tags[tag] = value;
+    }
+
+    /// <summary>The tag's override, or <paramref name="defaultValue"/> when none is set.</summary>
+    public string GetTag(string tag, string defaultValue = "") => _tags.TryGetValue(tag, out var v) ? v : defaultValue;
 
     private void Error(string message) => EngineLog.Error($"Material '{Name}': {message}");
 

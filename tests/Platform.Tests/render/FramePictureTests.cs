@@ -81,6 +81,7 @@ public class FramePictureTests
             ("a material texture", () => s.Paint.MainTexture = texture),
             ("the texture's pixels", () => { texture.SetPixel(0, 0, Color.Black); texture.Apply(); }),
             ("another mesh", () => s.Box.GetComponent<MeshFilter>()!.SharedMesh = BuiltinMeshes.Sphere),
+            ("a shader keyword", () => { s.Paint.ShaderName = Material.UniversalShaderName; s.Paint.EnableKeyword("LIGHTING_UNLIT"); }),
             ("a camera moved", () => s.Camera.Transform.Position += new Vector3(0f, 0.5f, 0f)),
             ("a camera's field of view", () => s.Camera.FieldOfView = 50f),
             ("a camera's background", () => { s.Camera.ClearFlags = CameraClearFlags.SolidColor; s.Camera.BackgroundColor = Color.Blue; }),

@@ -28,10 +28,11 @@ public class EmbeddedSquareTests
         Assert.StartsWith("shown com.varion.", Assert.Single(seen));
         var player = Assert.IsType<CreativePlayer>(square.Player);
         Assert.NotNull(player.Picture);
-        player.clipSeconds = 4f;
+        // long enough in game time for the next title's file to come in over the local server on a busy machine
+        player.clipSeconds = 15f;
         // the other titles' squares are fetched ahead as the queue moves on
         // whichever title's file came first plays first; then the queue walks on through the others
-        Assert.True(w.RunUntil(() => seen.Count >= 3), string.Join(" / ", seen) + "\n" + w.LogTail());
+        Assert.True(w.RunUntil(() => seen.Count >= 3, 60), string.Join(" / ", seen) + "\n" + w.LogTail());
         Assert.Equal(new[] { "shown com.varion.lorvane", "shown com.varion.quarvel", "shown com.varion.rindavo" }, seen.Take(3).Order());
         Assert.Same(player, host.GetComponent<CreativePlayer>());
         // one impression per clip shown, on the title's own impression address

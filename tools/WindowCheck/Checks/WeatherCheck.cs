@@ -10,7 +10,8 @@ namespace WindowCheck.Checks;
 /// <summary>
 /// The weather a player drives into, played with the real mouse: the forest's morning fog closes in as the car sets
 /// off (its fog trigger at the start draws the fog to a few metres), and the city's rain falls over the run-up under
-/// the storm. Pictures: weather-fog.png, weather-rain.png.
+/// the storm; at night the city's street lamps light up one by one as the car passes them (in high quality, switched
+/// on as a player would in the settings). Pictures: weather-fog.png, weather-rain.png, weather-night.png.
 /// </summary>
 public sealed class WeatherCheck : IWindowCheck
 {
@@ -29,14 +30,19 @@ public sealed class WeatherCheck : IWindowCheck
         if (Play("3", rain, () => SceneObject.Find("Rain")?.GetComponent<Platform.Particles.ParticleSystem>() is { ParticleCount: > 4000 },
             "no rain fell over the city") is { } f2) return Fail(f2);
         shots.Add(rain);
-        Console.WriteLine("window check: the forest's fog closed in and the city's rain fell");
+        string night = Path.Combine(outputDir, "weather-night.png");
+        if (Play("8", night, () => SceneObject.Find("NightLights/Lamp2")?.GetComponent<Light>() is { Enabled: true, Intensity: > 2f },
+            "the night city's street lamps did not light up", highQuality: true) is { } f3) return Fail(f3);
+        shots.Add(night);
+        Console.WriteLine("window check: the forest's fog closed in, the city's rain fell and the night's lamps lit up");
         return Pictures.Judge(shots.ToArray()) ? 0 : 1;
     }
 
-    private static string? Play(string level, string file, Func<bool> weather, string failure)
+    private static string? Play(string level, string file, Func<bool> weather, string failure, bool highQuality = false)
     {
         using var game = GameWindow.StartPastTheFirstAttempts("--level", level);
         if (game.ReachPlayMenu() is { } menu) return menu;
+        if (highQuality && Game.Presentation.QualityManager.Instance is { } quality) quality.HqEnabled = true;
         if (!game.PlayThroughTheUpgradeTutorial()) return "the upgrade tutorial did not end";
         if (!GameManager.inGameplay)
         {
