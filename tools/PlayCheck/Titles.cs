@@ -101,5 +101,6 @@ public sealed record TitleScript(string Name, Play Play)
         // the flyers: the hold leaps off, spreads the arms and glides; letting go over the target folds and drops
         new("Elvasko", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
+        new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
     ];
 }

@@ -3,6 +3,7 @@ using Game.Characters;
 using Game.Flow;
 using Game.Tests.flow;
 using Game.Vehicles;
+using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Physics3D;
@@ -195,5 +196,68 @@ public sealed class BystanderTests : IDisposable
         _host.RunFrame();
         activator.SceneObject.SetActive(true);
         Assert.Equal(new[] { shown }, activator.childs.Where(c => c.ActiveSelf).Select(c => c.Name));
+    }
+}
+
+/// <summary>The villain a hero flies into: its model follows the pick, and its hit plays at a quarter of real time.</summary>
+public sealed class VillainTests : RiderWorld
+{
+    public VillainTests() : base(VarionTypeEnum.Kestrova) { }
+
+    private static VillainContainer Container(string picked)
+    {
+        VillainContainer container = null!;
+        UiFixture.Build(() =>
+        {
+            var roster = new SceneObject("Vehicles").AddComponent<NewCarCounterManager>();
+            roster.carParameters = new[] { new NewCarCounterManager.CarSettings { name = picked } };
+            container = new SceneObject("VillainSpot").AddComponent<VillainContainer>();
+        });
+        return container;
+    }
+
+    [Fact]
+    public void TheVillainIsLoadedOnceAndReplacedAtEveryPick()
+    {
+        var container = Container("Thunder");
+        Host.RunFrame();
+        var first = container.instaniatedTarget;
+        Assert.Equal("Villain", VillainContainer.ModelName());
+        Assert.NotNull(first);
+        Assert.NotNull(container.villainAnim);
+        container.InstantiateVillainTarget();
+        Host.RunFrame();
+        Assert.True(first!.IsDestroyed);
+        Assert.Single(container.Transform.Children, c => !c.SceneObject.IsDestroyed);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>A model missing from the villain templates is reported and leaves the spot empty; the old villain is gone all the same.</summary>
+    [Fact]
+    public void AMissingVillainModelIsReportedAndLeavesNoVillain()
+    {
+        var container = Container("Thunder");
+        Host.RunFrame();
+        var old = container.instaniatedTarget!;
+        Host.ExpectErrors("no template 'Cars/Villain targets/Nobody'");
+        container.Load("Nobody");
+        Assert.Contains(Errors, e => e.Contains("Cars/Villain targets/Nobody"));
+        Errors.Clear();
+        Assert.Null(container.instaniatedTarget);
+        Assert.Null(container.villainAnim);
+        Host.RunFrame();
+        Assert.True(old.IsDestroyed);
+    }
+
+    [Fact]
+    public void AWinInSlowMotionPlaysTheHitAtAQuarterOfRealTime()
+    {
+        var container = Container("Thunder");
+        Host.RunFrame();
+        Time.TimeScale = 0.05f;
+        container.St_sceneWinEvent(container.SceneObject);
+        Host.RunFrame();
+        Assert.Equal(5f, container.villainAnim!["hit"]!.Speed, 3);
+        Assert.True(container.villainAnim.IsPlayingClip("hit"));
     }
 }
