@@ -25,8 +25,8 @@ internal sealed class FlyerPlayer : AttemptPlayer
         if (NewCarCounterManager.Instance?.CarScript is not { } car || car.ragdollController is not { } rider) return;
         if (car.afterJump) _frames++;
         bool hold;
-        if (rider.isRunningStage) hold = true;
-        else if (!car.afterJump || _frames < 40) hold = false;
+        if (!car.afterJump || _frames < 40) hold = false;
+        else if (rider.isRunningStage) hold = true;
         else
         {
             var finish = Game.Level.FinishTrigger.FinishWorldPos;

@@ -83,7 +83,7 @@ public sealed partial class RagdollController : Component
     [NonSerialized] public Vector3 flyingConstantForce;
     [NonSerialized] public ConstantForce? constantForce;
     [NonSerialized] public Transform? animTrans;
-    [NonSerialized] public bool isRunningStage;
+    public bool isRunningStage;
     [NonSerialized] public bool isRunning;
     [NonSerialized] public float jumpTime;
     [NonSerialized] public Transform? target;

@@ -4,9 +4,10 @@ using Platform.Core;
 namespace Game.Vehicles;
 
 /// <summary>
-/// A title's own vehicles and flight tuning, kept in the title's own content: when it wakes (before the shared
-/// roster does) it hands its entries and curves to the scene's roster and parameter manager. Fields left empty keep
-/// the shared values.
+/// A title's own roster: placed in the title's objects ahead of the shared roster, it hands its entries to the
+/// scene's roster before that one wakes, so the title offers its own vehicles or characters. A flying title's own
+/// flight tuning rides along: the curves of its parameters and its boost tank, handed to the parameter manager
+/// (fields left empty keep the shared values).
 /// </summary>
 public sealed class TitleRoster : Component
 {
@@ -19,9 +20,12 @@ public sealed class TitleRoster : Component
 
     protected override void Wake()
     {
-        if (carParameters.Length > 0 && SceneObject.FindFirstOfType<NewCarCounterManager>(includeInactive: true) is { } roster)
-            roster.carParameters = carParameters;
-        if (SceneObject.FindFirstOfType<CarParameterManager>(includeInactive: true) is not { } parameters) return;
+        if (carParameters.Length > 0)
+        {
+            if (SceneObject.FindFirstOfType<NewCarCounterManager>() is { } roster) roster.carParameters = carParameters;
+            else EngineLog.Error($"TitleRoster '{SceneObject.Name}': no roster in the scene");
+        }
+        if (SceneObject.FindFirstOfType<CarParameterManager>() is not { } parameters) return;
         if (flyingForceCurve is not null) parameters.parameterFlyingForceCurve = flyingForceCurve;
         if (maxUpVelocityCurve is not null) parameters.parameterMaxUpVelocityCurve = maxUpVelocityCurve;
         if (speedAccelerationCurve is not null) parameters.parameterSpeedAccelerationCurve = speedAccelerationCurve;

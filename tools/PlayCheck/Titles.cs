@@ -102,5 +102,6 @@ public sealed record TitleScript(string Name, Play Play)
         new("Elvasko", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
+        new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
     ];
 }
