@@ -21,6 +21,7 @@ internal abstract class AttemptPlayer
     {
         VarionTypeEnum.Fornaby => new SideCarPlayer(),
         VarionTypeEnum.Hestrel => new SlingshotPlayer(),
+        VarionTypeEnum.Elvasko or VarionTypeEnum.Gallivo or VarionTypeEnum.Kestrova or VarionTypeEnum.Quarvel => new FlyerPlayer(),
         _ => new RampCarPlayer(),
     };
 

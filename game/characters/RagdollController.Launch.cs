@@ -135,6 +135,7 @@ public sealed partial class RagdollController
     /// <summary>A won stuntman glides upright to a stop 1.2 above the ground under it, and the run ends after about 1 s.</summary>
     private IEnumerator Landing()
     {
+        _landing = true;
         if (collider is not null) collider.Enabled = false;
         if (rigid is null) yield break;
         const float duration = 1f;

@@ -205,7 +205,11 @@ public sealed partial class RagdollController
     /// <summary>Hands the view back from the first-person camera to the chase camera.</summary>
     public void DisableCameraFPV()
     {
-        if (cameraFPV is null || !cameraFPV.SceneObject.ActiveSelf) return;
+        if (cameraFPV is null) return;
+        // A take-over still waiting out its delay must not cut in after the hand-back.
+        StopRoutine(CameraFPVRoutine);
+        isAnimatingCameraFPV = false;
+        if (!cameraFPV.SceneObject.ActiveSelf) return;
         cameraFPV.SceneObject.SetActive(false);
         if (CameraMove.Instance?.cam is { } chase) chase.Enabled = true;
     }

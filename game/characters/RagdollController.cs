@@ -83,7 +83,7 @@ public sealed partial class RagdollController : Component
     [NonSerialized] public Vector3 flyingConstantForce;
     [NonSerialized] public ConstantForce? constantForce;
     [NonSerialized] public Transform? animTrans;
-    [NonSerialized] public bool isRunningStage;
+    public bool isRunningStage;
     [NonSerialized] public bool isRunning;
     [NonSerialized] public float jumpTime;
     [NonSerialized] public Transform? target;
@@ -141,6 +141,7 @@ public sealed partial class RagdollController : Component
         target = trans;
         rigid = GetComponent<Rigidbody>();
         collider = (Collider?)GetComponent<BoxCollider>() ?? GetComponent<Collider>();
+        SetUpFlight(title);
 
         if (collider is not null) collider.IsTrigger = true;
         ragdollEnabled = physicRagdollEnabled = false;
@@ -172,6 +173,7 @@ public sealed partial class RagdollController : Component
             constantForce = GetComponent<ConstantForce>() ?? AddComponent<ConstantForce>();
             constantForce.Enabled = true;
         }
+        if (title == VarionTypeEnum.Kestrova || title == VarionTypeEnum.Quarvel || RiderTitles.IsRagdoll(title)) delayInputAfterStart = 0.5f;
     }
 
     /// <summary>The main body counts like the vehicle, sounds its hits and is guarded against tunnelling.</summary>
@@ -235,6 +237,7 @@ public sealed partial class RagdollController : Component
         }
         if (RiderTitles.Flying) anim.CrossFadeQueued(flyWaveHands ? "FlyWaveHandsLoop" : "FlyingLoop", 0.5f);
         else if (playRideLoopAnim) anim.CrossFadeQueued("RideLoop", 0.66f);
+        if (RiderTitles.Flying) StartRoutine(HandsIn());
     }
 
     /// <summary>Reads the run's boost values: the flying forces of the flyers, the launch velocity of the stuntmen.</summary>
@@ -318,6 +321,7 @@ public sealed partial class RagdollController : Component
     protected override void Update()
     {
         if (!GameManager.inGameplay && USEIdleAnimations && anim is not null && !anim.IsPlaying) IdleStep(anim);
+        if (GameManager.inGameplay && RiderTitles.Flying) FlightControl();
         if (RiderTitles.RunningOrRagdoll && rigid is { IsKinematic: false } body)
         {
             var v = body.Velocity;

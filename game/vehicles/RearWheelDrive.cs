@@ -525,6 +525,8 @@ public sealed partial class RearWheelDrive : Component
             if (ragdollController is not null) ragdollController.StartDriving();
             else carDamageController?.DisableColliders();
         }
+        // the flyers (and the runner, who flies after his run-up) pass no parameters trigger: their boost tank fills here
+        if (IsFlying(Title) || Title == VarionTypeEnum.Quarvel) SetParameters(CarParameterManager.CurrentParameters);
         if (FlyingOrRagdoll) Jump();
         if (useOriginCenterOfMassAfterCrash) myOriginCenterOfMass = rigid.CenterOfMass;
         if (useCustomCenterOfMass || Title == VarionTypeEnum.Istovan) rigid.CenterOfMass = myCenterOfMassBeforeJump;

@@ -98,5 +98,10 @@ public sealed record TitleScript(string Name, Play Play)
         new("Salvoran", Play.HoldToDrive),
         new("Fornaby", Play.HoldToRoll) { Garage = null },
         new("Hestrel", Play.Slingshot) { Garage = null, TopBarLevel = new(20, 185, 165, 50), CoinsOnResult = false },
+        // the flyers: the hold leaps off, spreads the arms and glides; letting go over the target folds and drops
+        new("Elvasko", Play.HoldToDrive) { HoldSeconds = 15 },
+        new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
+        new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
+        new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
     ];
 }

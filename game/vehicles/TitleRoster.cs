@@ -1,0 +1,34 @@
+using Platform.Animation;
+using Platform.Core;
+
+namespace Game.Vehicles;
+
+/// <summary>
+/// A title's own roster: placed in the title's objects ahead of the shared roster, it hands its entries to the
+/// scene's roster before that one wakes, so the title offers its own vehicles or characters. A flying title's own
+/// flight tuning rides along: the curves of its parameters and its boost tank, handed to the parameter manager
+/// (fields left empty keep the shared values).
+/// </summary>
+public sealed class TitleRoster : Component
+{
+    public NewCarCounterManager.CarSettings[] carParameters = Array.Empty<NewCarCounterManager.CarSettings>();
+    public AnimationCurve? flyingForceCurve;
+    public AnimationCurve? maxUpVelocityCurve;
+    public AnimationCurve? speedAccelerationCurve;
+    /// <summary>The flight's boost tank in seconds, for a title whose parameters come from the curves alone (−1: kept).</summary>
+    public float flyingBoostTime = -1f;
+
+    protected override void Wake()
+    {
+        if (carParameters.Length > 0)
+        {
+            if (SceneObject.FindFirstOfType<NewCarCounterManager>() is { } roster) roster.carParameters = carParameters;
+            else EngineLog.Error($"TitleRoster '{SceneObject.Name}': no roster in the scene");
+        }
+        if (SceneObject.FindFirstOfType<CarParameterManager>() is not { } parameters) return;
+        if (flyingForceCurve is not null) parameters.parameterFlyingForceCurve = flyingForceCurve;
+        if (maxUpVelocityCurve is not null) parameters.parameterMaxUpVelocityCurve = maxUpVelocityCurve;
+        if (speedAccelerationCurve is not null) parameters.parameterSpeedAccelerationCurve = speedAccelerationCurve;
+        if (flyingBoostTime >= 0f) parameters.currentParameters.flyingBoostTime = flyingBoostTime;
+    }
+}
