@@ -8,6 +8,9 @@ namespace Game.Level;
 /// </summary>
 public sealed class ChunkPicker : SceneSingleton<ChunkPicker>
 {
+    /// <summary>A shape was unlocked: the next showing of the picker re-rolls the level.</summary>
+    public static bool ForceShowPickerAnimation;
+
     public void VideoSucces() { }
 
     public void VideoFail() { }
