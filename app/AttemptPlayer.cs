@@ -21,6 +21,7 @@ internal abstract class AttemptPlayer
     {
         VarionTypeEnum.Fornaby => new SideCarPlayer(),
         VarionTypeEnum.Hestrel => new SlingshotPlayer(),
+        VarionTypeEnum.Jolvane => new RacePlayer(),
         _ => new RampCarPlayer(),
     };
 
