@@ -136,7 +136,7 @@ public sealed class MatchRaceResultScreen : SceneSingleton<MatchRaceResultScreen
 
     private static string N0(int v) => v.ToString("N0", CultureInfo.CurrentCulture);
 
-    private void Opening()
+    internal void Opening()
     {
         needToAddResultCoins = true;
         var shapes = Shapes;

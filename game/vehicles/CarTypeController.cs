@@ -81,7 +81,7 @@ public sealed partial class CarTypeController : SceneSingleton<CarTypeController
     {
         base.Wake();
         IsFinishAnim = isGame = false;
-        cars = GetComponentsInChildren<CarType>().ToList();
+        cars = GetComponentsInChildren<CarType>(includeInactive: true).Where(c => ChunkTypeController.ActiveBelow(c.Transform, Transform)).ToList();
         foreach (var p in carParams) p.isUnlocked = IsCarUnlocked(p.carType);
         _ = ChunkTypeController.Instance?.ChunksPool;
         for (int i = cars.Count - 1; i >= 0; i--)

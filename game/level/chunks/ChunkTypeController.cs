@@ -77,9 +77,18 @@ public sealed partial class ChunkTypeController : SceneSingleton<ChunkTypeContro
     {
         if (isInited) return;
         isInited = true;
-        chunksPool = GetComponentsInChildren<ChunkType>().ToList();
+        chunksPool = GetComponentsInChildren<ChunkType>(includeInactive: true).Where(c => ActiveBelow(c.Transform, Transform)).ToList();
         currentLevel = CarTypeController.Instance?.CurrentLevel ?? 0;
         foreach (var c in chunksPool) c.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Whether an object and every parent up to an ancestor are switched on (read while the ancestor wakes,
+    /// before its children's own activity is brought up to date).</summary>
+    public static bool ActiveBelow(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null && p != ancestor; p = p.Parent)
+            if (!p.SceneObject.ActiveSelf) return false;
+        return true;
     }
 
     public ChunkType[] IgnoredChunksFor(ChunkType chunk)
