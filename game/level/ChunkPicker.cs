@@ -24,9 +24,6 @@ public sealed class ChunkPicker : SceneSingleton<ChunkPicker>
     /// <summary>How long the picker waits, in review mode, for the play menu's videos to be cached before it goes on without them.</summary>
     public const float ReviewCacheWaitSeconds = 3f;
 
-    /// <summary>Draws a flicker picture may take before one equal to the present or final picture is accepted.</summary>
-    public const int FlickerDraws = 8;
-
     /// <summary>A shape was unlocked: the next showing of the picker re-rolls the level.</summary>
     public static bool ForceShowPickerAnimation;
 
@@ -274,14 +271,14 @@ public sealed class ChunkPicker : SceneSingleton<ChunkPicker>
     public static float FlickerEnd(float now, float animTime, float deltaTime, int count) =>
         now + Math.Clamp(animTime - deltaTime * count, MathF.Min(0.5f, animTime), MathF.Max(animTime, 0f));
 
-    /// <summary>A flicker picture other than the button's present and final ones; after <see cref="FlickerDraws"/> draws,
-    /// with no such picture in the pool (one or two shapes unlocked), whatever was drawn last.</summary>
+    /// <summary>A flicker picture other than the button's present and final ones. With no such picture in the pool (one
+    /// or two shapes unlocked) one other than the present one, and with none of those either the present one.</summary>
     public static Sprite? DrawFlicker(List<Sprite> pool, Sprite? present, Sprite? final)
     {
-        if (pool.Count == 0) return present;
-        Sprite s = pool[Rng.Range(0, pool.Count)];
-        for (int i = 1; i < FlickerDraws && (s == present || s == final); i++) s = pool[Rng.Range(0, pool.Count)];
-        return s;
+        var choice = pool.Where(s => s != present && s != final).ToList();
+        if (choice.Count == 0) choice = pool.Where(s => s != present).ToList();
+        if (choice.Count == 0) return present;
+        return choice[Rng.Range(0, choice.Count)];
     }
 
     private void Tick(int i)
