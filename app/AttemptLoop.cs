@@ -169,7 +169,7 @@ internal sealed class AttemptLoop
         }
         _host.Release(AttemptPlayer.Finger);
         _attempt.Finish = _player.Finish();
-        _attempt.Distance = ResultScreenManager.Instance is { IsDestroyed: false } page ? page.totalDistance : Game.Level.DistanceManager.Instance is { IsDestroyed: false } bar ? Math.Max(0, bar.lastDistance) : 0;
+        _attempt.Distance = ResultScreenManager.Instance is { IsDestroyed: false } page ? page.totalDistance : Game.Level.DistanceManager.Instance is { IsDestroyed: false } bar ? Math.Max(0, bar.currentDistance) : 0;
         _attempt.WalletBefore = Wallet;
         SetPhase(Phase.Result);
         _frames = 0;

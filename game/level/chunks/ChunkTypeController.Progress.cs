@@ -59,6 +59,7 @@ public sealed partial class ChunkTypeController
     public bool CheckOpponentPosition(CarType carType)
     {
         opponentCurrentPosition = carType.WorldPosition;
+        DistanceManager.Instance?.SetOpponentDistance(DistanceOf(opponentCurrentPosition), maxLevelDistance);
         if (OpponentNextChunk is not null && OpponentNextChunk.ItsOn(opponentCurrentPosition))
         {
             OpponentPreviousChunk = OpponentCurrentChunk;

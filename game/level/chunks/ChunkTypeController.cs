@@ -211,6 +211,8 @@ public sealed partial class ChunkTypeController : SceneSingleton<ChunkTypeContro
         if (startCar is not null) startLevelPos.X = startCar.WorldPosition.X;
         endLevelPos = chunks[^1].EndPosition;
         maxLevelDistance = (int)MathF.Round(endLevelPos.X - startLevelPos.X);
+        var markers = chunks.Take(chunks.Count - 1).Select(c => c.EndPosition.X).ToArray();
+        DistanceManager.Instance?.SetMarkers(markers, maxLevelDistance);
         if (startCar is not null) CurrentChunk?.StartChunk(startCar);
     }
 }
