@@ -72,6 +72,7 @@ public sealed class ChunkPicker : SceneSingleton<ChunkPicker>
 
     protected override void OnDestroy()
     {
+        CarTypeController.LevelCreatedEvent -= LevelCreated;
         if (menuPlayBoard is { IsDestroyed: false }) menuPlayBoard.AllVideoOnBoardAreCached -= AllVideoOnMenuPlayAreCached;
         if (_listening && _boards is { IsDestroyed: false })
         {
@@ -109,9 +110,8 @@ public sealed class ChunkPicker : SceneSingleton<ChunkPicker>
         blinkAnim?.SceneObject.SetActive(false);
         yield return null;
         ForceShowPickerAnimation = false;
-        buttons = buttonsParent?.SceneObject.GetComponentsInChildren<CarTypeButton>(includeInactive: true).ToArray() ?? Array.Empty<CarTypeButton>();
-        buttonsSprites = new Sprite?[buttons.Length];
-        buttonsAnims = buttons.Select(b => b.image?.GetComponent<AnimatedObject>()).ToArray();
+        CollectButtons();
+        CarTypeController.LevelCreatedEvent += LevelCreated;
         if (showOnMenu)
         {
             Listen();
@@ -120,6 +120,24 @@ public sealed class ChunkPicker : SceneSingleton<ChunkPicker>
     }
 
     public void AllVideoOnMenuPlayAreCached() => _cached = true;
+
+    /// <summary>The car buttons below the buttons' parent; the race lays them out when its level is created, which may
+    /// come after the picker starts (the level loads in the background), so they are gathered again then.</summary>
+    private void CollectButtons()
+    {
+        buttons = buttonsParent?.SceneObject.GetComponentsInChildren<CarTypeButton>(includeInactive: true)
+            .Where(b => b.SceneObject.ActiveSelf).ToArray() ?? Array.Empty<CarTypeButton>();
+        buttonsSprites = new Sprite?[buttons.Length];
+        buttonsAnims = buttons.Select(b => b.image?.GetComponent<AnimatedObject>()).ToArray();
+    }
+
+    private void LevelCreated(CarType? player, CarType? opponent, List<CarType?> cars)
+    {
+        if (isPickingAnim) return;
+        CollectButtons();
+        if (!isShowed && showOnMenu && BoardManager.Instance is { } boards && boards.CurrentBoardIs(BoardManager.Board.playMenu))
+            HandleBoardShow(BoardManager.Board.playMenu);
+    }
 
     public void HandleBoardShow(BoardManager.Board board)
     {
@@ -140,7 +158,7 @@ public sealed class ChunkPicker : SceneSingleton<ChunkPicker>
         foreach (var p in panelAnims) p.Hide();
     }
 
-    private int ButtonCount => buttons.Count(b => b.SceneObject.ActiveSelf);
+    private int ButtonCount => buttons.Count(b => !b.IsDestroyed && b.SceneObject.ActiveSelf);
 
     public void ShowBoard()
     {
