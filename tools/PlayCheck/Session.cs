@@ -305,6 +305,17 @@ public sealed class Session
             for (int shot = 1; shot <= _t.Shots && !over(); shot++)
                 Shoot(attempt, shot, Take, run);
         }
+        else if (_t.Play == Play.TapShapes)
+        {
+            var tapUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
+            for (int tap = 0; Game.Clock.Elapsed.TotalSeconds < tapUntil && !_game.HasExited; tap++)
+            {
+                var at = _t.ShapeTaps[tap % _t.ShapeTaps.Length];
+                _hand.Tap(at.X, at.Y);
+                Wait(_t.TapEvery);
+                if (tap % 3 == 0) Take("race");
+            }
+        }
         else
         {
             _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);

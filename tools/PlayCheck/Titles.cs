@@ -9,6 +9,8 @@ public enum Play
     HoldToRoll,
     /// <summary>Press on the slingshot, drag back and let go, once for each car (the slingshot title).</summary>
     Slingshot,
+    /// <summary>Tap the shape buttons along the bottom in turn while the race runs (the match-the-car title).</summary>
+    TapShapes,
 }
 
 /// <summary>A point of the window (pixels from the top left of the 540x960 window).</summary>
@@ -82,6 +84,9 @@ public sealed record TitleScript(string Name, Play Play)
     /// <summary>The gameplay board's top bar ("LEVEL N").</summary>
     public PictureDiff.PixelRect TopBarLevel { get; init; } = new(165, 30, 210, 50);
     public Point HoldAt { get; init; } = new(270, 500);
+    /// <summary>Where the shape buttons are tapped in turn, one tap every <see cref="TapEvery"/> seconds of the race.</summary>
+    public Point[] ShapeTaps { get; init; } = [new(130, 895), new(270, 895), new(410, 895), new(200, 895), new(340, 895)];
+    public double TapEvery { get; init; } = 0.8;
     public double HoldSeconds { get; init; } = 8;
 
     // the result page
@@ -98,5 +103,6 @@ public sealed record TitleScript(string Name, Play Play)
         new("Salvoran", Play.HoldToDrive),
         new("Fornaby", Play.HoldToRoll) { Garage = null },
         new("Hestrel", Play.Slingshot) { Garage = null, TopBarLevel = new(20, 185, 165, 50), CoinsOnResult = false },
+        new("Jolvane", Play.TapShapes) { Garage = null, HoldSeconds = 20 },
     ];
 }

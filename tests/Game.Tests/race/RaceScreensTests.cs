@@ -132,4 +132,38 @@ public sealed class RaceScreensTests : IDisposable
     [InlineData("", "default")]
     public void TheRegionFlagMatchesTheRegionInAnyCase(string region, string flag) =>
         Assert.Equal(flag, Names("Ann").FlagFor(region)!.Name);
+
+    [Theory]
+    [InlineData(0, 10, 1f)]
+    [InlineData(3, 10, 0.9899f)]
+    [InlineData(5, 11, 0.4848f)]
+    [InlineData(10, 11, 0f)]
+    public void TheShapeListStretchesItsScrollWithinEachThird(int position, int count, float scroll) =>
+        Assert.Equal(scroll, CarSelectPanel.ShapeScrollPosition(position, count), 3);
+
+    [Fact]
+    public void AShapeIsBoughtWithCoinsOnlyWhenTheWalletHoldsItsPrice()
+    {
+        StoredSettings.SetString("coinsValueString", "500");
+        var wallet = new SceneObject("Wallet").AddComponent<CoinsManager>();
+        var race = new SceneObject("Race").AddComponent<CarTypeController>();
+        race.carParams.Add(new CarTypeParams { carType = CarTypeEnum.Tank, coinsPrice = 400 });
+        race.carParams.Add(new CarTypeParams { carType = CarTypeEnum.Train, coinsPrice = 900 });
+        CarSelectButton Button(CarTypeEnum type)
+        {
+            var b = new SceneObject(type.ToString()).AddComponent<CarSelectButton>();
+            b.priceTexts.Add(new SceneObject("Price", true).AddComponent<Text>());
+            b.Init((int)type, null);
+            return b;
+        }
+        var tank = Button(CarTypeEnum.Tank);
+        var train = Button(CarTypeEnum.Train);
+        Assert.Equal("400", tank.priceTexts[0].Value);
+        train.BuyCarByCoins();
+        tank.BuyCarByCoins();
+        Assert.Equal((true, false), (race.IsCarUnlocked(CarTypeEnum.Tank), race.IsCarUnlocked(CarTypeEnum.Train)));
+        Assert.Equal(100L, (long)wallet.coinValueFast);
+        Game.Level.Chunks.ChunkTypeController.LastUnlockedCarValue = -1;
+        ChunkPicker.ForceShowPickerAnimation = false;
+    }
 }
