@@ -225,7 +225,11 @@ public sealed class MatchRaceResultScreen : SceneSingleton<MatchRaceResultScreen
         {
             RateMeController.Instance?.TryForceRateMeOnNextAttempt();
             if (Shapes is { } shapes) shapes.CurrentLevel = shapes.CurrentLevel + 1;
-            if (LevelSelectController.Instance is { } levels) levels.SetCurrentLevel(levels.CurrentSelectedLevelIndex + 1);
+            if (LevelSelectController.Instance is { } levels)
+            {
+                levels.UnlockNextLevel();
+                levels.SetCurrentLevel(levels.CurrentSelectedLevelIndex + 1);
+            }
         }
         yield return Wait.Seconds(0.25f);
         if (rewardAnim is not null) { rewardAnim.Show(); yield return Wait.Seconds(0.25f); }

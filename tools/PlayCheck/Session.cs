@@ -307,13 +307,12 @@ public sealed class Session
         }
         else if (_t.Play == Play.TapShapes)
         {
-            var tapUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
-            for (int tap = 0; Game.Clock.Elapsed.TotalSeconds < tapUntil && !_game.HasExited; tap++)
+            foreach (var (at, where) in _t.ShapeTaps)
             {
-                var at = _t.ShapeTaps[tap % _t.ShapeTaps.Length];
-                _hand.Tap(at.X, at.Y);
-                Wait(_t.TapEvery);
-                if (tap % 3 == 0) Take("race");
+                while (Game.Clock.Elapsed.TotalSeconds < start + at && !_game.HasExited) Wait(0.1);
+                _hand.Tap(where.X, where.Y);
+                Wait(0.3);
+                Take("race");
             }
         }
         else

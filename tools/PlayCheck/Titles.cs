@@ -84,9 +84,10 @@ public sealed record TitleScript(string Name, Play Play)
     /// <summary>The gameplay board's top bar ("LEVEL N").</summary>
     public PictureDiff.PixelRect TopBarLevel { get; init; } = new(165, 30, 210, 50);
     public Point HoldAt { get; init; } = new(270, 500);
-    /// <summary>Where the shape buttons are tapped in turn, one tap every <see cref="TapEvery"/> seconds of the race.</summary>
-    public Point[] ShapeTaps { get; init; } = [new(130, 895), new(270, 895), new(410, 895), new(200, 895), new(340, 895)];
-    public double TapEvery { get; init; } = 0.8;
+    /// <summary>The shape buttons a player taps as the borders come, seconds after the race's first picture: on the first
+    /// level the second shape (right of two) as the first border nears, the first one (left) at the second border.</summary>
+    public (double at, Point where)[] ShapeTaps { get; init; } =
+        [(1.6, new(340, 895)), (5.6, new(200, 895)), (9.6, new(340, 895)), (13.6, new(200, 895)), (17.6, new(340, 895))];
     public double HoldSeconds { get; init; } = 8;
 
     // the result page
