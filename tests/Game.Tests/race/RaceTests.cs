@@ -127,6 +127,26 @@ public sealed class RaceTests
         Assert.Equal(CarTypeEnum.Boat, w.Race.GetRandomOpponentCarType(0f, CarTypeEnum.Jeep));
     }
 
+    [Fact]
+    public void FromLevelTenTheOpponentWaitsLongerAfterChoosingTheBestShape()
+    {
+        Rng.Seed(7);
+        using var w = new RaceWorld(10);
+        w.Chunk("Road", CarTypeEnum.Mustang);
+        w.Chunk("Sand", CarTypeEnum.Jeep);
+        w.Chunk("Water", CarTypeEnum.Boat);
+        w.Start(CarTypeEnum.Mustang, CarTypeEnum.Jeep, CarTypeEnum.Boat);
+        w.Race.ButtonPlay();
+        // the opponent behind the player always takes the best shape
+        w.Race.OpponentCurrentCar!.WorldPosition = new Vector3(-30f, 0f, 0f);
+        for (int i = 0; i < 20; i++)
+        {
+            float wait = w.Race.OpponentDecision();
+            Assert.Equal(w.Race.bestOpponentCarType, w.Race.OpponentCurrentCarType);
+            Assert.InRange(wait, 4.375f, 7.5f);
+        }
+    }
+
     private static CarType Body(RaceWorld w, float speedFactor, float targetHeight, float sinking = 1f)
     {
         var chunk = w.Track.CurrentChunk!;
