@@ -169,7 +169,7 @@ internal sealed class AttemptLoop
         }
         _host.Release(AttemptPlayer.Finger);
         _attempt.Finish = _player.Finish();
-        _attempt.Distance = ResultScreenManager.Instance is { IsDestroyed: false } page ? page.totalDistance : 0;
+        _attempt.Distance = ResultScreenManager.Instance is { IsDestroyed: false } page ? page.totalDistance : Game.Level.DistanceManager.Instance is { IsDestroyed: false } bar ? Math.Max(0, bar.currentDistance) : 0;
         _attempt.WalletBefore = Wallet;
         SetPhase(Phase.Result);
         _frames = 0;
@@ -200,6 +200,8 @@ internal sealed class AttemptLoop
         if (BoardManager.Instance is not { } boards) return;
         if (boards.CurrentBoardIs(BoardManager.Board.resultPage) && ResultScreenManager.Instance is { getButtonAnim: { show: true, IsAnimating: false } collect })
             TapOnce(collect.SceneObject);
+        else if (boards.CurrentBoardIs(BoardManager.Board.resultPage) && MatchRaceResultScreen.Instance is { getButtonAnim: { show: true, IsAnimating: false } raceCollect })
+            TapOnce(raceCollect.SceneObject);
         else if (boards.CurrentBoardIs(BoardManager.Board.liveOps_resultPage)
                  && LiveOpsResultScreenController.Instance is { getButtonAnim: { show: true, IsAnimating: false } liveOpsCollect })
             TapOnce(liveOpsCollect.SceneObject);

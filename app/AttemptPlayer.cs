@@ -22,6 +22,7 @@ internal abstract class AttemptPlayer
         VarionTypeEnum.Fornaby => new SideCarPlayer(),
         VarionTypeEnum.Hestrel => new SlingshotPlayer(),
         VarionTypeEnum.Elvasko or VarionTypeEnum.Gallivo or VarionTypeEnum.Kestrova or VarionTypeEnum.Quarvel => new FlyerPlayer(),
+        VarionTypeEnum.Jolvane => new RacePlayer(),
         _ => new RampCarPlayer(),
     };
 

@@ -32,6 +32,12 @@ public sealed class LevelNumberLabel : Component
     /// <summary>Writes the level's number; with no catalogue in the scene the text keeps what it shows.</summary>
     public void Show()
     {
+        // the race title counts its own levels past the catalogue's loop of scenes
+        if (Vehicles.CarTypeController.Instance is { IsDestroyed: false } race)
+        {
+            SetTextParameter.SetValueTxt(text, race.CurrentLevel + 1, DefaultPrefix, "");
+            return;
+        }
         if (LevelSelectController.Instance is not { IsDestroyed: false } levels || levels.LevelParameters.Length == 0) return;
         SetTextParameter.SetValueTxt(text, levels.CurrentSelectedLevelIndex + 1, DefaultPrefix, "");
     }

@@ -77,6 +77,8 @@ public sealed class CarSelectButton : Component
 
     /// <summary>The shape type the button offers in the match-the-car title.</summary>
     public CarTypeEnum carTypeEnum = CarTypeEnum.None;
+    /// <summary>Where the shape's coin price is written (the match-the-car title).</summary>
+    public List<Text> priceTexts = new();
     [NonSerialized] public NewCarCounterManager.CarSettings? carSettings;
     [NonSerialized] public int buttonStateValue = -1;
     [NonSerialized] public int coinsPrice = -1;
@@ -105,6 +107,73 @@ public sealed class CarSelectButton : Component
         foreach (var o in crossPromoObjects) o?.SetActive(entry.ItsCrossPromo);
         if (entry.ItsSpecial)
             foreach (var d in decorationsPerKind) d.EnableForProduct(entry, carImage?.Transform);
+    }
+
+    /// <summary>A shape of the match-the-car title: its picture (the tall one for tall shapes), its price, no decorations.</summary>
+    public void Init(int type, Sprite? sprite)
+    {
+        Index = type;
+        carTypeEnum = (CarTypeEnum)type;
+        carSettings = null;
+        if (button is not null && !_hooked)
+        {
+            button.OnClick.AddListener(ButtonClicked);
+            _hooked = true;
+        }
+        bool tall = carTypeEnumTall.Contains(carTypeEnum);
+        if (carImage is not null)
+        {
+            carImage.Sprite = sprite;
+            carImage.Enabled = !tall;
+        }
+        if (carImageTall is not null)
+        {
+            carImageTall.Sprite = sprite;
+            carImageTall.Enabled = tall;
+        }
+        coinsPrice = CarTypeController.Instance?.GetCoinsPrice(carTypeEnum) ?? -1;
+        RefreshPrice();
+        if (title is not null && title is not Label) title.Value = Vehicles.Match.CarTypeNames.Of(carTypeEnum);
+        foreach (var d in decorationsPerKind) d.SwitchOff();
+    }
+
+    public void RefreshPrice()
+    {
+        foreach (var t in priceTexts) t.Value = Math.Max(0, coinsPrice).ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>A shape's state: locked or unlocked; a shape is never granted for one run.</summary>
+    public void SetButtonState(bool isUnlocked)
+    {
+        bool selected = CarTypeController.Instance?.CurrentCarType == carTypeEnum;
+        Show(selectedObjects, selected);
+        Show(unselectedObjects, !selected);
+        int state = isUnlocked ? 1 : 0;
+        if (state == buttonStateValue) return;
+        buttonStateValue = state;
+        Tint(isUnlocked ? unlockColor : lockedColor);
+        Show(lockedObjects, !isUnlocked);
+        Show(unlockedObjects, isUnlocked);
+        Show(unlockedContent, isUnlocked);
+        Show(lockedContent, !isUnlocked);
+        Show(lockedSocialContent, false);
+        Show(lockedCrossPromoContent, false);
+        Show(temporaryLockedContent, false);
+        Show(temporaryUnlockedContent, false);
+    }
+
+    /// <summary>Buys the shape for its coin price; a free shape or too few coins only sound the inactive button.</summary>
+    public void BuyCarByCoins()
+    {
+        var bank = Presentation.SfxManager.Instance;
+        if (coinsPrice > 0 && CoinsManager.Instance is { } wallet && wallet.HasCoins(coinsPrice, true, true))
+        {
+            wallet.SpendCoins(coinsPrice);
+            CarTypeController.Instance?.UnlockCar(carTypeEnum);
+            bank?.PlaySound(Presentation.SfxManager.ClipType.upgrade);
+            return;
+        }
+        bank?.PlaySound(Presentation.SfxManager.ClipType.buttonInactive);
     }
 
     private void ShowTitle(int number, NewCarCounterManager.CarSettings entry)
@@ -215,7 +284,11 @@ public sealed class CarSelectButton : Component
 
     public void TryCarByVideo() => Roster?.TryCarByVideo(Index);
 
-    public void BuyCarByVideo() => Roster?.UnlockCarByVideo(Index);
+    public void BuyCarByVideo()
+    {
+        if (VarionTypeConfig.varionType == VarionTypeEnum.Jolvane) CarTypeController.Instance?.UnlockCarByVideo(carTypeEnum);
+        else Roster?.UnlockCarByVideo(Index);
+    }
 
     protected override void OnDestroy()
     {

@@ -59,6 +59,13 @@ public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
         base.Wake();
         originButton?.SceneObject.SetActive(false);
         isLevelSelectController = LevelSelectController.Instance is not null;
+        if (IsShapeTitle)
+        {
+            CarTypeController.CarUnlockedEvent += ShapeUnlocked;
+            _boards = BoardManager.Instance;
+            if (_boards is not null) _boards.OnBoardShow += HandleBoardShow;
+            return;
+        }
         if (Roster is { IsInitialized: true }) Build();
         else
         {
@@ -71,6 +78,7 @@ public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
     {
         if (_waiting) NewCarCounterManager.CarManagerInitialized -= Build;
         if (_boards is { IsDestroyed: false }) _boards.OnBoardShow -= HandleBoardShow;
+        CarTypeController.CarUnlockedEvent -= ShapeUnlocked;
         if (_built)
         {
             NewCarCounterManager.UnlockedCarEvent -= Refresh;
@@ -78,6 +86,44 @@ public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
             NewCarCounterManager.WatchedVideoCarEvent -= WatchedVideo;
         }
         _trash = null;
+    }
+
+    private static bool IsShapeTitle => VarionTypeConfig.varionType == VarionTypeEnum.Jolvane;
+
+    private void ShapeUnlocked(CarTypeEnum type) => RefreshButtons();
+
+    /// <summary>The match-the-car title lists its shapes, in the race's body order, once the race is in the scene.</summary>
+    public void BuildShapes()
+    {
+        if (_built || originButton is null || CarTypeController.Instance is not { } shapes) return;
+        _built = true;
+        var parent = originButton.Transform.Parent;
+        carButtons = new List<CarSelectButton>();
+        foreach (var body in shapes.cars)
+        {
+            var button = carButtons.Count == 0 ? originButton : SceneObject.Instantiate(originButton.SceneObject, parent).GetComponent<CarSelectButton>()!;
+            button.Init((int)body.MyCarType, shapes.GetSprite(body.MyCarType));
+            carButtons.Add(button);
+        }
+        for (int position = 0; position < carButtons.Count; position++)
+        {
+            var button = carButtons[position];
+            var panel = button.Transform.ChildCount > 0 ? button.Transform.GetChild(0) : null;
+            if (panel?.GetComponent<GuiRectAnim>() is { } slide) slide.speed = guiSpeedCurve.Evaluate(position);
+            button.Transform.LocalPosition = Vector3.Zero;
+            if (panel is not null) panel.LocalPosition = Vector3.Zero;
+            button.CleanUp();
+            button.SceneObject.SetActive(true);
+        }
+        (GetComponentInParent<BoardAnim>(includeInactive: true) ?? BoardManager.Instance?.GetBoard(B.carSelect))?.RefreshAdditionalContent(false);
+    }
+
+    /// <summary>The scroll position of the button at a display position: the list is stretched within each of its thirds.</summary>
+    public static float ShapeScrollPosition(int position, int count)
+    {
+        float t = count > 1 ? position / (float)(count - 1) : 0f;
+        t = t <= 0.33f ? t / 0.33f : t <= 0.66f ? (t - 0.33f) / 0.33f : (t - 0.66f) / 0.34f;
+        return 1f - t;
     }
 
     private static bool ForcedVehicle => LevelSelectController.Instance?.IsForcedVehicle ?? false;
@@ -153,6 +199,13 @@ public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
 
     public void RefreshButtons()
     {
+        if (IsShapeTitle)
+        {
+            if (CarTypeController.Instance is not { } shapes) return;
+            foreach (var b in carButtons)
+                if (!b.IsDestroyed) b.SetButtonState(shapes.IsCarUnlocked(b.carTypeEnum));
+            return;
+        }
         if (Roster is not { } roster) return;
         foreach (var b in carButtons)
             if (!b.IsDestroyed) b.SetButtonState(roster.IsCarUnlocked(b.Index), roster.IsCarUnlockedTemporary(b.Index));
@@ -161,6 +214,7 @@ public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
     public void HandleBoardShow(B board)
     {
         if (board != B.carSelect) return;
+        if (IsShapeTitle) BuildShapes();
         if (itsFirstShowPanel)
         {
             itsFirstShowPanel = false;
@@ -170,6 +224,7 @@ public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
                 var p = comingSoonTrans.LocalPosition;
                 comingSoonTrans.LocalPosition = new Vector3(p.X + comingSoonDelta.X, carButtons[^1].Transform.LocalPosition.Y + comingSoonDelta.Y, p.Z + comingSoonDelta.Z);
             }
+            if (IsShapeTitle) ScrollToRequested();
         }
         else ScrollToRequested();
         RefreshButtons();
@@ -183,7 +238,7 @@ public sealed class CarSelectPanel : SceneSingleton<CarSelectPanel>
             int position = carButtons.FindIndex(b => b.Index == ShowSliderOnID);
             if (position < 0) position = ShowSliderOnID;
             float t = carButtons.Count > 1 ? position / (float)(carButtons.Count - 1) : 0f;
-            scrollRect.VerticalNormalizedPosition = 1f - t;
+            scrollRect.VerticalNormalizedPosition = IsShapeTitle ? ShapeScrollPosition(position, carButtons.Count) : 1f - t;
         }
         ShowSliderOnID = -1;
     }

@@ -77,6 +77,8 @@ public sealed class PlayerOnScreenLog : Component
             yield return ("rider", rider.physicRagdollEnabled && rider.ragdollObject is { } body ? body : rider.SceneObject);
         if (CarController.Instance is { IsDestroyed: false } sideCar && sideCar.SceneObject.ActiveInHierarchy)
             yield return ("car", sideCar.SceneObject);
+        if (CarTypeController.Instance?.CurrentCar is { IsDestroyed: false } shape && shape.SceneObject.ActiveInHierarchy)
+            yield return ("car", shape.SceneObject);
         if (SlingshotController.Instance?.CurrentCar is { IsDestroyed: false } shot && shot.SceneObject.ActiveInHierarchy && (shot.freeze || shot.afterJump))
             yield return ("car", shot.SceneObject);
     }

@@ -305,6 +305,16 @@ public sealed class Session
             for (int shot = 1; shot <= _t.Shots && !over(); shot++)
                 Shoot(attempt, shot, Take, run);
         }
+        else if (_t.Play == Play.TapShapes)
+        {
+            foreach (var (at, where) in _t.ShapeTaps)
+            {
+                while (Game.Clock.Elapsed.TotalSeconds < start + at && !_game.HasExited) Wait(0.1);
+                _hand.Tap(where.X, where.Y);
+                Wait(0.3);
+                Take("race");
+            }
+        }
         else
         {
             _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);

@@ -9,6 +9,8 @@ public enum Play
     HoldToRoll,
     /// <summary>Press on the slingshot, drag back and let go, once for each car (the slingshot title).</summary>
     Slingshot,
+    /// <summary>Tap the shape buttons along the bottom in turn while the race runs (the match-the-car title).</summary>
+    TapShapes,
 }
 
 /// <summary>A point of the window (pixels from the top left of the 540x960 window).</summary>
@@ -82,6 +84,10 @@ public sealed record TitleScript(string Name, Play Play)
     /// <summary>The gameplay board's top bar ("LEVEL N").</summary>
     public PictureDiff.PixelRect TopBarLevel { get; init; } = new(165, 30, 210, 50);
     public Point HoldAt { get; init; } = new(270, 500);
+    /// <summary>The shape buttons a player taps as the borders come, seconds after the race's first picture: on the first
+    /// level the second shape (right of two) as the first border nears, the first one (left) at the second border.</summary>
+    public (double at, Point where)[] ShapeTaps { get; init; } =
+        [(1.6, new(340, 895)), (5.6, new(200, 895)), (9.6, new(340, 895)), (13.6, new(200, 895)), (17.6, new(340, 895))];
     public double HoldSeconds { get; init; } = 8;
 
     // the result page
@@ -103,5 +109,6 @@ public sealed record TitleScript(string Name, Play Play)
         new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
+        new("Jolvane", Play.TapShapes) { Garage = null, HoldSeconds = 20 },
     ];
 }

@@ -42,7 +42,7 @@ public sealed class BadgeTests : IDisposable
         var menu = Badge(null);
         _host.RunFrame();
         Assert.Equal((true, false, true), (jeep.ActiveSelf, tank.ActiveSelf, menu.ActiveSelf));
-        shapes.Unlocked(CarTypeEnum.Jeep);
+        shapes.UnlockCar(CarTypeEnum.Jeep);
         Assert.Equal((false, false, false), (jeep.ActiveSelf, tank.ActiveSelf, menu.ActiveSelf));
     }
 }
