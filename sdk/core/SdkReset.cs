@@ -15,8 +15,13 @@ internal static class SdkReset
     internal static void Install() => Runtime.WorldReset += ResetAll;
 #pragma warning restore CA2255
 
+    /// <summary>Counts the world resets: work begun in one world (a download) reports nothing into the next.</summary>
+    internal static int Generation => Volatile.Read(ref _generation);
+    private static int _generation;
+
     internal static void ResetAll()
     {
+        Interlocked.Increment(ref _generation);
         Core.Reset();
         ConfigTools.Reset();
         Exceptions.Reset();

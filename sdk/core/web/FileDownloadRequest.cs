@@ -22,6 +22,8 @@ public sealed class FileDownloadRequest
     private int _inactivity;
     private Outcome? _outcome;
     private volatile bool _cancelRequested;
+    // the world the download was asked for in; once it is reset, the listeners it had are gone with it
+    private readonly int _generation = SdkReset.Generation;
     private int _started;
 
     /// <summary>How the request ended, published in one step once the file is settled (in place, or gone).</summary>
@@ -257,13 +259,14 @@ public sealed class FileDownloadRequest
 
     private void Raise(Action? handler)
     {
-        if (handler is null) return;
+        if (handler is null || _generation != SdkReset.Generation) return;
         if (DispatchEventsInMainThread) ThreadUtility.ExecuteOnMainThread(() => Safe(handler));
         else Safe(handler);
     }
 
     private void Safe(Action handler)
     {
+        if (_generation != SdkReset.Generation) return; // queued before the world was reset
         try { handler(); }
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"A listener of the download of {fileUrl} failed:\n{e}"); }
     }

@@ -135,6 +135,25 @@ public class WebTests(LocalHttpServer server) : IClassFixture<LocalHttpServer>
     }
 
     [Fact]
+    public void A_download_begun_before_a_world_reset_reports_nothing_into_the_next_world()
+    {
+        var old = new SdkWorld();
+        var d = Download(old, "/late", file: "old.bin");
+        d.DispatchEventsInMainThread = true;
+        int heard = 0;
+        d.Succeded += () => heard++;
+        d.Executed += () => heard++;
+        d.StartDownload();
+        old.Dispose();
+        using var next = new SdkWorld(); // a new host resets the world while the answer is on its way
+        var sw = Stopwatch.StartNew();
+        while (!d.Completed && sw.ElapsedMilliseconds < 10_000) { Thread.Sleep(10); ThreadUtility.InvokeAwaitingCallbacks(); }
+        for (int i = 0; i < 20; i++) { Thread.Sleep(10); ThreadUtility.InvokeAwaitingCallbacks(); }
+        Assert.True(d.Completed);
+        Assert.Equal(0, heard);
+    }
+
+    [Fact]
     public void An_existing_destination_fails_at_once_unless_overwriting_is_allowed()
     {
         using var w = new SdkWorld();
