@@ -98,5 +98,6 @@ public sealed record TitleScript(string Name, Play Play)
         new("Salvoran", Play.HoldToDrive),
         new("Fornaby", Play.HoldToRoll) { Garage = null },
         new("Hestrel", Play.Slingshot) { Garage = null, TopBarLevel = new(20, 185, 165, 50), CoinsOnResult = false },
+        new("Tervanti", Play.HoldToDrive) { HoldSeconds = 2 },
     ];
 }
