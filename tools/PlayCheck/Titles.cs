@@ -9,6 +9,8 @@ public enum Play
     HoldToRoll,
     /// <summary>Press on the slingshot, drag back and let go, once for each car (the slingshot title).</summary>
     Slingshot,
+    /// <summary>Tap PLAY to stop the launch gauge and throw the stuntman: no run-up (the stunt titles).</summary>
+    TapToLaunch,
 }
 
 /// <summary>A point of the window (pixels from the top left of the 540x960 window).</summary>
@@ -98,6 +100,11 @@ public sealed record TitleScript(string Name, Play Play)
         new("Salvoran", Play.HoldToDrive),
         new("Fornaby", Play.HoldToRoll) { Garage = null },
         new("Hestrel", Play.Slingshot) { Garage = null, TopBarLevel = new(20, 185, 165, 50), CoinsOnResult = false },
-        new("Tervanti", Play.HoldToDrive) { HoldSeconds = 2 },
+        new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
     ];
 }
