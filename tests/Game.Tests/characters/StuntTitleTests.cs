@@ -12,7 +12,7 @@ public sealed class StuntTitleTests : Side2DWorld
 {
     /// <summary>
     /// Each level: the roster gives the stuntman, the tap freezes the gauge, the show pushes him off, he flies, lands
-    /// on the target and the distance bar fills toward the level's goal, with no error line.
+    /// on the target (a film set's clapperboard pops up as he passes) and the distance bar fills toward the level's goal, with no error line.
     /// </summary>
     [Theory]
     [InlineData(VarionTypeEnum.Tervanti, 2001)]
@@ -57,6 +57,7 @@ public sealed class StuntTitleTests : Side2DWorld
         Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");
         Assert.True(GameManager.win, $"he reached the target (power {PowerIndicator.power:F2}, at {rider.ragdollMainRigid!.Position})");
         Assert.True(DistanceManager.Instance!.barImage!.FillAmount > 0.4f, $"the bar filled ({DistanceManager.Instance.currentDistance} m)");
+        if (SceneObject.FindFirstOfType<AnimController>() is { } clapper) Assert.False(clapper.playOnTrigger, "the film set's clapperboard popped up as he flew by");
         Assert.Empty(Errors);
     }
 }
