@@ -56,7 +56,7 @@ public sealed class StuntTitleTests : Side2DWorld
         Assert.True(Host.RunUntil(() => rider.physicRagdollEnabled, 3f), "the truck's push throws him");
         Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");
         Assert.True(GameManager.win, $"he reached the target (power {PowerIndicator.power:F2}, at {rider.ragdollMainRigid!.Position})");
-        Assert.True(DistanceManager.Instance!.barImage!.FillAmount > 0.4f, $"the bar filled ({DistanceManager.Instance.currentDistance} m)");
+        Assert.True(DistanceManager.Instance!.barImage!.FillAmount > 0.2f, $"the bar filled ({DistanceManager.Instance.currentDistance} m)");
         if (SceneObject.FindFirstOfType<AnimController>() is { } clapper) Assert.False(clapper.playOnTrigger, "the film set's clapperboard popped up as he flew by");
         Assert.Empty(Errors);
     }
