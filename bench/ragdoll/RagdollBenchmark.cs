@@ -12,7 +12,8 @@ namespace Bench.Ragdoll;
 
 /// <summary>
 /// Ten of the content's riders thrown together off their vehicles at 22 m/s into a wall 12 m ahead, headless, one
-/// physics step per frame: the riders turn physical at once and fly, crash, tumble and settle on the ground. Reports
+/// physics step per frame: the riders turn physical at once and fly, crash, tumble and settle on the ground, while a
+/// level-start show pushes its truck, an asteroid tumbles, a dragon watches and an endless level scrolls. Reports
 /// physics steps per second for the flight, the crash and the whole run (its headline); the goal is 500 or more.
 /// </summary>
 public sealed class RagdollBenchmark : IBenchmark
@@ -60,7 +61,9 @@ public sealed class RagdollBenchmark : IBenchmark
             rider.vehicleRigid = body;
             riders.Add((rider, body));
         }
+        var show = SetPieces();
         host.RunFrames(3);
+        show.StartAnimation();
         foreach (var (rider, vehicle) in riders)
         {
             vehicle.Velocity = new Vector3(0f, 0f, 22f);
@@ -79,6 +82,44 @@ public sealed class RagdollBenchmark : IBenchmark
         int resting = riders.Count(r => r.rider.ragdollChildsRigids.All(b => b.Velocity.Length() < 0.3f));
         StoredSettings.Close();
         return (flightSteps / tFlight, crashSteps / (tCrash - tFlight), (flightSteps + crashSteps + settleSteps) / tTotal, resting);
+    }
+
+    /// <summary>The stunt levels' moving pieces beside the riders: the show's truck, an asteroid, a dragon and an endless level.</summary>
+    private static AnimationBeginningGame SetPieces()
+    {
+        var truck = new SceneObject("Truck");
+        truck.Transform.Position = new Vector3(20f, 1f, -10f);
+        truck.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.6f, 3.2f);
+        truck.AddComponent<Rigidbody>().IsKinematic = true;
+        var show = truck.AddComponent<AnimationBeginningGame>();
+        show.isRigidVehicle = true;
+        show.ZPos = 5f;
+        show.actionTime = 0.8f;
+        show.hitAudioEnabled = false;
+        var rock = new SceneObject("Asteroid");
+        rock.Transform.Position = new Vector3(-20f, 8f, 20f);
+        rock.AddComponent<SphereCollider>().Radius = 1.5f;
+        rock.AddComponent<Rigidbody>().UseGravity = false;
+        var spin = rock.AddComponent<Game.Level.SetPieces.Asteroida>();
+        spin.minTorque = -2f;
+        spin.maxTorque = 2f;
+        spin.playOnStart = true;
+        var dragon = new SceneObject("Dragon");
+        dragon.Transform.Position = new Vector3(-15f, 6f, 30f);
+        dragon.AddComponent<BoxCollider>().IsTrigger = true;
+        dragon.AddComponent<Game.Level.SetPieces.CastleDragon>();
+        var loop = new SceneObject("Loop").AddComponent<Game.Level.SetPieces.LevelLoop>();
+        loop.parent = new SceneObject("World").Transform;
+        loop.flipPosition = 40f;
+        loop.speed = 10f;
+        for (int i = 0; i < 3; i++)
+        {
+            var part = new SceneObject("Part" + i, true, loop.parent).Transform;
+            part.LocalPosition = new Vector3(80f, 0f, -i * 20f);
+            loop.parts.Add(part);
+            loop.partEnds.Add(new SceneObject("End", true, part).Transform);
+        }
+        return show;
     }
 
     private static void Box(string name, Vector3 at, Vector3 size)

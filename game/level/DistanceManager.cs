@@ -20,6 +20,8 @@ public sealed class DistanceManager : SceneSingleton<DistanceManager>
     [NonSerialized] public bool useBar, opponentUseBar, useMiddleObjects, opponentUseMiddleObjects;
     [NonSerialized] public int currentDistance = -1, opponentCurrentDistance = -1;
     [NonSerialized] public bool isWasDestroyed;
+    /// <summary>The running level's length (<see cref="DistanceGoal"/>): the maximum of a report that gives none.</summary>
+    [NonSerialized] public int goalDistance;
 
     protected override void Start()
     {
@@ -37,7 +39,10 @@ public sealed class DistanceManager : SceneSingleton<DistanceManager>
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>Shows the player's distance; with a maximum above 0 the bar fills and the icons slide too. The same distance again does nothing.</summary>
+    /// <summary>
+    /// Shows the player's distance; with a maximum above 0 (or the level's goal) the bar fills and the icons slide too.
+    /// The same distance again does nothing.
+    /// </summary>
     public void SetDistance(int distance, int maxDistance)
     {
         if (isWasDestroyed || distance == currentDistance) return;
@@ -47,6 +52,7 @@ public sealed class DistanceManager : SceneSingleton<DistanceManager>
             if (Vehicles.TitleGroups.Ragdoll) currentDistance = Math.Max(currentDistance, 0);
             SetTextParameter.SetValueTxt(counterTxt, currentDistance, "", "");
         }
+        if (maxDistance <= 0) maxDistance = goalDistance;
         if (maxDistance <= 0) return;
         float f = distance / (float)maxDistance;
         if (useBar) barImage!.FillAmount = f;

@@ -11,6 +11,8 @@ public enum Play
     Slingshot,
     /// <summary>Tap the shape buttons along the bottom in turn while the race runs (the match-the-car title).</summary>
     TapShapes,
+    /// <summary>Tap PLAY to stop the launch gauge and throw the stuntman: no run-up (the stunt titles).</summary>
+    TapToLaunch,
 }
 
 /// <summary>A point of the window (pixels from the top left of the 540x960 window).</summary>
@@ -110,5 +112,11 @@ public sealed record TitleScript(string Name, Play Play)
         new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
         new("Jolvane", Play.TapShapes) { Garage = null, HoldSeconds = 20 },
+        new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
     ];
 }
