@@ -260,6 +260,8 @@ public sealed class LineCreator : Component, IPointerDownHandler, IPointerUpHand
         else RevertDefaultLines(false);
         SetChunkText();
         isReady = true;
+        // a level that loads under the shown play menu missed its showing
+        if (_boards is { CurrentBoard: BoardManager.Board.playMenu }) OnBoardShow(BoardManager.Board.playMenu);
     }
 
     // ---- stored drawing ----
