@@ -13,11 +13,19 @@ public sealed class AttemptBenchmark : IBenchmark
 {
     public string Name => "attempt";
 
+    private static readonly int[] UpgradesByLevel = { 0, 4, 8, 8, 12, 16, 16, 14 };
+
     public void Run(Action<string, double, string> report)
     {
         var dir = Path.Combine(Path.GetTempPath(), "varion-bench-attempt-" + Environment.ProcessId);
         using var host = new HeadlessHost();
         if (!AttemptRuns.LoadMain(host, Name, dir)) return;
+        // VARION_BENCH_LEVEL=N plays level N (from 1) instead, with the upgrades its finish asks for
+        if (int.TryParse(Environment.GetEnvironmentVariable("VARION_BENCH_LEVEL"), out int chosen) && chosen >= 1 && chosen <= UpgradesByLevel.Length)
+        {
+            AttemptRuns.Select(host, chosen - 1, UpgradesByLevel[chosen - 1]);
+            report("attempt.level", chosen, "(VARION_BENCH_LEVEL)");
+        }
         double longest = 0, shortest = double.MaxValue;
         int attempts = 0;
         double frameMedian = 0, frameMax = 0;

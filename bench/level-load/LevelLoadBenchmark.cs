@@ -43,6 +43,8 @@ public sealed class LevelLoadBenchmark : IBenchmark
                 SceneManager.Unload(scene);
                 host.RunFrame();
             }
+            // VARION_BENCH_SCENE=NAME times that level scene instead of the largest
+            if (Environment.GetEnvironmentVariable("VARION_BENCH_SCENE") is { Length: > 0 } chosen) largest = chosen;
             var figures = Harness.Measure(Name, () =>
             {
                 var loads = new double[Batch];
@@ -50,7 +52,7 @@ public sealed class LevelLoadBenchmark : IBenchmark
                 for (int i = 0; i < Batch; i++) loads[i] = Measure(host, largest!, out unloads[i]);
                 return new[] { Spread.Of(unloads).Median, Spread.Of(loads).Median };
             });
-            report("level-load scene", most, "objects (" + largest + ")");
+            report("level-load scene", most, "objects in the largest; timed: " + largest);
             report("level-load first load (file read and checked, before the JIT settled)", cold, "ms");
             report.ReportSpread("level-load unload median", figures[0], "ms");
             report.ReportSpread("level-load additive load median", figures[1], "ms");

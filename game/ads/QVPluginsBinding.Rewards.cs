@@ -1,5 +1,6 @@
 using Game.Flow;
 using Game.Level;
+using Game.Level.DrawRamp;
 using Game.Meta.Rewards;
 using Game.Meta;
 using Game.Vehicles;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Characters;
 using Game.Flow;
+using Game.Level.DrawRamp;
 using Game.Presentation;
 using Game.Vehicles;
 using Platform.Core;

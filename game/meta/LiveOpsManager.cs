@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Flow;
+using Game.Level.DrawRamp;
 using Game.Presentation;
 using Game.Vehicles;
 using Platform.Core;
@@ -197,6 +198,7 @@ public sealed class LiveOpsManager : SceneSingleton<LiveOpsManager>
         else gm?.EndGameplay();
         missionIndex += 1;
         LevelWin?.Invoke();
+        LineCreator.RevertLastLinesAndCreateIt = false;
         if (missionIndex < missionsCount) return;
         allMissionsDone = true;
         missionIndex = 0;

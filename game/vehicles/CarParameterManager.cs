@@ -2,6 +2,7 @@ using System.Globalization;
 using Game.Ads;
 using Game.Flow;
 using Game.Level;
+using Game.Level.DrawRamp;
 using Game.Meta;
 using Game.Presentation;
 using Platform.Animation;

@@ -104,6 +104,16 @@ public sealed class Traffic : Component
         }
     }
 
+    /// <summary>Turns the lane around: the waypoint hierarchy, the parent included, takes its reversed order as sibling order.</summary>
+    public void Reverse()
+    {
+        if (wayPointsParent is null) return;
+        var all = new List<Transform> { wayPointsParent };
+        all.AddRange(Descendants(wayPointsParent));
+        all.Reverse();
+        for (int i = 0; i < all.Count; i++) all[i].SiblingIndex = i;
+    }
+
     public void ClampWaypoints()
     {
         foreach (var w in wayPoints)

@@ -306,4 +306,43 @@ public sealed class AttemptTests : IDisposable
         Assert.False(Finished);
         Assert.True(Vehicle.rigid.Position.Z < 450f);
     }
+
+    [Fact]
+    public void OnTheDesertARampDrawnOnTheTabletIsTheRampTheCarTakesOffFrom()
+    {
+        Launch(pastTheFirstAttempts: true);
+        Ready();
+        PlayLevel(1, UpgradesByLevel[1]);
+        var editor = Game.Level.DrawRamp.LineCreator.Instance!;
+        var button = SceneObject.Find("Canvas-DrawRamp/TabletButton")!;
+        Assert.True(button.ActiveInHierarchy, "the tablet button shows from the third game on");
+        Assert.True(_host.RunUntil(() => !editor.tabletButtonAnim[0].IsAnimating, 3f), "the tablet button slides in");
+        _host.TapAndRun(ScreenPoint(button.Transform));
+        Assert.True(_host.RunUntil(() => editor.tabletIsShown && !editor.tabletAnim[0].IsAnimating, 3f), "the button opens the tablet");
+
+        // a stroke of 4.1 piece lengths up and to the right, steeper than the kicker: four pieces
+        var area = ScreenPoint(editor.Transform);
+        _host.Drag(new[] { area + new Vector2(-120f, -60f), area + new Vector2(-40f, 20f) }, 40);
+        _host.RunFrames(45);
+        int placed = editor.lineParts.Count(p => p.completed);
+        Assert.Equal(4, placed);
+        var ramp = editor.RampController!;
+        Assert.True(ramp.rampParts[placed - 1].SceneObject.ActiveInHierarchy);
+        Assert.False(ramp.rampParts[placed].SceneObject.ActiveInHierarchy);
+        var jump = SceneObject.FindFirstOfType<JumpTrigger>()!.Transform;
+        Assert.Equal(ramp.rampParts[placed - 1].Position.Z + 5.5f, jump.Position.Z, 2);
+
+        DriveToTheJump();
+        Assert.True(Vehicle.rigid.Position.Z > 166f, $"the car took off past the drawn ramp's end (at z {Vehicle.rigid.Position.Z:F1})");
+        string saved = Game.Level.DrawRamp.LineCreator.SavedLastLines;
+        Assert.Equal(placed, saved.Split('#').Length);
+        _host.Release(Finger);
+        Assert.True(_host.RunUntil(() => !GameManager.inGameplay, 60f), "the run ends");
+        if (Finished) return;
+        // a lost run: the next load of the level shows the same drawing
+        PlayLevel(1, UpgradesByLevel[1]);
+        Assert.Equal(placed, Game.Level.DrawRamp.LineCreator.Instance!.lineParts.Count(p => p.completed));
+    }
+
+    private static Vector2 ScreenPoint(Transform t) => new(t.Position.X, t.Position.Y);
 }
