@@ -33,16 +33,26 @@ public sealed class RampTitleTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The centre of mass a title's car starts its run with: its body's own, the origin, or its own value for the run.</summary>
+    public enum Centre { Body, Zero, BeforeJump }
+
     /// <summary>A title's figures: its speed unit, the down-force on its car, the camera's field of view at the start
-    /// (null: the start keeps the rig's own), in flight and at the landing, the camera's pitch at the landing, whether
-    /// the car is held on the ramp's line until it starts and whether it starts with its centre of mass at its origin.</summary>
-    public sealed record Figures(string Unit, float DownForce, float? StartFov, float FlightFov, float LandingFov, float LandingPitch, bool RampLine, bool ZeroCentreOfMass);
+    /// (null: the start keeps the rig's own), in flight and at the landing (null: no landing camera), the camera's pitch
+    /// at the landing, whether the car is held on the ramp's line until it starts, and its centre of mass.</summary>
+    public sealed record Figures(string Unit, float DownForce, float? StartFov, float FlightFov, float? LandingFov, float LandingPitch, bool RampLine, Centre CentreOfMass);
 
     public static TheoryData<VarionTypeEnum, Figures> Titles => new()
     {
-        { VarionTypeEnum.Brisko, new(" km/h", -10000f, null, 100f, 60f, -60f, true, false) },
-        { VarionTypeEnum.Dunmere, new(" km/h", -10000f, null, 100f, 60f, -60f, true, false) },
-        { VarionTypeEnum.Mondrel, new(" km/h", -10000f, 110f, 100f, 60f, -60f, false, true) },
+        { VarionTypeEnum.Brisko, new(" km/h", -10000f, null, 100f, 60f, -60f, true, Centre.Body) },
+        { VarionTypeEnum.Dunmere, new(" km/h", -10000f, null, 100f, 60f, -60f, true, Centre.Body) },
+        { VarionTypeEnum.Mondrel, new(" km/h", -10000f, 110f, 100f, 60f, -60f, false, Centre.Zero) },
+        { VarionTypeEnum.Alvetta, new(" km/h", -10000f, 90f, 100f, 60f, -60f, true, Centre.Body) },
+        { VarionTypeEnum.Lorvane, new(" MPH", -15000f, null, 100f, 60f, -50f, false, Centre.Body) },
+        { VarionTypeEnum.Norvesta, new(" MPH", -15000f, null, 100f, 60f, -50f, false, Centre.Body) },
+        { VarionTypeEnum.Zolvane, new(" MPH", -15000f, null, 100f, 60f, -50f, false, Centre.Body) },
+        { VarionTypeEnum.Vardello, new(" MPH", -15000f, null, 100f, 60f, -50f, false, Centre.Body) },
+        { VarionTypeEnum.Orvindo, new(" MPH", -15000f, null, 100f, null, -60f, true, Centre.Body) },
+        { VarionTypeEnum.Istovan, new(" MPH", -15000f, null, 100f, 60f, -60f, false, Centre.BeforeJump) },
     };
 
     [Theory]
@@ -82,7 +92,8 @@ public sealed class RampTitleTests : IDisposable
         _host.RunSeconds(2f);
         Assert.EndsWith(expected.Unit, SceneObject.Find("Canvas-Gameplay")!.Transform.Find("VehicleHud/SpeedPanel/Speed")!.GetComponent<Text>()!.Value);
         Assert.Equal(expected.DownForce, car.GetComponent<ConstantForce>()!.RelativeForce.Y);
-        if (expected.ZeroCentreOfMass) Assert.Equal(Vector3.Zero, rigid.CenterOfMass);
+        if (expected.CentreOfMass == Centre.Zero) Assert.Equal(Vector3.Zero, rigid.CenterOfMass);
+        if (expected.CentreOfMass == Centre.BeforeJump) Assert.Equal(car.myCenterOfMassBeforeJump, rigid.CenterOfMass);
 
         // the camera's field of view as each state of the run begins
         var fovs = new Dictionary<CameraMove.State, float>();
@@ -91,10 +102,17 @@ public sealed class RampTitleTests : IDisposable
         {
             if (fovs.TryAdd(rig.cameraState, rig.targetFieldOfView) && rig.cameraState == CameraMove.State.landing)
                 landingPitch = rig.flyingAndLandingTargetRotationEuler.X;
-            return fovs.ContainsKey(CameraMove.State.landing);
+            return fovs.ContainsKey(CameraMove.State.landing) || car.braking;
         }, 60f), $"the car lands (camera states {string.Join(", ", fovs.Keys)})");
+        _host.RunSeconds(0.5f);
+        fovs.TryAdd(rig.cameraState, rig.targetFieldOfView);
         Assert.Equal(expected.FlightFov, fovs[CameraMove.State.jump]);
-        Assert.Equal(expected.LandingFov, fovs[CameraMove.State.landing]);
-        Assert.Equal(expected.LandingPitch, landingPitch);
+        if (fovs.TryGetValue(CameraMove.State.flying, out var flight)) Assert.Equal(expected.FlightFov, flight);
+        if (expected.LandingFov is { } landingFov)
+        {
+            Assert.Equal(landingFov, fovs[CameraMove.State.landing]);
+            Assert.Equal(expected.LandingPitch, landingPitch);
+        }
+        else Assert.False(fovs.ContainsKey(CameraMove.State.landing), "no landing camera");
     }
 }
