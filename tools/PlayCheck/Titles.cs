@@ -98,5 +98,9 @@ public sealed record TitleScript(string Name, Play Play)
         new("Salvoran", Play.HoldToDrive),
         new("Fornaby", Play.HoldToRoll) { Garage = null },
         new("Hestrel", Play.Slingshot) { Garage = null, TopBarLevel = new(20, 185, 165, 50), CoinsOnResult = false },
+        // the ramp titles with rosters and levels of their own play as the default title does
+        new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
+        new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),
+        new("Orvindo", Play.HoldToDrive), new("Istovan", Play.HoldToDrive),
     ];
 }
