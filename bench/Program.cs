@@ -9,9 +9,24 @@ var benchmarks = typeof(IBenchmark).Assembly.GetTypes()
 
 if (args.Length == 1 && args[0] == Bench.Startup.StartupBenchmark.BareWindowFlag) return Bench.Startup.StartupBenchmark.BareWindow();
 
+// --title NAME: the attempt benchmarks play that title instead of the default one
+int titleAt = Array.IndexOf(args, "--title");
+if (titleAt >= 0)
+{
+    if (titleAt + 1 >= args.Length || !Enum.TryParse<Game.Flow.VarionTypeEnum>(args[titleAt + 1], true, out var title)
+        || !Enum.IsDefined(title) || title == Game.Flow.VarionTypeEnum.Unknown)
+    {
+        Console.Error.WriteLine("--title needs a title's name: " + string.Join(", ", Enum.GetNames<Game.Flow.VarionTypeEnum>().SkipLast(1)));
+        return 2;
+    }
+    Bench.Attempt.AttemptRuns.Title = title;
+    args = args.Where((_, i) => i != titleAt && i != titleAt + 1).ToArray();
+    Console.WriteLine("title: " + title);
+}
+
 if (args.Length == 0 || args[0] is "--help" or "-h" or "--list")
 {
-    Console.WriteLine("Usage: dotnet run -c Release --project bench -- NAME [NAME...]");
+    Console.WriteLine("Usage: dotnet run -c Release --project bench -- NAME [NAME...] [--title TITLE]");
     Console.WriteLine("Benchmarks: " + string.Join(", ", benchmarks.Select(b => b.Name)));
     return args.Length == 0 ? 2 : 0;
 }

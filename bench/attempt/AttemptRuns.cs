@@ -11,7 +11,7 @@ using Platform.Storage;
 
 namespace Bench.Attempt;
 
-/// <summary>Scripted attempts of the default title on the headless host, as the attempt benchmarks play them.</summary>
+/// <summary>Scripted attempts of a title (the default one unless told) on the headless host, as the attempt benchmarks play them.</summary>
 internal static class AttemptRuns
 {
     public const float Limit = 90f;
@@ -19,11 +19,14 @@ internal static class AttemptRuns
     /// <summary>Game seconds after the first hit on a finish target that count as its impact.</summary>
     public const float ImpactSeconds = 2f;
 
-    /// <summary>Loads the default title's "Main" with its stored progress in a folder of its own; false (told) when it did not load.</summary>
+    /// <summary>The title the attempts are played in (the command line's --title; the default title without it).</summary>
+    public static VarionTypeEnum Title { get; set; } = VarionTypeEnum.Salvoran;
+
+    /// <summary>Loads <see cref="Title"/>'s "Main" with its stored progress in a folder of its own; false (told) when it did not load.</summary>
     public static bool LoadMain(HeadlessHost host, string benchmark, string dataDir)
     {
         Paths.SetPersistentData(dataDir);
-        VarionTypeConfig.varionType = VarionTypeEnum.Salvoran;
+        VarionTypeConfig.varionType = Title;
         ContentLoader.Install();
         if (host.LoadScene("Main") is not null) return true;
         Console.Error.WriteLine(benchmark + ": the main scene did not load");

@@ -225,6 +225,7 @@ public sealed partial class NewCarCounterManager : Component
     protected override void Wake()
     {
         instance = this;
+        if (TitleRoster.Active is { } own) carParameters = own;
         if (carParameters.Length == 0)
         {
             EngineLog.Error(Tag + "the roster is empty; one default entry is used");

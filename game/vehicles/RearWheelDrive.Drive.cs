@@ -276,7 +276,8 @@ public sealed partial class RearWheelDrive
     private void FlightBoost(VarionTypeEnum title, float dt)
     {
         currentFlyingBoostTime -= dt;
-        BoostBar.Instance?.BarFillAmount(currentFlyingBoostTime / targetFlyingBoostTime);
+        // a tank of no time (a car that never took its upgrade parameters) shows an empty bar, not an endless one
+        BoostBar.Instance?.BarFillAmount(targetFlyingBoostTime > 0f ? Math.Clamp(currentFlyingBoostTime / targetFlyingBoostTime, 0f, 1f) : 0f);
         if (ragdollController is { ragdollEnabled: true } && title != VarionTypeEnum.Istovan)
             ragdollController.SetVelocity(targetFlyBoost * 0.7f * dt);
         else rigid.Velocity += trans.Forward.Normalized() * (targetFlyBoost * dt);

@@ -4,10 +4,10 @@ using Platform.Core;
 namespace Game.Vehicles;
 
 /// <summary>
-/// A title's own roster: placed in the title's objects ahead of the shared roster, it hands its entries to the
-/// scene's roster before that one wakes, so the title offers its own vehicles or characters. A flying title's own
-/// flight tuning rides along: the curves of its parameters and its boost tank, handed to the parameter manager
-/// (fields left empty keep the shared values).
+/// A title's own roster: placed in the title's own content (switched on for that title alone), its entries replace
+/// the shared roster of the <see cref="NewCarCounterManager"/> before that one wakes, so the title offers its own
+/// vehicles or characters. A flying title's own flight tuning rides along: the curves of its parameters and its boost
+/// tank, handed to the parameter manager (fields left empty keep the shared values).
 /// </summary>
 public sealed class TitleRoster : Component
 {
@@ -17,6 +17,10 @@ public sealed class TitleRoster : Component
     public AnimationCurve? speedAccelerationCurve;
     /// <summary>The flight's boost tank in seconds, for a title whose parameters come from the curves alone (−1: kept).</summary>
     public float flyingBoostTime = -1f;
+
+    /// <summary>The roster of the running title, or null when the title drives the shared one.</summary>
+    public static NewCarCounterManager.CarSettings[]? Active =>
+        SceneObject.FindAllOfType<TitleRoster>(includeInactive: true).Find(r => !r.IsDestroyed && r.carParameters.Length > 0)?.carParameters;
 
     protected override void Wake()
     {

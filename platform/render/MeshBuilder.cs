@@ -79,6 +79,17 @@ internal sealed class MeshBuilder
             for (int i = 0; i < _sub.Count; i++) if (_sub[i] < 0) _sub[i] = s;
     }
 
+    /// <summary>Vertices of exactly the colour <paramref name="from"/> (compared as 8-bit channels) get <paramref name="to"/>.</summary>
+    public void Repaint(Color from, Color to)
+    {
+        var key = Bytes(from);
+        foreach (ref var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_v))
+            if (v.HasColor && Bytes(v.C) == key) v.C = to;
+    }
+
+    private static (int, int, int, int) Bytes(Color c) =>
+        ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f), (int)MathF.Round(c.A * 255f));
+
     /// <summary>Every face gets vertices of its own with the face's normal (a faceted look).</summary>
     public void Facet()
     {

@@ -40,4 +40,6 @@ public sealed class MeshRecipe
     /// <summary>Moves each point of the part in or out from its centre by up to this much (rocks); see <see cref="seed"/>.</summary>
     public float noise;
     public int seed;
+    /// <summary>Vertex colours of the part (its inner parts' too) painted over: "#RRGGBB" of a colour it has to the one it gets.</summary>
+    public Dictionary<string, Color>? repaint;
 }

@@ -187,6 +187,12 @@ public static class MeshRecipes
         }
         else if (r.seed != 0) throw new RecipeException(Join(where, "seed"), "a seed does nothing without \"noise\"");
         if (r.flat) b.Facet();
+        if (r.repaint is { } repaint)
+            foreach (var (from, to) in repaint)
+            {
+                if (!Color.TryParse(from, out var key)) throw new RecipeException(Join(where, "repaint"), $"'{from}' is not a colour (\"#RRGGBB\")");
+                b.Repaint(key, to);
+            }
         if (r.submesh is < 0 or > 15) throw new RecipeException(Join(where, "submesh"), "sub-meshes are 0 to 15");
         b.Fill(r.color, r.submesh);
         if (r.scale.X == 0f || r.scale.Y == 0f || r.scale.Z == 0f) throw new RecipeException(Join(where, "scale"), "a scale of 0 flattens the part away");

@@ -118,5 +118,9 @@ public sealed record TitleScript(string Name, Play Play)
         new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        // the ramp titles with rosters and levels of their own play as the default title does
+        new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
+        new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),
+        new("Orvindo", Play.HoldToDrive), new("Istovan", Play.HoldToDrive),
     ];
 }

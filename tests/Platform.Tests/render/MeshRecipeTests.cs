@@ -103,6 +103,24 @@ public class MeshRecipeTests
     }
 
     [Fact]
+    public void ARepaintedMeshChangesOnlyTheColoursItNames()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent();
+        // a body in red with a dark-red trim and a white roof, used again with its paint changed to orange
+        Make(content, "{ 'type': 'merge', 'parts': [ { 'type': 'box', 'color': '#E23A2E' }, { 'type': 'box', 'position': [0, 2, 0], 'color': '#A5231B' }, { 'type': 'box', 'position': [0, 4, 0], 'color': '#FFFFFF' } ] }", "body");
+        var painted = Make(content, "{ 'type': 'mesh', 'mesh': 'meshes/body', 'repaint': { '#E23A2E': '#F2A23C', '#A5231B': '#A9712A' } }");
+        var v = painted.Vertices;
+        var c = painted.Colors;
+        Color At(float y) => c[Array.FindIndex(v, p => MathF.Abs(p.Y - y) < 0.6f)];
+        Assert.Equal(Color.FromBytes(0xF2, 0xA2, 0x3C, 255), At(0f));
+        Assert.Equal(Color.FromBytes(0xA9, 0x71, 0x2A, 255), At(2f));
+        Assert.Equal(Color.White, At(4f));
+        // the original keeps its paint
+        Assert.Contains(MeshRecipes.Load("meshes/body").Colors, x => x == Color.FromBytes(0xE2, 0x3A, 0x2E, 255));
+    }
+
+    [Fact]
     public void PartsKeepTheirPlacesColoursAndSubMeshes()
     {
         using var host = new HeadlessHost();
@@ -193,6 +211,7 @@ public class MeshRecipeTests
         { "{ 'type': 'merge', 'parts': [] }", "parts", "needs a list" },
         { "{ 'type': 'box', 'submesh': 16 }", "submesh", "0 to 15" },
         { "{ 'type': 'box', 'seed': 4 }", "seed", "without \"noise\"" },
+        { "{ 'type': 'box', 'repaint': { 'red': '#00FF00' } }", "repaint", "'red' is not a colour" },
         { "{ 'type': 'box', 'scale': [1, 0, 1] }", "scale", "flattens" },
         { "{ 'type': 'mesh', 'mesh': 'meshes/missing' }", "mesh", "no such resource" },
         { "{ 'type': 'merge', 'parts': [ { 'type': 'mesh', 'mesh': 'meshes/t' } ] }", "parts[0].mesh", "made of itself" },
