@@ -1,0 +1,184 @@
+using System.Numerics;
+using Game.Flow;
+using Game.Level;
+using Game.Meta;
+using Game.Meta.MiniGames;
+using Platform.Animation;
+using Platform.Core;
+using Platform.Render;
+using Platform.Storage;
+
+namespace Game.Tests.meta;
+
+/// <summary>
+/// A picking mini-game on its own: an orthographic camera looking at a patient at the origin (screen centre = world
+/// origin), a tool, targets placed by each test, the manager and the game manager, and no vehicle.
+/// </summary>
+public sealed class MiniGameTests : MetaFixture
+{
+    private const string Scene = "MiniGameClinic";
+    private static readonly Vector2 Centre = new(270f, 480f);
+    private Vector3[] _targets = { new(0f, 0f, 0f) };
+    private Action<DoctorMGPicking>? _setUp;
+
+    public MiniGameTests() : base(VarionTypeEnum.Yestova)
+    {
+        SceneManager.Register(Scene, _ =>
+        {
+            new SceneObject("GameManager").AddComponent<GameManager>();
+            new SceneObject("MiniGameManager").AddComponent<MiniGameManager>();
+            var game = new SceneObject("MiniGame").AddComponent<DoctorMGPicking>();
+            var cam = new SceneObject("Camera", true, game.Transform).AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 5f;
+            cam.Transform.Position = new Vector3(0f, 0f, -10f);
+            game.camera = cam;
+            game.tool = new SceneObject("Tool", true, game.Transform);
+            game.tool.Transform.Position = new Vector3(0f, -4f, 0f);
+            game.fingerOffset = Vector3.Zero;
+            game.radiusCurve = AnimationCurve.Constant(0f, 10f, 1f);
+            game.actionTime = AnimationCurve.Constant(0f, 10f, 0.5f);
+            game.patienceCurve = AnimationCurve.Constant(0f, 10f, 4f);
+            for (int i = 0; i < _targets.Length; i++)
+            {
+                var t = new SceneObject("Target" + i, true, game.Transform).AddComponent<DoctorMiniGameTarget>();
+                t.Transform.Position = _targets[i];
+                game.allMiniGameTargets.Add(t);
+            }
+            _setUp?.Invoke(game);
+        });
+    }
+
+    public override void Dispose()
+    {
+        SceneManager.Unregister(Scene);
+        PowerIndicator.power = 1f;
+        GameManager.inGameplay = false;
+        base.Dispose();
+    }
+
+    private DoctorMGPicking Started()
+    {
+        Host.LoadScene(Scene);
+        Host.RunFrames(2);
+        var game = (DoctorMGPicking)MiniGameBase.Instance!;
+        MiniGameManager.Instance!.StartMiniGame();
+        return game;
+    }
+
+    private DoctorMiniGameTarget Target(int i) => MiniGameBase.Instance!.allMiniGameTargets[i];
+
+    [Fact]
+    public void TheToolFollowsTheFingerAndAFinishedPatientPaysAndEndsTheRunWithoutAVehicle()
+    {
+        // two near targets, the farther listed first, join in one walk and fill at once; the far one waits for the tool
+        _targets = new[] { new Vector3(0.3f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(2.4f, 3f, 0f) };
+        var game = Started();
+        Assert.True(GameManager.inGameplay);
+        Assert.Equal(50f, MiniGameBase.collectedReward);
+
+        Host.Press(Centre);
+        Host.RunFrames(1);
+        Assert.Equal(-4f, game.tool!.Transform.Position.Y); // the first 0.05 s ignore the finger
+        Host.RunFrames(5);
+        Assert.Equal(Vector3.Zero, game.tool!.Transform.Position);
+        Assert.Equal(new[] { Target(0), Target(1) }, game.currTargets);
+        Assert.True(game.allowTimeFlow, "the patience clock starts at the first contact");
+        Assert.Equal(Target(0).progress, Target(1).progress);
+
+        Assert.True(Host.RunUntil(() => Target(0).done && Target(1).done, 2f));
+        Assert.False(Target(2).done);
+        float afterTwo = MiniGameBase.collectedReward;
+        Assert.Equal(50f + 2f * game.deltaReward, afterTwo, 3);
+
+        // the screen point whose tool position (x taken 1.5 times) is the far target
+        Host.Move(Centre + new Vector2(1.6f / 5f * 480f, 3f / 5f * 480f));
+        Assert.True(Host.RunUntil(() => game.isWin, 2f), "the last target finishes the patient");
+        Assert.Equal(1f, MiniGameBase.MiniGameProgress);
+        Assert.Equal(50f + game.totalReward, MiniGameBase.collectedReward, 2);
+        Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 1f), "the mini-game's manager ends the run itself");
+        Assert.True(GameManager.win);
+        Assert.False(game.tool.ActiveSelf);
+        Assert.False(game.isDuring);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void APatienceThatRunsOutLosesAndAWonGameIsNeverLostAfter()
+    {
+        _targets = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 3f, 0f) };
+        var game = Started();
+        Host.Press(Centre);
+        Assert.True(Host.RunUntil(() => Target(0).done, 2f));
+        float usedAtFirstDone = game.time;
+        Assert.True(Host.RunUntil(() => game.isLose, 5f), "the untouched target lets the patience run out");
+        Assert.False(game.isWin);
+        Assert.InRange(game.time, game.currPatienceTime - 0.02f, game.currPatienceTime + 0.02f);
+        Assert.True(usedAtFirstDone < game.time);
+        Assert.Equal(0.5f, MiniGameBase.MiniGameProgress, 2);
+        Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 1f));
+        Assert.False(GameManager.win);
+    }
+
+    [Theory]
+    [InlineData(1f, 4f)]
+    [InlineData(0.1f, 0.4f)]
+    [InlineData(0.575f, 2.3f)]
+    public void ThePatienceTimeIsTheCurveTimesTheLaunchPower(float power, float patience)
+    {
+        PowerIndicator.power = power;
+        var game = Started();
+        Assert.Equal(patience, game.currPatienceTime, 4);
+        Assert.Equal(0.5f, game.currActionTime);
+    }
+
+    [Fact]
+    public void AMiniGameWithoutTargetsIsReportedAndWonAtOnceWithoutANaN()
+    {
+        _targets = Array.Empty<Vector3>();
+        Host.ExpectErrors("no targets");
+        var game = Started();
+        Host.RunFrames(1);
+        Assert.Contains(Errors, e => e.Contains("no targets"));
+        Assert.False(float.IsNaN(MiniGameBase.MiniGameProgress));
+        Assert.True(game.isWin);
+        Assert.Equal(0f, game.deltaReward);
+        Assert.Equal(50f, MiniGameBase.collectedReward);
+        Errors.Clear();
+    }
+
+    [Fact]
+    public void ATargetOutOfReachKeepsItsProgressAndGoesOnFromIt()
+    {
+        _targets = new[] { new Vector3(0f, 0f, 0f) };
+        _setUp = g => g.actionTime = AnimationCurve.Constant(0f, 10f, 2f);
+        var game = Started();
+        Host.Press(Centre);
+        Host.RunSeconds(0.5f);
+        float kept = Target(0).progress;
+        Assert.InRange(kept, 0.1f, 0.3f);
+        Host.Move(Centre + new Vector2(0f, 400f));
+        Host.RunFrames(3);
+        Assert.Empty(game.currTargets);
+        Assert.Equal(kept, Target(0).progress, 2);
+        Host.Move(Centre);
+        Host.RunFrames(3);
+        Assert.Single(game.currTargets);
+        Assert.True(Target(0).progress > kept);
+    }
+
+    [Fact]
+    public void TheVideoUnlocksOnlyTheCurrentLevelsMiniGame()
+    {
+        Host.LoadScene(Scene);
+        Host.RunFrames(2);
+        var manager = MiniGameManager.Instance!;
+        Assert.False(manager.IsMiniGameUnlocked);
+        manager.OpenMinigame();
+        Assert.Equal(5, StoredSettings.GetInt("Minigame_0"));
+        Assert.True(manager.IsMiniGameUnlocked);
+        Assert.False(StoredSettings.HasKey("Minigame_1"));
+        Assert.True(GameManager.liveOps);
+        GameManager.liveOps = false;
+    }
+}
