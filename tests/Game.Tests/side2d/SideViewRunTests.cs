@@ -107,7 +107,7 @@ public sealed class SideViewRunTests : Side2DWorld
         Assert.All(Car.wheelJoints2D, j => Assert.False(j.Enabled));
         Assert.True(Car.currentDistance > 10, $"distance {Car.currentDistance}");
         Assert.Equal(Car.currentDistance, result.totalDistance);
-        Assert.Equal(Car.currentDistance.ToString(System.Globalization.CultureInfo.InvariantCulture), DistanceManager.Instance!.distanceTxt!.Value);
+        Assert.Equal(Car.currentDistance.ToString(System.Globalization.CultureInfo.InvariantCulture), DistanceManager.Instance!.counterTxt!.Value);
     }
 
     [Fact]
