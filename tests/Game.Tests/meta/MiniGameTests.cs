@@ -19,7 +19,8 @@ public sealed class MiniGameTests : MetaFixture
     private const string Scene = "MiniGameClinic";
     private static readonly Vector2 Centre = new(270f, 480f);
     private Vector3[] _targets = { new(0f, 0f, 0f) };
-    private Action<DoctorMGPicking>? _setUp;
+    private Action<MiniGameBase>? _setUp;
+    private bool _surgery;
 
     public MiniGameTests() : base(VarionTypeEnum.Yestova)
     {
@@ -27,7 +28,8 @@ public sealed class MiniGameTests : MetaFixture
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
             new SceneObject("MiniGameManager").AddComponent<MiniGameManager>();
-            var game = new SceneObject("MiniGame").AddComponent<DoctorMGPicking>();
+            var root = new SceneObject("MiniGame");
+            MiniGameBase game = _surgery ? root.AddComponent<DoctorMGSurgery>() : root.AddComponent<DoctorMGPicking>();
             var cam = new SceneObject("Camera", true, game.Transform).AddComponent<Camera>();
             cam.Orthographic = true;
             cam.OrthographicSize = 5f;
@@ -57,11 +59,13 @@ public sealed class MiniGameTests : MetaFixture
         base.Dispose();
     }
 
-    private DoctorMGPicking Started()
+    private DoctorMGPicking Started() => (DoctorMGPicking)StartedAny();
+
+    private MiniGameBase StartedAny()
     {
         Host.LoadScene(Scene);
         Host.RunFrames(2);
-        var game = (DoctorMGPicking)MiniGameBase.Instance!;
+        var game = MiniGameBase.Instance!;
         MiniGameManager.Instance!.StartMiniGame();
         return game;
     }
@@ -180,5 +184,46 @@ public sealed class MiniGameTests : MetaFixture
         Assert.False(StoredSettings.HasKey("Minigame_1"));
         Assert.True(GameManager.liveOps);
         GameManager.liveOps = false;
+    }
+
+    /// <summary>
+    /// Surgery takes the targets one after another at their spots; while the tool carries a removed thing to the tray
+    /// (0.6 s) nothing else runs, not even the patience clock.
+    /// </summary>
+    [Fact]
+    public void SurgeryTakesTheTargetsOutInTurnAndTheTakeOutHoldsTheClock()
+    {
+        _surgery = true;
+        _targets = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 3f, 0f) };
+        _setUp = g =>
+        {
+            foreach (var t in g.allMiniGameTargets)
+            {
+                t.target = new SceneObject("Spot", true, t.Transform).Transform;
+                t.target.LocalPosition = Vector3.Zero;
+                t.movableElement = new SceneObject("Thing", true, t.Transform).Transform;
+            }
+            var surgery = (DoctorMGSurgery)g;
+            surgery.minPosStuff = new SceneObject("TrayMin", true, g.Transform).Transform;
+            surgery.maxPosStuff = new SceneObject("TrayMax", true, g.Transform).Transform;
+            surgery.minPosStuff.Position = new Vector3(3f, -3f, 0f);
+            surgery.maxPosStuff.Position = new Vector3(3f, -3f, 0f);
+        };
+        var game = (DoctorMGSurgery)StartedAny();
+        Assert.False(Target(1).target!.SceneObject.ActiveSelf, "the spots wait for their turn");
+        Host.Press(Centre);
+        Assert.True(Host.RunUntil(() => Target(0).done, 2f));
+        Assert.True(game.blockUpdate);
+        float clock = game.time;
+        Host.RunSeconds(0.5f);
+        Assert.Equal(clock, game.time);
+        Assert.Equal(Target(0).movableElement, game.tool!.Transform.Parent);
+        Assert.True(Host.RunUntil(() => !game.blockUpdate, 1f));
+        Assert.Equal(new Vector3(3f, -3f, 0f), Target(0).movableElement!.Position);
+        Assert.Equal(game.Transform, game.tool.Transform.Parent);
+        Host.RunFrames(2);
+        Assert.Equal(Target(1), game.lastTarget);
+        Assert.True(Target(1).target!.SceneObject.ActiveSelf);
+        Assert.Equal(0f, Target(1).progress);
     }
 }
