@@ -31,10 +31,13 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
         return new Vector2(p.X, p.Y);
     }
 
-    [Fact]
-    public void ThePatientIsLaunchedAndPaidThenTheOffersVideoOpensTheMiniGameWhoseToolFollowsTheFingerToItsReward()
+    /// <summary>The first level's mini-game picks splinters, the second's is a surgery.</summary>
+    [Theory]
+    [InlineData(2501, typeof(DoctorMGPicking))]
+    [InlineData(2502, typeof(DoctorMGSurgery))]
+    public void ThePatientIsLaunchedAndPaidThenTheOffersVideoOpensTheMiniGameWhoseToolFollowsTheFingerToItsReward(int level, Type miniGame)
     {
-        Launch(VarionTypeEnum.Yestova, 2501);
+        Launch(VarionTypeEnum.Yestova, level);
         QVPluginsBinding.isInReview = false;
         try
         {
@@ -66,6 +69,7 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Host.RunSeconds(1.5f);
             TapOn("Yestova/Canvas-Doctor/PreGameBoard/Tool0");
             var mg = MiniGameBase.Instance!;
+            Assert.IsType(miniGame, mg);
             Assert.True(mg.miniGameStarded);
             var held = mg.tool!.Transform.Find("HIT OBJECTS")!;
             Assert.Equal(new[] { true, false, false }, Enumerable.Range(0, 3).Select(i => held.GetChild(i).SceneObject.ActiveSelf).ToArray());
@@ -80,7 +84,7 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
                 Assert.True(Host.RunUntil(() => target.done || mg.isEndGame, 3f), target.Name + " is finished");
             }
             Host.Release();
-            Host.RunFrames(2);
+            Host.RunUntil(() => mg.isEndGame, 2f); // a surgery's last take-out ends first
             Assert.True(mg.isWin, $"every target finished before the patience ran out: lost {mg.isLose} after {mg.time} of {mg.currPatienceTime} s, {mg.allMiniGameTargets.Count(t => t.done)} done, tool at {mg.tool.Transform.Position}, targets at {string.Join(" ", mg.allMiniGameTargets.Select(t => t.Transform.Position))}");
             Assert.True(Host.RunUntil(() => BoardManager.Instance!.CurrentBoard == B.liveOps_resultPage, 10f), "the run ends on the bonus page");
             var page = BonusLevelResultPage.Instance!;

@@ -25,8 +25,16 @@ public sealed class DoctorCheck : IWindowCheck
         if (PreGameplayBoard.Instance is not { isShown: true }) return Fail("the first attempt shows no pre-game board");
         game.Shoot(first, 30);
 
-        // the offer comes at the fourth attempt: the board offers every tool from then on
+        // the offer comes at the fourth attempt, on a fresh main scene whose board offers every tool
         GameManager.Instance!.AttemptsCounter = 4;
+        GameManager.Instance.RestartLevel();
+        game.RunUntil(() => false, 2);
+        if (!game.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && Game.Vehicles.NewCarCounterManager.Instance is { IsCarLoaded: true }, 600))
+            return Fail("the main scene did not load again");
+        game.RunUntil(() => false, 30);
+        // a player's build, out of store review: the locked tools show with their video badges
+        Game.Ads.QVPluginsBinding.isInReview = false;
         MiniGameManager.Instance!.OpenMinigame();
         if (!game.RunUntil(() => LevelSelectController.Instance is { itsLiveOpsScene: true, IsLevelLoaded: true } && MiniGameBase.Instance is not null, 600))
             return Fail("the clinic did not open");
