@@ -66,6 +66,8 @@ public sealed class MiniGameManager : SceneSingleton<MiniGameManager>
     private void BoardShown(BoardManager.Board board)
     {
         if (board == BoardManager.Board.playMenu) RefreshIcons(true);
+        // the button stands on a canvas of its own: it goes with the play menu
+        else minigameButton?.SetActive(false);
     }
 
     private void RefreshIcons(bool playMenu)
@@ -76,8 +78,11 @@ public sealed class MiniGameManager : SceneSingleton<MiniGameManager>
         bool unlocked = IsMiniGameUnlocked;
         buttonNotificationContent?.SetActive(!unlocked);
         videoIconButton?.SetActive(!unlocked);
-        minigameButton?.SetActive(!QVPluginsBinding.isInReview);
-        if (playMenu && buttonLabel is SdkLabel label) label.SetText(unlocked ? "Play" : "Unlock");
+        // the pre-game board covers the play menu and its button while it is shown
+        minigameButton?.SetActive(!QVPluginsBinding.isInReview && PreGameplayBoard.Instance is not { isShown: true });
+        if (!playMenu || buttonLabel is null) return;
+        if (buttonLabel is SdkLabel label) label.SetText(unlocked ? "Play" : "Unlock");
+        else buttonLabel.Value = unlocked ? "PLAY" : "UNLOCK";
     }
 
     private static string UnlockKey => UnlockKeyPrefix + (LevelSelectController.Instance?.CurrentSelectedLevelIndex ?? 0).ToString(CultureInfo.InvariantCulture);

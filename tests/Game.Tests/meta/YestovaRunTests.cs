@@ -56,6 +56,8 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Host.RunFrames(2);
             Ready();
             Assert.True(Host.RunUntil(() => BonusLevelPopup.IsShowed, 3f), "the offer shows");
+            var button = SceneObject.Find("Yestova/Canvas-Doctor/DoctorButton");
+            Assert.Equal("UNLOCK", button?.Transform.Find("Label")?.SceneObject.GetComponent<Text>()?.Value);
             Host.RunSeconds(1f);
             TapOn("Canvas-Dynamic/BonusLevelPopup/Window/Ok");
             Assert.False(BonusLevelPopup.IsShowed, "the offer gives way to its video");
@@ -93,6 +95,12 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             uint before = CoinsManager.Instance!.coinValueFast;
             TapOn("Canvas/BonusLevelResultPage/CollectButton");
             Assert.Equal(before + (uint)page.totalGetReward, CoinsManager.Instance.coinValueFast);
+            Host.RunFrames(2);
+            Ready();
+            // back on the play menu the level's mini-game is open for good, and no offer asks for it again
+            Assert.False(GameManager.liveOps);
+            Assert.Equal("PLAY", SceneObject.Find("Yestova/Canvas-Doctor/DoctorButton/Label")?.GetComponent<Text>()?.Value);
+            Assert.False(BonusLevelPopup.Instance!.CanShowPopup);
         }
         finally { QVPluginsBinding.isInReview = true; }
         Assert.Empty(Errors);
