@@ -128,12 +128,16 @@ public sealed class MiniGameTests : MetaFixture
     [InlineData(1f, 4f)]
     [InlineData(0.1f, 0.4f)]
     [InlineData(0.575f, 2.3f)]
+    [InlineData(0f, 0f)]
     public void ThePatienceTimeIsTheCurveTimesTheLaunchPower(float power, float patience)
     {
         PowerIndicator.power = power;
         var game = Started();
         Assert.Equal(patience, game.currPatienceTime, 4);
         Assert.Equal(0.5f, game.currActionTime);
+        // a power bar stopped at 0 leaves no patience at all: lost at once, not a NaN bar that never runs out
+        Host.RunFrames(1);
+        Assert.Equal(patience == 0f, game.isLose);
     }
 
     [Fact]
