@@ -230,4 +230,25 @@ public sealed class MiniGameTests : MetaFixture
         Assert.True(Target(1).target!.SceneObject.ActiveSelf);
         Assert.Equal(0f, Target(1).progress);
     }
+
+    /// <summary>The tool's pose follows the progress through each record's curve; its alpha follows the progress itself.</summary>
+    [Fact]
+    public void TheToolsPoseFollowsTheProgressThroughItsCurveButItsAlphaDoesNot()
+    {
+        _setUp = g =>
+        {
+            var sprite = new SceneObject("Pincers", true, g.tool!.Transform).AddComponent<Platform.Effects.SpriteRenderer>();
+            g.tool.AddComponent<DoctorToolAnimation>().animatedObjects.Add(new Game.Presentation.AnimationParams
+            {
+                transform = sprite.Transform, useScale = true, useAlpha = true, startScale = Vector3.One, endScale = new Vector3(0f, 1f, 1f),
+                startAlpha = 1f, endAlpha = 0f, useAnimCurve = true, animCurve = AnimationCurve.Linear(0f, 0f, 1f, 0.5f),
+            });
+        };
+        var game = Started();
+        var pincers = game.tool!.Transform.Find("Pincers")!;
+        MiniGameBase.Progress = 0.5f;
+        Host.RunFrames(1);
+        Assert.Equal(0.75f, pincers.LocalScale.X, 3);
+        Assert.Equal(0.5f, pincers.SceneObject.GetComponent<Platform.Effects.SpriteRenderer>()!.Alpha, 3);
+    }
 }
