@@ -93,6 +93,7 @@ public sealed class BonusLevelPopup : SceneSingleton<BonusLevelPopup>
         get
         {
             if (QVPluginsBinding.isInReview || FIRST_ATTEMPT <= 0) return false;
+            if (VarionTypeConfig.varionType == VarionTypeEnum.Yestova && MiniGameManager.Instance is { IsMiniGameUnlocked: true }) return false;
             int n = GameManager.Instance?.AttemptsCounter ?? 0;
             if (n == FIRST_ATTEMPT) return true;
             if (INTERVAL <= 0 || n <= FIRST_ATTEMPT) return false;
@@ -117,8 +118,12 @@ public sealed class BonusLevelPopup : SceneSingleton<BonusLevelPopup>
         foreach (var a in guiImageAnims) a?.Hide();
     }
 
-    /// <summary>Yes: a rewarded video opens the bonus level.</summary>
-    public void ButtonOk() => QVPluginsBinding.ShowVideo(QVPluginsBinding.BonusType.live_ops_unlocked);
+    /// <summary>Yes: a rewarded video opens the bonus level (the doctor title's mini-game there).</summary>
+    public void ButtonOk()
+    {
+        if (VarionTypeConfig.varionType == VarionTypeEnum.Yestova && MiniGameManager.Instance is { } miniGames) miniGames.PlayMiniGameVideoButton();
+        else QVPluginsBinding.ShowVideo(QVPluginsBinding.BonusType.live_ops_unlocked);
+    }
 
     public void ButtonCancel()
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Game.Ads;
 using Game.Flow;
+using Game.Meta.MiniGames;
 using Game.Presentation;
 using Game.Vehicles;
 using Platform.Core;
@@ -124,6 +125,16 @@ public sealed class BonusLevelResultPage : SceneSingleton<BonusLevelResultPage>
         totalReward = BonusLevelCoin.totalCoinsReward;
         float v = CarParameterManager.Instance?.GetCurrentCoinMultiplier() ?? 1f;
         totalBonus = Nearest((double)v * totalReward);
+        if (VarionTypeConfig.varionType == VarionTypeEnum.Yestova)
+        {
+            // the doctor title pays its mini-game: at least 100 coins, split at random between reward and bonus
+            totalMultiplier = 1;
+            float a = MathF.Max(100f, float.IsFinite(MiniGameBase.collectedReward) ? MiniGameBase.collectedReward : 0f);
+            float share = Rng.Range(0.5f, 0.75f);
+            totalBonus = (int)Math.Min(a * share, int.MaxValue);
+            totalReward = (int)Math.Min(a * (1f - share), int.MaxValue);
+            if (MiniGameBase.MiniGameProgress >= 1f) winParticle?.SetActive(true);
+        }
         needToAddResultCoins = true;
         totalReward = (int)Math.Clamp((long)totalMultiplier * totalReward, 0L, int.MaxValue);
         totalGetReward = (int)Math.Clamp((long)totalReward + totalBonus, 0L, int.MaxValue);

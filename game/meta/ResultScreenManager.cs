@@ -131,7 +131,10 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
             int current = LevelSelectController.Instance?.CurrentVariantIndex ?? 0;
             return count > 0 ? Mathf.Clamp01((current + 1) / (float)count) : 0f;
         }
-        float p = vehiclePos / endPos;
+        // a level whose end lies at 0 or behind the start has no progress to show
+        float end = endPos;
+        if (!(end > 0f)) return 0f;
+        float p = vehiclePos / end;
         return float.IsNaN(p) ? 0f : Mathf.Clamp01(p);
     }
 

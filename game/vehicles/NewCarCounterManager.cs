@@ -222,8 +222,29 @@ public sealed partial class NewCarCounterManager : Component
 
     // ---- lifecycle ----
 
+    /// <summary>
+    /// The titles this roster serves in place of the shared one (empty: the shared roster). A title with a roster of
+    /// its own in the scene finds only that one: the shared roster steps aside when it wakes.
+    /// </summary>
+    public VarionTypeEnum[] titles = Array.Empty<VarionTypeEnum>();
+
+    private bool StepsAside()
+    {
+        var title = VarionTypeConfig.varionType;
+        if (titles.Length > 0) return Array.IndexOf(titles, title) < 0;
+        return SceneObject.FindAllOfType<NewCarCounterManager>(includeInactive: true)
+            .Exists(r => r != this && !r.IsDestroyed && Array.IndexOf(r.titles, title) >= 0);
+    }
+
     protected override void Wake()
     {
+        if (StepsAside())
+        {
+            Enabled = false;
+            SceneObject.Destroy(this);
+            if (instance == this) instance = null;
+            return;
+        }
         instance = this;
         if (TitleRoster.Active is { } own) carParameters = own;
         if (carParameters.Length == 0)

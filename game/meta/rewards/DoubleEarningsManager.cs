@@ -112,7 +112,7 @@ public sealed class DoubleEarningsManager : SceneSingleton<DoubleEarningsManager
         if (!IsDestroyed && CurrentBoard == BoardManager.Board.playMenu) HandleBoardShow(BoardManager.Board.playMenu);
     }
 
-    private static bool PreGameShown => PreGameplayBoard.Instance?.board is { isShown: true };
+    private static bool PreGameShown => PreGameplayBoard.Instance is { isShown: true };
 
     private static BoardManager.Board CurrentBoard => BoardManager.Instance?.CurrentBoard ?? BoardManager.Board.none;
 

@@ -210,7 +210,7 @@ public sealed class OfflineEarningsManager : SceneSingleton<OfflineEarningsManag
         if (OfflineEarningsTimeStart == 0) return false;
         if (Array.IndexOf(ignoreOnBoards, CurrentBoard) >= 0) return false;
         if (!DebugController.GetDebugValue(DebugValueType.HUD_ENABLED) || DebugController.GetDebugValue(DebugValueType.MARKETING_BUILD)) return false;
-        if (PreGameplayBoard.Instance?.board is { isShown: true }) return false;
+        if (PreGameplayBoard.Instance is { isShown: true }) return false;
         if (!ignoreReview && QVPluginsBinding.Instance is not null && QVPluginsBinding.isInReview) return false;
         return SecondsAway() > MinSecondsAway;
     }

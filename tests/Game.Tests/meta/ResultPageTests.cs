@@ -185,4 +185,17 @@ public sealed class ResultPageTests : ResultWorld
         page.totalDistance = 200;
         Assert.Equal(0.5f, page.Progress01());
     }
+
+    /// <summary>A level whose scene target ends at 0 shows no progress for a run that went forward (no infinite or NaN share).</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-20f)]
+    public void ALevelEndAtOrBehindTheStartGivesNoProgress(float end)
+    {
+        LaunchMain();
+        var target = new SceneObject("Target").AddComponent<SceneTarget>();
+        target.Transform.Position = new System.Numerics.Vector3(0f, 0f, end);
+        Assert.Equal(0f, Page.Progress01(100f));
+        Assert.Equal(0f, Page.Progress01(0f));
+    }
 }

@@ -61,6 +61,19 @@ public sealed class StartLogoTests() : StartLogoWorld(1f / 50f)
     }
 
     [Fact]
+    public void AHideDurationOfZeroEndsTheSplashAtOnceWithoutANaNAlpha()
+    {
+        StoredSettings.SetFloat(StartLogoController.HIDE_DURATION_KEY, 0f);
+        var logo = Logo();
+        logo.hideAnimDuration = 0f;
+        FramesShown();
+        Host.RunFrame();
+        Assert.False(logo.SceneObject.ActiveSelf, "no fade: the logo goes the frame its time is up");
+        Assert.False(float.IsNaN(Group.Alpha));
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+
+    [Fact]
     public void ALaterLaunchWithTheCachedSwitchOffNeverShowsIt()
     {
         StoredSettings.SetInt(StartLogoController.ENABLED_KEY, 0);

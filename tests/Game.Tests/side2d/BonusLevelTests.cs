@@ -166,4 +166,23 @@ public sealed class BonusLevelResultPageTests : Side2DWorld
         Assert.Equal(500, page.totalReward);
         BonusLevelCoin.totalCoinsReward = 0;
     }
+
+    /// <summary>The doctor title pays its mini-game's coins (at least 100), split at random half to three quarters into the bonus.</summary>
+    [Theory]
+    [InlineData(40f, 100)]
+    [InlineData(1000f, 1000)]
+    public void TheDoctorTitlesPageSplitsTheMiniGamesCoinsIntoRewardAndBonus(float collected, int paid)
+    {
+        Launch(VarionTypeEnum.Yestova, 1);
+        Game.Meta.MiniGames.MiniGameBase.collectedReward = collected;
+        Game.Level.Bonus.BonusCaterpillarController.multiplier = 3;
+        var page = new SceneObject("BonusPage").AddComponent<BonusLevelResultPage>();
+        Host.RunFrame();
+        page.ComputePage();
+        Assert.Equal(1, page.totalMultiplier);
+        Assert.InRange(page.totalBonus, paid / 2 - 1, paid * 3 / 4);
+        Assert.InRange(page.totalReward + page.totalBonus, paid - 1, paid);
+        Assert.Equal(page.totalReward + page.totalBonus, page.totalGetReward);
+        Game.Level.Bonus.BonusCaterpillarController.multiplier = 0;
+    }
 }
