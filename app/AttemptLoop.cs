@@ -141,6 +141,12 @@ internal sealed class AttemptLoop
             TapOnce(SceneObject.Find(tutorial.wasUpgradedEngine ? "Canvas/PlayMenu/UpgradeBoard/TiresButton" : "Canvas/PlayMenu/UpgradeBoard/EngineButton"));
             return;
         }
+        if (SceneObject.FindFirstOfType<PreGameplayBoard>() is { fullScreenButton: { ActiveInHierarchy: true } hint })
+        {
+            // the pre-game board's first attempt: a tap anywhere (the whole screen is its button) starts the run
+            TapOnce(hint);
+            return;
+        }
         if (BoardManager.Instance is { } boards && boards.GetBoard(BoardManager.Board.playMenu) is { isShown: true, IsAnimating: false })
             TapOnce(SceneObject.Find("Canvas/PlayMenu/PlayButton"));
     }

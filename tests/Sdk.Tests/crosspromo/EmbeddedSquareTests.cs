@@ -11,6 +11,8 @@ public class EmbeddedSquareTests
     private static (EmbeddedSquare square, SceneObject host, List<string> seen) Shown(PromoWorld w)
     {
         var square = w.WaitForAd<EmbeddedSquare>(AdUnit.EmbeddedSquare);
+        // the files fetched ahead are all in before the first clip: a later one arriving first is offered out of turn
+        Assert.True(w.RunUntil(() => w.Service.AssetsDownloadManager.ActiveDownloads == 0));
         var host = new SceneObject("Square");
         var seen = new List<string>();
         square.Shown += () => seen.Add("shown " + square.DisplayedAdInfo.promotedAppId);
@@ -61,6 +63,8 @@ public class EmbeddedSquareTests
     {
         using var w = new PromoWorld();
         var square = w.WaitForAd<EmbeddedSquare>(AdUnit.EmbeddedSquare);
+        // the files fetched ahead are all in before the first clip: a later one arriving first is offered out of turn
+        Assert.True(w.RunUntil(() => w.Service.AssetsDownloadManager.ActiveDownloads == 0));
         square.AutoDisplayNextCreation = false;
         int shown = 0;
         square.Shown += () => shown++;
