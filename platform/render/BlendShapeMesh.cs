@@ -14,11 +14,15 @@ namespace Platform.Render;
 /// </summary>
 public sealed class BlendShapeMesh : Component
 {
-    /// <summary>One shape: a centre and radius in the mesh's space, and the push at its centre at weight 100.</summary>
+    /// <summary>
+    /// One shape: a centre in the mesh's space, its reach (a ball of <see cref="radius"/>, or an ellipsoid of the
+    /// half-axes <see cref="extent"/> when that is set), and the push at its centre at weight 100.
+    /// </summary>
     public sealed class BlendShape
     {
         public Vector3 center;
         public float radius = 1f;
+        public Vector3 extent;
         public Vector3 push;
         public float crumple = 0.4f;
     }
@@ -90,10 +94,11 @@ public sealed class BlendShapeMesh : Component
             var shape = _shapes[s];
             index.Clear();
             delta.Clear();
-            float r = MathF.Max(shape.radius, 1e-4f);
+            var reach = shape.extent == Vector3.Zero ? new Vector3(shape.radius) : shape.extent;
+            reach = Vector3.Max(reach, new Vector3(1e-4f));
             for (int i = 0; i < _rest.Length; i++)
             {
-                float t = 1f - Vector3.Distance(_rest[i], shape.center) / r;
+                float t = 1f - ((_rest[i] - shape.center) / reach).Length();
                 if (t <= 0f) continue;
                 float fall = t * t * (3f - 2f * t);
                 index.Add(i);
