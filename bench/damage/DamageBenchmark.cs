@@ -14,8 +14,8 @@ namespace Bench.Damage;
 /// <summary>
 /// The content's pickup standing on the ground, headless at 60 frames a second: the dent of one impact (a hit that
 /// dents all three body zones, rewrites the body's vertices and normals and tears wheels off) in microseconds, and
-/// the time of frames with such an impact against frames without one, as a ratio (the headline; goal: under 1.5, so
-/// that a frame of a crash stays well inside 16 ms). Between impacts the dents are smoothed out again untimed.
+/// the time of frames with such an impact against frames without one, as a ratio (the headline). The goal is an impact
+/// frame far inside 16 ms. Between impacts the dents are smoothed out again untimed.
 /// </summary>
 public sealed class DamageBenchmark : IBenchmark
 {
