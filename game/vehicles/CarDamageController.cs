@@ -18,6 +18,8 @@ public sealed class CarDamageController : Component
     public const float MaxDamage = 3f;
     private const float MinProjection = 0.1f;
 
+    static CarDamageController() => Runtime.WorldReset += () => DamageChangedEvent = null;
+
     public sealed class AdditionalWheelEvents
     {
         public EventList FrontFirstWheelEvent = new(), FrontSecondWheelEvent = new(), RearFirstWheelEvent = new(), RearSecondWheelEvent = new();
