@@ -140,6 +140,26 @@ public sealed class AttemptTests : IDisposable
     }
 
     [Fact]
+    public void AHardCrashDentsTheBodyAndThrowsItsParts()
+    {
+        Launch();
+        Ready();
+        DriveToTheJump();
+        _host.Release(Finger);
+        var v = Vehicle;
+        var damage = v.carDamageController!;
+        var body = v.SceneObject.Transform.Find("Body")!.SceneObject.GetComponent<Platform.Render.BlendShapeMesh>()!;
+        var parts = damage.carParts;
+        Assert.True(_host.RunUntil(() => damage.Enabled, 10f), "the damage is armed after the jump");
+        // nose first into the ground, again and again
+        v.rigid.Velocity = new Vector3(0f, -40f, 40f);
+        Assert.True(_host.RunUntil(() => body.GetBlendShapeWeight(0) > 0f, 5f), "the front dents");
+        _host.RunSeconds(2f);
+        Assert.Contains(parts, p => !p.Attached);
+        Assert.True(parts.Where(p => !p.Attached).All(p => p.Transform.Parent is null), "fallen parts fly as bodies of their own");
+    }
+
+    [Fact]
     public void ThreeBarrelRollsInOneFlightShowOnePanel()
     {
         Launch();
