@@ -582,17 +582,16 @@ public sealed class Session
         }
         var from = onBand is { } b ? new Point(b.X, b.Y) : _t.Slingshot;
         if (onBand is null) Note($"attempt {attempt}, shot {shot}: the log named no car on the band; pulled from the slingshot's place");
-        var pull = _t.Pulls[(shot - 1) % _t.Pulls.Length];
+        // aimed at the nearest target still standing, by what the earlier shots taught; before they taught anything,
+        // the title's pulls one after another
+        var targets = Targets();
+        foreach (var t in targets) _ground = Math.Min(_ground, t.Y);
+        double? want = onBand is { } car && targets.Count > 0
+            ? _aim.StretchFor(targets[0].X - Aim.Short + (targets[0].Y - _ground) - car.WorldX) : null;
+        var pull = _t.Pulls[want is null ? (shot - 1) % _t.Pulls.Length : 0];
         var to = new Point(Math.Clamp(from.X + pull.dx, 5, 535), Math.Clamp(from.Y + pull.dy, 5, 955));
         _hand.Move(from.X, from.Y);
         _hand.Glide(from, to, 12);
-        // aimed at the nearest target still standing, by what the earlier shots taught
-        var targets = Targets();
-        foreach (var t in targets) _ground = Math.Min(_ground, t.Y);
-        // the car comes down steeply: for a target up on a tower it comes down that much further on, so that it meets
-        // the target's height just short of it
-        double? want = onBand is { } car && targets.Count > 0
-            ? _aim.StretchFor(targets[0].X - Aim.Short + (targets[0].Y - _ground) - car.WorldX) : null;
         double? stretch = StretchShown(pressed);
         var looks = new List<double>();
         if (want is { } w && stretch is not null) stretch = PullTo(w, from, ref to, stretch.Value, looks);
@@ -634,7 +633,7 @@ public sealed class Session
 
     private readonly Aim _aim = new();
 
-    /// <summary>The lowest a target has stood: the ground's height, where a car that first hits there came down on the ground.</summary>
+    /// <summary>The lowest a target has stood: the ground's height.</summary>
     private float _ground = float.MaxValue;
 
     /// <summary>The targets still standing, nearest first, as the log last told them (their world places).</summary>
@@ -682,17 +681,19 @@ public sealed class Session
     /// </summary>
     private double PullTo(double want, Point from, ref Point to, double stretch, List<double> looks)
     {
-        double dx = to.X - from.X, dy = to.Y - from.Y, length = Math.Sqrt(dx * dx + dy * dy);
+        double length = Math.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Y - from.Y) * (to.Y - from.Y));
         if (length < 1) return stretch;
+        double ux = (to.X - from.X) / length, uy = (to.Y - from.Y) / length;
         (double length, double stretch)? before = null;
-        for (int i = 0; i < 5 && Math.Abs(stretch - want) > 0.004; i++)
+        for (int i = 0; i < 5 && Math.Abs(stretch - want) > 0.006; i++)
         {
-            double next = before is { } b && Math.Abs(b.stretch - stretch) > 0.002
+            // a stretch at its full length says only that the band is drawn too far
+            double next = stretch >= 0.999 ? length * 0.8 : before is { } b && b.stretch < 0.999 && Math.Abs(b.stretch - stretch) > 0.002
                 ? length + (want - stretch) * (length - b.length) / (stretch - b.stretch)
                 : length * want / Math.Max(stretch, 0.05);
             next = Math.Clamp(next, 20, 400);
             before = (length, stretch);
-            var point = new Point(Math.Clamp(from.X + (int)Math.Round(dx / length * next), 5, 535), Math.Clamp(from.Y + (int)Math.Round(dy / length * next), 5, 955));
+            var point = new Point(Math.Clamp(from.X + (int)Math.Round(ux * next), 5, 535), Math.Clamp(from.Y + (int)Math.Round(uy * next), 5, 955));
             _hand.Glide(to, point, 6);
             double moved = Game.Clock.Elapsed.TotalSeconds;
             to = point;
@@ -704,7 +705,7 @@ public sealed class Session
         return stretch;
     }
 
-    /// <summary>A shot that came down on the ground (not on a tower or a car above it) teaches where such a stretch brings a car.</summary>
+    /// <summary>Where a shot first hit teaches where such a stretch brings a car down.</summary>
     private void LearnFrom(PlayerSighting? onBand, double? stretch, double released)
     {
         if (onBand is null || stretch is not { } s) return;
@@ -713,7 +714,8 @@ public sealed class Session
         var xy = hit.Text[ShotHitPrefix.Length..].Split(',');
         if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return;
-        if (y <= _ground + 1.5f) _aim.Learn(s, x - onBand.WorldX);
+        // the car comes down steeply: one that first hit something up high would have come down that much further on
+        if (y - _ground < 8f) _aim.Learn(s, x + Math.Max(y - _ground, 0f) - onBand.WorldX);
     }
 
     /// <summary>
