@@ -241,8 +241,8 @@ public sealed class Session
             if (!PlayAttempt(attempt, ref coins)) return;
         }
         // the level change needs the first level won: where a level is several missions (the slingshot) and one of
-        // them was lost, a player plays on until it is
-        for (int attempt = 4; attempt <= 5 && FirstLevelStillOpen(); attempt++)
+        // them was lost, a player plays on until it is (the hand aims better with every shot it has seen)
+        for (int attempt = 4; attempt <= 6 && FirstLevelStillOpen(); attempt++)
         {
             Note($"the first level is not won yet after {attempt - 1} attempts: one more");
             if (!PlayAttempt(attempt, ref coins)) return;
@@ -574,11 +574,15 @@ public sealed class Session
         _hand.Down(_t.Slingshot.X, _t.Slingshot.Y);
         double pressed = Game.Clock.Elapsed.TotalSeconds;
         Wait(0.4);
+        // the car on the band, where the picture shows it once the view has come to rest (two sightings alike: a view
+        // still moving back to the slingshot would turn the pull's line)
         PlayerSighting? onBand = null;
-        for (var by = pressed + 2.5; onBand is null && Game.Clock.Elapsed.TotalSeconds < by;)
+        for (var by = pressed + 6; Game.Clock.Elapsed.TotalSeconds < by;)
         {
             Wait(0.25);
-            onBand = _game.Log.Where(l => l.Time > pressed + LogLatency).Select(PlayerSighting.Parse).OfType<PlayerSighting>().LastOrDefault(s => s.InPicture);
+            var seen = _game.Log.Where(l => l.Time > pressed + LogLatency).Select(PlayerSighting.Parse).OfType<PlayerSighting>().Where(s => s.InPicture).TakeLast(2).ToList();
+            onBand = seen.LastOrDefault();
+            if (seen.Count == 2 && Math.Abs(seen[0].X - seen[1].X) <= 3 && Math.Abs(seen[0].Y - seen[1].Y) <= 3) break;
         }
         var from = onBand is { } b ? new Point(b.X, b.Y) : _t.Slingshot;
         if (onBand is null) Note($"attempt {attempt}, shot {shot}: the log named no car on the band; pulled from the slingshot's place");
