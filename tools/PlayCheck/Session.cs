@@ -164,19 +164,21 @@ public sealed class Session
     }
 
     /// <summary>
-    /// A number that counts up on a screen, read as a player reads it once it has stopped: two readings a moment apart
-    /// alike (a loaded machine counts slower than the wall clock). A failure when it never reads.
+    /// A number that counts up on a screen, read as a player reads it once it has stopped: three readings a moment apart
+    /// alike (a loaded machine counts slower than the wall clock, and may stall a moment). A failure when it never reads.
     /// </summary>
     private long? ReadSettled(Picture page, PixelRect where, string what)
     {
         long? last = _digits.ReadNumber(page, where);
-        for (var until = Game.Clock.Elapsed.TotalSeconds + 20; Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited;)
+        int alike = 1;
+        for (var until = Game.Clock.Elapsed.TotalSeconds + 25; Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited;)
         {
             Wait(0.5);
             if (StillPicture(what) is not { } next) break;
             if (_digits.ReadNumber(next, where) is not { } n) continue;
-            if (n == last) return n;
+            alike = n == last ? alike + 1 : 1;
             last = n;
+            if (alike >= 3) return n;
         }
         return last ?? Read(page, where, what);
     }
@@ -275,8 +277,10 @@ public sealed class Session
     /// </summary>
     private void CheckTopBar(int attempt, List<Picture> run)
     {
-        // the bar slides in as the run starts: the first picture it reads in
-        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).FirstOrDefault(n => n is not null);
+        // the bar slides in as the run starts: what it reads in most of the pictures it reads in (one caught under a
+        // passing effect may read wrong)
+        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).OfType<long>().GroupBy(n => n)
+            .OrderByDescending(g => g.Count()).Select(g => (long?)g.Key).FirstOrDefault();
         if (read is not { } n)
         {
             Fail($"attempt {attempt}: the top bar's level does not read as a number in any picture of the run's first seconds (at {_t.TopBarLevel})");
@@ -306,6 +310,9 @@ public sealed class Session
         {
             _hand.Tap(_t.PlayButton.X, _t.PlayButton.Y);
             Wait(1.0);
+            // the run's screen comes in place of the menu (later on a loaded machine)
+            for (var gone = Game.Clock.Elapsed.TotalSeconds + 10; Game.Clock.Elapsed.TotalSeconds < gone && _game.Capture() is { } shown && _t.Menu.All(p => p.Holds(shown));)
+                Wait(0.3);
         }
         double start = Game.Clock.Elapsed.TotalSeconds;
         var run = new List<(double time, Picture picture)>();
