@@ -33,9 +33,11 @@ public class EmbeddedSquareTests
         string[] titles = ["rindavo", "lorvane", "quarvel"];
         Assert.True(w.RunUntil(() => titles.All(t => w.Server.Hits($"/creative/com.varion.{t}/square.png") >= 1)
             && w.Service.AssetsDownloadManager.ActiveDownloads == 0), "the squares of all three titles are fetched\n" + w.LogTail());
-        player.clipSeconds = 4f;
+        // a clip long enough for its impression to reach the server and move the queue on (it takes real time: a
+        // shorter clip on a loaded machine rightly played the same title again)
+        player.clipSeconds = 20f;
         // whichever title's file came first plays first; then the queue walks on through the others
-        Assert.True(w.RunUntil(() => seen.Count >= 3), string.Join(" / ", seen) + "\n" + w.LogTail());
+        Assert.True(w.RunUntil(() => seen.Count >= 3, 60), string.Join(" / ", seen) + "\n" + w.LogTail());
         Assert.Equal(new[] { "shown com.varion.lorvane", "shown com.varion.quarvel", "shown com.varion.rindavo" }, seen.Take(3).Order());
         Assert.Same(player, host.GetComponent<CreativePlayer>());
         // one impression per clip shown, on the title's own impression address
