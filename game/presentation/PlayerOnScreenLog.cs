@@ -20,6 +20,9 @@ namespace Game.Presentation;
 /// a run and the moments it stands still on purpose (a tutorial's hand, a slow motion) from a frozen view; and
 /// "[dev] gameplay on" / "[dev] gameplay over" as a run starts and ends, and "[dev] camera2d STATE", the side view's
 /// camera state (follow, slingshot...). The slingshot's car counts as the player's once it is on the band or shot.
+/// For the slingshot also what its player reads off the picture to aim: "[dev] slingshot stretch S" (the stretch its
+/// label shows, 0 to 1) while the band is drawn, "[dev] targets at X,Y X,Y..." (the world places of the targets still
+/// standing, or "none") whenever they change, and "[dev] shot hit world X,Y" where a shot car first hit something.
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
 {
@@ -28,6 +31,9 @@ public sealed class PlayerOnScreenLog : Component
     public const string TimeScalePrefix = "[dev] time scale ";
     public const string GameplayPrefix = "[dev] gameplay ";
     public const string Camera2DPrefix = "[dev] camera2d ";
+    public const string StretchPrefix = "[dev] slingshot stretch ";
+    public const string TargetsPrefix = "[dev] targets at ";
+    public const string ShotHitPrefix = "[dev] shot hit world ";
 
     public float interval = 1f;
 
@@ -36,6 +42,9 @@ public sealed class PlayerOnScreenLog : Component
     private float _timeScale = float.NaN;
     private bool _inGameplay;
     private CameraMove2D.State? _camera2DState;
+    private float _stretch = float.NaN;
+    private string? _targets;
+    private CarSlingshotController? _hitLogged;
 
     protected override void Update()
     {
@@ -59,12 +68,49 @@ public sealed class PlayerOnScreenLog : Component
             _inGameplay = GameManager.inGameplay;
             EngineLog.Info(GameplayPrefix + (_inGameplay ? "on" : "over"));
         }
+        if (SideView) Slingshot();
         float now = Time.RealtimeSinceStartup;
         if (now < _next) return;
         _next = now + interval;
+        if (SideView) Targets();
         foreach (var (name, o) in PlayerObjects())
             if (ViewingCamera(o.Layer) is { } camera && BoundsOf(o) is { } bounds) EngineLog.Info(LinePrefix + name + " " + Describe(camera, bounds)
                     + string.Create(CultureInfo.InvariantCulture, $" world {bounds.Center.X:F1},{bounds.Center.Y:F1},{bounds.Center.Z:F1}"));
+    }
+
+    /// <summary>The band's stretch while it is drawn, and the first hit of each shot car.</summary>
+    private void Slingshot()
+    {
+        if (SlingshotController.Instance is not { IsDestroyed: false } sling) return;
+        if (sling.pointerDown && sling.currentCarOnSlingshot is { afterJump: false })
+        {
+            float stretch = MathF.Round(sling.GetSlingshotStretch(), 3);
+            if (stretch != _stretch)
+            {
+                _stretch = stretch;
+                EngineLog.Info(StretchPrefix + stretch.ToString("0.000", CultureInfo.InvariantCulture));
+            }
+        }
+        else _stretch = float.NaN;
+        if (sling.CurrentCar is { IsDestroyed: false, afterJump: true, itsFirstHit: false } car && car != _hitLogged)
+        {
+            _hitLogged = car;
+            var p = car.carRigid.Position;
+            EngineLog.Info(ShotHitPrefix + string.Create(CultureInfo.InvariantCulture, $"{p.X:F1},{p.Y:F1}"));
+        }
+    }
+
+    /// <summary>The targets still standing, told when they change (looked for once a second).</summary>
+    private void Targets()
+    {
+        if (SlingshotController.Instance is not { IsDestroyed: false }) return;
+        var standing = SceneObject.FindAllOfType<SceneCar2D>().Where(t => t.SceneObject.ActiveInHierarchy && !t.IsCarDestroyed())
+            .Select(t => t.Transform.Position).OrderBy(p => p.X)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:F1},{p.Y:F1}")).ToList();
+        string line = standing.Count == 0 ? "none" : string.Join(' ', standing);
+        if (line == _targets) return;
+        _targets = line;
+        EngineLog.Info(TargetsPrefix + line);
     }
 
     /// <summary>Whether the side view's camera plays (the 2D titles and the missions): the 3D titles spare its search.</summary>

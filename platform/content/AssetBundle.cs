@@ -81,17 +81,21 @@ public sealed class AssetBundle
     public override string ToString() => Name;
 }
 
-/// <summary>The loading of an asset bundle: progress, and the bundle (or none) once done.</summary>
+/// <summary>
+/// The loading of an asset bundle: progress, and the bundle (or none) once done. Like the other background reads it is
+/// done no earlier than the frame <see cref="BackgroundLoads"/> sets for it, however quick its worker.
+/// </summary>
 public sealed class AssetBundleCreateRequest
 {
     private readonly object _gate = new();
+    private readonly int _dueFrame = BackgroundLoads.DueFrame();
     private volatile bool _done, _aborted;
     private volatile AssetBundle? _bundle;
     private float _progress;
 
-    public bool IsDone => _done;
-    public float Progress { get => _done ? 1f : Volatile.Read(ref _progress); internal set => Volatile.Write(ref _progress, value); }
-    public AssetBundle? AssetBundle => _done ? _bundle : null;
+    public bool IsDone => _done && (_dueFrame < 0 || BackgroundLoads.IsDue(_dueFrame));
+    public float Progress { get => IsDone ? 1f : Volatile.Read(ref _progress); internal set => Volatile.Write(ref _progress, value); }
+    public AssetBundle? AssetBundle => IsDone ? _bundle : null;
 
     /// <summary>Gives the load up: the bundle is unloaded, now or when it has been read.</summary>
     public void Abort()

@@ -163,6 +163,26 @@ public sealed class Session
         return Read(page, where, what);
     }
 
+    /// <summary>
+    /// A number that counts up on a screen, read as a player reads it once it has stopped: three readings a moment apart
+    /// alike (a loaded machine counts slower than the wall clock, and may stall a moment). A failure when it never reads.
+    /// </summary>
+    private long? ReadSettled(Picture page, PixelRect where, string what)
+    {
+        long? last = _digits.ReadNumber(page, where);
+        int alike = 1;
+        for (var until = Game.Clock.Elapsed.TotalSeconds + 25; Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited;)
+        {
+            Wait(0.5);
+            if (StillPicture(what) is not { } next) break;
+            if (_digits.ReadNumber(next, where) is not { } n) continue;
+            alike = n == last ? alike + 1 : 1;
+            last = n;
+            if (alike >= 3) return n;
+        }
+        return last ?? Read(page, where, what);
+    }
+
     // ---- the play ----
 
     public void Run()
@@ -223,8 +243,8 @@ public sealed class Session
             if (!PlayAttempt(attempt, ref coins)) return;
         }
         // the level change needs the first level won: where a level is several missions (the slingshot) and one of
-        // them was lost, a player plays on until it is
-        for (int attempt = 4; attempt <= 5 && FirstLevelStillOpen(); attempt++)
+        // them was lost, a player plays on until it is (the hand aims better with every shot it has seen)
+        for (int attempt = 4; attempt <= 6 && FirstLevelStillOpen(); attempt++)
         {
             Note($"the first level is not won yet after {attempt - 1} attempts: one more");
             if (!PlayAttempt(attempt, ref coins)) return;
@@ -257,8 +277,10 @@ public sealed class Session
     /// </summary>
     private void CheckTopBar(int attempt, List<Picture> run)
     {
-        // the bar slides in as the run starts: the first picture it reads in
-        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).FirstOrDefault(n => n is not null);
+        // the bar slides in as the run starts: what it reads in most of the pictures it reads in (one caught under a
+        // passing effect may read wrong)
+        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).OfType<long>().GroupBy(n => n)
+            .OrderByDescending(g => g.Count()).Select(g => (long?)g.Key).FirstOrDefault();
         if (read is not { } n)
         {
             Fail($"attempt {attempt}: the top bar's level does not read as a number in any picture of the run's first seconds (at {_t.TopBarLevel})");
@@ -288,6 +310,9 @@ public sealed class Session
         {
             _hand.Tap(_t.PlayButton.X, _t.PlayButton.Y);
             Wait(1.0);
+            // the run's screen comes in place of the menu (later on a loaded machine)
+            for (var gone = Game.Clock.Elapsed.TotalSeconds + 10; Game.Clock.Elapsed.TotalSeconds < gone && _game.Capture() is { } shown && _t.Menu.All(p => p.Holds(shown));)
+                Wait(0.3);
         }
         double start = Game.Clock.Elapsed.TotalSeconds;
         var run = new List<(double time, Picture picture)>();
@@ -315,17 +340,7 @@ public sealed class Session
                 Take("race");
             }
         }
-        else
-        {
-            _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
-            var holdUntil = Game.Clock.Elapsed.TotalSeconds + _t.HoldSeconds;
-            while (Game.Clock.Elapsed.TotalSeconds < holdUntil)
-            {
-                Wait(0.5);
-                Take("held");
-            }
-            _hand.Up();
-        }
+        else Hold(_t.HoldSeconds, Take, "held");
         CheckTopBar(attempt, run.Select(r => r.picture).ToList());
         Picture? result = null;
         int holds = 0;
@@ -340,20 +355,21 @@ public sealed class Session
                 result = p;
                 break;
             }
-            // nothing moves: the game waits for the hand (the tutorial's hand asks to hold on), and a player holds again
-            if (run.Count >= 2 && holds < 6 && Comparison.Compare(run[^1].picture, p).Matches && Comparison.Compare(run[^2].picture, p).Matches)
+            if (_t.Play != Play.Slingshot && holds < 12 && TimeStandsStill(start))
+            {
+                // the tutorial's hand stopped the time for a finger lifted too early ("HOLD TO DRIVE"): a player holds again,
+                // and the wait for the result page starts again from the new letting go
+                holds++;
+                Note($"attempt {attempt}: the time stands still under the tutorial's hand after letting go: held again");
+                Hold(_t.HoldSeconds / 2, Take, "held-again");
+                until = Game.Clock.Elapsed.TotalSeconds + 60;
+                continue;
+            }
+            // nothing moves: the slingshot waits for the hand, and a player shoots again
+            if (_t.Play == Play.Slingshot && run.Count >= 2 && holds < 6 && Comparison.Compare(run[^1].picture, p).Matches && Comparison.Compare(run[^2].picture, p).Matches)
             {
                 holds++;
-                if (_t.Play == Play.Slingshot)
-                {
-                    if (!_game.Log.Any(l => l.Time > start && l.Text == "[dev] gameplay over")) Shoot(attempt, _t.Shots + holds, Take, run);
-                }
-                else
-                {
-                    _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
-                    Wait(3);
-                    _hand.Up();
-                }
+                if (!_game.Log.Any(l => l.Time > start && l.Text == "[dev] gameplay over")) Shoot(attempt, _t.Shots + holds, Take, run);
             }
             run.Add((Game.Clock.Elapsed.TotalSeconds, p));
             p.Save(Next($"attempt{attempt}-run"));
@@ -380,7 +396,7 @@ public sealed class Session
         if (!judge) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
         var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
-        var paid = ReadStill(page, _t.CollectLabel, "COLLECT button's sum");
+        var paid = ReadSettled(page, _t.CollectLabel, "COLLECT button's sum");
         if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
         _hand.Tap(_t.Collect.X, _t.Collect.Y);
         // with the sum unread (a fault already) the play goes on, the counter taken as it comes to rest
@@ -406,6 +422,44 @@ public sealed class Session
     }
 
     private bool _resultJudged;
+
+    /// <summary>The camera rig's states of a run before it has come down from the air (the finger holds through them).</summary>
+    private static readonly string[] BeforeTheLanding = ["start", "downhill", "beforeJump", "jump", "flying"];
+
+    /// <summary>
+    /// The finger on the screen as the tutorial's "HOLD TO DRIVE" asks: held at least the time given and, for the car
+    /// that jumps, on until the log says the run has come down from the air (a loaded machine plays slower than the wall
+    /// clock, and a finger lifted on the run-up or in the air stops the time under the tutorial's hand), at most a minute.
+    /// </summary>
+    private void Hold(double seconds, Action<string> take, string what)
+    {
+        _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+        double from = Game.Clock.Elapsed.TotalSeconds, least = from + seconds, most = from + 60;
+        while (Game.Clock.Elapsed.TotalSeconds < most && !_game.HasExited)
+        {
+            Wait(0.5);
+            take(what);
+            if (Game.Clock.Elapsed.TotalSeconds < least) continue;
+            if (_t.Play != Play.HoldToDrive) break;
+            var log = _game.Log;
+            if (log.LastOrDefault(l => l.Text.StartsWith("[dev] gameplay ", StringComparison.Ordinal))?.Text != "[dev] gameplay on") break;
+            var state = log.Select(PhaseChange.Parse).LastOrDefault(c => c?.CameraState is not null)?.CameraState;
+            if (state is null || !BeforeTheLanding.Contains(state)) break;
+        }
+        _hand.Up();
+    }
+
+    /// <summary>
+    /// Whether the run is on with the time stopped, as the log says, for longer than a line takes to come: what the
+    /// hand tutorial does while no finger is on the screen.
+    /// </summary>
+    private bool TimeStandsStill(double since)
+    {
+        var log = _game.Log;
+        if (log.LastOrDefault(l => l.Time > since && l.Text.StartsWith("[dev] gameplay ", StringComparison.Ordinal))?.Text != "[dev] gameplay on") return false;
+        var scale = log.Select(l => (line: l, change: PhaseChange.Parse(l))).LastOrDefault(c => c.change?.TimeScale is not null);
+        return scale.change?.TimeScale == 0f && Game.Clock.Elapsed.TotalSeconds - scale.line.Time > 2 * LogLatency;
+    }
 
     /// <summary>Whether the result page's title strip is the reference's (a won mission's), the page judged only then.</summary>
     private bool WonMission(Picture page)
@@ -537,27 +591,44 @@ public sealed class Session
         _hand.Down(_t.Slingshot.X, _t.Slingshot.Y);
         double pressed = Game.Clock.Elapsed.TotalSeconds;
         Wait(0.4);
+        // the car on the band, where the picture shows it once the view has come to rest (two sightings alike: a view
+        // still moving back to the slingshot would turn the pull's line)
         PlayerSighting? onBand = null;
-        for (var by = pressed + 2.5; onBand is null && Game.Clock.Elapsed.TotalSeconds < by;)
+        for (var by = pressed + 6; Game.Clock.Elapsed.TotalSeconds < by;)
         {
             Wait(0.25);
-            onBand = _game.Log.Where(l => l.Time > pressed + LogLatency).Select(PlayerSighting.Parse).OfType<PlayerSighting>().LastOrDefault(s => s.InPicture);
+            var seen = _game.Log.Where(l => l.Time > pressed + LogLatency).Select(PlayerSighting.Parse).OfType<PlayerSighting>().Where(s => s.InPicture).TakeLast(2).ToList();
+            onBand = seen.LastOrDefault();
+            if (seen.Count == 2 && Math.Abs(seen[0].X - seen[1].X) <= 3 && Math.Abs(seen[0].Y - seen[1].Y) <= 3) break;
         }
         var from = onBand is { } b ? new Point(b.X, b.Y) : _t.Slingshot;
         if (onBand is null) Note($"attempt {attempt}, shot {shot}: the log named no car on the band; pulled from the slingshot's place");
-        var pull = _t.Pulls[(shot - 1) % _t.Pulls.Length];
+        // aimed at the nearest target still standing, by what the earlier shots taught; before they taught anything,
+        // the title's pulls one after another
+        var targets = Targets();
+        foreach (var t in targets) _ground = Math.Min(_ground, t.Y);
+        double? want = onBand is { } car && targets.Count > 0
+            ? _aim.StretchFor(targets[0].X - Aim.Short + (targets[0].Y - _ground) - car.WorldX) : null;
+        var pull = _t.Pulls[want is null ? (shot - 1) % _t.Pulls.Length : 0];
         var to = new Point(Math.Clamp(from.X + pull.dx, 5, 535), Math.Clamp(from.Y + pull.dy, 5, 955));
-        const int steps = 12;
-        for (int i = 0; i <= steps; i++)
-        {
-            _hand.Move(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps);
-            Thread.Sleep(50);
-        }
+        _hand.Move(from.X, from.Y);
+        _hand.Glide(from, to, 12);
+        double? stretch = StretchShown(pressed);
+        var looks = new List<double>();
+        if (want is { } w && stretch is not null) stretch = PullTo(w, from, ref to, stretch.Value, looks);
         Wait(0.4);
         take($"shot{shot}-pulled");
         _hand.Up();
         double released = Game.Clock.Elapsed.TotalSeconds;
-        Note($"attempt {attempt}, shot {shot}: pulled from {from.X},{from.Y} to {to.X},{to.Y}");
+        Note($"attempt {attempt}, shot {shot}: pulled from {from.X},{from.Y} to {to.X},{to.Y}, stretch {stretch?.ToString("0.000", CultureInfo.InvariantCulture) ?? "not told"}"
+            + (want is { } aimed ? $" (aimed {aimed:0.000} at the target at {targets[0].X:F1}; looks {string.Join(", ", looks.Select(l => l.ToString("0.000", CultureInfo.InvariantCulture)))})" : ""));
+        FollowShot(attempt, shot, take, run, released);
+        LearnFrom(onBand, stretch, released);
+    }
+
+    /// <summary>The car flies and rolls until it rests and bursts, or the result page shows.</summary>
+    private void FollowShot(int attempt, int shot, Action<string> take, List<(double time, Picture picture)> run, double released)
+    {
         // the car flies and rolls until it rests and bursts; the view goes back to the slingshot with the next car
         var until = released + 30;
         double? back = null;
@@ -579,6 +650,93 @@ public sealed class Session
             if (back is not null) return; // the next car is ready (its aim is waited for at the next shot)
             if (_game.Log.Any(l => l.Time > released && l.Text == "[dev] gameplay over")) return;
         }
+    }
+
+    private readonly Aim _aim = new();
+
+    /// <summary>The lowest a target has stood: the ground's height.</summary>
+    private float _ground = float.MaxValue;
+
+    /// <summary>The targets still standing, nearest first, as the log last told them (their world places).</summary>
+    private List<(float X, float Y)> Targets()
+    {
+        var line = _game.Log.LastOrDefault(l => l.Text.StartsWith(TargetsPrefix, StringComparison.Ordinal));
+        var found = new List<(float X, float Y)>();
+        if (line is null) return found;
+        foreach (var place in line.Text[TargetsPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var xy = place.Split(',');
+            if (xy.Length == 2 && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) found.Add((x, y));
+        }
+        return found.OrderBy(t => t.X).ToList();
+    }
+
+    private const string TargetsPrefix = "[dev] targets at ";
+    private const string StretchPrefix = "[dev] slingshot stretch ";
+    private const string ShotHitPrefix = "[dev] shot hit world ";
+
+    /// <summary>
+    /// The band's stretch as its label shows it once the hand has stopped (the log's last word on it since the time
+    /// given, once no new word has come for a while: on a loaded machine the lines come late and in bursts); null when
+    /// the log told none.
+    /// </summary>
+    private double? StretchShown(double since)
+    {
+        List<LogLine> Told() => _game.Log.Where(l => l.Time > since && l.Text.StartsWith(StretchPrefix, StringComparison.Ordinal)).ToList();
+        Wait(0.4);
+        var told = Told();
+        for (double quiet = 0, until = Game.Clock.Elapsed.TotalSeconds + 5; quiet < 0.8 && Game.Clock.Elapsed.TotalSeconds < until;)
+        {
+            Wait(0.2);
+            var now = Told();
+            quiet = now.Count == told.Count ? quiet + 0.2 : 0;
+            told = now;
+        }
+        return told.Count > 0 && double.TryParse(told[^1].Text[StretchPrefix.Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    /// <summary>
+    /// Draws the band on along the same line until its label shows the wanted stretch (the stretch grows about evenly
+    /// with the pull's length: each new length is the straight line through the last two looks). The stretch reached.
+    /// </summary>
+    private double PullTo(double want, Point from, ref Point to, double stretch, List<double> looks)
+    {
+        double length = Math.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Y - from.Y) * (to.Y - from.Y));
+        if (length < 1) return stretch;
+        double ux = (to.X - from.X) / length, uy = (to.Y - from.Y) / length;
+        (double length, double stretch)? before = null;
+        for (int i = 0; i < 5 && Math.Abs(stretch - want) > 0.006; i++)
+        {
+            // a stretch at its full length says only that the band is drawn too far
+            double next = stretch >= 0.999 ? length * 0.8 : before is { } b && b.stretch < 0.999 && Math.Abs(b.stretch - stretch) > 0.002
+                ? length + (want - stretch) * (length - b.length) / (stretch - b.stretch)
+                : length * want / Math.Max(stretch, 0.05);
+            next = Math.Clamp(next, 20, 400);
+            before = (length, stretch);
+            var point = new Point(Math.Clamp(from.X + (int)Math.Round(ux * next), 5, 535), Math.Clamp(from.Y + (int)Math.Round(uy * next), 5, 955));
+            _hand.Glide(to, point, 6);
+            double moved = Game.Clock.Elapsed.TotalSeconds;
+            to = point;
+            length = next;
+            if (StretchShown(moved - LogLatency) is not { } shown) break;
+            stretch = shown;
+            looks.Add(shown);
+        }
+        return stretch;
+    }
+
+    /// <summary>Where a shot first hit teaches where such a stretch brings a car down.</summary>
+    private void LearnFrom(PlayerSighting? onBand, double? stretch, double released)
+    {
+        if (onBand is null || stretch is not { } s) return;
+        var hit = _game.Log.FirstOrDefault(l => l.Time > released && l.Text.StartsWith(ShotHitPrefix, StringComparison.Ordinal));
+        if (hit is null) return;
+        var xy = hit.Text[ShotHitPrefix.Length..].Split(',');
+        if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return;
+        // the car comes down steeply: one that first hit something up high would have come down that much further on
+        if (y - _ground < 8f) _aim.Learn(s, x + Math.Max(y - _ground, 0f) - onBand.WorldX);
     }
 
     /// <summary>

@@ -52,7 +52,11 @@ public sealed record TitleScript(string Name, Play Play)
     public Point Tires { get; init; } = new(270, 900);
     /// <summary>Where the slingshot stands in the attempt's first picture (the band is pressed there).</summary>
     public Point Slingshot { get; init; } = new(300, 480);
-    /// <summary>How far back and down from the car on the band the hand pulls before letting go, shot after shot (a player varies it to reach the targets).</summary>
+    /// <summary>
+    /// How far back and down from the car on the band the hand pulls, shot after shot, until a shot has taught it where
+    /// a stretch brings a car down; from then on it draws the band along the first pull's line to the stretch that
+    /// brings the car down at the nearest target.
+    /// </summary>
     public (int dx, int dy)[] Pulls { get; init; } = [(-120, 100), (-150, 125), (-95, 80), (-135, 112)];
     /// <summary>The gameplay board's SKIP button (it ends the current car's turn).</summary>
     public Point Skip { get; init; } = new(467, 135);

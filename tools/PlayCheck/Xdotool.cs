@@ -53,6 +53,16 @@ public sealed class Hand(Game game)
     /// <summary>Moves the pressed (or free) hand to a window point.</summary>
     public void Move(int x, int y) => Xdotool.Output(At(x, y));
 
+    /// <summary>Moves the pressed hand from one window point to another in small steps, as a finger slides.</summary>
+    public void Glide(Point from, Point to, int steps)
+    {
+        for (int i = 1; i <= steps; i++)
+        {
+            Move(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps);
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Presses at one point, moves to the other in small steps over the time, and lets go there.</summary>
     public void Drag(int x0, int y0, int x1, int y1, double seconds)
     {

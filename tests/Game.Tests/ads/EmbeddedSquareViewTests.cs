@@ -32,6 +32,30 @@ public sealed class EmbeddedSquareViewTests : IDisposable
 
     private static CrosspromoController View => Platform.Core.SceneObject.Find("Canvas-CrossPromo")!.GetComponent<CrosspromoController>()!;
 
+    private bool RunUntilReal(Func<bool> condition, double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            _world.Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private bool RunUntilPaced(Func<bool> condition, float gameSeconds)
+    {
+        float end = Platform.Core.Time.FrameElapsed + gameSeconds;
+        while (!condition())
+        {
+            if (Platform.Core.Time.FrameElapsed >= end) return false;
+            _world.Host.RunFrame();
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
     [Theory]
     [InlineData(0, "", false)]
     [InlineData(3, "", true)]
@@ -45,7 +69,11 @@ public sealed class EmbeddedSquareViewTests : IDisposable
         if (off.Length > 0) _world.Remote[CrosspromoController.DISABLE_PARAMETER] = off;
         _world.Start();
         var square = View.rawImage!;
-        bool appeared = _world.Host.RunUntil(() => square.SceneObject.ActiveSelf && square.Texture is Texture2D, 8f);
+        // the square comes once the server's answers and its picture have arrived, which takes real time (a loaded
+        // machine takes longer): waited for up to a minute; where it must not come, eight seconds of play, each frame
+        // 10 ms apart so that the answers have arrived
+        bool Appeared() => square.SceneObject.ActiveSelf && square.Texture is Texture2D;
+        bool appeared = shown ? RunUntilReal(Appeared, 60) : RunUntilPaced(Appeared, 8f);
         Assert.Equal(shown, appeared);
         if (!shown)
         {

@@ -48,7 +48,7 @@ public sealed class LiveOpsResultPageTests : Side2DWorld
                 GameManager.Instance!.ButtonSoftResetGameplay();
                 Host.RunFrame();
             }
-        Assert.True(Host.RunUntilReal(() => Page.getButtonAnim is { show: true, IsAnimating: false }, TimeSpan.FromSeconds(15)), "the collect button slides in");
+        Assert.True(Host.RunUntil(() => Page.getButtonAnim is { show: true, IsAnimating: false }, 15f), "the collect button slides in");
         Assert.Equal(B.liveOps_resultPage, BoardManager.Instance!.CurrentBoard);
     }
 

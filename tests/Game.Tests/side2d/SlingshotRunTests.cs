@@ -234,4 +234,44 @@ public sealed class SlingshotRunTests : Side2DWorld
         Assert.True(worst > 20f, $"the car's middle came within {worst:F0} px of the picture's edge (up to x {furthest:F1})");
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void TheDevelopmentLogTellsTheAimingPlayerTheStretchTheTargetsStandingAndWhereTheShotFirstHit()
+    {
+        LaunchFarm();
+        var lines = new List<string>();
+        void Listen(LogLevel level, string m) { if (m.StartsWith("[dev] ", StringComparison.Ordinal)) lines.Add(m); }
+        EngineLog.Message += Listen;
+        try
+        {
+            new SceneObject("DevPlayerOnScreenLog").AddComponent<PlayerOnScreenLog>();
+            Host.RunSeconds(1.2f);
+            var targets = SceneObject.FindAllOfType<SceneCar2D>().Where(t => t.SceneObject.ActiveInHierarchy).OrderBy(t => t.Transform.Position.X).ToList();
+            string Places(IEnumerable<SceneCar2D> ts) => string.Join(' ', ts.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{t.Transform.Position.X:F1},{t.Transform.Position.Y:F1}")));
+            Assert.Equal("[dev] targets at " + Places(targets), lines.Last(l => l.StartsWith("[dev] targets at ", StringComparison.Ordinal)));
+
+            var car = Sling.currentCarOnSlingshot!;
+            Pull(Sling.linePos0 + new Vector3(-10f, -8f, 0f));
+            Assert.Equal("[dev] slingshot stretch " + Sling.GetSlingshotStretch().ToString("0.000", System.Globalization.CultureInfo.InvariantCulture),
+                lines.Last(l => l.StartsWith("[dev] slingshot stretch ", StringComparison.Ordinal)));
+            Host.Release(ScreenPoint(Sling.currentLinePos));
+            Assert.True(Host.RunUntil(() => !car.itsFirstHit, 10f), "the shot car comes down");
+            var at = car.carRigid.Position;
+            Host.RunFrame();
+            var hit = Assert.Single(lines, l => l.StartsWith("[dev] shot hit world ", StringComparison.Ordinal));
+            var xy = hit["[dev] shot hit world ".Length..].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.InRange(xy[0], at.X - 1f, at.X + 1f);
+            Assert.InRange(xy[1], at.Y - 1f, at.Y + 1f);
+
+            // a target knocked down leaves the list within a second
+            targets[0].DestroyCar();
+            Host.RunSeconds(1.2f);
+            Assert.Equal("[dev] targets at " + Places(targets.Skip(1)), lines.Last(l => l.StartsWith("[dev] targets at ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            EngineLog.Message -= Listen;
+        }
+    }
 }

@@ -61,6 +61,34 @@ public class ResourcesTests
     }
 
     [Fact]
+    public void ABundleReadOnItsWorkerIsDoneInItsDueFrameHoweverQuickTheWorker()
+    {
+        using var host = new HeadlessHost();
+        string dir = Path.Combine(Path.GetTempPath(), "varion-bundle-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "pack");
+            using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+            using (var entry = new StreamWriter(zip.CreateEntry("hello.txt").Open()))
+                entry.Write("hello");
+            var load = AssetBundle.LoadFromFileAsync(path);
+            Thread.Sleep(50); // read by now on its worker
+            Assert.Equal((false, null), (load.IsDone, load.AssetBundle));
+            host.RunFrame();
+            Assert.False(load.IsDone);
+            host.RunFrame();
+            Assert.True(load.IsDone);
+            Assert.Equal("hello", System.Text.Encoding.UTF8.GetString(load.AssetBundle!.LoadBytes("hello.txt")!));
+            load.AssetBundle.Unload(true);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void BackgroundLoadReportsProgressAndFinishesOnTheMainThread()
     {
         using var host = new HeadlessHost();

@@ -30,15 +30,20 @@ public class EmbeddedSquareTests
         Assert.StartsWith("shown com.varion.", Assert.Single(seen));
         var player = Assert.IsType<CreativePlayer>(square.Player);
         Assert.NotNull(player.Picture);
-        // long enough in game time for the next title's file to come in over the local server on a busy machine
-        player.clipSeconds = 15f;
-        // the other titles' squares are fetched ahead as the queue moves on
+        // the other titles' squares are fetched ahead as the queue moves on (a clip that ends before the next title's
+        // file is in plays a title that is ready again, so the walk below waits for them)
+        string[] titles = ["rindavo", "lorvane", "quarvel"];
+        Assert.True(w.RunUntil(() => titles.All(t => w.Server.Hits($"/creative/com.varion.{t}/square.png") >= 1)
+            && w.Service.AssetsDownloadManager.ActiveDownloads == 0), "the squares of all three titles are fetched\n" + w.LogTail());
+        // a clip long enough for its impression to reach the server and move the queue on (it takes real time: a
+        // shorter clip on a loaded machine rightly played the same title again)
+        player.clipSeconds = 20f;
         // whichever title's file came first plays first; then the queue walks on through the others
         Assert.True(w.RunUntil(() => seen.Count >= 3, 60), string.Join(" / ", seen) + "\n" + w.LogTail());
         Assert.Equal(new[] { "shown com.varion.lorvane", "shown com.varion.quarvel", "shown com.varion.rindavo" }, seen.Take(3).Order());
         Assert.Same(player, host.GetComponent<CreativePlayer>());
         // one impression per clip shown, on the title's own impression address
-        int Impressions() => new[] { "rindavo", "lorvane", "quarvel" }.Sum(t => w.Server.Hits("/impression/com.varion." + t));
+        int Impressions() => titles.Sum(t => w.Server.Hits("/impression/com.varion." + t));
         Assert.True(w.RunUntil(() => Impressions() >= seen.Count(x => x.StartsWith("shown", StringComparison.Ordinal))));
         Assert.InRange(Impressions(), 3, seen.Count + 1);
     }

@@ -144,8 +144,10 @@ public class PromotionServerTests
         Assert.Equal(new[] { "market://details?id=com.varion.rindavo" }, w.Opened);
         Assert.Empty(w.Server.Events);
 
-        // the impression moved the queue on: the next interstitial promotes the next title
-        Assert.Equal("com.varion.lorvane", w.WaitForAd<Interstitial>(AdUnit.Interstitial).currentlyDisplayedAdInfo.promotedAppId);
+        // the impression moved the queue on: the next interstitial promotes the next title (once its file is in: until
+        // then, on a loaded machine, the title that is ready is offered)
+        Assert.True(w.RunUntil(() => (w.Service.GetAd(AdUnit.Interstitial) as Interstitial)?.currentlyDisplayedAdInfo.promotedAppId == "com.varion.lorvane"),
+            "the next interstitial promotes the next title\n" + w.LogTail());
         listener.OnAdEventReceived(ad.identifier, "hidden", "");
         Assert.True(w.RunUntil(() => hidden == 1));
         Assert.True(ad.IsDestroyed);
