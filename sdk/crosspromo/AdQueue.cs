@@ -12,6 +12,8 @@ public sealed class AdQueue
     private readonly List<AdData> queue = new();
     private int currentAdIndex;
     private readonly List<int> notReadyElements = new();
+    // a passed-over entry whose files have come: offered (again and again) until its impression, without moving the turn
+    private int outOfTurnIndex = -1;
     private readonly object queueLock = new();
     private bool isAnyAdReady;
     private readonly Func<AdFilterArgs, bool> canShowAd;
@@ -56,12 +58,15 @@ public sealed class AdQueue
                 if (!isAnyAdReady) return null;
             }
             if (currentAdIndex >= queue.Count) currentAdIndex = 0;
+            if (outOfTurnIndex >= 0 && outOfTurnIndex < queue.Count && IsAdReadyAtIndex(outOfTurnIndex, requireHostContent, requireAssetContent, false))
+                return queue[outOfTurnIndex];
             for (int k = 0; k < notReadyElements.Count; k++)
             {
                 int index = notReadyElements[k];
                 if (index < queue.Count && IsAdReadyAtIndex(index, requireHostContent, requireAssetContent, false))
                 {
                     notReadyElements.RemoveAt(k);
+                    outOfTurnIndex = index;
                     return queue[index];
                 }
             }
@@ -75,9 +80,17 @@ public sealed class AdQueue
         }
     }
 
+    /// <summary>
+    /// Moves the queue on after an impression. An entry offered out of turn (its files came after it was passed over)
+    /// does not move the turn: the entry whose turn it was comes next, so no title is skipped and none plays twice running.
+    /// </summary>
     public void Advance()
     {
-        Interlocked.Increment(ref currentAdIndex);
+        lock (queueLock)
+        {
+            if (outOfTurnIndex >= 0) outOfTurnIndex = -1;
+            else currentAdIndex++;
+        }
         QueueNextAdForDownload();
     }
 

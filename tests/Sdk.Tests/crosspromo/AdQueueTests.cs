@@ -43,9 +43,18 @@ public class AdQueueTests
         Arrive(q, "b");
         Assert.Equal("b", Next(q));
         Arrive(q, "a");
-        // "a" was passed over while its file was missing: it comes first, without moving the index
+        // "a" was passed over while its file was missing: it comes first, and stays offered until its impression
         Assert.Equal("a", Next(q));
-        Assert.Equal("b", Next(q));
+        Assert.Equal("a", Next(q));
+        // its impression does not move the turn: "b" (whose turn it was) comes next, and no title is skipped
+        var offered = new List<string?>();
+        Arrive(q, "c");
+        for (int i = 0; i < 4; i++)
+        {
+            q.Advance();
+            offered.Add(Next(q));
+        }
+        Assert.Equal(new[] { "b", "c", "a", "b" }, offered);
     }
 
     [Fact]
