@@ -553,6 +553,18 @@ public sealed class Session
             // still reported at that moment (a burst car's last lines say nothing of the pause after it)
             return near.Any(g => g.Count() >= 2 && g.Any(s => s.Time >= t - 0.2) && g.Max(s => s.WorldX) - g.Min(s => s.WorldX) + g.Max(s => s.WorldY) - g.Min(s => s.WorldY) + g.Max(s => s.WorldZ) - g.Min(s => s.WorldZ) > 0.5f);
         }
+        // a player's object seen in the picture at both moments, moved or grown by a few pixels between them
+        bool MovedInPicture(double from, double to)
+        {
+            foreach (var g in sightings.Where(s => s.InPicture).GroupBy(s => s.Name))
+            {
+                var a = g.Where(s => Math.Abs(s.Time - from) <= 0.6).OrderBy(s => Math.Abs(s.Time - from)).FirstOrDefault();
+                var b = g.Where(s => Math.Abs(s.Time - to) <= 0.6).OrderBy(s => Math.Abs(s.Time - to)).FirstOrDefault();
+                if (a is null || b is null || ReferenceEquals(a, b)) continue;
+                if (Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y) + Math.Abs(a.Width - b.Width) + Math.Abs(a.Height - b.Height) >= 4) return true;
+            }
+            return false;
+        }
         // the time ran between two pictures when no line stopped or slowed it from a moment before the first on
         bool TimeRan(double from, double to) =>
             ScaleAt(from - LogLatency) >= 0.5f && !changes.Any(c => c.TimeScale is { } s && s < 0.5f && c.Time > from - LogLatency && c.Time <= to);
@@ -572,7 +584,9 @@ public sealed class Session
             judged++;
             var c = Comparison.Compare(run[i - 1].picture, run[i].picture);
             int tiles = (run[i].picture.Width / 16) * (run[i].picture.Height / 16);
-            if (c.FailedTiles >= tiles * MovingViewShare) continue;
+            // a player's object that moves in the picture must change it; one that moves where the picture hardly
+            // shows it (far off, coming to rest) only asks that the picture is not the very same
+            if (c.FailedTiles >= (MovedInPicture(from, to) ? tiles * MovingViewShare : 1)) continue;
             frozen++;
             firstFrozen ??= to - start;
         }
