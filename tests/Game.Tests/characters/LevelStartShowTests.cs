@@ -23,29 +23,7 @@ public sealed class LevelStartShowTests : IDisposable
         _host = new HeadlessHost(seed: 3);
         Paths.SetPersistentData(_dir);
         ContentLoader.Install();
-        SceneManager.Register("ShowMain", _ =>
-        {
-            new SceneObject("GameManager").AddComponent<GameManager>();
-            var boards = new SceneObject("Boards").AddComponent<BoardManager>();
-            boards.boards = Enum.GetValues<BoardManager.Board>().Where(b => b >= 0)
-                .Select(b => (BoardAnim?)new SceneObject(b.ToString(), false, boards.Transform).AddComponent<BoardAnim>()).ToArray();
-            var levels = new SceneObject("LevelSelect").AddComponent<LevelSelectController>();
-            levels.levelParameters = new[] { new LevelSelectController.LevelSettings { sceneName = "ShowLevel", prefsID = 3 } };
-            new SceneObject("CarParameterManager").AddComponent<CarParameterManager>();
-            new SceneObject("PointsManager").AddComponent<PointsManager>();
-            var roster = new SceneObject("NewCarCounterManager").AddComponent<NewCarCounterManager>();
-            roster.carParameters = new[] { new NewCarCounterManager.CarSettings { name = "Stuntman" } };
-        });
-        SceneManager.Register("ShowLevel", _ =>
-        {
-            var ground = new SceneObject("Ground") { Layer = Layers.NameToLayer("Ground") };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 100f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 300f);
-            new SceneObject("StartingPlayerLocation").AddComponent<StartingPlayerLocation>();
-            var upgrades = new SceneObject("LevelUpgrades").AddComponent<LevelUpgrades>();
-            upgrades.startVelocityMin = upgrades.startVelocityMax = new Vector3(0f, 8f, 12f);
-            _stage?.Invoke();
-        });
+        StuntScenes.Register("ShowMain", "ShowLevel", new Vector3(0f, 8f, 12f), () => _stage);
     }
 
     public void Dispose()

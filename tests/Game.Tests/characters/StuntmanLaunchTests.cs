@@ -27,28 +27,7 @@ public sealed class StuntmanLaunchTests : IDisposable
         _host = new HeadlessHost(seed: 2);
         Paths.SetPersistentData(_dir);
         ContentLoader.Install();
-        SceneManager.Register("StuntmanMain", _ =>
-        {
-            new SceneObject("GameManager").AddComponent<GameManager>();
-            var boards = new SceneObject("Boards").AddComponent<BoardManager>();
-            boards.boards = Enum.GetValues<BoardManager.Board>().Where(b => b >= 0)
-                .Select(b => (BoardAnim?)new SceneObject(b.ToString(), false, boards.Transform).AddComponent<BoardAnim>()).ToArray();
-            var levels = new SceneObject("LevelSelect").AddComponent<LevelSelectController>();
-            levels.levelParameters = new[] { new LevelSelectController.LevelSettings { sceneName = "StuntmanLevel", prefsID = 3 } };
-            new SceneObject("CarParameterManager").AddComponent<CarParameterManager>();
-            new SceneObject("PointsManager").AddComponent<PointsManager>();
-            var roster = new SceneObject("NewCarCounterManager").AddComponent<NewCarCounterManager>();
-            roster.carParameters = new[] { new NewCarCounterManager.CarSettings { name = "Stuntman" } };
-        });
-        SceneManager.Register("StuntmanLevel", _ =>
-        {
-            var ground = new SceneObject("Ground") { Layer = Layers.NameToLayer("Ground") };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 100f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 300f);
-            new SceneObject("StartingPlayerLocation").AddComponent<StartingPlayerLocation>();
-            var upgrades = new SceneObject("LevelUpgrades").AddComponent<LevelUpgrades>();
-            upgrades.startVelocityMin = upgrades.startVelocityMax = LaunchVelocity;
-        });
+        StuntScenes.Register("StuntmanMain", "StuntmanLevel", LaunchVelocity);
     }
 
     public void Dispose()
