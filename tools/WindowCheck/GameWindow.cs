@@ -106,6 +106,18 @@ public sealed class GameWindow : IDisposable
 
     public void Click(string path) => Host.Click(CentreOf(path));
 
+    /// <summary>A press of the real mouse (xdotool) on a shown UI object, held for ten frames; false when xdotool failed.</summary>
+    public bool MouseClick(string path)
+    {
+        var p = Host.Position + CentreOf(path);
+        string x = ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), y = ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!Xdotool.Run("mousemove", x, y, "mousedown", "1")) return false;
+        RunUntil(() => false, 10);
+        if (!Xdotool.Run("mouseup", "1")) return false;
+        RunUntil(() => false, 2);
+        return true;
+    }
+
     /// <summary>
     /// On a first start the privacy popup covers the game until the player accepts it: waits for it and clicks its
     /// accept button as a player would. False, with the reason on the error stream, when it did not show or close.

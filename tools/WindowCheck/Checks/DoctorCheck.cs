@@ -40,7 +40,7 @@ public sealed class DoctorCheck : IWindowCheck
             return Fail("the clinic did not open");
         game.RunUntil(() => false, 90);
         game.Shoot(board, 1);
-        if (!Click(game, "Yestova/Canvas-Doctor/PreGameBoard/Tool0")) return 1;
+        if (!game.MouseClick("Yestova/Canvas-Doctor/PreGameBoard/Tool0")) return 1;
         var mg = MiniGameBase.Instance!;
         if (!game.RunUntil(() => mg.miniGameStarded, 60)) return Fail("the tool did not start the mini-game");
 
@@ -70,16 +70,6 @@ public sealed class DoctorCheck : IWindowCheck
         var finger = new Vector3(toolAt.X / 1.5f, toolAt.Y, toolAt.Z) - mg.fingerOffset;
         var s = mg.camera!.WorldToScreenPoint(finger);
         return game.Host.Position + new Vector2(s.X, Platform.Core.Screen.Height - s.Y);
-    }
-
-    private static bool Click(GameWindow game, string path)
-    {
-        var p = game.Host.Position + GameWindow.CentreOf(path);
-        if (!Xdotool.Run("mousemove", Text(p.X), Text(p.Y), "mousedown", "1")) return false;
-        game.RunUntil(() => false, 10);
-        if (!Xdotool.Run("mouseup", "1")) return false;
-        game.RunUntil(() => false, 2);
-        return true;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

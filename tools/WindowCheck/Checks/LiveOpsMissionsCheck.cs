@@ -25,11 +25,11 @@ public sealed class LiveOpsMissionsCheck : IWindowCheck
         using var game = GameWindow.Start();
         if (game.ReachPlayMenu() is { } failure) return Fail(failure);
         game.Shoot(menu, 30);
-        if (!MouseClick(game, "Canvas/PlayMenu/MissionsButton")) return 1;
+        if (!game.MouseClick("Canvas/PlayMenu/MissionsButton")) return 1;
         if (!game.RunUntil(() => GameManager.liveOps && LevelSelectController.Instance is { itsLiveOpsScene: true, IsLevelLoaded: true }, 600))
             return Fail("the MISSIONS entry did not open the arena");
         game.Shoot(arena, 60);
-        if (!MouseClick(game, "Canvas/LiveOpsplayMenu/PlayButton")) return 1;
+        if (!game.MouseClick("Canvas/LiveOpsplayMenu/PlayButton")) return 1;
         if (!game.RunUntil(() => GameManager.inGameplay, 60)) return Fail("PLAY did not start the mission");
         var car = NewCarCounterManager.Instance!.CarScript!;
         var finger = game.Host.Position + new System.Numerics.Vector2(270f, 640f);
@@ -45,7 +45,7 @@ public sealed class LiveOpsMissionsCheck : IWindowCheck
         game.Shoot(result, 20);
         int sum = page.totalGetReward;
         uint before = CoinsManager.Instance!.coinValueFast;
-        if (!MouseClick(game, "Canvas/LiveOpsresultPage/CollectButton")) return 1;
+        if (!game.MouseClick("Canvas/LiveOpsresultPage/CollectButton")) return 1;
         if (!game.RunUntil(() => page.IsDestroyed && GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }, 600))
             return Fail("collect did not start the next mission");
         game.Shoot(next, 90);
@@ -54,17 +54,6 @@ public sealed class LiveOpsMissionsCheck : IWindowCheck
         if (sum <= 0 || after - before != (uint)sum) return Fail($"the wallet went from {before} to {after}, the page offered {sum}");
         if (!BoardManager.Instance!.CurrentBoardIs(B.liveOps_playMenu)) return Fail("the next mission's play menu did not show");
         return Pictures.Judge(menu, arena, result, next) ? 0 : 1;
-    }
-
-    /// <summary>A press of the real mouse on a shown UI object, held for ten frames.</summary>
-    private static bool MouseClick(GameWindow game, string path)
-    {
-        var p = game.Host.Position + GameWindow.CentreOf(path);
-        if (!Xdotool.Run("mousemove", Text(p.X), Text(p.Y), "mousedown", "1")) return false;
-        game.RunUntil(() => false, 10);
-        if (!Xdotool.Run("mouseup", "1")) return false;
-        game.RunUntil(() => false, 2);
-        return true;
     }
 
     private static string Text(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

@@ -49,7 +49,7 @@ public sealed class LiveOpsPageCheck : IWindowCheck
         // the skip button ends each car's turn in its flight or on the slingshot
         for (int i = 0; i < 40 && !OutOfAmmo() && !missions.win; i++)
         {
-            if (BoardManager.Instance!.CurrentBoardIs(B.gamePlayLO) && !MouseClick(game, "Canvas/GamePlayLO/SkipButton")) return 1;
+            if (BoardManager.Instance!.CurrentBoardIs(B.gamePlayLO) && !game.MouseClick("Canvas/GamePlayLO/SkipButton")) return 1;
             game.RunUntil(OutOfAmmo, 60);
         }
         if (!OutOfAmmo()) return Fail("the cars did not run out with the skip button");
@@ -59,24 +59,13 @@ public sealed class LiveOpsPageCheck : IWindowCheck
         game.Shoot(result, 20);
         int sum = page.totalGetReward;
         uint before = CoinsManager.Instance!.coinValueFast;
-        if (!MouseClick(game, "Canvas/LiveOpsresultPage/CollectButton")) return 1;
+        if (!game.MouseClick("Canvas/LiveOpsresultPage/CollectButton")) return 1;
         if (!game.RunUntil(() => !page.IsDestroyed ? false : GameManager.Instance is { IsInited: true }, 600)) return Fail("collect did not start the next attempt");
         game.Shoot(paid, 90);
         uint after = CoinsManager.Instance!.coinValueFast;
         Console.WriteLine($"window check: the page paid {after - before} coins of {sum}");
         if (sum <= 0 || after - before != (uint)sum) return Fail($"the wallet went from {before} to {after}, the page offered {sum}");
         return Pictures.Judge(ammo, result, paid) ? 0 : 1;
-    }
-
-    /// <summary>A press of the real mouse on a shown UI object, held for ten frames.</summary>
-    private static bool MouseClick(GameWindow game, string path)
-    {
-        var p = game.Host.Position + GameWindow.CentreOf(path);
-        if (!Xdotool.Run("mousemove", Text(p.X), Text(p.Y), "mousedown", "1")) return false;
-        game.RunUntil(() => false, 10);
-        if (!Xdotool.Run("mouseup", "1")) return false;
-        game.RunUntil(() => false, 2);
-        return true;
     }
 
     private static Vector2 WindowPoint(GameWindow game, Vector3 world)
