@@ -22,13 +22,9 @@ public sealed class TitleRoster : Component
     public static NewCarCounterManager.CarSettings[]? Active =>
         SceneObject.FindAllOfType<TitleRoster>(includeInactive: true).Find(r => !r.IsDestroyed && r.carParameters.Length > 0)?.carParameters;
 
+    // the roster itself is taken by the scene's roster when it wakes (see Active), whichever of the two wakes first
     protected override void Wake()
     {
-        if (carParameters.Length > 0)
-        {
-            if (SceneObject.FindFirstOfType<NewCarCounterManager>() is { } roster) roster.carParameters = carParameters;
-            else EngineLog.Error($"TitleRoster '{SceneObject.Name}': no roster in the scene");
-        }
         if (SceneObject.FindFirstOfType<CarParameterManager>() is not { } parameters) return;
         if (flyingForceCurve is not null) parameters.parameterFlyingForceCurve = flyingForceCurve;
         if (maxUpVelocityCurve is not null) parameters.parameterMaxUpVelocityCurve = maxUpVelocityCurve;
