@@ -174,6 +174,100 @@ public sealed class TextFitTests : IDisposable
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults.Distinct()));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    public void EveryPopupOverTheMenuFitsItsPanelsInEveryLanguage(int width, int height)
+    {
+        StartGame(width, height);
+        var boards = BoardManager.Instance!;
+        Settle(boards, B.playMenu);
+        var faults = new List<string>();
+
+        // the video's apology, as the game words it: the popup takes its texts when shown, so they are written anew
+        var question = QuestionPopup.Instance!;
+        foreach (var message in new[] { "no_video", "watch_whole_video" })
+        {
+            string Say(string key, string fallback) => question.useUpperCase ? LocalizeString.GetLocalize(key, fallback).ToUpperInvariant() : LocalizeString.GetLocalize(key, fallback);
+            question.ShowPopup(Say("sorry", "Sorry"), Say(message, message), Say("ok", "Ok"));
+            Popped(question, "the question popup");
+            AllLanguages($"the question popup saying {message}", faults, () =>
+            {
+                question.titleText!.Value = Say("sorry", "Sorry");
+                question.messageText!.Value = Say(message, message);
+                question.okText!.Value = Say("ok", "Ok");
+            });
+            question.HidePopup();
+            Popped();
+        }
+
+        // the fortune wheel, waiting for a video and free
+        var wheel = Game.Meta.Rewards.FortuneWheelPopup.Instance!;
+        foreach (bool free in new[] { false, true })
+        {
+            Game.Meta.Rewards.FortuneWheelPopup.PopupTimeStart = TimeUtils.GetNowSeconds() - (free ? wheel.TimeIntervalForShow + 1 : 0);
+            wheel.Show();
+            Popped(wheel, "the fortune wheel");
+            AllLanguages(free ? "the free fortune wheel" : "the fortune wheel", faults);
+            wheel.Hide();
+            Popped();
+        }
+
+        var bonus = Game.Meta.BonusLevelPopup.Instance!;
+        bonus.Show();
+        Popped(bonus, "the bonus level offer");
+        AllLanguages("the bonus level offer", faults);
+        bonus.Hide();
+        Popped();
+
+        var unlock = Game.Vehicles.UnlockCarNotification.Instance!;
+        unlock.notificationAnim!.Show(); // as the banner shows after the first run (the first run's tutorial holds it back)
+        Popped(unlock, "the new car's banner");
+        AllLanguages("the new car's banner", faults);
+        unlock.HideNotification();
+        Popped();
+
+        var box = Game.Meta.Rewards.MysteryBoxPanel.Instance!;
+        box.ShowPanel();
+        Assert.True(_host!.RunUntil(() => box.prepared, 3f), "the mystery box chooses its reward");
+        Popped(box, "the mystery box");
+        AllLanguages("the mystery box", faults);
+
+        Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    /// <summary>
+    /// The check itself: a label that stops fitting its button and is given a long text is reported as drawn outside
+    /// the button; fitting, the same text shrinks into it and passes.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheCheckReportsALabelMadeTooLongForItsButton(bool fit, bool reported)
+    {
+        StartGame(540, 960);
+        Settle(BoardManager.Instance!, B.playMenu);
+        var label = SceneObject.Find("Canvas/PlayMenu/PlayButton/Label")!.GetComponent<Sdk.Core.Localization.Label>()!;
+        Assert.DoesNotContain(Faults(), f => f.Contains("PlayButton/Label"));
+        label.fitToTransform = fit;
+        label.SetTextDirectly("PLAY THE NEXT LEVEL OF THE GAME NOW");
+        _host!.RunFrames(2);
+        var faults = Faults().Where(f => f.Contains("PlayButton/Label")).ToList();
+        Assert.Equal(reported, faults.Any(f => f.Contains("outside Canvas/PlayMenu/PlayButton")));
+    }
+
+    /// <summary>Lets a popup's slide in (or out) end.</summary>
+    private void Popped() => _host!.RunSeconds(1.5f);
+
+    /// <summary>Lets a popup slide in and makes sure it shows a text on the screen (a check of nothing passes).</summary>
+    private void Popped(Component popup, string what)
+    {
+        Popped();
+        var screen = popup.SceneObject.GetComponentInParent<Canvas>()!.ScreenRect;
+        Assert.True(popup.SceneObject.GetComponentsInChildren<Text>().Any(t => Shown(t) is Rect ink && ink.Overlaps(screen)), $"{what} shows");
+    }
+
     private void AllLanguages(string where, List<string> faults, Action? refresh = null)
     {
         var service = SdkCore.Localization!;
@@ -196,6 +290,22 @@ public sealed class TextFitTests : IDisposable
         return ok;
     }
 
+    /// <summary>
+    /// Texts that may reach out of their panel, by the path of the text (or of an object above it), each with why.
+    /// Everything else that shows is held to its panel.
+    /// </summary>
+    private static readonly (string Path, string Reason)[] MayOverflow =
+    [
+    ];
+
+    private static bool Allowed(Text text)
+    {
+        string path = NameOf(text);
+        foreach (var (prefix, _) in MayOverflow)
+            if (path == prefix || path.StartsWith(prefix + "/", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     /// <summary>How many shown texts the checks looked at (a check that finds none checks nothing).</summary>
     private static int Checked;
 
@@ -204,6 +314,7 @@ public sealed class TextFitTests : IDisposable
     {
         foreach (var text in SceneObject.FindAllOfType<Text>())
         {
+            if (Allowed(text)) continue;
             // a box too low for one line of its font truncates the whole text away
             if (text.Value.Trim().Length > 0 && Visible(text) && text.Layout.Glyphs.Count == 0)
                 yield return $"{NameOf(text)} \"{text.Value.Replace("\n", "\\n")}\" draws nothing: its box {((RectTransform)text.Transform).WorldRect} is too low for a line of size {text.FontSize}";
