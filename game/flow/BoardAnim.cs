@@ -38,13 +38,13 @@ public sealed class BoardAnim : Component
     /// <summary>Whether the board polls video availability.</summary>
     public bool IsPolling => polling;
 
-    /// <summary>True while any control slide is moving.</summary>
+    /// <summary>True while any control slide is moving (a slide whose object is inactive stands still, as a hidden garage row's does).</summary>
     public bool IsAnimating
     {
         get
         {
             foreach (var c in controllsAnims)
-                if (c is not null && !c.IsDestroyed && c.IsAnimating) return true;
+                if (c is not null && !c.IsDestroyed && c.IsAnimating && c.SceneObject.ActiveInHierarchy) return true;
             return false;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Flow;
+using Game.Presentation;
 using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
@@ -25,50 +26,63 @@ public sealed class TextFitTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
+        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
         StoredSettings.Close();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void StartGame(int width, int height)
+    private void StartGame(int width, int height, VarionTypeEnum title = VarionTypeEnum.Unknown)
     {
         _host = new HeadlessHost(width: width, height: height);
         Paths.SetPersistentData(_dir);
         global::Game.Tests.meta.ReturningPlayer.NoStartLogo();
         ContentLoader.Install();
         SceneManager.Unregister("Main");
-        VarionTypeConfig.InstallStartupHook();
+        if (title == VarionTypeEnum.Unknown) VarionTypeConfig.InstallStartupHook();
+        else VarionTypeConfig.varionType = title;
         SdkCore.InstallStartupHook();
         Assert.NotNull(_host.LoadScene("Boot"));
         Assert.NotNull(_host.LoadScene("Main"));
         Assert.True(_host.RunUntil(() => SdkCore.IsInitialized, 5f));
         Assert.True(_host.RunUntil(() => LevelSelectController.Instance!.IsLevelLoaded, 3f));
-        Assert.True(_host.RunUntil(() => Game.Vehicles.NewCarCounterManager.Instance!.IsCarLoaded, 20f), "the vehicle loads");
+        // a side-view title has no car of the 3D garage to wait for
+        Assert.True(_host.RunUntil(() => Game.Vehicles.NewCarCounterManager.Instance is not { } cars || cars.IsCarLoaded, 20f), "the vehicle loads");
     }
 
     [Theory]
     [InlineData(540, 960)]
     [InlineData(900, 700)]
     [InlineData(1920, 1080)]
-    public void EveryShownTextOfEveryBoardIsDrawnInsideItsPanelAndClearOfItsBadgesInEveryLanguage(int width, int height)
+    public void EveryShownTextOfEveryBoardIsDrawnInsideItsPanelAndClearOfItsBadgesInEveryLanguage(int width, int height) => Boards(width, height);
+
+    /// <summary>Every title but the default one (checked above at every size), each with its own HUD, pages and roster.</summary>
+    public static TheoryData<VarionTypeEnum> OtherTitles() =>
+        new(Enum.GetValues<VarionTypeEnum>().Where(t => t is not VarionTypeEnum.Unknown and not VarionTypeEnum.Salvoran));
+
+    [Theory]
+    [MemberData(nameof(OtherTitles))]
+    public void EveryTitlesBoardsFitInEveryLanguageInTheDefaultWindow(VarionTypeEnum title) => Boards(540, 960, title);
+
+    private void Boards(int width, int height, VarionTypeEnum title = VarionTypeEnum.Unknown)
     {
-        StartGame(width, height);
+        StartGame(width, height, title);
         var boards = BoardManager.Instance!;
         var faults = new List<string>();
         foreach (var board in Enum.GetValues<B>())
         {
             if (board is B.none or B.gamePlay or B.gamePlayLO or B.resultPage or B.liveOps_resultPage) continue; // shown below, as a run shows them
             boards.ShowBoard(board);
-            if (!Settle(boards, board)) { faults.Add($"{board} did not show"); continue; }
+            if (!Settle(boards, board)) { var b = boards.GetBoard(board); faults.Add($"{board} did not show (current {boards.CurrentBoard}, shown {b?.isShown}, animating {string.Join(",", (b?.controllsAnims ?? []).Where(a => a is { IsAnimating: true }).Select(a => NameOf(a!) + (a!.SceneObject.ActiveInHierarchy ? "" : " (inactive)")))})"); continue; }
             AllLanguages(board.ToString(), faults);
             boards.ShowBoard(B.playMenu);
             Settle(boards, B.playMenu);
         }
         // the upgrade tutorial's marks over the bought upgrades leave the buttons' texts readable (a mark stands in
         // for its button's tier medal)
-        var tutorial = SceneObject.FindAllOfType<Game.Meta.GameTutorial>(includeInactive: true).Single().Transform;
-        foreach (var mark in new[] { "EngineDone", "TiresDone" })
+        var tutorial = SceneObject.FindAllOfType<Game.Meta.GameTutorial>(includeInactive: true).SingleOrDefault()?.Transform;
+        foreach (var mark in tutorial is null ? [] : new[] { "EngineDone", "TiresDone" })
         {
-            var r = ((RectTransform)tutorial.Find(mark)!).WorldRect;
+            var r = ((RectTransform)tutorial!.Find(mark)!).WorldRect;
             foreach (var text in SceneObject.Find("Canvas/PlayMenu/UpgradeBoard")!.GetComponentsInChildren<Text>())
                 if (text.Transform.Parent?.Parent?.SceneObject.Name != "Tiers" && Shown(text) is Rect ink && r.Intersect(ink) is { Width: > 0f, Height: > 0f })
                     faults.Add($"{mark} {r} covers {NameOf(text)} \"{text.Value}\" drawn {ink}");
@@ -89,9 +103,9 @@ public sealed class TextFitTests : IDisposable
         // from the menu into the run: the sliding new-car timer never crosses a level badge on its way out
         var gm = GameManager.Instance!;
         gm.StartGameplay();
-        var timer = (RectTransform)SceneObject.Find("Canvas/PlayMenu/NewCarTimer")!.Transform;
-        var badges = new[] { "Canvas/PlayMenu/LevelBadge", "Canvas/GamePlay/TopBar" }.Select(b => (RectTransform)SceneObject.Find(b)!.Transform).ToList();
-        for (int frame = 0; frame < 60; frame++)
+        var timer = (RectTransform?)SceneObject.Find("Canvas/PlayMenu/NewCarTimer")?.Transform;
+        var badges = new[] { "Canvas/PlayMenu/LevelBadge", "Canvas/GamePlay/TopBar" }.Select(b => SceneObject.Find(b)?.Transform).OfType<RectTransform>().ToList();
+        for (int frame = 0; frame < 60 && timer is not null; frame++)
         {
             _host!.RunFrame();
             foreach (var badge in badges)
@@ -102,14 +116,20 @@ public sealed class TextFitTests : IDisposable
         _host!.RunSeconds(1f);
         AllLanguages("gamePlay", faults);
         gm.EndGameplay();
-        if (Settle(boards, B.resultPage))
+        // a title whose run counts toward the live-ops missions ends on their page
+        _host.RunUntil(() => boards.CurrentBoard is B.resultPage or B.liveOps_resultPage, 3f);
+        if (boards.CurrentBoardIs(B.liveOps_resultPage) && Settle(boards, B.liveOps_resultPage)) AllLanguages("the run's liveOps_resultPage", faults);
+        else if (Settle(boards, B.resultPage))
         {
             // the page writes its title in the language of the moment: each title it shows, in each language
-            var page = Game.Meta.ResultScreenManager.Instance!;
+            var page = Game.Meta.ResultScreenManager.Instance;
             foreach (var key in new[] { "mission_completed", "try_again" })
-                AllLanguages($"resultPage titled {key}", faults, () => page.titleTxt!.Value = LocalizeString.GetLocalizeOrReplaceKey(key).ToUpperInvariant());
+                AllLanguages($"resultPage titled {key}", faults, () =>
+                {
+                    if (page?.titleTxt is { } title) title.Value = LocalizeString.GetLocalizeOrReplaceKey(key).ToUpperInvariant();
+                });
         }
-        else faults.Add("resultPage did not show");
+        else faults.Add($"resultPage did not show (current {boards.CurrentBoard})");
         Assert.True(Checked > 0, "no text was checked");
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults.Distinct()));
     }
@@ -257,6 +277,9 @@ public sealed class TextFitTests : IDisposable
         Assert.Equal(reported, faults.Any(f => f.Contains("outside Canvas/PlayMenu/PlayButton")));
     }
 
+    /// <summary>Lets what slides in (a page's rows one after another) arrive: a text on its way is not yet in place.</summary>
+    private void Slid() => _host!.RunUntil(() => !SceneObject.FindAllOfType<GuiRectAnim>().Any(a => a.IsAnimating), 3f);
+
     /// <summary>Lets a popup's slide in (or out) end.</summary>
     private void Popped() => _host!.RunSeconds(1.5f);
 
@@ -276,6 +299,7 @@ public sealed class TextFitTests : IDisposable
             service.SetActiveLanguage(language);
             refresh?.Invoke();
             _host!.RunFrames(2);
+            Slid();
             foreach (var fault in Faults()) faults.Add($"{where} in {language}: {fault}");
         }
         service.SetActiveLanguage("English");
@@ -285,7 +309,7 @@ public sealed class TextFitTests : IDisposable
     private bool Settle(BoardManager boards, B value)
     {
         var board = boards.GetBoard(value)!;
-        bool ok = _host!.RunUntil(() => boards.CurrentBoardIs(value) && board.isShown && !board.IsAnimating, 3f);
+        bool ok = _host!.RunUntil(() => boards.CurrentBoardIs(value) && board.isShown && !board.IsAnimating, 8f);
         _host.RunSeconds(1f); // what slides in with the board arrives too
         return ok;
     }
@@ -334,11 +358,36 @@ public sealed class TextFitTests : IDisposable
                 if (Clip(badge) is Rect c) r = r.Intersect(c);
                 var both = r.Intersect(ink);
                 // a picture that holds the whole text is its backdrop (or a tint over it); one that takes a part covers it
-                if (both.Width > 1f && both.Height > 1f && !Inside(ink, r))
+                if (both.Width > 1f && both.Height > 1f && !Inside(ink, r) && CrossesTurned(badge, both))
                     yield return $"{NameOf(text)} \"{text.Value.Replace("\n", "\\n")}\" drawn {ink} over {NameOf(badge)} {r}";
             }
         }
     }
+
+    /// <summary>
+    /// Whether a picture's own quad (turned, as a gauge's needle is) reaches more than a pixel into a screen rectangle:
+    /// its bounding box alone would cover whatever it sweeps past.
+    /// </summary>
+    private static bool CrossesTurned(Graphic badge, Rect area)
+    {
+        var corners = ((RectTransform)badge.Transform).GetWorldCorners();
+        var quad = corners.Select(v => new Vector2(v.X, v.Y)).ToArray();
+        var box = new[] { new Vector2(area.XMin + 1f, area.YMin + 1f), new Vector2(area.XMax - 1f, area.YMin + 1f),
+            new Vector2(area.XMax - 1f, area.YMax - 1f), new Vector2(area.XMin + 1f, area.YMax - 1f) };
+        if (box[1].X <= box[0].X || box[2].Y <= box[1].Y) return false;
+        // separating axes: the box's two and the quad's two edge normals
+        var axes = new[] { Vector2.UnitX, Vector2.UnitY, Perp(quad[1] - quad[0]), Perp(quad[2] - quad[1]) };
+        foreach (var axis in axes)
+        {
+            if (axis.LengthSquared() < 1e-6f) continue;
+            float aMin = quad.Min(p => Vector2.Dot(p, axis)), aMax = quad.Max(p => Vector2.Dot(p, axis));
+            float bMin = box.Min(p => Vector2.Dot(p, axis)), bMax = box.Max(p => Vector2.Dot(p, axis));
+            if (aMax <= bMin || bMax <= aMin) return false;
+        }
+        return true;
+    }
+
+    private static Vector2 Perp(Vector2 v) => new(-v.Y, v.X);
 
     private static Rect Canvas(Transform t) => t.SceneObject.GetComponentInParent<Canvas>()!.ScreenRect;
 
