@@ -336,6 +336,7 @@ public sealed class TextFitTests : IDisposable
     /// <summary>The shown texts whose drawn glyphs reach out of their panel or into a picture drawn on that panel.</summary>
     private static IEnumerable<string> Faults()
     {
+        var placed = new List<(Text Text, Rect Ink, RectTransform? Panel, Transform? Layer)>();
         foreach (var text in SceneObject.FindAllOfType<Text>())
         {
             if (Allowed(text)) continue;
@@ -350,6 +351,17 @@ public sealed class TextFitTests : IDisposable
             Checked++;
             if (!Inside(ink, area))
                 yield return $"{NameOf(text)} \"{text.Value.Replace("\n", "\\n")}\" drawn {ink} outside {name} {area}";
+            // two texts on one panel (or both on the screen in one board or popup, which a popup's dim parts from the
+            // board under it) never run into each other
+            var layer = Layer(text, canvas);
+            foreach (var other in placed)
+            {
+                if (other.Panel != panel || other.Layer != layer) continue;
+                var both = other.Ink.Intersect(ink);
+                if (both.Width > 2f && both.Height > 2f)
+                    yield return $"{NameOf(text)} \"{text.Value.Replace("\n", "\\n")}\" drawn {ink} over {NameOf(other.Text)} \"{other.Text.Value.Replace("\n", "\\n")}\" drawn {other.Ink}";
+            }
+            placed.Add((text, ink, panel, layer));
             if (panel is null) continue;
             foreach (var badge in panel.SceneObject.GetComponentsInChildren<Graphic>())
             {
@@ -388,6 +400,14 @@ public sealed class TextFitTests : IDisposable
     }
 
     private static Vector2 Perp(Vector2 v) => new(-v.Y, v.X);
+
+    /// <summary>The board or popup a text belongs to: the child of its canvas that holds it.</summary>
+    private static Transform? Layer(Text text, Canvas canvas)
+    {
+        for (var t = text.Transform; t is not null; t = t.Parent)
+            if (t.Parent == canvas.Transform) return t;
+        return null;
+    }
 
     private static Rect Canvas(Transform t) => t.SceneObject.GetComponentInParent<Canvas>()!.ScreenRect;
 
