@@ -72,7 +72,7 @@ public sealed class TextFitTests : IDisposable
         {
             if (board is B.none or B.gamePlay or B.gamePlayLO or B.resultPage or B.liveOps_resultPage) continue; // shown below, as a run shows them
             boards.ShowBoard(board);
-            if (!Settle(boards, board)) { var b = boards.GetBoard(board); faults.Add($"{board} did not show (current {boards.CurrentBoard}, shown {b?.isShown}, animating {string.Join(",", (b?.controllsAnims ?? []).Where(a => a is { IsAnimating: true }).Select(a => NameOf(a!) + (a!.SceneObject.ActiveInHierarchy ? "" : " (inactive)")))})"); continue; }
+            if (!Settle(boards, board)) { faults.Add($"{board} did not show ({Unsettled(boards, board)})"); continue; }
             AllLanguages(board.ToString(), faults);
             boards.ShowBoard(B.playMenu);
             Settle(boards, B.playMenu);
@@ -275,6 +275,14 @@ public sealed class TextFitTests : IDisposable
         _host!.RunFrames(2);
         var faults = Faults().Where(f => f.Contains("PlayButton/Label")).ToList();
         Assert.Equal(reported, faults.Any(f => f.Contains("outside Canvas/PlayMenu/PlayButton")));
+    }
+
+    /// <summary>Why a board is not settled: which board is current and which of its slides still move.</summary>
+    private static string Unsettled(BoardManager boards, B value)
+    {
+        var board = boards.GetBoard(value);
+        var moving = (board?.controllsAnims ?? []).OfType<GuiRectAnim>().Where(a => a.IsAnimating).Select(NameOf);
+        return $"current {boards.CurrentBoard}, shown {board?.isShown}, sliding {string.Join(", ", moving)}";
     }
 
     /// <summary>Lets what slides in (a page's rows one after another) arrive: a text on its way is not yet in place.</summary>
