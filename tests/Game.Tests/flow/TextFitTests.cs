@@ -299,6 +299,45 @@ public sealed class TextFitTests : IDisposable
         Assert.True(popup.SceneObject.GetComponentsInChildren<Text>().Any(t => Shown(t) is Rect ink && ink.Overlaps(screen)), $"{what} shows");
     }
 
+    /// <summary>
+    /// The "-N" of a spend starts on the coin counter it leaves and rises off the screen: on its way it crosses no other
+    /// panel or text of the board it shows on.
+    /// </summary>
+    [Theory]
+    [InlineData(B.playMenu)]
+    [InlineData(B.carSelect)]
+    public void TheSpendLabelLeavesItsCounterWithoutCrossingTheBoard(B board)
+    {
+        StartGame(540, 960);
+        var boards = BoardManager.Instance!;
+        boards.ShowBoard(board);
+        Assert.True(Settle(boards, board));
+        var wallet = Game.Meta.CoinsManager.Instance!;
+        wallet.AddCoins(5000, true, false);
+        _host!.RunFrame();
+        wallet.SpendCoins(1234);
+        var label = wallet.spendCoinsAnim!;
+        var counter = label.Transform.Parent!;
+        var canvas = label.SceneObject.GetComponentInParent<Canvas>()!;
+        var others = canvas.SceneObject.GetComponentsInChildren<Graphic>()
+            .Where(g => !g.Transform.IsChildOf(counter) && !counter.IsChildOf(g.Transform) && g.Transform is RectTransform).ToList();
+        var faults = new List<string>();
+        for (int frame = 0; frame < 120 && label.SceneObject.ActiveSelf; frame++)
+        {
+            _host.RunFrame();
+            if (label.txt is not { } text || Shown(text) is not Rect shown || !shown.Overlaps(canvas.ScreenRect)) continue;
+            var ink = shown.Intersect(canvas.ScreenRect);
+            foreach (var other in others)
+            {
+                if (!Visible(other)) continue;
+                var r = other is Text t ? Shown(t) : ((RectTransform)other.Transform).WorldRect;
+                if (r is Rect area && !Inside(area, ink) && area.Intersect(ink) is { Width: > 2f, Height: > 2f } && !(other is not Text && Inside(ink, area)))
+                    faults.Add($"frame {frame}: \"{text.Value}\" drawn {ink} over {NameOf(other)} {area}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
     private void AllLanguages(string where, List<string> faults, Action? refresh = null)
     {
         var service = SdkCore.Localization!;
