@@ -63,6 +63,38 @@ public sealed class StuntTitleTests : Side2DWorld
     }
 
     /// <summary>
+    /// The crowd beside the stage: three spectators hop and wave with bubbles over their heads from the level's start,
+    /// the stuntman's own bubble pops up in his flight, and a spectator his body flies into goes limp; Brevondo shows no
+    /// bubble at all.
+    /// </summary>
+    [Theory]
+    [InlineData(VarionTypeEnum.Tervanti, 2001, true)]
+    [InlineData(VarionTypeEnum.Brevondo, 2801, false)]
+    public void TheCrowdCheersInBubblesAndASpectatorTheStuntmanFliesIntoGoesLimp(VarionTypeEnum title, int prefsId, bool bubbles)
+    {
+        Launch(title, prefsId);
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        var rider = NewCarCounterManager.Instance!.CarScript!.ragdollController!;
+        var crowd = SceneObject.FindAllOfType<RagdollAnimatedController>();
+        Assert.Equal(3, crowd.Count);
+        var manager = BubblesManager.Instance!;
+        Host.RunSeconds(1f);
+        Assert.All(crowd, fan => Assert.True(fan.ragdollContainer!.ActiveInHierarchy, "seen"));
+        Assert.All(crowd, fan => Assert.False(fan.ragdollActivated));
+        Assert.Equal(bubbles ? 3 : 0, manager.otherBubbles.Count(b => b.isShowed));
+
+        GameManager.Instance!.StartGameplay();
+        Assert.True(Host.RunUntil(() => rider.physicRagdollEnabled, 3f));
+        var body = rider.ragdollMainRigid!;
+        var fan = crowd[0];
+        fan.Transform.Position = body.Position - new System.Numerics.Vector3(0f, 1.1f, 0f);
+        Assert.True(Host.RunUntil(() => fan.ragdollActivated, 2f), "the spectator in his way goes limp");
+        Assert.False(fan.animationComponent!.IsPlaying);
+        Assert.Equal(bubbles, Host.RunUntil(() => manager.playerBubble!.isShowed, 2f));
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
     /// Around the attempt: the HUD shows no speed and no boost bar (these titles have no boosts) but keeps its stunt
     /// notices; each level card shows its own level's picture; the garage card shows the stuntman.
     /// </summary>
