@@ -63,7 +63,7 @@ public sealed class StuntTitleTests : Side2DWorld
     }
 
     /// <summary>
-    /// The crowd beside the stage: three spectators hop and wave with bubbles over their heads from the level's start,
+    /// The crowd beside the stage: three spectators hop and wave, cheer in bubbles over their heads as the run starts,
     /// the stuntman's own bubble pops up in his flight, and a spectator his body flies into goes limp; Brevondo shows no
     /// bubble at all.
     /// </summary>
@@ -81,9 +81,11 @@ public sealed class StuntTitleTests : Side2DWorld
         Host.RunSeconds(1f);
         Assert.All(crowd, fan => Assert.True(fan.ragdollContainer!.ActiveInHierarchy, "seen"));
         Assert.All(crowd, fan => Assert.False(fan.ragdollActivated));
-        Assert.Equal(bubbles ? 3 : 0, manager.otherBubbles.Count(b => b.isShowed));
+        Assert.DoesNotContain(manager.otherBubbles, b => b.isShowed);
 
         GameManager.Instance!.StartGameplay();
+        Host.RunFrame();
+        Assert.Equal(bubbles ? 3 : 0, manager.otherBubbles.Count(b => b.isShowed));
         Assert.True(Host.RunUntil(() => rider.physicRagdollEnabled, 3f));
         var body = rider.ragdollMainRigid!;
         var fan = crowd[0];
