@@ -65,7 +65,7 @@ public sealed class StuntTitleTests : Side2DWorld
     /// <summary>
     /// The crowd beside the stage: three spectators hop and wave, cheer in bubbles over their heads as the run starts,
     /// the stuntman's own bubble pops up in his flight, and a spectator his body flies into goes limp; Brevondo shows no
-    /// bubble at all.
+    /// bubble at all. With no speedometer on the HUD no jump speed is scored (it read 0).
     /// </summary>
     [Theory]
     [InlineData(VarionTypeEnum.Tervanti, 2001, true)]
@@ -93,6 +93,9 @@ public sealed class StuntTitleTests : Side2DWorld
         Assert.True(Host.RunUntil(() => fan.ragdollActivated, 2f), "the spectator in his way goes limp");
         Assert.False(fan.animationComponent!.IsPlaying);
         Assert.Equal(bubbles, Host.RunUntil(() => manager.playerBubble!.isShowed, 2f));
+        var points = PointsManager.Instance!;
+        Host.RunSeconds(0.5f);
+        Assert.NotEqual(points.PointLabelString((int)PointsManager.PointsType.jumpSpeed, true), points.notificationTxtLabel!.Value);
         Assert.Empty(Errors);
     }
 
