@@ -11,7 +11,9 @@ namespace Bench.LevelLoad;
 /// Not a timing: opens the window (run it under a display, e.g. Xvfb), loads every level of the catalogue through
 /// the level catalogue and saves two pictures of each (behind the start, and from the ramp's lip) as PNGs in the
 /// folder named by LEVEL_SHOTS_DIR (default: level-shots in the temporary folder). With LEVEL_PICTURES_DIR it also
-/// renders each level's 320x240 picture for the level list into that folder.
+/// renders each level's 320x240 picture for the level list into that folder. LEVEL_SHOTS_TITLE=NAME takes that title's
+/// own catalogue (content/templates/Titles/NAME) instead of the default title's, and LEVEL_PICTURE_POSE="x,y,z,rx,ry,rz"
+/// places the picture's camera (the default sees the ramp from above the run-up).
 /// </summary>
 public sealed class LevelShots : IBenchmark
 {
@@ -31,9 +33,15 @@ public sealed class LevelShots : IBenchmark
         StoredSettings.SetInt("ReachedStars_2", 2);
         StoredSettings.SetInt("currentSelectedLevelPrefsID", 3);
         Camera? cam = null;
+        var title = Environment.GetEnvironmentVariable("LEVEL_SHOTS_TITLE");
+        if (title is not null) VarionTypeConfig.varionType = Enum.Parse<VarionTypeEnum>(title);
+        var pose = (Environment.GetEnvironmentVariable("LEVEL_PICTURE_POSE") ?? "-16,16,95,14,20,0").Split(',')
+            .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        if (pose.Length != 6) throw new InvalidOperationException("LEVEL_PICTURE_POSE takes six numbers: x,y,z,rx,ry,rz");
         SceneManager.Register("ShotMain", _ =>
         {
-            var template = Resources.Load<SceneObject>("Flow/LevelCatalogue") ?? throw new InvalidOperationException("no level catalogue");
+            var catalogue = title is null ? "Flow/LevelCatalogue" : "Titles/" + title;
+            var template = Resources.Load<SceneObject>(catalogue) ?? throw new InvalidOperationException("no level catalogue " + catalogue);
             SceneObject.Instantiate(template);
             cam = new SceneObject("Camera").AddComponent<Camera>();
             cam.FieldOfView = 55f;
@@ -85,9 +93,9 @@ public sealed class LevelShots : IBenchmark
             shots += 2;
             if (pictures is not null)
             {
-                // the level's picture for the level list: the ramp from above the run-up
-                t.Position = new System.Numerics.Vector3(-16f, 16f, 95f);
-                t.Rotation = Quat.Euler(14f, 20f, 0f);
+                // the level's picture for the level list: by default the ramp from above the run-up
+                t.Position = new System.Numerics.Vector3(pose[0], pose[1], pose[2]);
+                t.Rotation = Quat.Euler(pose[3], pose[4], pose[5]);
                 var rt = new RenderTexture(320, 240);
                 cam.TargetTexture = rt;
                 cam.Render();

@@ -25,6 +25,7 @@ public sealed class BubblesManager : Component
         }
     }
 
+    /// <summary>The camera the heads are seen through; when none is set, the scene's main camera.</summary>
     public Camera? uiCamera;
     public RectTransform? canvas;
     public Bubble? playerBubble;
@@ -106,23 +107,25 @@ public sealed class BubblesManager : Component
         return spritesTMP;
     }
 
+    private Camera? Cam => uiCamera is { IsDestroyed: false } set ? set : Camera.Main;
+
     /// <summary>The canvas position over a world point: its viewport place scaled to the canvas, less the pivot's share.</summary>
     public Vector2 GetCanvasPos(Transform head)
     {
-        if (uiCamera is null || canvas is null) return Vector2.Zero;
-        var v = uiCamera.WorldToViewportPoint(head.Position);
+        if (Cam is not { } cam || canvas is null) return Vector2.Zero;
+        var v = cam.WorldToViewportPoint(head.Position);
         var size = canvas.Rect.Size;
         return new Vector2(v.X * size.X - size.X * canvas.Pivot.X, v.Y * size.Y - size.Y * canvas.Pivot.Y);
     }
 
     public Vector2 WorldToCanvas(Vector3 world)
     {
-        if (uiCamera is null || canvas is null) return Vector2.Zero;
-        var p = uiCamera.WorldToScreenPoint(world);
+        if (Cam is not { } cam || canvas is null) return Vector2.Zero;
+        var p = cam.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y) - canvas.Rect.Size / 2f;
     }
 
-    public bool IsTargetVisible(Transform head) => uiCamera is not null && uiCamera.IsVisible(new Bounds(head.Position, Vector3.Zero));
+    public bool IsTargetVisible(Transform head) => Cam is { } cam && cam.IsVisible(new Bounds(head.Position, Vector3.Zero));
 
     protected override void Update()
     {

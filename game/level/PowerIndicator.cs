@@ -46,6 +46,9 @@ public sealed class PowerIndicator : Component, IContentCheck
     /// <summary>How the curves go on past their last key: the swing repeats by default.</summary>
     public WrapMode swingWrapMode = WrapMode.Loop;
 
+    /// <summary>Raised with the coins a perfect stop pays, as it pays them.</summary>
+    public static event Action<int>? PerfectHitPaid;
+
     private GameManager? _game;
     private BoardManager? _boards;
 
@@ -128,6 +131,7 @@ public sealed class PowerIndicator : Component, IContentCheck
         {
             perfectHitRewardAnim?.Show();
             CoinsManager.Instance?.AddCoins(perfectHitCoins, false, true);
+            PerfectHitPaid?.Invoke(perfectHitCoins);
         }
     }
 

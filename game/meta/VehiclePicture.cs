@@ -12,8 +12,8 @@ namespace Game.Meta;
 /// The picture of a vehicle-select button whose roster entry has no sprite: the vehicle's template drawn, seen from
 /// the front quarter, into a texture that a raw image shows. Each vehicle is drawn once per process, the first time its
 /// button wakes with the garage, and its texture is kept for every later garage (which then loads no template for it). Only
-/// the template's meshes are copied for the picture (nothing of it wakes), far below the world on a layer of their
-/// own, and removed once drawn.
+/// the template's meshes and skinned bodies are copied for the picture (nothing of it wakes), far below the world on a
+/// layer of their own, and removed once drawn.
 /// </summary>
 public sealed class VehiclePicture : Component
 {
@@ -69,9 +69,7 @@ public sealed class VehiclePicture : Component
     {
         var stage = new SceneObject(StageName);
         stage.Transform.Position = Stage;
-        Bounds? found = null;
-        Copy(template.Transform, stage.Transform, ref found);
-        if (found is not { } bounds)
+        if (Pose(template, stage) is not { } bounds)
         {
             SceneObject.Destroy(stage);
             return;
@@ -97,10 +95,52 @@ public sealed class VehiclePicture : Component
         SceneObject.Destroy(stage);
     }
 
+    /// <summary>
+    /// Copies what of the template the player sees at the start under <paramref name="stage"/>: its meshes and its
+    /// skinned bodies, a rider in his default clip's first pose and without his ragdoll (which he puts away when he
+    /// wakes). Returns the box around the copy, or null when it has nothing to draw.
+    /// </summary>
+    internal static Bounds? Pose(SceneObject template, SceneObject stage)
+    {
+        var hidden = new HashSet<SceneObject>();
+        foreach (var rider in template.GetComponentsInChildren<Characters.RagdollController>(includeInactive: true))
+            if (rider.ragdollObject is { } ragdoll) hidden.Add(ragdoll);
+        var copies = new Dictionary<Transform, Transform>();
+        Copy(template.Transform, stage.Transform, hidden, copies);
+        foreach (var (node, copy) in copies)
+        {
+            if (node.SceneObject.GetComponent<Platform.Animation.Animation>() is not { Clip: { } clip }) continue;
+            var pose = copy.SceneObject.AddComponent<Platform.Animation.Animation>();
+            pose.PlayAutomatically = false;
+            pose.Clip = clip;
+            pose.Play();
+            pose.Sample();
+        }
+        foreach (var (node, copy) in copies)
+        {
+            if (node.SceneObject.GetComponent<SkinnedMeshRenderer>() is not { Enabled: true } skin) continue;
+            var r = copy.SceneObject.AddComponent<SkinnedMeshRenderer>();
+            r.Parts = skin.Parts.Select(p => new SkinnedMeshRenderer.Part { bone = p.bone is { } b ? copies.GetValueOrDefault(b) : null, mesh = p.mesh }).ToArray();
+            r.SharedMaterials = skin.SharedMaterials;
+        }
+        Bounds? found = null;
+        foreach (var r in stage.GetComponentsInChildren<Renderer>())
+        {
+            if (found is { } b)
+            {
+                b.Encapsulate(r.Bounds);
+                found = b;
+            }
+            else found = r.Bounds;
+        }
+        return found;
+    }
+
     /// <summary>Copies the node and its active children under <paramref name="parent"/> with their local poses, meshes only.</summary>
-    private static void Copy(Transform node, Transform parent, ref Bounds? bounds)
+    private static void Copy(Transform node, Transform parent, HashSet<SceneObject> hidden, Dictionary<Transform, Transform> copies)
     {
         var copy = new SceneObject(node.SceneObject.Name) { Layer = PictureLayer };
+        copies[node] = copy.Transform;
         copy.Transform.SetParent(parent, false);
         copy.Transform.LocalPosition = node.LocalPosition;
         copy.Transform.LocalRotation = node.LocalRotation;
@@ -108,16 +148,9 @@ public sealed class VehiclePicture : Component
         if (node.SceneObject.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && node.SceneObject.GetComponent<MeshRenderer>() is { Enabled: true } renderer)
         {
             copy.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var r = copy.AddComponent<MeshRenderer>();
-            r.SharedMaterials = renderer.SharedMaterials;
-            if (bounds is { } b)
-            {
-                b.Encapsulate(r.Bounds);
-                bounds = b;
-            }
-            else bounds = r.Bounds;
+            copy.AddComponent<MeshRenderer>().SharedMaterials = renderer.SharedMaterials;
         }
         foreach (var child in node.Children)
-            if (child.SceneObject.ActiveSelf) Copy(child, copy.Transform, ref bounds);
+            if (child.SceneObject.ActiveSelf && !hidden.Contains(child.SceneObject)) Copy(child, copy.Transform, hidden, copies);
     }
 }

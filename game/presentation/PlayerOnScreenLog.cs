@@ -23,6 +23,7 @@ namespace Game.Presentation;
 /// For the slingshot also what its player reads off the picture to aim: "[dev] slingshot stretch S" (the stretch its
 /// label shows, 0 to 1) while the band is drawn, "[dev] targets at X,Y X,Y..." (the world places of the targets still
 /// standing, or "none") whenever they change, and "[dev] shot hit world X,Y" where a shot car first hit something.
+/// Coins paid outside the result page are told as they are paid: "[dev] coins bonus N" for the launch gauge's perfect stop.
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
 {
@@ -34,6 +35,7 @@ public sealed class PlayerOnScreenLog : Component
     public const string StretchPrefix = "[dev] slingshot stretch ";
     public const string TargetsPrefix = "[dev] targets at ";
     public const string ShotHitPrefix = "[dev] shot hit world ";
+    public const string CoinsBonusPrefix = "[dev] coins bonus ";
 
     public float interval = 1f;
 
@@ -45,6 +47,12 @@ public sealed class PlayerOnScreenLog : Component
     private float _stretch = float.NaN;
     private string? _targets;
     private CarSlingshotController? _hitLogged;
+
+    protected override void Wake() => Game.Level.PowerIndicator.PerfectHitPaid += LogBonus;
+
+    protected override void OnDestroy() => Game.Level.PowerIndicator.PerfectHitPaid -= LogBonus;
+
+    private static void LogBonus(int coins) => EngineLog.Info(CoinsBonusPrefix + coins.ToString(CultureInfo.InvariantCulture));
 
     protected override void Update()
     {

@@ -143,9 +143,10 @@ public sealed partial class RearWheelDrive
     private IEnumerator GetJumpSpeed()
     {
         yield return Wait.Seconds(0.25f);
-        var speedometer = Speedometer.Instance;
-        speedometer?.SetJumpSpeed(currentRigidbodyForwardSpeedMagnitudeMS * 3.6f);
-        PointsManager.Instance?.AddJumpSpeedPoints(speedometer?.currentSpeed ?? 0f);
+        // a HUD without a speedometer (the titles without boosts) has no speed to score
+        if (Speedometer.Instance is not { } speedometer) yield break;
+        speedometer.SetJumpSpeed(currentRigidbodyForwardSpeedMagnitudeMS * 3.6f);
+        PointsManager.Instance?.AddJumpSpeedPoints(speedometer.currentSpeed);
     }
 
     private IEnumerator EnableDamageCollisions(float delay)

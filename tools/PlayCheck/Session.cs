@@ -298,6 +298,7 @@ public sealed class Session
     /// </summary>
     private bool PlayAttempt(int attempt, ref long coins)
     {
+        double begun = Game.Clock.Elapsed.TotalSeconds;
         // the next attempt starts from the play menu or, after COLLECT, at once
         var now = _game.Capture();
         if (now is not null && _t.UpgradeTutorial.All(p => p.Holds(now)))
@@ -395,6 +396,13 @@ public sealed class Session
         _resultJudged |= judge;
         if (!judge) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
+        // coins the run paid before its result page (the launch gauge's perfect stop) are in the wallet already
+        foreach (var line in _game.Log.Where(l => l.Time > begun && l.Text.StartsWith(CoinsBonusPrefix, StringComparison.Ordinal)))
+            if (long.TryParse(line.Text.AsSpan(CoinsBonusPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var bonus))
+            {
+                coins += bonus;
+                Note($"attempt {attempt}: a bonus of {bonus} coins was paid during the run");
+            }
         var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
         var paid = ReadSettled(page, _t.CollectLabel, "COLLECT button's sum");
         if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
@@ -687,6 +695,7 @@ public sealed class Session
     }
 
     private const string TargetsPrefix = "[dev] targets at ";
+    private const string CoinsBonusPrefix = "[dev] coins bonus ";
     private const string StretchPrefix = "[dev] slingshot stretch ";
     private const string ShotHitPrefix = "[dev] shot hit world ";
 

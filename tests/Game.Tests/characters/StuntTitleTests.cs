@@ -1,6 +1,7 @@
 using Game.Characters;
 using Game.Flow;
 using Game.Level;
+using Game.Meta;
 using Game.Tests.side2d;
 using Game.Vehicles;
 using Platform.Core;
@@ -59,5 +60,96 @@ public sealed class StuntTitleTests : Side2DWorld
         Assert.True(DistanceManager.Instance!.barImage!.FillAmount > 0.2f, $"the bar filled ({DistanceManager.Instance.currentDistance} m)");
         if (SceneObject.FindFirstOfType<AnimController>() is { } clapper) Assert.False(clapper.playOnTrigger, "the film set's clapperboard popped up as he flew by");
         Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The crowd beside the stage: three spectators hop and wave, cheer in bubbles over their heads as the run starts,
+    /// the stuntman's own bubble pops up in his flight, and a spectator his body flies into goes limp; Brevondo shows no
+    /// bubble at all. With no speedometer on the HUD no jump speed is scored (it read 0).
+    /// </summary>
+    [Theory]
+    [InlineData(VarionTypeEnum.Tervanti, 2001, true)]
+    [InlineData(VarionTypeEnum.Brevondo, 2801, false)]
+    public void TheCrowdCheersInBubblesAndASpectatorTheStuntmanFliesIntoGoesLimp(VarionTypeEnum title, int prefsId, bool bubbles)
+    {
+        Launch(title, prefsId);
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        var rider = NewCarCounterManager.Instance!.CarScript!.ragdollController!;
+        var crowd = SceneObject.FindAllOfType<RagdollAnimatedController>();
+        Assert.Equal(3, crowd.Count);
+        var manager = BubblesManager.Instance!;
+        Host.RunSeconds(1f);
+        Assert.All(crowd, fan => Assert.True(fan.ragdollContainer!.ActiveInHierarchy, "seen"));
+        Assert.All(crowd, fan => Assert.False(fan.ragdollActivated));
+        Assert.DoesNotContain(manager.otherBubbles, b => b.isShowed);
+
+        GameManager.Instance!.StartGameplay();
+        Host.RunFrame();
+        Assert.Equal(bubbles ? 3 : 0, manager.otherBubbles.Count(b => b.isShowed));
+        Assert.True(Host.RunUntil(() => rider.physicRagdollEnabled, 3f));
+        var body = rider.ragdollMainRigid!;
+        var fan = crowd[0];
+        fan.Transform.Position = body.Position - new System.Numerics.Vector3(0f, 1.1f, 0f);
+        Assert.True(Host.RunUntil(() => fan.ragdollActivated, 2f), "the spectator in his way goes limp");
+        Assert.False(fan.animationComponent!.IsPlaying);
+        Assert.Equal(bubbles, Host.RunUntil(() => manager.playerBubble!.isShowed, 2f));
+        var points = PointsManager.Instance!;
+        Host.RunSeconds(0.5f);
+        Assert.NotEqual(points.PointLabelString((int)PointsManager.PointsType.jumpSpeed, true), points.notificationTxtLabel!.Value);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// Around the attempt: the HUD shows no speed and no boost bar (these titles have no boosts) but keeps its stunt
+    /// notices; each level card shows its own level's picture; the garage card shows the stuntman.
+    /// </summary>
+    [Theory]
+    [InlineData(VarionTypeEnum.Tervanti, 2001)]
+    [InlineData(VarionTypeEnum.Uvestra, 2101)]
+    [InlineData(VarionTypeEnum.Welvaro, 2301)]
+    [InlineData(VarionTypeEnum.Brevondo, 2801)]
+    [InlineData(VarionTypeEnum.Xandrel, 2401)]
+    [InlineData(VarionTypeEnum.Ardivane, 2701)]
+    public void TheHudShowsNoSpeedOrBoostAndTheLevelAndGarageCardsShowTheirPictures(VarionTypeEnum title, int prefsId)
+    {
+        Launch(title, prefsId);
+        Assert.Null(SceneObject.FindFirstOfType<Speedometer>(includeInactive: true));
+        Assert.Null(BoostBar.Instance);
+        Assert.NotNull(PointsManager.Instance!.notificationAnim);
+
+        BoardManager.Instance!.ShowBoard(BoardManager.Board.levelSelect);
+        Host.RunSeconds(1f);
+        var levels = LevelSelectController.Instance!.LevelParameters;
+        var cards = SceneObject.FindAllOfType<LevelSelectButton>().Where(c => !c.itsComingSoon).OrderBy(c => c.Index).ToList();
+        Assert.Equal(levels.Length, cards.Count);
+        Assert.All(levels, l => Assert.NotNull(l.sprite));
+        Assert.Equal(levels.Select(l => l.sprite), cards.Select(c => c.levelImage!.Sprite));
+        Assert.Equal(levels.Length, levels.Select(l => l.sprite).Distinct().Count());
+
+        BoardManager.Instance.ShowBoard(BoardManager.Board.carSelect);
+        var picture = SceneObject.FindFirstOfType<VehiclePicture>(includeInactive: true)!;
+        Assert.True(Host.RunUntil(() => picture.texture is not null, 5f), "the stuntman is drawn");
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The garage picture's copy of a vehicle: the rider's skinned body in his default clip's first pose, without the
+    /// ragdoll he puts away when he wakes (its bone pieces drew a skeleton in place of the stuntman).
+    /// </summary>
+    [Theory]
+    [InlineData("Cars/Stuntman", 1.5f)]
+    [InlineData("Cars/Rocket", 0.5f)]
+    public void TheGaragePictureDrawsTheRidersBodyInHisFirstPoseAndNotHisRagdoll(string path, float minHeight)
+    {
+        Launch(VarionTypeEnum.Tervanti, 2001);
+        var stage = new SceneObject("Stage");
+        var bounds = VehiclePicture.Pose(Platform.Content.Resources.Load<SceneObject>(path)!, stage);
+        Assert.NotNull(bounds);
+        Assert.True(bounds.Value.Size.Y > minHeight, $"height {bounds.Value.Size.Y}");
+        var skins = stage.GetComponentsInChildren<Platform.Render.SkinnedMeshRenderer>();
+        Assert.Single(skins);
+        Assert.All(skins[0].Parts, p => Assert.True(p.bone is not null && p.bone.IsChildOf(stage.Transform)));
+        Assert.DoesNotContain(stage.GetComponentsInChildren<Platform.Render.MeshFilter>(), f => f.SceneObject.Name.Contains("Bone", StringComparison.Ordinal));
+        SceneObject.Destroy(stage);
     }
 }

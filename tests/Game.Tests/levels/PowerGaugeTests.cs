@@ -85,7 +85,7 @@ public sealed class PowerGaugeTests : IDisposable
 
     /// <summary>
     /// The content's gauge on a menu: the needle swings on past the curve's end, the text reads in tens; the start
-    /// freezes it, reads in units, and only an exact 1 pays the bonus.
+    /// freezes it, reads in units, and only an exact 1 pays the bonus, which the development log tells a check from outside.
     /// </summary>
     [Theory]
     [InlineData(1.02f, 0.1875f, "89%", false)] // a quarter of the way from the centre: 0.5 + 0.52 x 0.75
@@ -100,6 +100,7 @@ public sealed class PowerGaugeTests : IDisposable
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
             coins = new SceneObject("Coins").AddComponent<CoinsManager>();
+            new SceneObject("DevLog").AddComponent<Game.Presentation.PlayerOnScreenLog>();
             var canvas = UiFixture.Canvas();
             gauge = SceneObject.Instantiate(Resources.Load<SceneObject>("Hud/PowerGauge")!, canvas).GetComponent<PowerIndicator>()!;
             gauge.maxPower = maxPower;
@@ -118,7 +119,12 @@ public sealed class PowerGaugeTests : IDisposable
         gauge.t = 1f + stopAt; // the swing repeats every second: the same place one swing on
         _host.RunFrame();
         gauge.t -= Platform.Core.Time.DeltaTime;
-        GameManager.Instance!.StartGameplay();
+        var told = new List<string>();
+        void Listen(LogLevel level, string m) { if (m.StartsWith("[dev] coins ", StringComparison.Ordinal)) told.Add(m); }
+        EngineLog.Message += Listen;
+        try { GameManager.Instance!.StartGameplay(); }
+        finally { EngineLog.Message -= Listen; }
+        Assert.Equal(paid ? new[] { "[dev] coins bonus " + gauge.perfectHitCoins } : Array.Empty<string>(), told);
         Assert.True(gauge.gameplayStarted);
         float frozen = gauge.currentAngle;
         _host.RunFrames(10);
