@@ -65,7 +65,8 @@ public sealed class FinishTrigger : Component
             body = vehicle.rigid;
             return true;
         }
-        if (c.GetComponentInParent<Characters.RagdollController>() is { } rider)
+        // a rider's bones leave its hierarchy once it turns physical: they are known by their sound controller
+        if (LevelContact.Rider(c) is { } rider)
         {
             body = rider.ragdollMainRigid;
             return true;

@@ -49,6 +49,8 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.True(GameManager.inGameplay, "PLAY launches the patient");
             Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends once the patient lies still");
             Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
+            // the patient's bones leave the rider's hierarchy in flight: the hospital zone still knows them
+            Assert.True(Game.Level.FinishTrigger.IsDone, "the patient rests in the hospital zone");
 
             gm.AttemptsCounter = 4;
             gm.PrepareRateMeOrInterstitial();
