@@ -61,6 +61,11 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.True(Host.RunUntil(() => BonusLevelPopup.IsShowed, 3f), "the offer shows");
             var button = SceneObject.Find("Yestova/Canvas-Doctor/DoctorButton");
             Assert.Equal("UNLOCK", button?.Transform.Find("Label")?.SceneObject.GetComponent<Text>()?.Value);
+            // the button pictures this level's treatment; the offer names it too, not the missions of the live-ops titles
+            var icons = button!.Transform.Find("Icons")!;
+            Assert.Equal(Enumerable.Range(0, 4).Select(i => i == level - 2501), Enumerable.Range(0, 4).Select(i => icons.GetChild(i).SceneObject.ActiveSelf));
+            Assert.Null(SceneObject.Find("Canvas-Dynamic/BonusLevelPopup/Window/Header/Title"));
+            Assert.True(SceneObject.Find("Canvas-Dynamic/BonusLevelPopup/Window/Header/TitleYE") is { ActiveInHierarchy: true });
             Host.RunSeconds(1f);
             TapOn("Canvas-Dynamic/BonusLevelPopup/Window/Ok");
             Assert.False(BonusLevelPopup.IsShowed, "the offer gives way to its video");
