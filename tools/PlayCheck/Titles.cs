@@ -42,6 +42,13 @@ public sealed record TitleScript(string Name, Play Play)
     public Point PlayButton { get; init; } = new(270, 680);
     public Probe[] Menu { get; init; } = [new(110, 680, 0, 221, 113), new(430, 680, 0, 221, 113), new(175, 810, 124, 77, 255)];
     /// <summary>The upgrade tutorial holding the menu ("UPGRADE YOUR CAR!") until both upgrades are bought.</summary>
+    /// <summary>
+    /// The pre-game board's first-attempt hint ("TAP TO PLAY" over the tool row, the menu's own buttons hidden behind it),
+    /// where a first start shows it in place of the play menu; null where the first attempt starts from PLAY.
+    /// </summary>
+    public Probe[]? FirstAttemptHint { get; init; }
+    /// <summary>Where a player taps the hint (the whole screen is its button).</summary>
+    public Point HintTap { get; init; } = new(270, 480);
     public Probe[] UpgradeTutorial { get; init; } = [new(60, 700, 94, 53, 177), new(480, 700, 94, 53, 177)];
     public PictureDiff.PixelRect EngineLevel { get; init; } = new(105, 878, 60, 32);
     public PictureDiff.PixelRect EnginePrice { get; init; } = new(130, 916, 70, 34);
@@ -122,6 +129,8 @@ public sealed record TitleScript(string Name, Play Play)
         new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card)
+        new("Yestova", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, FirstAttemptHint = [new(75, 620, 255, 255, 255), new(165, 740, 255, 255, 255)] },
         // the ramp titles with rosters and levels of their own play as the default title does
         new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
         new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),
