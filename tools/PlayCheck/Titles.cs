@@ -129,8 +129,13 @@ public sealed record TitleScript(string Name, Play Play)
         new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card)
-        new("Yestova", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, FirstAttemptHint = [new(75, 620, 255, 255, 255), new(165, 740, 255, 255, 255)] },
+        // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card); its
+        // collect button is drawn larger, its label over the usual probes
+        new("Yestova", Play.TapToLaunch)
+        {
+            HoldSeconds = 2, Garage = null, FirstAttemptHint = [new(75, 620, 255, 255, 255), new(165, 740, 255, 255, 255)],
+            Result = [new(105, 830, 0, 200, 83), new(435, 830, 0, 200, 83)], CollectLabel = new(120, 800, 300, 60),
+        },
         // the ramp titles with rosters and levels of their own play as the default title does
         new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
         new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),

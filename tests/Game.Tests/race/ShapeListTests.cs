@@ -30,6 +30,8 @@ public sealed class ShapeListTests : Game.Tests.side2d.Side2DWorld
         var locked = buttons.First(b => !shapes.IsCarUnlocked(b.carTypeEnum));
         int price = shapes.GetCoinsPrice(locked.carTypeEnum);
         Assert.True(price > 0);
+        // each shape shows its own picture, not a roster car's
+        Assert.True(locked.carImage is { Sprite: not null, SceneObject.ActiveInHierarchy: true }, "the shape's picture shows");
         var buy = locked.Transform.Find("Slide/Locked/Buy")!;
         Assert.Equal(price.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), buy.Find("Price")!.SceneObject.GetComponent<Text>()!.Value);
         Assert.True(Host.RunUntil(() => BoardManager.Instance!.GetBoard(B.carSelect) is { IsAnimating: false }, 3f));
