@@ -554,7 +554,7 @@ public sealed class Session
         if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {judgedSeconds} seconds of the run (first {firstUnseen}; {account})");
         else Note($"attempt {attempt}: the player's vehicle or rider seen in all {judgedSeconds} seconds of the run ({account})");
         if (phased)
-            foreach (var needed in _t.Play == Play.TapToLaunch ? ["air"] : (string[])["run-up", "air"])
+            foreach (var needed in _t.Play == Play.TapToLaunch ? (_t.LaunchLogsAir ? ["air"] : []) : (string[])["run-up", "air"])
                 if (!phases.Any(p => p.phase == needed && p.seen > 0)) Fail($"attempt {attempt}: the run has no {needed} in which the player's vehicle is seen ({account})");
 
         bool Moving(double t)

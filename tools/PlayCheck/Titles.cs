@@ -47,6 +47,11 @@ public sealed record TitleScript(string Name, Play Play)
     /// where a first start shows it in place of the play menu; null where the first attempt starts from PLAY.
     /// </summary>
     public Probe[]? FirstAttemptHint { get; init; }
+    /// <summary>
+    /// Whether a launch's flight shows in the log as the rig's air states: a stuntman thrown straight from where he stands
+    /// (no launch show before him) turns physical at the throw, and the rig goes from the start to the landing at once.
+    /// </summary>
+    public bool LaunchLogsAir { get; init; } = true;
     /// <summary>Where a player taps the hint (the whole screen is its button).</summary>
     public Point HintTap { get; init; } = new(270, 480);
     public Probe[] UpgradeTutorial { get; init; } = [new(60, 700, 94, 53, 177), new(480, 700, 94, 53, 177)];
@@ -130,11 +135,12 @@ public sealed record TitleScript(string Name, Play Play)
         new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card); its
-        // collect button is drawn larger, its label over the usual probes
+        // collect button is drawn larger, its label over the usual probes; its patient is thrown without a launch show
         new("Yestova", Play.TapToLaunch)
         {
             HoldSeconds = 2, Garage = null, FirstAttemptHint = [new(75, 620, 255, 255, 255), new(165, 740, 255, 255, 255)],
             Result = [new(105, 830, 0, 200, 83), new(435, 830, 0, 200, 83)], CollectLabel = new(120, 800, 300, 60),
+            LaunchLogsAir = false,
         },
         // the ramp titles with rosters and levels of their own play as the default title does
         new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
