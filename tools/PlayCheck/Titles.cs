@@ -127,7 +127,7 @@ public sealed record TitleScript(string Name, Play Play)
         new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
-        new("Jolvane", Play.TapShapes) { Garage = null, HoldSeconds = 20 },
+        new("Jolvane", Play.TapShapes) { HoldSeconds = 20 },
         new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
