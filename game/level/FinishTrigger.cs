@@ -65,7 +65,8 @@ public sealed class FinishTrigger : Component
             body = vehicle.rigid;
             return true;
         }
-        if (c.GetComponentInParent<Characters.RagdollController>() is { } rider)
+        // a rider's bones leave its hierarchy once it turns physical: they are known by their sound controller
+        if (LevelContact.Rider(c) is { } rider)
         {
             body = rider.ragdollMainRigid;
             return true;
@@ -74,10 +75,29 @@ public sealed class FinishTrigger : Component
         return false;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>The player's colliders inside the zone: a rider's limb that leaves it does not take the rest along.</summary>
+    private readonly HashSet<Collider> _inside = new();
+
+    protected override void OnTriggerEnter(Collider other) => Entered(other);
+
+    protected override void OnTriggerExit(Collider other) => Left(other);
+
+    internal void Entered(Collider other)
     {
-        if (!Enabled || done || !IsPlayer(other, out var body)) return;
-        SetDone(disableCarRigidOnTrigger ? body : null);
+        if (!Enabled || !IsPlayer(other, out var body)) return;
+        _inside.Add(other);
+        if (!done) SetDone(disableCarRigidOnTrigger ? body : null);
+    }
+
+    internal void Left(Collider other)
+    {
+        if (!Enabled || !IsPlayer(other, out _)) return;
+        _inside.Remove(other);
+        if (ignoreExitTrigger || !done || _inside.Count > 0) return;
+        done = IsDone = false;
+        ParticleController.Instance?.DisableEmission(ParticleController.Type.finishParticle);
+        ResultScreenManager.Instance?.SetResultPageParticles(false);
+        OnFinishExitEvent.Invoke();
     }
 
     /// <summary>The 3D finish: the zone counts, its particles and the result page's particles show; with <see cref="disableCarRigidOnTrigger"/> the body stops and the zone switches off.</summary>
@@ -92,15 +112,6 @@ public sealed class FinishTrigger : Component
             Enabled = false;
         }
         OnFinishEnterEvent.Invoke();
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (!Enabled || ignoreExitTrigger || !done || !IsPlayer(other, out _)) return;
-        done = IsDone = false;
-        ParticleController.Instance?.DisableEmission(ParticleController.Type.finishParticle);
-        ResultScreenManager.Instance?.SetResultPageParticles(false);
-        OnFinishExitEvent.Invoke();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

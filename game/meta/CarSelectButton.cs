@@ -133,7 +133,9 @@ public sealed class CarSelectButton : Component
         }
         coinsPrice = CarTypeController.Instance?.GetCoinsPrice(carTypeEnum) ?? -1;
         RefreshPrice();
-        if (title is not null && title is not Label) title.Value = Vehicles.Match.CarTypeNames.Of(carTypeEnum);
+        // a shape is named by its kind, on a localized title as well
+        if (title is Label label) label.SetTextDirectly(Vehicles.Match.CarTypeNames.Of(carTypeEnum));
+        else if (title is not null) title.Value = Vehicles.Match.CarTypeNames.Of(carTypeEnum);
         foreach (var d in decorationsPerKind) d.SwitchOff();
     }
 

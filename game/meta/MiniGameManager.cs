@@ -132,6 +132,14 @@ public sealed class MiniGameManager : SceneSingleton<MiniGameManager>
         gameStarted = true;
     }
 
+    /// <summary>A mini-game that begins by itself (it asks for no tool): play begins as after the tool's choice.</summary>
+    public void StartMiniGame(MiniGameBase game)
+    {
+        game.StartMiniGame();
+        GameManager.inGameplay = true;
+        gameStarted = true;
+    }
+
     /// <summary>The mini-game is over: the run ends through the vehicle when one is loaded, else through the game.</summary>
     public void MiniGameFinished(bool isWin)
     {

@@ -219,7 +219,8 @@ public sealed class Session
         Wait(1.5); // read it first
         _hand.Tap(_t.Accept.X, _t.Accept.Y);
         // the popup goes and the logo fades out over the play menu (slower on a loaded machine)
-        if (WaitFor("play menu", _t.Menu, 20, fail: false) is null)
+        var firstMenu = _t.FirstAttemptHint ?? _t.Menu;
+        if (WaitFor("play menu", firstMenu, 20, fail: false) is null)
         {
             if (_game.Capture() is not { } still || !popup.All(p => p.Holds(still)))
             {
@@ -229,14 +230,15 @@ public sealed class Session
             // a player taps again; the first tap's loss is a fault of its own
             Fail("the privacy popup's accept button did not answer a tap: the popup still shows 20 s later");
             _hand.Tap(_t.Accept.X, _t.Accept.Y);
-            if (WaitFor("play menu", _t.Menu, 30) is null) return;
+            if (WaitFor("play menu", firstMenu, 30) is null) return;
         }
         Wait(1.5);
         var menu = Steady("menu");
         long coins = menu is null ? 0 : Read(menu, _t.Coins, "coin counter") ?? 0;
         if (coins != 0) Fail($"a first start shows {coins} coins");
         CheckLevelBadge(menu, 1);
-        FixedBoards();
+        // the tap hint hides the menu's buttons: their boards are seen once the attempts have shown the menu
+        if (_t.FirstAttemptHint is null) FixedBoards();
 
         for (int attempt = 1; attempt <= 3; attempt++)
         {
@@ -306,6 +308,14 @@ public sealed class Session
             now.Save(Next($"attempt{attempt}-upgrade-tutorial"));
             BuyTheFirstUpgrades(now, ref coins);
             Wait(1.0);
+        }
+        else if (attempt == 1 && now is not null && _t.FirstAttemptHint is { } hint && hint.All(p => p.Holds(now)))
+        {
+            // a first-time player taps the hint anywhere, as it asks
+            _hand.Tap(_t.HintTap.X, _t.HintTap.Y);
+            Wait(1.0);
+            for (var gone = Game.Clock.Elapsed.TotalSeconds + 10; Game.Clock.Elapsed.TotalSeconds < gone && _game.Capture() is { } shown && hint.All(p => p.Holds(shown));)
+                Wait(0.3);
         }
         else if (now is not null && _t.Menu.All(p => p.Holds(now)))
         {
@@ -552,7 +562,7 @@ public sealed class Session
         if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {judgedSeconds} seconds of the run (first {firstUnseen}; {account})");
         else Note($"attempt {attempt}: the player's vehicle or rider seen in all {judgedSeconds} seconds of the run ({account})");
         if (phased)
-            foreach (var needed in _t.Play == Play.TapToLaunch ? ["air"] : (string[])["run-up", "air"])
+            foreach (var needed in _t.Play == Play.TapToLaunch ? (_t.LaunchLogsAir ? ["air"] : []) : (string[])["run-up", "air"])
                 if (!phases.Any(p => p.phase == needed && p.seen > 0)) Fail($"attempt {attempt}: the run has no {needed} in which the player's vehicle is seen ({account})");
 
         bool Moving(double t)
@@ -902,6 +912,7 @@ public sealed class Session
     {
         if (WaitFor("play menu", _t.Menu, 20) is null) return;
         Wait(1.0);
+        if (_t.FirstAttemptHint is not null) FixedBoards();
         if (StillPicture("play menu after the attempts") is { } after)
         {
             after.Save(Next("menu-after"));

@@ -42,6 +42,18 @@ public sealed record TitleScript(string Name, Play Play)
     public Point PlayButton { get; init; } = new(270, 680);
     public Probe[] Menu { get; init; } = [new(110, 680, 0, 221, 113), new(430, 680, 0, 221, 113), new(175, 810, 124, 77, 255)];
     /// <summary>The upgrade tutorial holding the menu ("UPGRADE YOUR CAR!") until both upgrades are bought.</summary>
+    /// <summary>
+    /// The pre-game board's first-attempt hint ("TAP TO PLAY" over the tool row, the menu's own buttons hidden behind it),
+    /// where a first start shows it in place of the play menu; null where the first attempt starts from PLAY.
+    /// </summary>
+    public Probe[]? FirstAttemptHint { get; init; }
+    /// <summary>
+    /// Whether a launch's flight shows in the log as the rig's air states: a stuntman thrown straight from where he stands
+    /// (no launch show before him) turns physical at the throw, and the rig goes from the start to the landing at once.
+    /// </summary>
+    public bool LaunchLogsAir { get; init; } = true;
+    /// <summary>Where a player taps the hint (the whole screen is its button).</summary>
+    public Point HintTap { get; init; } = new(270, 480);
     public Probe[] UpgradeTutorial { get; init; } = [new(60, 700, 94, 53, 177), new(480, 700, 94, 53, 177)];
     public PictureDiff.PixelRect EngineLevel { get; init; } = new(105, 878, 60, 32);
     public PictureDiff.PixelRect EnginePrice { get; init; } = new(130, 916, 70, 34);
@@ -115,13 +127,21 @@ public sealed record TitleScript(string Name, Play Play)
         new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
-        new("Jolvane", Play.TapShapes) { Garage = null, HoldSeconds = 20 },
+        new("Jolvane", Play.TapShapes) { HoldSeconds = 20 },
         new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card); its
+        // collect button is drawn larger, its label over the usual probes; its patient is thrown without a launch show
+        new("Yestova", Play.TapToLaunch)
+        {
+            HoldSeconds = 2, Garage = null, FirstAttemptHint = [new(75, 620, 255, 255, 255), new(165, 740, 255, 255, 255)],
+            Result = [new(105, 830, 0, 200, 83), new(435, 830, 0, 200, 83)], CollectLabel = new(120, 800, 300, 60),
+            LaunchLogsAir = false,
+        },
         // the ramp titles with rosters and levels of their own play as the default title does
         new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
         new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),

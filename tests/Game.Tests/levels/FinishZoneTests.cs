@@ -46,6 +46,23 @@ public sealed class FinishZoneTests : LevelPieceWorld
         Assert.Equal(Vector3.Zero, FinishTrigger.FinishWorldPos);
     }
 
+    /// <summary>A player of several colliders (a rider's limbs) is inside until the last of them has left.</summary>
+    [Fact]
+    public void AZoneStaysDoneUntilThePlayersLastColliderHasLeftIt()
+    {
+        LaunchMain();
+        var zone = Box("Zone", new Vector3(0f, 1f, 300f), new Vector3(2f, 2f, 2f), true).SceneObject.AddComponent<FinishTrigger>();
+        var parts = Vehicle.SceneObject.GetComponentsInChildren<Platform.Physics3D.Collider>().Take(2).ToArray();
+        Assert.Equal(2, parts.Length);
+        zone.Entered(parts[0]);
+        zone.Entered(parts[1]);
+        Assert.True(FinishTrigger.IsDone);
+        zone.Left(parts[0]);
+        Assert.True(FinishTrigger.IsDone, "a part of the player is still inside");
+        zone.Left(parts[1]);
+        Assert.False(FinishTrigger.IsDone);
+    }
+
     [Theory]
     [InlineData(20f, 30f, 25f)] // the player farther than at the start keeps the largest scale
     [InlineData(20f, 10f, 13.5f)]

@@ -21,6 +21,7 @@ public sealed class MiniGameTests : MetaFixture
     private Vector3[] _targets = { new(0f, 0f, 0f) };
     private Action<MiniGameBase>? _setUp;
     private bool _surgery;
+    private Func<SceneObject, MiniGameBase>? _make;
 
     public MiniGameTests() : base(VarionTypeEnum.Yestova)
     {
@@ -29,7 +30,7 @@ public sealed class MiniGameTests : MetaFixture
             new SceneObject("GameManager").AddComponent<GameManager>();
             new SceneObject("MiniGameManager").AddComponent<MiniGameManager>();
             var root = new SceneObject("MiniGame");
-            MiniGameBase game = _surgery ? root.AddComponent<DoctorMGSurgery>() : root.AddComponent<DoctorMGPicking>();
+            MiniGameBase game = _make?.Invoke(root) ?? (_surgery ? root.AddComponent<DoctorMGSurgery>() : root.AddComponent<DoctorMGPicking>());
             var cam = new SceneObject("Camera", true, game.Transform).AddComponent<Camera>();
             cam.Orthographic = true;
             cam.OrthographicSize = 5f;
@@ -250,5 +251,95 @@ public sealed class MiniGameTests : MetaFixture
         Host.RunFrames(1);
         Assert.Equal(0.75f, pincers.LocalScale.X, 3);
         Assert.Equal(0.5f, pincers.SceneObject.GetComponent<Platform.Effects.SpriteRenderer>()!.Alpha, 3);
+    }
+
+    private const string Flat = "textures/flat", Beat = "textures/beat";
+
+    /// <summary>Electrodes with their spots on the targets and a start place, and a monitor trace of three pieces standing still.</summary>
+    private void Electrodes(Func<SceneObject, ElectrodeMiniGame> make, float traceSpeed = 0f)
+    {
+        _make = make;
+        _setUp = g =>
+        {
+            var e = (ElectrodeMiniGame)g;
+            foreach (var t in g.allMiniGameTargets)
+            {
+                t.target = new SceneObject("Spot", true, t.Transform).Transform;
+                t.movableElement = new SceneObject("Electrode", true, t.Transform).Transform;
+            }
+            e.defibrilattoStartPos = new SceneObject("Start", true, g.Transform).Transform;
+            e.defibrilattoStartPos.Position = new Vector3(3f, -3f, 0f);
+            e.defLifeSignal = Beat;
+            e.defNoLifeSignal = Flat;
+            e.defSpeed = traceSpeed;
+            var trace = new SceneObject("Trace", true, g.Transform);
+            foreach (float x in new[] { -4f, -1.8f, 0.4f })
+            {
+                var piece = new SceneObject("Piece", true, trace.Transform).AddComponent<Platform.Effects.SpriteRenderer>();
+                piece.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+                piece.SpritePath = Flat;
+                e.defLines.Add(piece);
+            }
+        };
+    }
+
+    /// <summary>
+    /// The electrodes come in turn from their start place; a held finger drags the current one to the tool at once, a
+    /// released one drifts back a twentieth as fast; placed on its spot it fills, and the incoming trace piece beats.
+    /// </summary>
+    [Fact]
+    public void ElectrodesComeInTurnFollowTheHeldFingerDriftBackWhenReleasedAndBeatOnTheirSpot()
+    {
+        _targets = new[] { new Vector3(0f, 2f, 0f), new Vector3(0f, -2f, 0f) };
+        Electrodes(root => root.AddComponent<DoctorMGDefibrilator>());
+        var game = (DoctorMGDefibrilator)StartedAny();
+        Host.RunFrames(1);
+        Assert.Equal(Target(0), game.lastTarget);
+        Assert.True(Target(0).SceneObject.ActiveSelf);
+        Assert.False(Target(1).SceneObject.ActiveSelf, "the next electrode waits for its turn");
+        var electrode = Target(0).movableElement!;
+        Assert.Equal(new Vector3(3f, -3f, 0f), electrode.Position);
+
+        Host.Press(Centre);
+        Host.RunFrames(20);
+        Assert.Equal(new Vector3(0f, 0f, -2f), electrode.Position); // at the tool, nearer the camera
+        Assert.Equal(0f, Target(0).progress);
+        Host.Release();
+        Host.RunFrames(1);
+        Assert.True(Vector3.Distance(new Vector3(0.05f * 3f, 0.05f * -3f, -2f + 0.05f * 2f), electrode.Position) < 1e-4f, electrode.Position.ToString());
+
+        Host.Press(Centre + new Vector2(0f, 2f / 5f * 480f));
+        Assert.True(Host.RunUntil(() => Target(0).done, 2f), "held on its spot the electrode is placed");
+        Assert.Equal(new Vector3(0f, 2f, -1f), electrode.Position);
+        Assert.Equal(50f + game.deltaReward, MiniGameBase.collectedReward, 3);
+        Assert.Equal(new[] { Beat, Flat, Flat }, game.defLines.Select(l => l.SpritePath));
+        Assert.Equal(game.defLines[0], game.line);
+        Host.RunFrames(1);
+        Assert.Equal(Target(1), game.lastTarget);
+        Assert.True(Target(1).SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The trace wraps behind the piece after it; once won every wrapped piece beats, with at most seven sounds in the defibrillator game.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTraceWrapsBehindTheNextPieceAndBeatsOnceWon(bool combined)
+    {
+        Electrodes(root => combined ? root.AddComponent<DoctorMiniGame>() : root.AddComponent<DoctorMGDefibrilator>(), traceSpeed: 30f);
+        _setUp += g => { if (g is DoctorMiniGame c) c.isDefibrillator = true; };
+        Host.LoadScene(Scene);
+        Host.RunFrames(1);
+        var game = SceneObject.FindFirstOfType<ElectrodeMiniGame>()!;
+        Assert.Equal(combined, MiniGameBase.Instance is null); // the combined game is not the registered one
+        Assert.True(game.miniGameStarded == combined, "only the combined game begins by itself");
+        var last = game.defLines[2].Transform;
+        Assert.True(Host.RunUntil(() => last.LocalPosition.X < 0f, 1f), "the rightmost piece passes the end and wraps");
+        Assert.Equal(game.defLines[0].Transform.LocalPosition.X - 2.2f, last.LocalPosition.X, 3);
+        Assert.Equal(Flat, game.defLines[2].SpritePath);
+        game.isWin = true;
+        Host.RunFrames(300);
+        Assert.All(game.defLines, l => Assert.Equal(Beat, l.SpritePath));
+        if (combined) Assert.True(game.aliveAudioCounter > 7f, "the combined game beats aloud at every wrap");
+        else Assert.Equal(7f, game.aliveAudioCounter);
     }
 }

@@ -22,10 +22,10 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
         Host.RunFrames(2);
     }
 
-    private static Vector2 OnScreen(Camera cam, Vector3 toolAt)
+    private static Vector2 OnScreen(MiniGameBase mg, Vector3 toolAt)
     {
         // the tool stands at 1.5 times the finger's x, with the finger offset above the finger
-        var mg = MiniGameBase.Instance!;
+        var cam = mg.camera!;
         var finger = new Vector3(toolAt.X / 1.5f, toolAt.Y, toolAt.Z) - mg.fingerOffset;
         var p = cam.WorldToScreenPoint(finger);
         return new Vector2(p.X, p.Y);
@@ -35,6 +35,7 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
     [Theory]
     [InlineData(2501, typeof(DoctorMGPicking))]
     [InlineData(2502, typeof(DoctorMGSurgery))]
+    [InlineData(2503, typeof(DoctorMGDefibrilator))]
     public void ThePatientIsLaunchedAndPaidThenTheOffersVideoOpensTheMiniGameWhoseToolFollowsTheFingerToItsReward(int level, Type miniGame)
     {
         Launch(VarionTypeEnum.Yestova, level);
@@ -49,6 +50,8 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.True(GameManager.inGameplay, "PLAY launches the patient");
             Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends once the patient lies still");
             Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
+            // the patient's bones leave the rider's hierarchy in flight: the hospital zone still knows them
+            Assert.True(Game.Level.FinishTrigger.IsDone, "the patient rests in the hospital zone");
 
             gm.AttemptsCounter = 4;
             gm.PrepareRateMeOrInterstitial();
@@ -58,6 +61,11 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.True(Host.RunUntil(() => BonusLevelPopup.IsShowed, 3f), "the offer shows");
             var button = SceneObject.Find("Yestova/Canvas-Doctor/DoctorButton");
             Assert.Equal("UNLOCK", button?.Transform.Find("Label")?.SceneObject.GetComponent<Text>()?.Value);
+            // the button pictures this level's treatment; the offer names it too, not the missions of the live-ops titles
+            var icons = button!.Transform.Find("Icons")!;
+            Assert.Equal(Enumerable.Range(0, 4).Select(i => i == level - 2501), Enumerable.Range(0, 4).Select(i => icons.GetChild(i).SceneObject.ActiveSelf));
+            Assert.Null(SceneObject.Find("Canvas-Dynamic/BonusLevelPopup/Window/Header/Title"));
+            Assert.True(SceneObject.Find("Canvas-Dynamic/BonusLevelPopup/Window/Header/TitleYE") is { ActiveInHierarchy: true });
             Host.RunSeconds(1f);
             TapOn("Canvas-Dynamic/BonusLevelPopup/Window/Ok");
             Assert.False(BonusLevelPopup.IsShowed, "the offer gives way to its video");
@@ -78,11 +86,10 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.Equal(1f, Game.Level.PowerIndicator.power);
 
             // the finger takes the tool from target to target
-            var cam = mg.camera!;
-            Host.Press(OnScreen(cam, mg.tool!.Transform.Position));
+            Host.Press(OnScreen(mg, mg.tool!.Transform.Position));
             foreach (var target in mg.allMiniGameTargets)
             {
-                Host.Move(OnScreen(cam, target.Transform.Position));
+                Host.Move(OnScreen(mg, target.Transform.Position));
                 Assert.True(Host.RunUntil(() => target.done || mg.isEndGame, 3f), target.Name + " is finished");
             }
             Host.Release();
@@ -101,6 +108,51 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.False(GameManager.liveOps);
             Assert.Equal("PLAY", SceneObject.Find("Yestova/Canvas-Doctor/DoctorButton/Label")?.GetComponent<Text>()?.Value);
             Assert.False(BonusLevelPopup.Instance!.CanShowPopup);
+        }
+        finally { QVPluginsBinding.isInReview = true; }
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The night level's heart game starts by itself as the clinic opens: no tool to choose, the electrodes in an order
+    /// of their own, each dragged from the defibrillator onto its spot, and the bonus page pays what it earned.
+    /// </summary>
+    [Fact]
+    public void TheHeartGameBeginsAtOnceAndItsElectrodesDraggedOntoTheirSpotsWinThePatient()
+    {
+        Launch(VarionTypeEnum.Yestova, 2504);
+        QVPluginsBinding.isInReview = false;
+        try
+        {
+            Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 10f));
+            Host.RunSeconds(1f);
+            MiniGameManager.Instance!.OpenMinigame();
+            DoctorMiniGame? mg = null;
+            Assert.True(Host.RunUntil(() => (mg = SceneObject.FindFirstOfType<DoctorMiniGame>()) is { miniGameStarded: true }, 10f), "the heart game begins once the clinic is in");
+            Assert.False(PreGameplayBoard.Instance is { isShown: true }, "no tool is asked for");
+            Assert.Null(MiniGameBase.Instance);
+            Assert.True(mg!.allMiniGameTargets.Count(t => t.SceneObject.ActiveSelf) <= 1, "the electrodes wait for their turn");
+            Host.Press(OnScreen(mg, mg.tool!.Transform.Position));
+            Host.RunFrames(3);
+            var order = new List<DoctorMiniGameTarget>();
+            while (mg.lastTarget is { } pad && order.Count < 3)
+            {
+                Assert.True(pad.SceneObject.ActiveSelf, "the electrode in turn shows");
+                order.Add(pad);
+                Host.Move(OnScreen(mg, pad.target!.Position));
+                Assert.True(Host.RunUntil(() => pad.done, 3f), pad.Name + " is placed");
+                Host.RunFrames(1);
+            }
+            Host.Release();
+            Assert.Equal(3, order.Distinct().Count());
+            Assert.True(Host.RunUntil(() => mg.isEndGame, 1f));
+            Assert.True(mg.isWin);
+            Assert.True(Host.RunUntil(() => BoardManager.Instance!.CurrentBoard == B.liveOps_resultPage, 10f), "the run ends on the bonus page");
+            var page = BonusLevelResultPage.Instance!;
+            Assert.True(Host.RunUntil(() => page.getButtonAnim is { show: true, IsAnimating: false }, 10f), "collect slides in");
+            uint before = CoinsManager.Instance!.coinValueFast;
+            TapOn("Canvas/BonusLevelResultPage/CollectButton");
+            Assert.Equal(before + (uint)page.totalGetReward, CoinsManager.Instance.coinValueFast);
         }
         finally { QVPluginsBinding.isInReview = true; }
         Assert.Empty(Errors);
