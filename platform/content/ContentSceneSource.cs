@@ -63,6 +63,38 @@ internal sealed class ContentSceneSource : ISceneSource
         }
     }
 
+    // what a quick look at each scene file found, until the file changes: null when it is a whole JSON object
+    private readonly Dictionary<string, (FileStamp stamp, string? problem)> _looked = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Why the scene's file cannot be a scene (not a whole JSON object: cut short, emptied, unreadable), naming the
+    /// file; null when it looks whole, or when no single content file goes by that name. Only the JSON is read, not
+    /// its objects, and a file is looked at again only once it has changed.
+    /// </summary>
+    public string? Problem(string name)
+    {
+        var files = Lookup(name, rescanOnMiss: false);
+        if (files.Count != 1) return null;
+        var file = files[0];
+        var stamp = FileStamp.Of(file);
+        lock (_gate)
+        {
+            if (_read.TryGetValue(file, out var read) && read.doc.IsCurrent()) return null;
+            if (_looked.TryGetValue(file, out var seen) && seen.stamp == stamp) return seen.problem;
+        }
+        string display = ContentLoader.Display(file), problem;
+        try
+        {
+            using var doc = DocumentReader.Parse(display, File.ReadAllBytes(file));
+            problem = doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object ? "" : $"{display}: a scene is a JSON object with an \"objects\" list";
+        }
+        catch (ContentException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"{display}: cannot be read: {e.Message}"; }
+        string? found = problem.Length == 0 ? null : problem;
+        lock (_gate) _looked[file] = (stamp, found);
+        return found;
+    }
+
     /// <summary>The scene files whose read documents are kept, least recently used first.</summary>
     public IReadOnlyList<string> Kept()
     {
