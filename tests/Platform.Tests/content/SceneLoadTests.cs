@@ -217,19 +217,19 @@ public class SceneLoadTests
     public void PlayingThroughManyLevelsKeepsOnlyTheLastScenesReadDocuments()
     {
         using var host = new HeadlessHost();
-        using var content = new TempContent().Write("scenes/Main.json", "{ 'objects': [ { 'name': 'Menu' } ] }");
+        using var content = new TempContent().Write("scenes/Home.json", "{ 'objects': [ { 'name': 'Menu' } ] }");
         for (int i = 1; i <= 8; i++) content.Write($"scenes/levels/Level{i}.json", $"{{ 'objects': [ {{ 'name': 'L{i}' }} ] }}");
         // the game's cycle: the main scene, then a level beside it; every restart loads both again
         for (int i = 1; i <= 8; i++)
             for (int restart = 0; restart < 2; restart++)
             {
-                Assert.NotNull(host.LoadScene("Main"));
+                Assert.NotNull(host.LoadScene("Home"));
                 Assert.Equal($"L{i}", host.LoadScene($"Level{i}", SceneLoadMode.Additive)!.Roots[0].Name);
             }
         var kept = ContentLoader.KeptSceneDocuments();
         Assert.True(kept.Count <= 3, string.Join(", ", kept));
         Assert.Equal("scenes/levels/Level8.json", kept[^1]);
-        Assert.Contains("scenes/Main.json", kept);
+        Assert.Contains("scenes/Home.json", kept);
         Assert.DoesNotContain("scenes/levels/Level1.json", kept);
 
         // a level left long ago is read again when it comes back
