@@ -84,9 +84,6 @@ internal sealed class AttemptLoop
     /// <summary>Attempts played through (started, ended and left).</summary>
     public int Played { get; private set; }
 
-    /// <summary>The attempts played, in order.</summary>
-    public List<Attempt> Attempts { get; } = new();
-
     /// <summary>The number asked for has been played (never, when it is 0).</summary>
     public bool Done => Failure is not null || (_limit > 0 && Played >= _limit);
 
@@ -217,7 +214,6 @@ internal sealed class AttemptLoop
     {
         _attempt.CoinsPaid = Wallet - _attempt.WalletBefore;
         _attempt.Errors = EngineLog.ErrorCount - _attempt.ErrorsBefore;
-        Attempts.Add(_attempt);
         Played++;
         _report(_attempt.ToString());
         SetPhase(Phase.Menu);

@@ -426,6 +426,19 @@ public sealed partial class LevelSelectController : Component
             IsLevelLoaded = true;
         }
         LevelLoadedEvent?.Invoke(failed, false, null);
+        if (!IsLevelLoaded && !itsLiveOpsScene && FirstPlayableLevel() is { } fallback)
+        {
+            // no level is in place (the one the player was on cannot load): the first playable one is played instead
+            CurrentSelectedLevelPrefsID = levelParameters[fallback].prefsID;
+            LoadCurrentLevel();
+        }
+    }
+
+    private int? FirstPlayableLevel()
+    {
+        for (int i = 0; i < LevelCount; i++)
+            if (IsLevelAvailable(i) && IsLevelUnlocked(i)) return i;
+        return null;
     }
 
     private static void ApplyGravity(float gravity)
@@ -453,13 +466,21 @@ public sealed partial class LevelSelectController : Component
 
     /// <summary>
     /// Whether the level can be played: its scene is in the content and has not failed to load in this run. The level
-    /// list shows the others as unavailable, whatever their unlock state.
+    /// list shows the others as unavailable, whatever their unlock state. With <paramref name="lookAtFile"/> (as the
+    /// list is shown) the scene's file is looked at too: one cut short or emptied is logged once and counts as failed.
     /// </summary>
-    public bool IsLevelAvailable(int levelIndex)
+    public bool IsLevelAvailable(int levelIndex, bool lookAtFile = false)
     {
         if (levelIndex < 0 || levelIndex >= LevelCount) return false;
         string scene = levelParameters[levelIndex].sceneName;
-        return !string.IsNullOrEmpty(scene) && !FailedScenes.Contains(scene) && SceneManager.Exists(scene);
+        if (string.IsNullOrEmpty(scene) || FailedScenes.Contains(scene) || !SceneManager.Exists(scene)) return false;
+        if (lookAtFile && Platform.Content.ContentLoader.SceneFileProblem(scene) is { } problem)
+        {
+            FailedScenes.Add(scene);
+            EngineLog.Error(Tag + $"level scene '{scene}' cannot be loaded; its entry is unavailable: {problem}");
+            return false;
+        }
+        return true;
     }
 
     // ---- unlocks ----

@@ -35,6 +35,7 @@ public sealed class LevelSelectButton : Component
     /// <summary>The level's scene is missing or failed to load: the entry is grey and locked, and cannot be pressed.</summary>
     [NonSerialized] public bool unavailable;
     private bool _hooked;
+    private Game.Presentation.GuiRectAnim? _slide;
 
     public int Index => index;
 
@@ -44,7 +45,14 @@ public sealed class LevelSelectButton : Component
         this.itsComingSoon = itsComingSoon;
         if (button is not null)
         {
-            if (!_hooked) { button.OnClick.AddListener(ButtonClicked); _hooked = true; }
+            if (!_hooked)
+            {
+                button.OnClick.AddListener(ButtonClicked);
+                // the entry's slide makes its button pressable once it is in: an unavailable level's stays as it is
+                _slide = button.GetComponent<Game.Presentation.GuiRectAnim>();
+                _slide?.OnShowEndEvent.AddListener(KeepUnavailable);
+                _hooked = true;
+            }
             button.Interactable = !itsComingSoon;
         }
         Show(comingSoonContent, itsComingSoon);
@@ -132,6 +140,11 @@ public sealed class LevelSelectButton : Component
         }
     }
 
+    private void KeepUnavailable()
+    {
+        if (button is not null && unavailable && !itsComingSoon) button.Interactable = false;
+    }
+
     public void TryLevelByVideo() => LevelSelectController.Instance?.TryLevelByVideo(index);
 
     public void UnlockLevelByVideo() => LevelSelectController.Instance?.UnlockLevelByVideo(index, false);
@@ -139,6 +152,7 @@ public sealed class LevelSelectButton : Component
     protected override void OnDestroy()
     {
         if (_hooked && button is not null && !button.IsDestroyed) button.OnClick.RemoveListener(ButtonClicked);
+        if (_slide is not null && !_slide.IsDestroyed) _slide.OnShowEndEvent.RemoveListener(KeepUnavailable);
     }
 
     private static void Show(SceneObject? o, bool shown)

@@ -82,21 +82,22 @@ public sealed class LevelSelectPanel : Component
         LevelSelectController.LevelUnlockedByVideoEvent += HandleLevelUnlockedByVideo;
     }
 
-    public void RefreshButtons() => Refresh(force: false);
-    public void ForceRefreshButtons() => Refresh(force: true);
+    public void RefreshButtons() => Refresh(force: false, lookAtFiles: false);
+    public void ForceRefreshButtons() => Refresh(force: true, lookAtFiles: false);
 
-    private void Refresh(bool force)
+    // the levels' files are looked at as the list is shown, not as it is built with the main scene
+    private void Refresh(bool force, bool lookAtFiles)
     {
         var levels = Levels;
         if (levels is null) return;
-        foreach (var b in levelButtons) RefreshEntry(levels, b, force);
+        foreach (var b in levelButtons) RefreshEntry(levels, b, force, lookAtFiles);
     }
 
-    private static void RefreshEntry(LevelSelectController levels, LevelSelectButton b, bool force)
+    private static void RefreshEntry(LevelSelectController levels, LevelSelectButton b, bool force, bool lookAtFiles = false)
     {
         int i = b.Index;
         bool unlocked = levels.IsLevelUnlocked(i), temporary = levels.IsLevelUnlockedTemporary(i), completed = levels.IsLevelUnlocked(i + 1);
-        if (!b.itsComingSoon) b.SetAvailable(levels.IsLevelAvailable(i));
+        if (!b.itsComingSoon) b.SetAvailable(levels.IsLevelAvailable(i, lookAtFiles));
         if (force) b.SetForceButtonState(unlocked, temporary, completed);
         else b.SetButtonState(unlocked, temporary, completed);
     }
@@ -109,7 +110,7 @@ public sealed class LevelSelectPanel : Component
             scrollRect.VerticalNormalizedPosition = 1f - ShowSliderOnID / (float)(levelButtons.Count - 1);
             ShowSliderOnID = -1;
         }
-        RefreshButtons();
+        Refresh(force: false, lookAtFiles: true);
     }
 
     private void HandleLevelUnlocked(int levelID, string levelName) => RefreshButtons();

@@ -136,6 +136,14 @@ public static class ContentLoader
     /// names are shared).</summary>
     public static IReadOnlyList<string> SceneNames() => ContentSceneSource.Instance.Names();
 
+    /// <summary>The scene files ("scenes/levels/Level1.json") whose read documents are kept for their next load, least
+    /// recently used first: only the last few loaded are kept.</summary>
+    public static IReadOnlyList<string> KeptSceneDocuments() => ContentSceneSource.Instance.Kept();
+
+    /// <summary>Why a content scene's file cannot load at all (cut short, emptied, not JSON), naming the file; null when it
+    /// looks whole or is not a content file. A quick look at the JSON alone, cached until the file changes.</summary>
+    public static string? SceneFileProblem(string name) => ContentSceneSource.Instance.Problem(name);
+
     /// <summary>Reads and checks a scene without building it; throws <see cref="ContentException"/> when it is broken.</summary>
     public static void CheckScene(string name) => ContentSceneSource.Instance.Prepare(name);
 

@@ -10,9 +10,14 @@ internal sealed class ContentSceneSource : ISceneSource
     private readonly object _gate = new();
     private string? _indexedRoot;
     private Dictionary<string, List<string>> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (string layers, DocScope doc)> _read = new(StringComparer.Ordinal);
+    // the read documents of the scenes loaded last, each with when it was last used: the main scene and its level are
+    // loaded again at every restart, and are not read again; a level the player has left is read afresh should it
+    // come back, so playing through every level does not keep every level's document
+    private readonly Dictionary<string, (string layers, DocScope doc, long used)> _read = new(StringComparer.Ordinal);
+    private long _uses;
 
-
+    /// <summary>How many read scene documents are kept for their next load (the most recently used ones).</summary>
+    public const int KeptDocuments = 3;
 
     private static string ScenesRoot => Path.Combine(ContentLoader.Root, ContentLoader.ScenesFolder);
 
@@ -29,7 +34,11 @@ internal sealed class ContentSceneSource : ISceneSource
         lock (_gate)
         {
             // scenes are reloaded often (every restart); an unchanged file is not read again
-            if (_read.TryGetValue(file, out var hit) && hit.layers == layers && hit.doc.IsCurrent()) return hit.doc;
+            if (_read.TryGetValue(file, out var hit) && hit.layers == layers && hit.doc.IsCurrent())
+            {
+                _read[file] = (hit.layers, hit.doc, ++_uses);
+                return hit.doc;
+            }
         }
         var stamp = FileStamp.Of(file);
         byte[] bytes;
@@ -37,8 +46,59 @@ internal sealed class ContentSceneSource : ISceneSource
         catch (IOException e) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be read: {e.Message}", e); }
         var doc = DocumentReader.ReadScene(ContentLoader.Display(file), bytes);
         doc.Files[file] = stamp;
-        lock (_gate) _read[file] = (layers, doc);
+        lock (_gate) Keep(file, layers, doc);
         return doc;
+    }
+
+    private void Keep(string file, string layers, DocScope doc)
+    {
+        _read[file] = (layers, doc, ++_uses);
+        while (_read.Count > KeptDocuments)
+        {
+            string oldest = file;
+            long first = long.MaxValue;
+            foreach (var (name, entry) in _read)
+                if (entry.used < first) (oldest, first) = (name, entry.used);
+            _read.Remove(oldest);
+        }
+    }
+
+    // what a quick look at each scene file found, until the file changes: null when it is a whole JSON object
+    private readonly Dictionary<string, (FileStamp stamp, string? problem)> _looked = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Why the scene's file cannot be a scene (not a whole JSON object: cut short, emptied, unreadable), naming the
+    /// file; null when it looks whole, or when no single content file goes by that name. Only the JSON is read, not
+    /// its objects, and a file is looked at again only once it has changed.
+    /// </summary>
+    public string? Problem(string name)
+    {
+        var files = Lookup(name, rescanOnMiss: false);
+        if (files.Count != 1) return null;
+        var file = files[0];
+        var stamp = FileStamp.Of(file);
+        lock (_gate)
+        {
+            if (_read.TryGetValue(file, out var read) && read.doc.IsCurrent()) return null;
+            if (_looked.TryGetValue(file, out var seen) && seen.stamp == stamp) return seen.problem;
+        }
+        string display = ContentLoader.Display(file), problem;
+        try
+        {
+            using var doc = DocumentReader.Parse(display, File.ReadAllBytes(file));
+            problem = doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object ? "" : $"{display}: a scene is a JSON object with an \"objects\" list";
+        }
+        catch (ContentException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"{display}: cannot be read: {e.Message}"; }
+        string? found = problem.Length == 0 ? null : problem;
+        lock (_gate) _looked[file] = (stamp, found);
+        return found;
+    }
+
+    /// <summary>The scene files whose read documents are kept, least recently used first.</summary>
+    public IReadOnlyList<string> Kept()
+    {
+        lock (_gate) return _read.OrderBy(e => e.Value.used).Select(e => ContentLoader.Display(e.Key)).ToList();
     }
 
     public void Build(object prepared, Scene scene) => SceneBuilder.Build((DocScope)prepared, null);

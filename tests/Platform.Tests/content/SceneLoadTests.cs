@@ -214,6 +214,30 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void PlayingThroughManyLevelsKeepsOnlyTheLastScenesReadDocuments()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent().Write("scenes/Home.json", "{ 'objects': [ { 'name': 'Menu' } ] }");
+        for (int i = 1; i <= 8; i++) content.Write($"scenes/levels/Level{i}.json", $"{{ 'objects': [ {{ 'name': 'L{i}' }} ] }}");
+        // the game's cycle: the main scene, then a level beside it; every restart loads both again
+        for (int i = 1; i <= 8; i++)
+            for (int restart = 0; restart < 2; restart++)
+            {
+                Assert.NotNull(host.LoadScene("Home"));
+                Assert.Equal($"L{i}", host.LoadScene($"Level{i}", SceneLoadMode.Additive)!.Roots[0].Name);
+            }
+        var kept = ContentLoader.KeptSceneDocuments();
+        Assert.True(kept.Count <= 3, string.Join(", ", kept));
+        Assert.Equal("scenes/levels/Level8.json", kept[^1]);
+        Assert.Contains("scenes/Home.json", kept);
+        Assert.DoesNotContain("scenes/levels/Level1.json", kept);
+
+        // a level left long ago is read again when it comes back
+        Assert.Equal("L1", host.LoadScene("Level1", SceneLoadMode.Additive)!.Roots[0].Name);
+        Assert.Equal("scenes/levels/Level1.json", ContentLoader.KeptSceneDocuments()[^1]);
+    }
+
+    [Fact]
     public void NamesSharedByTwoScenesNeedTheirPath()
     {
         using var host = new HeadlessHost();
