@@ -127,6 +127,6 @@ public sealed record TitleScript(string Name, Play Play)
         new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),
         new("Orvindo", Play.HoldToDrive), new("Istovan", Play.HoldToDrive),
         // the titles that end at a brick wall: Pellasko tows a trailer, Rindavo flies with its cockpit
-        new("Pellasko", Play.HoldToDrive),
+        new("Pellasko", Play.HoldToDrive), new("Rindavo", Play.HoldToDrive),
     ];
 }
