@@ -140,7 +140,7 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
 
     /// <summary>
     /// The level's end coordinate along the run (z): the scene target's end, else the finish target's, else the finish
-    /// zone's; -1 without any. Looked up once per loaded level.
+    /// zone's, else the brick wall's; -1 without any. Looked up once per loaded level.
     /// </summary>
     public float endPos
     {
@@ -153,6 +153,8 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
             if (_ep < 0f && SceneObject.FindFirstOfType<FinishTarget>() is { } finish) _ep = finish.Transform.Position.Z;
             if (_ep < 0f && SceneObject.FindFirstOfType<FinishTrigger>() is { } zone)
                 _ep = (zone.endPosTrans is { IsDestroyed: false } end ? end : zone.Transform).Position.Z;
+            // a level that ends at a brick wall ends where its bricks stand
+            if (_ep < 0f && SceneObject.FindFirstOfType<FinishBrick>() is { } brick) _ep = brick.Transform.Position.Z;
             return _ep;
         }
     }

@@ -146,5 +146,7 @@ public sealed record TitleScript(string Name, Play Play)
         new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
         new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),
         new("Orvindo", Play.HoldToDrive), new("Istovan", Play.HoldToDrive),
+        // the titles that end at a brick wall: Pellasko tows a trailer, Rindavo flies with its cockpit
+        new("Pellasko", Play.HoldToDrive), new("Rindavo", Play.HoldToDrive),
     ];
 }

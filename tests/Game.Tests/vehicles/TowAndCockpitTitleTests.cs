@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Flow;
+using Game.Level;
+using Game.Presentation.Dashboard;
+using Game.Vehicles;
+using Game.Vehicles.Trailers;
+using Platform.Content;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Standins;
+using Platform.Storage;
+using Platform.UI;
+using ConstantForce = Platform.Physics3D.ConstantForce;
+
+namespace Game.Tests.vehicles;
+
+/// <summary>
+/// The two titles that end a run at a brick wall, each played through one attempt in the real main scene: Pellasko's
+/// cars tow trailers that come loose after the ramp's end, Rindavo's plane flies with a cockpit dashboard.
+/// </summary>
+public sealed class TowAndCockpitTitleTests : IDisposable
+{
+    private static readonly Vector2 Finger = new(270f, 300f);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-tow-" + Guid.NewGuid().ToString("N"));
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private HeadlessHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        RemoteConfigStandin.Values.Remove(DashboardController._GAME_DASHBOARD_DISABLE_KEY);
+        StoredSettings.Close();
+        CultureInfo.CurrentCulture = _culture;
+        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The main scene of a title with its level and first vehicle loaded; with remote values (even none), the
+    /// publisher layer starts and fetches them.</summary>
+    private RearWheelDrive Launch(VarionTypeEnum title, Dictionary<string, string>? remote = null)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        _host = new HeadlessHost();
+        Paths.SetPersistentData(_dir);
+        global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts();
+        VarionTypeConfig.varionType = title;
+        ContentLoader.Install();
+        SceneManager.Unregister("Main");
+        if (remote is not null)
+        {
+            foreach (var (key, value) in remote) RemoteConfigStandin.Values[key] = value;
+            Sdk.Core.Core.InstallStartupHook();
+        }
+        Assert.NotNull(_host.LoadScene("Main"));
+        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
+            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
+        _host.RunFrames(5);
+
+        var roster = NewCarCounterManager.Instance!;
+        Assert.True(roster.CarParameters.Length >= 3);
+        Assert.All(roster.CarParameters, c => Assert.StartsWith(title + "/", c.name));
+        var levels = LevelSelectController.Instance!;
+        Assert.True(levels.LevelParameters.Length >= 4);
+        Assert.All(levels.LevelParameters, l => Assert.StartsWith(title.ToString(), l.sceneName));
+        return roster.CarScript!;
+    }
+
+    /// <summary>A title's figures read from a run: the down-force on its vehicle and the camera's field of view in flight.</summary>
+    public sealed record Figures(float DownForce, float JumpFov);
+
+    public static TheoryData<VarionTypeEnum, Figures> Titles => new()
+    {
+        { VarionTypeEnum.Pellasko, new(-10000f, 50f) },
+        { VarionTypeEnum.Rindavo, new(-5000f, 100f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Titles))]
+    public void ATitleFliesItsOwnVehiclesOnItsOwnLevelsAndWinsAtTheBrickWall(VarionTypeEnum title, Figures expected)
+    {
+        var car = Launch(title);
+        var trailer = car.GetComponentInChildren<DetachTrailer>();
+        bool boosted = false, released = false;
+        float jumpedAt = float.NaN, unhitchedAt = float.NaN, jumpFov = float.NaN;
+
+        GameManager.Instance!.StartGameplay();
+        _host!.Press(Finger);
+        _host.RunSeconds(2f);
+        Assert.EndsWith(" MPH", SceneObject.Find("Canvas-Gameplay")!.Transform.Find("VehicleHud/SpeedPanel/Speed")!.GetComponent<Text>()!.Value);
+        Assert.Equal(expected.DownForce, car.GetComponent<ConstantForce>()!.RelativeForce.Y);
+
+        Assert.True(_host.RunUntil(() =>
+        {
+            if (car.afterJump && float.IsNaN(jumpedAt)) (jumpedAt, jumpFov) = (Time.Elapsed, Presentation.CameraMove.Instance!.targetFieldOfView);
+            if (trailer is not null && trailer.Transform.Parent is null && float.IsNaN(unhitchedAt)) unhitchedAt = Time.Elapsed;
+            // the finger lets go once the flying boost is spent, as a player does
+            boosted |= car.addFlyingBoost;
+            if (boosted && !car.addFlyingBoost && !released) { _host.Release(Finger); released = true; }
+            return GameManager.win;
+        }, 40f), $"the vehicle reaches the brick wall (it is at {car.Transform.Position})");
+        Assert.Equal(expected.JumpFov, jumpFov);
+        Assert.Contains(SceneObject.FindAllOfType<FinishBrick>(), b => b.rigid is { IsKinematic: false });
+        if (title == VarionTypeEnum.Pellasko)
+        {
+            Assert.NotNull(trailer);
+            Assert.InRange(unhitchedAt - jumpedAt, 1.5f - 0.05f, 2.5f + 0.05f);
+        }
+    }
+
+    /// <summary>Every vehicle of the roster comes into the garage; in Pellasko the wide one and all but one of the
+    /// others tow a trailer.</summary>
+    [Theory]
+    [InlineData(VarionTypeEnum.Pellasko, 4)]
+    [InlineData(VarionTypeEnum.Rindavo, 0)]
+    public void EveryVehicleOfTheRosterLoads(VarionTypeEnum title, int trailers)
+    {
+        Launch(title);
+        var roster = NewCarCounterManager.Instance!;
+        int towing = 0;
+        for (int i = 0; i < roster.CarParameters.Length; i++)
+        {
+            string name = roster.CarParameters[i].name.Split('/')[1];
+            roster.ChangeCar(i, false);
+            Assert.True(_host!.RunUntil(() => roster is { IsCarLoaded: true, CarScript: { } car } && car.SceneObject.Name.StartsWith(name, StringComparison.Ordinal), 10f), name + " loads");
+            _host.RunFrames(3);
+            if (roster.CarScript!.GetComponentInChildren<DetachTrailer>() is not null) towing++;
+        }
+        Assert.Equal(trailers, towing);
+    }
+
+    [Fact]
+    public void RindavosCockpitCountsItsLevelRunsItsGaugesAndIsWreckedAtTheFirstHit()
+    {
+        var car = Launch(VarionTypeEnum.Rindavo, new());
+        Assert.True(_host!.RunUntil(() => Sdk.Core.Core.IsInitialized, 10f), "the publisher layer starts (labels show their texts)");
+        var dash = SceneObject.FindFirstOfType<DashboardController>(includeInactive: true)!;
+        GameManager.Instance!.StartGameplay();
+        _host!.Press(Finger);
+        _host.RunSeconds(5f);
+
+        Assert.False(dash.IsRemoved);
+        Assert.Equal("LEVEL 1", dash.levelNumberLabel!.Value);
+        Assert.EndsWith("%", dash.levelCompletedPercentage!.Value);
+        Assert.True(dash.throttleFactor > 0.99f, $"the held screen opens the throttle ({dash.throttleFactor})");
+        // the boost bar has filled: the needle rests at (1 + 0.105) x 0.82 of its sweep
+        Assert.Equal(0.9061f, dash.boostFactor, 0.005f);
+        Assert.False(dash.enableWhiteNoise);
+
+        Assert.True(_host.RunUntil(() => car.afterFirstHit, 30f), "the plane hits something");
+        _host.RunSeconds(0.2f);
+        Assert.True(dash.enableWhiteNoise);
+        Assert.True(dash.whiteNoiseObjectsToEnable[0]!.ActiveSelf && dash.brokenGlass!.brokenGlassTrans!.SceneObject.ActiveSelf);
+        Assert.All(dash.dashboardWunderTarvoxBaums, o => Assert.True(o!.crashed));
+        // the share of the level flown, up to the brick wall at its end
+        int percent = int.Parse(dash.levelCompletedPercentage!.Value.TrimEnd('%'), CultureInfo.InvariantCulture);
+        Assert.InRange(percent, 50, 100);
+    }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    [InlineData("yes", false)] // not a bool: the content's own value
+    public void ARemoteValueTakesTheCockpitAwayAndLeavesTheSteeringWheel(string remote, bool removed)
+    {
+        Launch(VarionTypeEnum.Rindavo, new() { [DashboardController._GAME_DASHBOARD_DISABLE_KEY] = remote });
+        Assert.True(_host!.RunUntil(() => Ads.QVPluginsBinding.IsReady, 10f), "the remote values arrive");
+        var dash = SceneObject.FindFirstOfType<DashboardController>(includeInactive: true)!;
+        var wheel = dash.steeringWheelTrans!;
+        var rim = wheel.GetComponent<SteeringWheel>()!.rotTrans!;
+        var rimScale = rim.LocalScale;
+        GameManager.Instance!.StartGameplay();
+        _host.RunFrames(3);
+
+        Assert.Equal(removed, dash.IsRemoved);
+        Assert.Equal(!removed, dash.Enabled);
+        Assert.Equal(!removed, dash.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Equal(!removed, dash.GetComponent<DashboardAltitudeController>()!.Enabled);
+        if (!removed) return;
+        Assert.Same(dash.steeringWheelParentTrans, wheel.Parent);
+        Assert.Equal(0f, wheel.LocalPosition.X);
+        Assert.Equal(rimScale * 1.5f, rim.LocalScale);
+        Assert.True(wheel.SceneObject.ActiveInHierarchy, "the steering wheel stays in view");
+    }
+}
