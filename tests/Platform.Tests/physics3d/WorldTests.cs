@@ -124,6 +124,36 @@ public class WorldTests
         Assert.Equal(new[] { "enter Rider", "exit Rider" }, log.Events);
     }
 
+    /// <summary>A trigger on a child of an awake body (a camera's sphere on its rig) moved every frame trips a zone where it is now.</summary>
+    [Fact]
+    public void ATriggerMovedWithinItsBodyTripsAZoneWhereItIsNow()
+    {
+        using var host = new HeadlessHost();
+        var zone = Scenes3D.Box("Zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), body: false);
+        var log = zone.AddComponent<ContactLog>();
+        var rig = Scenes3D.Box("Rig", new Vector3(0, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        var rb = rig.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        var eye = new SceneObject("Eye");
+        eye.Transform.SetParent(rig.Transform, false);
+        var sphere = eye.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.Center = new Vector3(0, 0, 0.5f);
+        sphere.IsTrigger = true;
+        int entered = -1;
+        for (int f = 0; f < 120 && log.Events.Count < 2; f++)
+        {
+            // the rig drifts sideways, awake; its eye runs ahead of it along z
+            rb.MovePosition(new Vector3(f * 0.001f, 0, 0));
+            eye.Transform.LocalPosition = new Vector3(0, 0, f * 0.1f);
+            host.RunFrame();
+            if (entered < 0 && log.Events.Count > 0) entered = f;
+        }
+        Assert.Equal(new[] { "enter Eye", "exit Eye" }, log.Events);
+        // the sphere's front (z + 0.5 + 0.5) reaches the zone's face at z = 4 in frame 30
+        Assert.InRange(entered, 29, 31);
+    }
+
     /// <summary>A kinematic body on a moving body (a rider on its car) rides along, drawn and in physics, and trips a zone it reaches.</summary>
     [Theory]
     [InlineData(RigidbodyInterpolation.None)]
