@@ -98,23 +98,42 @@ public static class AndroidBridge
         _pumping = true;
         try
         {
-            List<Action> due;
+            // most frames nothing is due and no message waits: they look without allocating
+            var due = DueAnswers();
+            if (due is not null)
+                foreach (var answer in due) RunOnPluginThread(answer);
+            List<(string obj, string method, string message)>? messages = null;
             lock (Gate)
             {
-                double now = Time.RealtimeSinceStartupPrecise;
-                due = Answers.Where(a => a.due <= now).Select(a => a.onPluginThread).ToList();
-                Answers.RemoveAll(a => a.due <= now);
+                if (Messages.Count > 0)
+                {
+                    messages = Messages.ToList();
+                    Messages.Clear();
+                }
             }
-            foreach (var answer in due) RunOnPluginThread(answer);
-            List<(string obj, string method, string message)> messages;
-            lock (Gate)
-            {
-                messages = Messages.ToList();
-                Messages.Clear();
-            }
-            foreach (var (obj, method, message) in messages) Deliver(obj, method, message);
+            if (messages is not null)
+                foreach (var (obj, method, message) in messages) Deliver(obj, method, message);
         }
         finally { _pumping = false; }
+    }
+
+    /// <summary>The answers due now, taken off the list in their order; null when none is.</summary>
+    private static List<Action>? DueAnswers()
+    {
+        lock (Gate)
+        {
+            double now = Time.RealtimeSinceStartupPrecise;
+            foreach (var a in Answers)
+                if (a.due <= now) return TakeAnswers(now);
+            return null;
+        }
+    }
+
+    private static List<Action> TakeAnswers(double now)
+    {
+        var due = Answers.Where(a => a.due <= now).Select(a => a.onPluginThread).ToList();
+        Answers.RemoveAll(a => a.due <= now);
+        return due;
     }
 
     private static void RunOnPluginThread(Action answer)
