@@ -351,7 +351,7 @@ public static class Resources
             for (int i = 0; i < Requests.Count && n < ready.Length; i++)
                 if (IsReady(Requests[i])) ready[n++] = Requests[i];
             // a request read since the count stays for the next frame
-            Requests.RemoveAll(r => Array.IndexOf(ready, r) >= 0);
+            RemoveFinished(ready);
             _requestCount = Requests.Count;
         }
         foreach (var r in ready)
@@ -360,6 +360,10 @@ public static class Resources
             r.Finish();
         }
     }
+
+    /// <summary>Drops the finished requests; apart from the pump, so that what the lambda holds is made only when
+    /// some are finished, not on every frame's pump.</summary>
+    private static void RemoveFinished(ResourceRequest[] ready) => Requests.RemoveAll(r => Array.IndexOf(ready, r) >= 0);
 
     private static void Reset()
     {

@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal bool StaticPending;
     internal int PoseVersion = -1;
     internal Vector3 BuiltScale;
+    /// <summary>Where the collider's convex shape sits in its own frame when it was last built (its centre).</summary>
+    internal Vector3 BuiltOffset;
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
     internal bool Registered;

@@ -361,36 +361,37 @@ public sealed partial class PhysicsWorld3D
     private enum Phase { Enter, Stay, Exit }
 
     /// <summary>Sends a pair's callback to the components of each side that handle it; the collision each side gets is
-    /// made only when it has someone to hear it, its contact points when they are read.</summary>
+    /// filled only when it has someone to hear it.</summary>
     private void SendCollision(PairData p, Phase phase)
     {
         // Velocities from before the step: what the bodies had when they met.
         var va = p.A.Owner?.StepStartVelocity ?? Vector3.Zero;
         var vb = p.B.Owner?.StepStartVelocity ?? Vector3.Zero;
-        (Vector3 point, Vector3 normal, float impulse)[]? points = null;
-        Vector3 impulse = Vector3.Zero;
         var forA = Receivers(p.A, Listener.Collision);
         if (forA is not null)
         {
-            var shared = Points();
-            try { Deliver(forA, new Collision(p.A, p.B, shared, flip: false, vb - va, impulse), phase); }
-            finally { ReturnReceivers(); }
+            var c = CollisionAt(_receiverDepth - 1);
+            c.Set(p.A, p.B, p.Points, flip: false, vb - va);
+            try { Deliver(forA, c, phase); }
+            finally { c.Clear(); ReturnReceivers(); }
         }
         var forB = Receivers(p.B, Listener.Collision);
         if (forB is not null)
         {
-            var shared = Points();
-            try { Deliver(forB, new Collision(p.B, p.A, shared, flip: true, va - vb, -impulse), phase); }
-            finally { ReturnReceivers(); }
+            var c = CollisionAt(_receiverDepth - 1);
+            c.Set(p.B, p.A, p.Points, flip: true, va - vb);
+            try { Deliver(forB, c, phase); }
+            finally { c.Clear(); ReturnReceivers(); }
         }
+    }
 
-        (Vector3, Vector3, float)[] Points()
-        {
-            if (points is not null) return points;
-            points = p.Points.Count == 0 ? Array.Empty<(Vector3, Vector3, float)>() : p.Points.ToArray();
-            foreach (var (_, normal, imp) in points) impulse += normal * imp;
-            return points;
-        }
+    // The collisions handed to callbacks, one per delivery under way, filled afresh for each.
+    private readonly List<Collision> _collisions = new();
+
+    private Collision CollisionAt(int depth)
+    {
+        while (_collisions.Count <= depth) _collisions.Add(new Collision());
+        return _collisions[depth];
     }
 
     private static void Deliver(List<Component> receivers, Collision c, Phase phase)

@@ -127,9 +127,12 @@ public sealed partial class PhysicsWorld3D
             var oldRot = c.RelRotation;
             var oldScale = c.BuiltScale;
             UpdateRelativePose(c, rb);
-            if (Vector3.DistanceSquared(oldPos, c.RelPosition) > 1E-10f || MathF.Abs(Quaternion.Dot(oldRot, c.RelRotation)) < 0.999999f
-                || Vector3.DistanceSquared(oldScale, c.BuiltScale) > 1E-10f)
+            bool rescaled = Vector3.DistanceSquared(oldScale, c.BuiltScale) > 1E-10f;
+            if (rescaled || Vector3.DistanceSquared(oldPos, c.RelPosition) > 1E-10f || MathF.Abs(Quaternion.Dot(oldRot, c.RelRotation)) < 0.999999f)
+            {
+                if (!rescaled && MoveTriggerInPlace(c, rb)) return;
                 rb.ShapesDirty = true;
+            }
             return;
         }
         if (c.StaticBody is not { } sb) return;
@@ -141,6 +144,21 @@ public sealed partial class PhysicsWorld3D
         }
         sb.Position = ct.Position.ToJ();
         sb.Orientation = ct.Rotation.ToJ();
+    }
+
+    /// <summary>
+    /// A trigger that moved within its awake body (a camera's sphere on its rig, moved every frame) takes its new place
+    /// in its shape as it is: it weighs nothing and stops nothing, so the body's mass, centre and other shapes stay as a
+    /// rebuild would leave them. False when the body's shapes are built afresh anyway or the shape is not a single
+    /// placed convex one.
+    /// </summary>
+    private static bool MoveTriggerInPlace(Collider c, Rigidbody rb)
+    {
+        if (!c.IsTrigger || rb.ShapesDirty || rb.Body is not { IsActive: true } || c.Shapes.Count != 1 || c.Shapes[0] is not OwnedShape s)
+            return false;
+        s.Translation = (c.RelPosition + Vector3.Transform(c.BuiltOffset, c.RelRotation) - rb.ComLocal).ToJ();
+        s.Transformation = c.RelRotation.ToJMatrix();
+        return true;
     }
 
     /// <summary>After bodies came or went: their depths in the hierarchy and which bodies nest under which.</summary>

@@ -377,6 +377,7 @@ public sealed partial class PhysicsWorld3D : IEngineModule
         if (made is { } m) (s, off) = m;
         else s = c.CreateLocalShape(scale, out off);
         if (s is null) return;
+        c.BuiltOffset = off;
         var translation = relPos + Vector3.Transform(off, relRot) - comShift;
         c.Shapes.Add(new OwnedShape(c, s, translation.ToJ(), relRot.ToJMatrix()));
     }

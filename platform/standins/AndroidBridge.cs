@@ -20,6 +20,8 @@ public static class AndroidBridge
     private static readonly List<(double due, Action onPluginThread)> Answers = new();
     private static readonly List<(string obj, string method, string message)> Messages = new();
     private static bool _pumping;
+    /// <summary>Answers and messages waiting, as last counted under the lock: most frames have none and need not take it.</summary>
+    private static volatile int _waiting;
 
     /// <summary>How long the main thread waits for one plugin answer before it goes on without it.</summary>
     public static TimeSpan PluginAnswerLimit { get; set; } = TimeSpan.FromSeconds(5);
@@ -77,13 +79,21 @@ public static class AndroidBridge
     public static void Answer(float delaySeconds, Action onPluginThread)
     {
         EnsureModule();
-        lock (Gate) Answers.Add((Time.RealtimeSinceStartupPrecise + Math.Max(0f, delaySeconds), onPluginThread));
+        lock (Gate)
+        {
+            Answers.Add((Time.RealtimeSinceStartupPrecise + Math.Max(0f, delaySeconds), onPluginThread));
+            _waiting = Answers.Count + Messages.Count;
+        }
     }
 
     /// <summary>A message of native code to the scene object of that name; it arrives on the main thread at the start of the next frame.</summary>
     public static void SendMessage(string objectName, string method, string message)
     {
-        lock (Gate) Messages.Add((objectName, method, message));
+        lock (Gate)
+        {
+            Messages.Add((objectName, method, message));
+            _waiting = Answers.Count + Messages.Count;
+        }
         if (!_pumping) EnsureModule();
     }
 
@@ -95,26 +105,48 @@ public static class AndroidBridge
     /// <summary>Runs the answers that are due and delivers the waiting messages.</summary>
     private static void Pump()
     {
+        if (_waiting == 0) return;
         _pumping = true;
         try
         {
-            List<Action> due;
+            // most frames nothing is due and no message waits: they look without allocating
+            var due = DueAnswers();
+            if (due is not null)
+                foreach (var answer in due) RunOnPluginThread(answer);
+            List<(string obj, string method, string message)>? messages = null;
             lock (Gate)
             {
-                double now = Time.RealtimeSinceStartupPrecise;
-                due = Answers.Where(a => a.due <= now).Select(a => a.onPluginThread).ToList();
-                Answers.RemoveAll(a => a.due <= now);
+                if (Messages.Count > 0)
+                {
+                    messages = Messages.ToList();
+                    Messages.Clear();
+                    _waiting = Answers.Count;
+                }
             }
-            foreach (var answer in due) RunOnPluginThread(answer);
-            List<(string obj, string method, string message)> messages;
-            lock (Gate)
-            {
-                messages = Messages.ToList();
-                Messages.Clear();
-            }
-            foreach (var (obj, method, message) in messages) Deliver(obj, method, message);
+            if (messages is not null)
+                foreach (var (obj, method, message) in messages) Deliver(obj, method, message);
         }
         finally { _pumping = false; }
+    }
+
+    /// <summary>The answers due now, taken off the list in their order; null when none is.</summary>
+    private static List<Action>? DueAnswers()
+    {
+        lock (Gate)
+        {
+            double now = Time.RealtimeSinceStartupPrecise;
+            foreach (var a in Answers)
+                if (a.due <= now) return TakeAnswers(now);
+            return null;
+        }
+    }
+
+    private static List<Action> TakeAnswers(double now)
+    {
+        var due = Answers.Where(a => a.due <= now).Select(a => a.onPluginThread).ToList();
+        Answers.RemoveAll(a => a.due <= now);
+        _waiting = Answers.Count + Messages.Count;
+        return due;
     }
 
     private static void RunOnPluginThread(Action answer)
@@ -170,6 +202,7 @@ public static class AndroidBridge
             CallLog.Clear();
             Answers.Clear();
             Messages.Clear();
+            _waiting = 0;
             Classes.Clear();
         }
         RegisterBuiltIns();

@@ -28,15 +28,30 @@ internal static class StandinSchedule
         List<Action> due;
         lock (Gate)
         {
+            // most frames nothing is due: they look without allocating
             double now = Time.RealtimeSinceStartupPrecise;
-            due = Pending.Where(p => p.due <= now).OrderBy(p => p.due).ThenBy(p => p.order).Select(p => p.answer).ToList();
-            Pending.RemoveAll(p => p.due <= now);
+            if (!AnyDue(now)) return;
+            due = TakeDue(now);
         }
         foreach (var answer in due)
         {
             try { answer(); }
             catch (Exception e) { EngineLog.Exception(e, "a stand-in's answer failed"); }
         }
+    }
+
+    private static List<Action> TakeDue(double now)
+    {
+        var due = Pending.Where(p => p.due <= now).OrderBy(p => p.due).ThenBy(p => p.order).Select(p => p.answer).ToList();
+        Pending.RemoveAll(p => p.due <= now);
+        return due;
+    }
+
+    private static bool AnyDue(double now)
+    {
+        foreach (var p in Pending)
+            if (p.due <= now) return true;
+        return false;
     }
 
     private sealed class ScheduleModule : IEngineModule

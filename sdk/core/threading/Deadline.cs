@@ -56,13 +56,24 @@ public sealed class Deadline
         Pending.Remove(this);
     }
 
+    private static bool AnyDue(double now)
+    {
+        foreach (var d in Pending)
+            if (d.due <= now) return true;
+        return false;
+    }
+
+    private static Deadline[] Expired(double now) => Pending.Where(p => p.due <= now).ToArray();
+
     private sealed class Watcher : Component
     {
         protected override void Update()
         {
             if (Core.FrameHost is not { IsInitialized: true }) ThreadUtility.InvokeAwaitingCallbacks();
             double now = Time.RealtimeSinceStartupPrecise;
-            foreach (var d in Pending.Where(p => p.due <= now).ToArray())
+            // most frames nothing is due: they look without allocating
+            if (!AnyDue(now)) return;
+            foreach (var d in Expired(now))
             {
                 var callback = d.onExpired;
                 d.Cancel();

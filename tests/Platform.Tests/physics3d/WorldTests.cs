@@ -12,13 +12,19 @@ public class WorldTests
         public readonly Dictionary<string, int> Enters = new(), Exits = new();
         public readonly List<string> Events = new();
         public bool PairError;
-        public Collision? LastEnter;
+        // the world reuses the collision it hands over, so what a test reads later is copied here
+        public (string Collider, string ThisCollider, ContactPoint[] Contacts, Vector3 RelativeVelocity, Vector3 Impulse)? LastEnter;
         protected override void OnCollisionEnter(Collision c)
         {
             var k = c.Collider.Name;
             Enters[k] = Enters.GetValueOrDefault(k) + 1;
             if (Enters[k] - Exits.GetValueOrDefault(k) != 1) PairError = true;
-            LastEnter = c;
+            LastEnter = (c.Collider.Name, c.ThisCollider.Name, c.Contacts.ToArray(), c.RelativeVelocity, c.Impulse);
+        }
+        public Vector3 StrongestStay;
+        protected override void OnCollisionStay(Collision c)
+        {
+            if (c.Impulse.Length() > StrongestStay.Length()) StrongestStay = c.Impulse;
         }
         protected override void OnCollisionExit(Collision c)
         {
@@ -118,6 +124,36 @@ public class WorldTests
         Assert.Equal(new[] { "enter Rider", "exit Rider" }, log.Events);
     }
 
+    /// <summary>A trigger on a child of an awake body (a camera's sphere on its rig) moved every frame trips a zone where it is now.</summary>
+    [Fact]
+    public void ATriggerMovedWithinItsBodyTripsAZoneWhereItIsNow()
+    {
+        using var host = new HeadlessHost();
+        var zone = Scenes3D.Box("Zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), body: false);
+        var log = zone.AddComponent<ContactLog>();
+        var rig = Scenes3D.Box("Rig", new Vector3(0, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        var rb = rig.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        var eye = new SceneObject("Eye");
+        eye.Transform.SetParent(rig.Transform, false);
+        var sphere = eye.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.Center = new Vector3(0, 0, 0.5f);
+        sphere.IsTrigger = true;
+        int entered = -1;
+        for (int f = 0; f < 120 && log.Events.Count < 2; f++)
+        {
+            // the rig drifts sideways, awake; its eye runs ahead of it along z
+            rb.MovePosition(new Vector3(f * 0.001f, 0, 0));
+            eye.Transform.LocalPosition = new Vector3(0, 0, f * 0.1f);
+            host.RunFrame();
+            if (entered < 0 && log.Events.Count > 0) entered = f;
+        }
+        Assert.Equal(new[] { "enter Eye", "exit Eye" }, log.Events);
+        // the sphere's front (z + 0.5 + 0.5) reaches the zone's face at z = 4 in frame 30
+        Assert.InRange(entered, 29, 31);
+    }
+
     /// <summary>A kinematic body on a moving body (a rider on its car) rides along, drawn and in physics, and trips a zone it reaches.</summary>
     [Theory]
     [InlineData(RigidbodyInterpolation.None)]
@@ -154,15 +190,37 @@ public class WorldTests
         var muted = ball.AddComponent<ContactLog>();
         muted.Enabled = false;
         host.RunUntil(() => log.LastEnter is not null, 3f);
-        var c = log.LastEnter!;
-        Assert.Equal("Ground", c.Collider.Name);
-        Assert.Equal("Ball", c.ThisCollider.Name);
-        Assert.True(c.ContactCount > 0);
-        var cp = c.GetContact(0);
+        var c = log.LastEnter!.Value;
+        Assert.Equal("Ground", c.Collider);
+        Assert.Equal("Ball", c.ThisCollider);
+        Assert.NotEmpty(c.Contacts);
+        var cp = c.Contacts[0];
         Assert.True(Vector3.Dot(cp.Normal, Vec3.Up) > 0.9f, $"normal {cp.Normal} must point from the ground to the ball");
         Assert.InRange(cp.Point.Y, -0.1f, 0.1f);
         Assert.True(c.RelativeVelocity.Y > 3f, $"relative velocity {c.RelativeVelocity}");
         Assert.Empty(muted.Enters);
+    }
+
+    [Fact]
+    public void BothSidesOfAContactSeeItFromTheirOwnSide()
+    {
+        using var host = new HeadlessHost();
+        var ground = Scenes3D.Ground();
+        var ball = Scenes3D.Sphere("Ball", new Vector3(0, 3, 0), 0.5f);
+        var groundLog = ground.AddComponent<ContactLog>();
+        var ballLog = ball.AddComponent<ContactLog>();
+        host.RunUntil(() => ballLog.LastEnter is not null, 3f);
+        host.RunSeconds(1f);
+        var b = ballLog.LastEnter!.Value;
+        var g = groundLog.LastEnter!.Value;
+        Assert.Equal(("Ground", "Ball", "Ball", "Ground"), (b.Collider, b.ThisCollider, g.Collider, g.ThisCollider));
+        Assert.Equal(b.Contacts.Length, g.Contacts.Length);
+        Assert.Equal(-b.Contacts[0].Normal, g.Contacts[0].Normal);
+        Assert.Equal(b.Contacts[0].Point, g.Contacts[0].Point);
+        Assert.Equal(-b.RelativeVelocity, g.RelativeVelocity);
+        // resting, the ground holds the ball up each step
+        Assert.True(ballLog.StrongestStay.Y > 0f, $"the ball is pushed up: {ballLog.StrongestStay}");
+        Assert.Equal(-ballLog.StrongestStay, groundLog.StrongestStay);
     }
 
     [Fact]
@@ -181,7 +239,7 @@ public class WorldTests
         host.RunSeconds(2f);
         Assert.Equal(1, bodyLog.Enters.GetValueOrDefault("Ground"));
         Assert.Equal(1, footLog.Enters.GetValueOrDefault("Ground"));
-        Assert.Equal("Foot", footLog.LastEnter!.ThisCollider.Name);
+        Assert.Equal("Foot", footLog.LastEnter!.Value.ThisCollider);
         Assert.Same(body.GetComponent<Rigidbody>(), foot.GetComponent<SphereCollider>()!.AttachedRigidbody);
         Assert.InRange(body.Transform.Position.Y, 0.7f, 0.8f); // rests on its child sphere
     }
