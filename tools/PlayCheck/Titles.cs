@@ -126,5 +126,7 @@ public sealed record TitleScript(string Name, Play Play)
         new("Brisko", Play.HoldToDrive), new("Dunmere", Play.HoldToDrive), new("Mondrel", Play.HoldToDrive), new("Alvetta", Play.HoldToDrive),
         new("Lorvane", Play.HoldToDrive), new("Norvesta", Play.HoldToDrive), new("Zolvane", Play.HoldToDrive), new("Vardello", Play.HoldToDrive),
         new("Orvindo", Play.HoldToDrive), new("Istovan", Play.HoldToDrive),
+        // the bike and its regional build (no banner, no cross-promotion, no rate-me) play as the ramp titles do
+        new("Corvalle", Play.HoldToDrive), new("CorvalleChinese", Play.HoldToDrive),
     ];
 }
