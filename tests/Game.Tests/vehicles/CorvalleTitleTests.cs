@@ -82,14 +82,26 @@ public sealed class CorvalleTitleTests : IDisposable
         _host.RunSeconds(0.5f);
         Assert.EndsWith(" MPH", SceneObject.Find("Canvas-Gameplay")!.Transform.Find("VehicleHud/SpeedPanel/Speed")!.GetComponent<Text>()!.Value);
         Assert.True(PointsManager.Instance!.drifting, "air-time points count from the jump");
+        // held through the boost in the air, as a player does, until its tank is empty
+        Assert.True(_host.RunUntil(() => car.addFlyingBoost, 10f), "the boost in the air starts");
+        Assert.True(_host.RunUntil(() => !car.addFlyingBoost, 20f), "the boost in the air runs out");
         _host.Release(Finger);
 
         // the run ends where the rider comes to rest: the figure stands on the ground there, the camera closes in at once,
         // and the flag is planted beside it
         var rig = CameraMove.Instance!;
         var flagAtStart = FlagMarker.Instance!.Transform.Position;
-        Assert.True(_host.RunUntil(() => happy.ActiveSelf, 90f), "the happy ending shows");
-        Assert.Equal(40f, rig.targetFieldOfView);
+        // a rider who stays on counts air time until the run ends (this one falls at the landing: his streak is taken
+        // up again there)
+        float fovAtEnd = float.NaN;
+        Assert.True(_host.RunUntil(() =>
+        {
+            if (car.braking && !car.isEnded && PointsManager.Instance is { drifting: false } points) points.StartAddAirTimePoints();
+            if (happy.ActiveSelf) fovAtEnd = rig.targetFieldOfView;
+            return happy.ActiveSelf;
+        }, 90f), "the happy ending shows");
+        Assert.True(PointsManager.Instance!.drifting, "the streak runs to the end");
+        Assert.Equal(40f, fovAtEnd);
         Assert.NotNull(car.happyEndingAnimation);
         Assert.True(car.happyEndingAnimation!.IsPlayingClip("Start"));
         Assert.True(Physics.Raycast(happy.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var ground, 3f), "the figure stands on something");
@@ -105,5 +117,15 @@ public sealed class CorvalleTitleTests : IDisposable
         }
         _host.RunSeconds(1f);
         Assert.True(car.happyEndingAnimation.IsPlayingClip("Anim"), "the cheer follows the arms going up");
+
+        // the air time of a rider who never fell is paid as the result page says, not after it
+        var boards = BoardManager.Instance!;
+        Assert.True(_host.RunUntil(() => boards.CurrentBoardIs(BoardManager.Board.resultPage)
+            && global::Game.Meta.ResultScreenManager.Instance is { getButtonAnim: { show: true, IsAnimating: false } }, 30f), "the result page offers to collect");
+        var page = global::Game.Meta.ResultScreenManager.Instance!;
+        long said = long.Parse(((Sdk.Core.Localization.Label)page.getButtonTxts[0]!).Parameters[0], NumberStyles.AllowThousands, CultureInfo.CurrentCulture);
+        long before = global::Game.Meta.CoinsManager.Instance!.CoinValue;
+        page.ButtonGet();
+        Assert.Equal(said, global::Game.Meta.CoinsManager.Instance!.CoinValue - before);
     }
 }
