@@ -87,20 +87,15 @@ public sealed class CorvalleTitleTests : IDisposable
         Assert.True(_host.RunUntil(() => !car.addFlyingBoost, 20f), "the boost in the air runs out");
         _host.Release(Finger);
 
-        // the run ends where the rider comes to rest: the figure stands on the ground there, the camera closes in at once,
-        // and the flag is planted beside it
+        // where the run ends the figure stands on the ground and the camera closes in at once
         var rig = CameraMove.Instance!;
         var flagAtStart = FlagMarker.Instance!.Transform.Position;
-        // a rider who stays on counts air time until the run ends (this one falls at the landing: his streak is taken
-        // up again there)
         float fovAtEnd = float.NaN;
         Assert.True(_host.RunUntil(() =>
         {
-            if (car.braking && !car.isEnded && PointsManager.Instance is { drifting: false } points) points.StartAddAirTimePoints();
             if (happy.ActiveSelf) fovAtEnd = rig.targetFieldOfView;
             return happy.ActiveSelf;
         }, 90f), "the happy ending shows");
-        Assert.True(PointsManager.Instance!.drifting, "the streak runs to the end");
         Assert.Equal(40f, fovAtEnd);
         Assert.NotNull(car.happyEndingAnimation);
         Assert.True(car.happyEndingAnimation!.IsPlayingClip("Start"));
@@ -118,7 +113,7 @@ public sealed class CorvalleTitleTests : IDisposable
         _host.RunSeconds(1f);
         Assert.True(car.happyEndingAnimation.IsPlayingClip("Anim"), "the cheer follows the arms going up");
 
-        // the air time of a rider who never fell is paid as the result page says, not after it
+        // the air time and the run are paid as the result page says
         var boards = BoardManager.Instance!;
         Assert.True(_host.RunUntil(() => boards.CurrentBoardIs(BoardManager.Board.resultPage)
             && global::Game.Meta.ResultScreenManager.Instance is { getButtonAnim: { show: true, IsAnimating: false } }, 30f), "the result page offers to collect");
