@@ -40,7 +40,6 @@ public sealed class RegionalBuildTests : IDisposable
     public void TheRegionalBuildPlaysThroughWithoutBannerCrossPromotionOrRateMe(VarionTypeEnum title, bool shown)
     {
         VarionTypeConfig.varionType = title;
-        _world.Remote["_GAME_RATE_ME_FIRST_ATTEMPT"] = "3";
         _world.Start();
         // the finishes ask for the rate-me popup before each interstitial would come: the banner's wait for the first
         // interstitial is taken as over, so that only the build keeps it away
@@ -67,6 +66,8 @@ public sealed class RegionalBuildTests : IDisposable
                 seen.Look();
                 return _world.Boards.CurrentBoardIs(Board.resultPage) && ResultScreenManager.Instance is { getButtonAnim: { show: true, IsAnimating: false } };
             }, 30f), "the result page offers to collect");
+            // the rate-me popup is due from the third attempt here (each main scene's controller is told so)
+            if (RateMeController.Instance is { } rateMe) rateMe.FIRST_RATE_ME_POPUP_ATTEMPT = 3;
             ResultScreenManager.Instance!.ButtonGet();
             // the next main scene, after the interstitial when one shows
             Assert.True(host.RunUntil(() => MediationStandin.ShownKind is not null
