@@ -22,6 +22,9 @@ public sealed partial class GameManager : Component
 
     private static readonly List<PopupTypeEnum> PopupQueue = new();
 
+    // the queue belongs to the world it was filled in: a fresh world starts with no popup owed
+    static GameManager() => Runtime.WorldReset += PopupQueue.Clear;
+
     /// <summary>The first queued popup, or None. Setting None empties the queue; another kind is appended unless it equals the last.</summary>
     public static PopupTypeEnum PopupType
     {

@@ -461,6 +461,8 @@ public sealed partial class RearWheelDrive : Component
         if (happyEndingObject is not null)
         {
             happyEndingObject.Transform.SetParent(null, true);
+            // out of the vehicle's tree now: it goes when the vehicle goes (a change in the garage keeps no stray figure)
+            if (!destroyWithVehicle.Contains(happyEndingObject)) destroyWithVehicle.Add(happyEndingObject);
             happyEndingAnimation = happyEndingObject.GetComponent<Platform.Animation.Animation>();
             happyEndingObject.SetActive(false);
         }

@@ -148,5 +148,7 @@ public sealed record TitleScript(string Name, Play Play)
         new("Orvindo", Play.HoldToDrive), new("Istovan", Play.HoldToDrive),
         // the titles that end at a brick wall: Pellasko tows a trailer, Rindavo flies with its cockpit
         new("Pellasko", Play.HoldToDrive), new("Rindavo", Play.HoldToDrive),
+        // the bike and its regional build (no banner, no cross-promotion, no rate-me) play as the ramp titles do
+        new("Corvalle", Play.HoldToDrive), new("CorvalleChinese", Play.HoldToDrive),
     ];
 }

@@ -169,4 +169,12 @@ public sealed class AttemptCycleTests : IDisposable
             GameManager.inGameplay = false;
         }
     }
+
+    [Fact]
+    public void APopupOwedInOneWorldIsNotShownInTheNext()
+    {
+        GameManager.PopupType = GameManager.PopupTypeEnum.RateMe;
+        Runtime.Reset();
+        Assert.Equal(GameManager.PopupTypeEnum.None, GameManager.PopupType);
+    }
 }
