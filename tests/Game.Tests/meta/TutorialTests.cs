@@ -133,6 +133,25 @@ public sealed class TutorialTests : MetaFixture
         Assert.True(AudioListener.Volume > 0.95f);
     }
 
+    [Theory]
+    [InlineData(VarionTypeEnum.Salvoran, true)]
+    [InlineData(VarionTypeEnum.Tervanti, false)]
+    [InlineData(VarionTypeEnum.Yestova, false)]
+    public void OnTheFirstRunTheRidersFirstHitEndsTheHandOnlyWhereNoDriveIsHeld(VarionTypeEnum title, bool handStays)
+    {
+        VarionTypeConfig.varionType = title;
+        Launch(endedAttempts: 0);
+        GameManager.Instance!.StartGameplay();
+        Host.RunFrame();
+        Assert.Equal(0f, Time.TimeScale);
+        Characters.RagdollController.firstHitDone = true;
+        try { Host.RunFrame(); }
+        finally { Characters.RagdollController.firstHitDone = false; }
+        Assert.Equal(handStays, GameTutorial.IsHandTutorialEnabled);
+        Assert.Equal(handStays ? 0f : 1f, Time.TimeScale);
+        Assert.Equal(handStays, _hand.show);
+    }
+
     [Fact]
     public void LeavingTheSceneWithTheHandShownGivesBackTimeAndSound()
     {
