@@ -230,6 +230,9 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
         StopRoutine(RevealRoutine);
         StartRoutine(BoardAnimation(), RevealRoutine);
 
+        // the page opens before the run's end is announced: a streak still open is booked now, or COLLECT would pay
+        // more than it says
+        PointsManager.Instance?.EndOpenStreak();
         ComputeReward(finished);
         string sum = RewardSum.ToString("N0", CultureInfo.CurrentCulture);
         foreach (var t in getButtonTxts)

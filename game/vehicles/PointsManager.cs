@@ -128,9 +128,15 @@ public sealed class PointsManager : Component
     public void HandleGameplayStop()
     {
         Enabled = false;
+        EndOpenStreak();
+        if (notificationAnim is { show: true }) notificationAnim.Hide();
+    }
+
+    /// <summary>Books the streak still open as the run ends, so that the result page has it in its sums before it shows them.</summary>
+    public void EndOpenStreak()
+    {
         if (useAirTimeInsteadDrift) StopAirTimePoints();
         else CancelDrift();
-        if (notificationAnim is { show: true }) notificationAnim.Hide();
     }
 
     public void ChangeTargetTrans(Rigidbody target)

@@ -36,6 +36,27 @@ public sealed class ResultPageTests : ResultWorld
         Assert.True(gm.IsDestroyed, "collect reloads the main scene");
     }
 
+    [Fact]
+    public void AStreakStillOpenWhenTheRunEndsIsInTheSumCollectShowsAndPays()
+    {
+        CoinMultiplier = 1.5f;
+        LaunchMain();
+        var gm = GameManager.Instance!;
+        gm.StartGameplay();
+        var points = PointsManager.Instance!;
+        points.drifting = true;
+        points.currentDriftPoints = 60f;
+        Page.AddTotalReward(100);
+        gm.EndGameplay();
+        var page = Page;
+        Assert.False(points.drifting);
+        Assert.Equal(160, page.totalReward);
+        Assert.Equal(page.RewardSum.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), page.getButtonTxts[0]!.Value);
+        page.ButtonGet();
+        Assert.Equal((uint)page.RewardSum, Wallet.coinValueFast);
+        Assert.Equal(400u, Wallet.coinValueFast);
+    }
+
     [Theory]
     [InlineData(VarionTypeEnum.Kestrova, 50, 4, 0f, 200, 0)]
     [InlineData(VarionTypeEnum.Kestrova, int.MaxValue, 4, 0f, int.MaxValue, 0)]
