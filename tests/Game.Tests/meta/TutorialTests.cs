@@ -134,19 +134,27 @@ public sealed class TutorialTests : MetaFixture
     }
 
     [Theory]
-    [InlineData(VarionTypeEnum.Salvoran, true)]
-    [InlineData(VarionTypeEnum.Tervanti, false)]
-    [InlineData(VarionTypeEnum.Yestova, false)]
-    public void OnTheFirstRunTheRidersFirstHitEndsTheHandOnlyWhereNoDriveIsHeld(VarionTypeEnum title, bool handStays)
+    [InlineData(VarionTypeEnum.Salvoran, false, true)]
+    [InlineData(VarionTypeEnum.Salvoran, true, true)]
+    [InlineData(VarionTypeEnum.Tervanti, false, false)]
+    [InlineData(VarionTypeEnum.Tervanti, true, false)]
+    [InlineData(VarionTypeEnum.Yestova, false, false)]
+    public void OnTheFirstRunTheThrownRiderEndsTheHandOnlyWhereNoDriveIsHeld(VarionTypeEnum title, bool byHit, bool handStays)
     {
         VarionTypeConfig.varionType = title;
         Launch(endedAttempts: 0);
         GameManager.Instance!.StartGameplay();
         Host.RunFrame();
         Assert.Equal(0f, Time.TimeScale);
-        Characters.RagdollController.firstHitDone = true;
+        // thrown: the rider's ragdoll is on; or down: its first hit came
+        var rider = new SceneObject("Rider").AddComponent<Characters.RagdollController>();
+        Host.RunFrame();
+        Assert.Equal(0f, Time.TimeScale);
+        rider.ragdollEnabled = !byHit;
+        Characters.RagdollController.Ins = rider;
+        Characters.RagdollController.firstHitDone = byHit;
         try { Host.RunFrame(); }
-        finally { Characters.RagdollController.firstHitDone = false; }
+        finally { Characters.RagdollController.firstHitDone = false; Characters.RagdollController.Ins = null; }
         Assert.Equal(handStays, GameTutorial.IsHandTutorialEnabled);
         Assert.Equal(handStays ? 0f : 1f, Time.TimeScale);
         Assert.Equal(handStays, _hand.show);
