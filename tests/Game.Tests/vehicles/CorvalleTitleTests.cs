@@ -18,49 +18,18 @@ namespace Game.Tests.vehicles;
 /// levels, the bike's sound, speed and air time, the rider's figure
 /// that cheers where the run ended with the camera closing in; only the regional build leaves out the cross-promotion.
 /// </summary>
-public sealed class CorvalleTitleTests : IDisposable
+public sealed class CorvalleTitleTests : TitleRunFixture
 {
-    private static readonly Vector2 Finger = new(270f, 300f);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-corvalle-" + Guid.NewGuid().ToString("N"));
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private HeadlessHost? _host;
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        StoredSettings.Close();
-        CultureInfo.CurrentCulture = _culture;
-        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     [Theory]
     [InlineData(VarionTypeEnum.Corvalle, false)]
     [InlineData(VarionTypeEnum.CorvalleChinese, true)]
     public void BothBuildsRideTheBikesToTheRidersHappyEnding(VarionTypeEnum title, bool regional)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _host = new HeadlessHost();
-        Paths.SetPersistentData(_dir);
-        global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts();
-        VarionTypeConfig.varionType = title;
-        ContentLoader.Install();
-        SceneManager.Unregister("Main");
-        Assert.NotNull(_host.LoadScene("Main"));
-        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
-        _host.RunFrames(5);
-
+        // the regional build rides the same bikes on the same levels
+        var roster = LoadTitle(title, "Corvalle/", "Corvalle0");
+        var levels = LevelSelectController.Instance!;
         Assert.Equal(regional, VarionTypeConfig.ItsChineseBuild);
         Assert.Equal(!regional, SceneObject.Find("Canvas-CrossPromo") is { ActiveInHierarchy: true });
-
-        // the regional build rides the same bikes on the same levels
-        var roster = NewCarCounterManager.Instance!;
-        Assert.True(roster.CarParameters.Length >= 3);
-        Assert.All(roster.CarParameters, c => Assert.StartsWith("Corvalle/", c.name));
-        var levels = LevelSelectController.Instance!;
-        Assert.True(levels.LevelParameters.Length >= 4);
-        Assert.All(levels.LevelParameters, l => Assert.StartsWith("Corvalle0", l.sceneName));
 
         // a bike changed in the garage takes its figure with it
         var first = roster.CarScript!.happyEndingObject!;

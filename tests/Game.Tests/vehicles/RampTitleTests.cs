@@ -17,22 +17,8 @@ namespace Game.Tests.vehicles;
 /// the real main scene: what the player drives and sees (its vehicles, its levels, its speed unit, its camera) and
 /// what the car is pushed with.
 /// </summary>
-public sealed class RampTitleTests : IDisposable
+public sealed class RampTitleTests : TitleRunFixture
 {
-    private static readonly Vector2 Finger = new(270f, 300f);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-ramp-" + Guid.NewGuid().ToString("N"));
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private HeadlessHost? _host;
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        StoredSettings.Close();
-        CultureInfo.CurrentCulture = _culture;
-        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     /// <summary>The centre of mass a title's car starts its run with: its body's own, the origin, or its own value for the run.</summary>
     public enum Centre { Body, Zero, BeforeJump }
 
@@ -59,26 +45,9 @@ public sealed class RampTitleTests : IDisposable
     [MemberData(nameof(Titles))]
     public void ATitleDrivesItsOwnCarsOnItsOwnLevelsWithItsFigures(VarionTypeEnum title, Figures expected)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _host = new HeadlessHost();
-        Paths.SetPersistentData(_dir);
-        global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts();
-        VarionTypeConfig.varionType = title;
-        ContentLoader.Install();
-        SceneManager.Unregister("Main");
-        Assert.NotNull(_host.LoadScene("Main"));
-        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
-        _host.RunFrames(5);
-
         // its own roster and level list, nothing of the default title's
-        string prefix = title + "/";
-        var roster = NewCarCounterManager.Instance!;
-        Assert.True(roster.CarParameters.Length >= 3);
-        Assert.All(roster.CarParameters, c => Assert.StartsWith(prefix, c.name));
+        var roster = LoadTitle(title, title + "/", title.ToString());
         var levels = LevelSelectController.Instance!;
-        Assert.True(levels.LevelParameters.Length >= 4);
-        Assert.All(levels.LevelParameters, l => Assert.StartsWith(title.ToString(), l.sceneName));
         Assert.Equal(levels.LevelParameters[0].sceneName, levels.CurrentSelectedLevel.sceneName);
 
         var car = roster.CarScript!;

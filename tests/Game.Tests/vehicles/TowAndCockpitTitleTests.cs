@@ -19,50 +19,23 @@ namespace Game.Tests.vehicles;
 /// The two titles that end a run at a brick wall, each played through one attempt in the real main scene: Pellasko's
 /// cars tow trailers that come loose after the ramp's end, Rindavo's plane flies with a cockpit dashboard.
 /// </summary>
-public sealed class TowAndCockpitTitleTests : IDisposable
+public sealed class TowAndCockpitTitleTests : TitleRunFixture
 {
-    private static readonly Vector2 Finger = new(270f, 300f);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "varion-tow-" + Guid.NewGuid().ToString("N"));
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private HeadlessHost? _host;
-
-    public void Dispose()
+    public override void Dispose()
     {
-        _host?.Dispose();
+        base.Dispose();
         RemoteConfigStandin.Values.Remove(DashboardController._GAME_DASHBOARD_DISABLE_KEY);
-        StoredSettings.Close();
-        CultureInfo.CurrentCulture = _culture;
-        VarionTypeConfig.varionType = VarionTypeEnum.Unknown;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     /// <summary>The main scene of a title with its level and first vehicle loaded; with remote values (even none), the
     /// publisher layer starts and fetches them.</summary>
     private RearWheelDrive Launch(VarionTypeEnum title, Dictionary<string, string>? remote = null)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _host = new HeadlessHost();
-        Paths.SetPersistentData(_dir);
-        global::Game.Tests.meta.ReturningPlayer.PastTheFirstAttempts();
-        VarionTypeConfig.varionType = title;
-        ContentLoader.Install();
-        SceneManager.Unregister("Main");
-        if (remote is not null)
+        var roster = LoadTitle(title, title + "/", title.ToString(), remote is null ? null : () =>
         {
             foreach (var (key, value) in remote) RemoteConfigStandin.Values[key] = value;
             Sdk.Core.Core.InstallStartupHook();
-        }
-        Assert.NotNull(_host.LoadScene("Main"));
-        Assert.True(_host.RunUntil(() => GameManager.Instance is { IsInited: true } && LevelSelectController.Instance is { IsLevelLoaded: true }
-            && NewCarCounterManager.Instance is { IsCarLoaded: true }, 30f), "the level and the vehicle load");
-        _host.RunFrames(5);
-
-        var roster = NewCarCounterManager.Instance!;
-        Assert.True(roster.CarParameters.Length >= 3);
-        Assert.All(roster.CarParameters, c => Assert.StartsWith(title + "/", c.name));
-        var levels = LevelSelectController.Instance!;
-        Assert.True(levels.LevelParameters.Length >= 4);
-        Assert.All(levels.LevelParameters, l => Assert.StartsWith(title.ToString(), l.sceneName));
+        });
         return roster.CarScript!;
     }
 
