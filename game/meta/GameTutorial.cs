@@ -173,9 +173,8 @@ public sealed class GameTutorial : Component
     {
         if (GameManager.win || FinishTrigger.IsDone || TriggerReset.isReseted || RearWheelDrive.carStopped) return true;
         if (handTutorialDisableOnFirstHit && (RearWheelDrive.firstHitDone || RagdollController.firstHitDone)) return true;
-        // a thrown stuntman has no drive and no boost to hold for: once he is thrown the hand would freeze a run that no
-        // hold can move on, so it ends then (or at his first hit) in every attempt
-        if (RiderTitles.Ragdoll && (RagdollController.firstHitDone || RagdollController.Ins is { ragdollEnabled: true })) return true;
+        // the stuntman titles have no drive and no boost to hold for: the hand would freeze a run that no hold moves on
+        if (RiderTitles.Ragdoll) return true;
         // the vehicle gets its boost on the run-up: until then it has none, which is not a boost used up
         if (RearWheelDrive.AvailableBoostTimeNormalized > 0f) _boostGiven = true;
         if (!_boostGiven || RearWheelDrive.AvailableBoostTimeNormalized > 0f) return false;

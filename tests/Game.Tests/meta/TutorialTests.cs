@@ -134,30 +134,23 @@ public sealed class TutorialTests : MetaFixture
     }
 
     [Theory]
-    [InlineData(VarionTypeEnum.Salvoran, false, true)]
-    [InlineData(VarionTypeEnum.Salvoran, true, true)]
-    [InlineData(VarionTypeEnum.Tervanti, false, false)]
-    [InlineData(VarionTypeEnum.Tervanti, true, false)]
-    [InlineData(VarionTypeEnum.Yestova, false, false)]
-    public void OnTheFirstRunTheThrownRiderEndsTheHandOnlyWhereNoDriveIsHeld(VarionTypeEnum title, bool byHit, bool handStays)
+    [InlineData(VarionTypeEnum.Salvoran, 0)]
+    [InlineData(VarionTypeEnum.Salvoran, 1)]
+    [InlineData(VarionTypeEnum.Tervanti, 0)]
+    [InlineData(VarionTypeEnum.Tervanti, 1)]
+    [InlineData(VarionTypeEnum.Yestova, 0)]
+    public void TheHoldHandRunsOnlyWhereADriveIsHeld(VarionTypeEnum title, int endedAttempts)
     {
         VarionTypeConfig.varionType = title;
-        Launch(endedAttempts: 0);
+        bool drive = title == VarionTypeEnum.Salvoran;
+        Launch(endedAttempts);
         GameManager.Instance!.StartGameplay();
-        Host.RunFrame();
-        Assert.Equal(0f, Time.TimeScale);
-        // thrown: the rider's ragdoll is on; or down: its first hit came
-        var rider = new SceneObject("Rider").AddComponent<Characters.RagdollController>();
-        Host.RunFrame();
-        Assert.Equal(0f, Time.TimeScale);
-        rider.ragdollEnabled = !byHit;
-        Characters.RagdollController.Ins = rider;
-        Characters.RagdollController.firstHitDone = byHit;
-        try { Host.RunFrame(); }
-        finally { Characters.RagdollController.firstHitDone = false; Characters.RagdollController.Ins = null; }
-        Assert.Equal(handStays, GameTutorial.IsHandTutorialEnabled);
-        Assert.Equal(handStays ? 0f : 1f, Time.TimeScale);
-        Assert.Equal(handStays, _hand.show);
+        Host.RunFrames(2);
+        Assert.Equal(drive, GameTutorial.IsHandTutorialEnabled);
+        Assert.Equal(drive ? 0f : 1f, Time.TimeScale);
+        Assert.Equal(drive, _hand.show);
+        Host.RunSeconds(1f);
+        Assert.Equal(drive ? 0f : 1f, Time.TimeScale);
     }
 
     [Fact]
