@@ -50,8 +50,9 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.True(GameManager.inGameplay, "PLAY launches the patient");
             Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends once the patient lies still");
             Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
-            // the patient's bones leave the rider's hierarchy in flight: the hospital zone still knows them
-            Assert.True(Game.Level.FinishTrigger.IsDone, "the patient rests in the hospital zone");
+            // a new player's launch falls short of the hospital: the upgrades carry it there
+            Assert.False(Game.Level.FinishTrigger.IsDone, "the patient lands short of the hospital zone");
+            Assert.True(ResultScreenManager.Instance!.RewardSum > 0, "the run pays");
 
             gm.AttemptsCounter = 4;
             gm.PrepareRateMeOrInterstitial();
