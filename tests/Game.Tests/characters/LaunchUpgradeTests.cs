@@ -47,10 +47,11 @@ public sealed class LaunchUpgradeTests : Game.Tests.side2d.Side2DWorld
     /// <summary>
     /// A new player's launch; then engine, tyres and income bought with the wallet's coins on the play menu: the next
     /// launch flies farther and the result page pays more. In the doctor title the upgrades carry the patient into the
-    /// hospital zone that the first launch falls short of, and the finish pays by the upgrades' price.
+    /// hospital zone that a new player's launch falls short of from the second level on, and the finish pays by the
+    /// upgrades' price.
     /// </summary>
     [Theory]
-    [InlineData(VarionTypeEnum.Yestova, 2501, 8)]
+    [InlineData(VarionTypeEnum.Yestova, 2502, 16)]
     [InlineData(VarionTypeEnum.Tervanti, 2001, 10)]
     public void BoughtUpgradesThrowTheRiderFartherAndPayMore(VarionTypeEnum title, int level, int buys)
     {
