@@ -7,7 +7,8 @@ namespace Game.Vehicles;
 /// A title's own roster: placed in the title's own content (switched on for that title alone), its entries replace
 /// the shared roster of the <see cref="NewCarCounterManager"/> before that one wakes, so the title offers its own
 /// vehicles or characters. A flying title's own flight tuning rides along: the curves of its parameters and its boost
-/// tank, handed to the parameter manager (fields left empty keep the shared values).
+/// tank, handed to the parameter manager (fields left empty keep the shared values); so does the coin multiplier over
+/// the offline-earnings level of a title whose parameters come from curves.
 /// </summary>
 public sealed class TitleRoster : Component
 {
@@ -15,6 +16,7 @@ public sealed class TitleRoster : Component
     public AnimationCurve? flyingForceCurve;
     public AnimationCurve? maxUpVelocityCurve;
     public AnimationCurve? speedAccelerationCurve;
+    public AnimationCurve? coinsMultiplierCurve;
     /// <summary>The flight's boost tank in seconds, for a title whose parameters come from the curves alone (−1: kept).</summary>
     public float flyingBoostTime = -1f;
 
@@ -29,6 +31,7 @@ public sealed class TitleRoster : Component
         if (flyingForceCurve is not null) parameters.parameterFlyingForceCurve = flyingForceCurve;
         if (maxUpVelocityCurve is not null) parameters.parameterMaxUpVelocityCurve = maxUpVelocityCurve;
         if (speedAccelerationCurve is not null) parameters.parameterSpeedAccelerationCurve = speedAccelerationCurve;
+        if (coinsMultiplierCurve is not null) parameters.parameterCoinsMultiplierCurve = coinsMultiplierCurve;
         if (flyingBoostTime >= 0f) parameters.currentParameters.flyingBoostTime = flyingBoostTime;
     }
 }

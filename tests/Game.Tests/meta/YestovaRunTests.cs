@@ -50,8 +50,9 @@ public sealed class YestovaRunTests : Game.Tests.side2d.Side2DWorld
             Assert.True(GameManager.inGameplay, "PLAY launches the patient");
             Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends once the patient lies still");
             Assert.Equal(B.resultPage, BoardManager.Instance!.CurrentBoard);
-            // the patient's bones leave the rider's hierarchy in flight: the hospital zone still knows them
-            Assert.True(Game.Level.FinishTrigger.IsDone, "the patient rests in the hospital zone");
+            // the ward's launch reaches the hospital at once, the later levels' only with upgrades
+            Assert.True((level == 2501) == Game.Level.FinishTrigger.IsDone, $"finished {Game.Level.FinishTrigger.IsDone} at {NewCarCounterManager.Instance!.CarScript!.ragdollController!.ragdollMainRigid!.Position}");
+            Assert.True(ResultScreenManager.Instance!.RewardSum > 0, "the run pays");
 
             gm.AttemptsCounter = 4;
             gm.PrepareRateMeOrInterstitial();
