@@ -8,7 +8,7 @@ namespace Game.Level.Movers;
 
 /// <summary>
 /// A wheeled car of the scene, not the player's: it rolls on its wheel colliders under the physics alone, shows
-/// its forward speed on the speed display, lights its brake lamp while braking and turns its visible wheels.
+/// its forward speed on the speed display (while the player has no vehicle in), lights its brake lamp while braking and turns its visible wheels.
 /// </summary>
 public sealed class SceneCar : Component
 {
@@ -67,7 +67,8 @@ public sealed class SceneCar : Component
     {
         if (rigid is null || trans is null) return;
         currentForwardSpeed = Vector3.Transform(rigid.Velocity, Quaternion.Inverse(trans.Rotation)).Z;
-        Speedometer.Instance?.SetSpeed(currentForwardSpeed * 3.6f);
+        // the speed display is the player's while a vehicle of theirs is in: a parked car shown there would hide it
+        if (NewCarCounterManager.Instance?.CarScript is null) Speedometer.Instance?.SetSpeed(currentForwardSpeed * 3.6f);
         if (forceBraking)
         {
             if (currentForwardSpeed > 0f && !brakin) SetLamp(true);
