@@ -41,6 +41,10 @@ public sealed class CrusherRunTests : TitleRunFixture
         var parked = SceneObject.FindAllOfType<SceneCar>();
         Assert.Equal(2, parked.Count);
 
+        // the parked cars leave the speed display to the player: empty until the truck drives
+        var speed = SceneObject.Find("Canvas-Gameplay")!.Transform.Find("VehicleHud/SpeedPanel/Speed")!.GetComponent<Platform.UI.Text>()!;
+        Assert.Equal("", speed.Value);
+
         GameManager.Instance!.StartGameplay();
         var slingshot = RampSlingshotController.Instance!;
         _host.Press(Finger);
@@ -49,7 +53,6 @@ public sealed class CrusherRunTests : TitleRunFixture
         Assert.True(_host.RunUntil(() => !slingshot.slingshotEnabled, 2f), "the slingshot shoots the truck");
         _host.Press(Finger);
         _host.RunSeconds(1f);
-        // the parked cars stand still from the start: the speed shown is the truck's
         Assert.Equal(car.rigid.Velocity.Length() * 3.6f, Speedometer.Instance!.currentSpeed, 0);
         Assert.True(_host.RunUntil(() => car.afterJump, 40f), "the truck reaches the ramp's end");
         Assert.Equal(0, gun.shots);
