@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Game.Ads;
 using Game.Flow;
+using Game.Meta;
 using Game.Presentation;
 using Game.Vehicles;
 using Platform.Core;
@@ -94,6 +95,7 @@ public sealed class LineCreator : Component, IPointerDownHandler, IPointerUpHand
     private GameManager? _manager;
     private BoardManager? _boards;
     private bool _listeningLevelLoad;
+    private bool _listeningUpgrades;
 
     /// <summary>The scene's ramp drawer, if it has one.</summary>
     public static LineCreator? Instance => instance is { IsDestroyed: false } ? instance : instance = SceneObject.FindFirstOfType<LineCreator>();
@@ -228,6 +230,7 @@ public sealed class LineCreator : Component, IPointerDownHandler, IPointerUpHand
     private bool ShowsTutorial()
     {
         if (alwaysUseTutorialRamp) return true;
+        if (LiveOpsManager.Instance is { } liveOps) return liveOps.missionIndex == 0 && liveOps.variantIndex == 0;
         var levels = LevelSelectController.Instance;
         return levels is not null && levels.CurrentSelectedLevelIndex == 0 && levels.CurrentVariantIndex <= 0;
     }
@@ -242,6 +245,7 @@ public sealed class LineCreator : Component, IPointerDownHandler, IPointerUpHand
             _boards.OnBoardHide -= OnBoardHide;
         }
         if (_listeningLevelLoad) LevelSelectController.LevelLoadedEvent -= LevelLoaded;
+        ListenToUpgrades(false);
         if (instance == this) instance = null;
     }
 
@@ -619,7 +623,32 @@ public sealed class LineCreator : Component, IPointerDownHandler, IPointerUpHand
         Group(tabletButtonTitlesAnim, games != 1);
         Group(tabletTutorialAnim, false);
         Group(tabletTutorialAnim2, games == 1);
+        if (games == 1) ListenToUpgrades(true);
         if (tabletIsShown) ShowTabletButton();
+    }
+
+    /// <summary>The second game's hint points at the upgrades: the first press of an upgrade button (bought or not) retires it.</summary>
+    private void AnyUpgradeButtonsClicked(UpgradeButton.UpgradeButtonTypeEnum button)
+    {
+        ListenToUpgrades(false);
+        Group(tabletTutorialAnim2, false);
+        Group(tabletButtonTitlesAnim, true);
+    }
+
+    private void ListenToUpgrades(bool on)
+    {
+        if (on == _listeningUpgrades) return;
+        _listeningUpgrades = on;
+        if (on)
+        {
+            UpgradeButton.OnButtonActionEvent += AnyUpgradeButtonsClicked;
+            UpgradeButton.OnPlayDontEnoughCoinsAnimEvent += AnyUpgradeButtonsClicked;
+        }
+        else
+        {
+            UpgradeButton.OnButtonActionEvent -= AnyUpgradeButtonsClicked;
+            UpgradeButton.OnPlayDontEnoughCoinsAnimEvent -= AnyUpgradeButtonsClicked;
+        }
     }
 
     private void OnBoardHide(BoardManager.Board board)

@@ -18,9 +18,13 @@ public sealed class RollerTrigger : Component
     [NonSerialized] public RearWheelDrive? car;
     [NonSerialized] public Transform? rollerObject;
 
+    private CarDamageController? _damage;
+
     protected override void Wake()
     {
         car = GetComponentInParent<RearWheelDrive>();
+        _damage = car?.carDamageController;
+        if (_damage is not null) _damage.WheelDetachEvent += WheelDetachEvent;
         var pivot = new SceneObject(PivotName);
         rollerObject = pivot.Transform;
         rollerObject.LocalScale = Vector3.One;
@@ -29,6 +33,7 @@ public sealed class RollerTrigger : Component
 
     protected override void OnDestroy()
     {
+        if (_damage is not null) _damage.WheelDetachEvent -= WheelDetachEvent;
         if (rollerObject is { IsDestroyed: false }) SceneObject.Destroy(rollerObject.SceneObject);
     }
 

@@ -8,7 +8,7 @@ namespace Game.Level.Movers;
 
 /// <summary>
 /// A wheeled car of the scene, not the player's: it rolls on its wheel colliders under the physics alone, shows
-/// its forward speed on the speed display, lights its brake lamp while braking and turns its visible wheels.
+/// its forward speed on the speed display (in a scene without the player's vehicles), lights its brake lamp while braking and turns its visible wheels.
 /// </summary>
 public sealed class SceneCar : Component
 {
@@ -30,12 +30,15 @@ public sealed class SceneCar : Component
     [NonSerialized] public Color stopMatColorOff;
     [NonSerialized] public Color stopMatColorOn = new(1f, 0f, 0f, 1f);
     [NonSerialized] public float targetAccelerationBoost;
+    /// <summary>The speed display is the player's in a scene with their vehicles: a parked car shown there would hide it.</summary>
+    [NonSerialized] public bool showsSpeed;
 
     protected override void Start()
     {
         trans = Transform;
         rigid = GetComponent<Rigidbody>();
         wheels = GetComponentsInChildren<WheelCollider>().ToArray();
+        showsSpeed = NewCarCounterManager.Instance is null;
         if (wheelShape is not null)
             foreach (var w in wheels)
             {
@@ -67,7 +70,7 @@ public sealed class SceneCar : Component
     {
         if (rigid is null || trans is null) return;
         currentForwardSpeed = Vector3.Transform(rigid.Velocity, Quaternion.Inverse(trans.Rotation)).Z;
-        Speedometer.Instance?.SetSpeed(currentForwardSpeed * 3.6f);
+        if (showsSpeed) Speedometer.Instance?.SetSpeed(currentForwardSpeed * 3.6f);
         if (forceBraking)
         {
             if (currentForwardSpeed > 0f && !brakin) SetLamp(true);

@@ -42,6 +42,13 @@ public sealed class MachineGun : Component
         StartRoutine(Fire());
     }
 
+    // the magazine lives at the scene's root: it goes with the gun, else every load of the vehicle would leave its bullets behind
+    protected override void OnDestroy()
+    {
+        foreach (var b in ammo)
+            if (b is { IsDestroyed: false }) SceneObject.Destroy(b.SceneObject);
+    }
+
     private IEnumerator Fire()
     {
         yield return Wait.Seconds(1f);

@@ -135,6 +135,10 @@ public sealed class MoverAndWeaponTests : LevelPieceWorld
         Assert.True(Vector3.Dot(Vector3.Normalize(shot.Velocity), -gun.Transform.Forward) > 0.99f);
         Host.RunFrames(60);
         Assert.InRange(mg.shots, 4, 6);
+        // the magazine sits at the scene's root: it goes with the gun, fired bullets and all
+        SceneObject.Destroy(gun);
+        Host.RunFrame();
+        Assert.All(mg.ammo, b => Assert.True(b.IsDestroyed));
     }
 
     [Fact]

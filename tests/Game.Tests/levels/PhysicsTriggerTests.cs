@@ -1,9 +1,12 @@
 using System.Numerics;
+using Game.Flow;
 using Game.Level.Forces;
+using Game.Meta;
 using Game.Vehicles;
 using Platform.Core;
 using Platform.Physics3D;
 using Platform.Render;
+using Platform.Storage;
 
 namespace Game.Tests.levels;
 
@@ -150,5 +153,66 @@ public sealed class PhysicsTriggerTests : LevelPieceWorld
         Host.RunSeconds(0.6f);
         Assert.False(arrows.boosted);
         Assert.True(arrows.renderers.Count(r => r.SharedMaterial == arrows.highlightMat) <= 1, "the running light resumes");
+    }
+
+    private static UnlockHitCrate ToolCrate(int tool)
+    {
+        var o = new SceneObject("Crate");
+        var glow = new SceneObject("Glow");
+        glow.Transform.SetParent(o.Transform, false);
+        var hit = new SceneObject("Hit");
+        hit.Transform.SetParent(o.Transform, false);
+        hit.SetActive(false);
+        var crate = o.AddComponent<UnlockHitCrate>();
+        crate.hitIndex = tool;
+        crate.glowParticles = glow;
+        crate.hitParticles = hit;
+        return crate;
+    }
+
+    [Theory]
+    [InlineData(true, 1, false, true)]   // a locked tool: the crate waits in the level
+    [InlineData(true, 1, true, false)]   // the tool is unlocked on this level already
+    [InlineData(true, 0, false, false)]  // the first tool is never locked
+    [InlineData(false, 2, false, false)] // without the HUD every tool is open
+    public void ACrateStaysOnlyWhileItsToolIsLocked(bool hud, int tool, bool unlocked, bool shown)
+    {
+        LaunchMain();
+        DebugController.SetDebugValue(DebugValueType.HUD_ENABLED, hud);
+        try
+        {
+            if (unlocked) StoredSettings.SetInt(PreGameplayBoard.UnlockKey(tool, 0), 1);
+            var crate = ToolCrate(tool);
+            Host.RunFrame();
+            Assert.Equal(shown, crate.SceneObject.ActiveSelf);
+        }
+        finally { DebugController.SetDebugValue(DebugValueType.HUD_ENABLED, true); }
+    }
+
+    [Fact]
+    public void ACrateLooksAgainAtTheRunsStartAndCollectingItUnlocksItsToolOnce()
+    {
+        LaunchMain();
+        var board = new SceneObject("PreGameBoard").AddComponent<PreGameplayBoard>();
+        var early = ToolCrate(1);
+        var taken = ToolCrate(2);
+        Host.RunFrame();
+        Assert.True(early.SceneObject.ActiveSelf);
+        // unlocked by its video on the menu: gone as the run starts
+        StoredSettings.SetInt(PreGameplayBoard.UnlockKey(1, 0), 1);
+        Game.StartGameplay();
+        Host.RunFrames(2);
+        Assert.False(early.SceneObject.ActiveSelf);
+        Assert.True(taken.SceneObject.ActiveSelf);
+
+        taken.Collect();
+        Assert.True(PreGameplayBoard.IsButtonUnlocked(2));
+        Assert.False(taken.glowParticles!.ActiveSelf);
+        Assert.True(taken.hitParticles!.ActiveSelf);
+        Assert.Equal(2, board.buttonIndexToUnlock);
+        board.buttonIndexToUnlock = 0;
+        taken.Collect();
+        Assert.Equal(0, board.buttonIndexToUnlock);
+        Assert.Empty(Errors);
     }
 }

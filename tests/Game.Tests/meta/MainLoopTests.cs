@@ -232,8 +232,8 @@ public sealed class MainLoopTests : IDisposable
         _host.Tap(Centre("Canvas/PlayMenu/GarageButton"));
         Assert.True(_host.RunUntil(() => BoardManager.Instance!.GetBoard(B.carSelect) is { isShown: true, IsAnimating: false }, 3f));
         var panel = CarSelectPanel.Instance!;
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, panel.carButtons.Select(b => b.Index));
-        Assert.Equal(new[] { "ROCKET", "BUGGY", "CRUISER", "PICKUP", "MONSTER" }, panel.carButtons.Select(b => b.title!.Value));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, panel.carButtons.Select(b => b.Index));
+        Assert.Equal(new[] { "ROCKET", "BUGGY", "CRUISER", "PICKUP", "MONSTER", "CRUSHER" }, panel.carButtons.Select(b => b.title!.Value));
         var buggy = panel.carButtons[1];
         Assert.True(buggy.unlockedContent!.ActiveSelf);
         buggy.ButtonClicked();
@@ -251,14 +251,14 @@ public sealed class MainLoopTests : IDisposable
     {
         var gm = Launch();
         var pictures = SceneObject.FindAllOfType<VehiclePicture>(includeInactive: true);
-        Assert.Equal(5, pictures.Count);
+        Assert.Equal(6, pictures.Count);
         _host.RunFrames(10);
         Assert.All(pictures, p => Assert.Null(p.texture));
         BoardManager.Instance!.ShowBoard(B.carSelect);
         Assert.True(_host.RunUntil(() => pictures.All(p => p.texture is not null), 20f), "every vehicle is drawn");
         Assert.All(pictures, p => Assert.Same(p.texture, p.target!.Texture));
         var drawn = pictures.Select(p => p.texture).ToArray();
-        Assert.Equal(5, drawn.Distinct().Count());
+        Assert.Equal(6, drawn.Distinct().Count());
 
         gm.RestartLevel();
         _host.RunFrame();

@@ -14,7 +14,7 @@ namespace WindowCheck.Checks;
 /// </summary>
 public sealed class CarsCheck : IWindowCheck
 {
-    private static readonly string[] Cars = ["Rocket", "Buggy", "Cruiser", "Pickup", "Monster"];
+    private static readonly string[] Cars = ["Rocket", "Buggy", "Cruiser", "Pickup", "Monster", "Crusher"];
 
     public string Name => "cars";
 
@@ -30,7 +30,7 @@ public sealed class CarsCheck : IWindowCheck
             var camera = cam.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = Color.Parse("#9FD3F5");
-            cam.Transform.SetPositionAndRotation(new Vector3(0f, 4.4f, 12.5f), Quat.Euler(15f, 180f, 0f));
+            cam.Transform.SetPositionAndRotation(new Vector3(0f, 5.5f, 17f), Quat.Euler(15f, 180f, 0f));
             var sun = new SceneObject("Sun").AddComponent<Light>();
             sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
             var floor = new SceneObject("Floor");
@@ -44,7 +44,7 @@ public sealed class CarsCheck : IWindowCheck
                 var car = SceneObject.Instantiate(template);
                 var body = car.GetComponent<Rigidbody>()!;
                 body.IsKinematic = true;
-                body.Position = new Vector3(-10f + i * 5f, 0f, 0f);
+                body.Position = new Vector3(-11.5f + i * 4.6f, 0f, 0f);
                 body.Rotation = Quat.Euler(0f, 30f, 0f);
                 car.GetComponent<RearWheelDrive>()!.Enabled = false;
             }
