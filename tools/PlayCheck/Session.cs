@@ -949,7 +949,10 @@ public sealed class Session
 
     private Picture? _lastMenu;
 
-    /// <summary>How many pixels of the region are of a strong colour (a drawn vehicle, not a card's pale ground).</summary>
+    /// <summary>
+    /// How many pixels of the region are of a strong colour (a drawn vehicle, not a card's pale ground): far from grey,
+    /// or deeply saturated though darker (a red body under a dim level's light).
+    /// </summary>
     private static int Colourful(Picture p, PixelRect where)
     {
         var r = where.ClipTo(p.Width, p.Height);
@@ -958,7 +961,8 @@ public sealed class Session
             for (int x = r.X; x < r.Right; x++)
             {
                 var (cr, cg, cb) = p[x, y];
-                if (Math.Max(cr, Math.Max(cg, cb)) - Math.Min(cr, Math.Min(cg, cb)) > 120) n++;
+                int most = Math.Max(cr, Math.Max(cg, cb)), chroma = most - Math.Min(cr, Math.Min(cg, cb));
+                if (chroma > 120 || most >= 90 && chroma * 10 >= most * 6) n++;
             }
         return n;
     }
