@@ -100,8 +100,17 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
         set => StoredSettings.SetInt(ExtremeModeController.IsExtreme ? "bestScoreE" : "bestScore", value);
     }
 
-    /// <summary>Adds the absolute value to the run's base reward, never past the largest int.</summary>
-    public void AddTotalReward(int val) => totalReward = SaturatedInt((long)totalReward + Math.Abs((long)val));
+    /// <summary>
+    /// Adds the absolute value to the run's base reward, never past the largest int; nothing once the page has summed up
+    /// (a rider's body still crashing through the scenery as the page shows would make COLLECT pay more than it says).
+    /// </summary>
+    public void AddTotalReward(int val)
+    {
+        if (sumsShown) return;
+        totalReward = SaturatedInt((long)totalReward + Math.Abs((long)val));
+    }
+
+    private bool sumsShown;
 
     /// <summary>A 2D run's distance in coins: 3 a unit up to the first floor, 2 up to the second, then 1; a run that went backwards earns nothing.</summary>
     public void AddDistanceToTotalReward()
@@ -234,6 +243,7 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
         // more than it says
         PointsManager.Instance?.EndOpenStreak();
         ComputeReward(finished);
+        sumsShown = true;
         string sum = RewardSum.ToString("N0", CultureInfo.CurrentCulture);
         foreach (var t in getButtonTxts)
         {

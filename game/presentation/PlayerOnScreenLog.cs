@@ -24,6 +24,9 @@ namespace Game.Presentation;
 /// label shows, 0 to 1) while the band is drawn, "[dev] targets at X,Y X,Y..." (the world places of the targets still
 /// standing, or "none") whenever they change, and "[dev] shot hit world X,Y" where a shot car first hit something.
 /// Coins paid outside the result page are told as they are paid: "[dev] coins bonus N" for the launch gauge's perfect stop.
+/// For the race, what its player reads off the ground ahead, whenever it changes: "[dev] shape ahead TYPE at X,Y", the
+/// shape that suits it and the window pixels of the switch button showing it ("TYPE driven" when the car has that shape
+/// already, "TYPE none" when no button shows it).
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
 {
@@ -36,6 +39,7 @@ public sealed class PlayerOnScreenLog : Component
     public const string TargetsPrefix = "[dev] targets at ";
     public const string ShotHitPrefix = "[dev] shot hit world ";
     public const string CoinsBonusPrefix = "[dev] coins bonus ";
+    public const string ShapeAheadPrefix = "[dev] shape ahead ";
 
     public float interval = 1f;
 
@@ -47,6 +51,7 @@ public sealed class PlayerOnScreenLog : Component
     private float _stretch = float.NaN;
     private string? _targets;
     private CarSlingshotController? _hitLogged;
+    private string? _shapeAhead;
 
     protected override void Wake() => Game.Level.PowerIndicator.PerfectHitPaid += LogBonus;
 
@@ -77,6 +82,7 @@ public sealed class PlayerOnScreenLog : Component
             EngineLog.Info(GameplayPrefix + (_inGameplay ? "on" : "over"));
         }
         if (SideView) Slingshot();
+        ShapeAhead();
         float now = Time.RealtimeSinceStartup;
         if (now < _next) return;
         _next = now + interval;
@@ -106,6 +112,30 @@ public sealed class PlayerOnScreenLog : Component
             var p = car.carRigid.Position;
             EngineLog.Info(ShotHitPrefix + string.Create(CultureInfo.InvariantCulture, $"{p.X:F1},{p.Y:F1}"));
         }
+    }
+
+    /// <summary>The shape the ground ahead asks for and where its switch button is, told when either changes.</summary>
+    private void ShapeAhead()
+    {
+        if (CarTypeController.Instance is not { IsDestroyed: false, IsGame: true } race
+            || Game.Level.Chunks.ChunkTypeController.Instance is not { IsDestroyed: false } track)
+        {
+            _shapeAhead = null;
+            return;
+        }
+        var best = track.GetCurrentBestCar(false);
+        string line = best == race.CurrentCarType ? best + " driven" : best + " none";
+        if (best != race.CurrentCarType)
+            foreach (var button in SceneObject.FindAllOfType<Game.Vehicles.Match.CarTypeButton>())
+                if (button.carTypeEnum == best && button.SceneObject.ActiveInHierarchy && button.Transform is Platform.UI.RectTransform rt)
+                {
+                    var c = rt.WorldRect.Center;
+                    line = string.Create(CultureInfo.InvariantCulture, $"{best} at {(int)c.X},{(int)(Screen.Height - c.Y)}");
+                    break;
+                }
+        if (line == _shapeAhead) return;
+        _shapeAhead = line;
+        EngineLog.Info(ShapeAheadPrefix + line);
     }
 
     /// <summary>The targets still standing, told when they change (looked for once a second).</summary>

@@ -7,8 +7,10 @@ namespace PictureDiff;
 /// A folder of reference pictures kept in the repository, with "masks.json" beside them naming, per picture (a name
 /// or a pattern with *), the regions that change by design and any looser tolerance:
 /// <code>{ "main.png": { "masks": [ { "x": 150, "y": 310, "width": 240, "height": 40, "why": "the new-car timer" } ] } }</code>
-/// A picture is judged against the reference of its file name. In update mode (a deliberate step, after looking at the
-/// pictures) the picture becomes the reference instead.
+/// A picture is judged against the reference of its file name, or, where its entry names one ("sameAs"), against that
+/// one: a screen drawn alike in several places (a board over a masked world) keeps one reference. In update mode (a
+/// deliberate step, after looking at the pictures) the picture becomes the reference instead, a shared one excepted:
+/// that is made from the picture of its own name.
 /// </summary>
 public sealed class References
 {
@@ -36,6 +38,10 @@ public sealed class References
 
     public string Folder { get; }
     public bool Update { get; }
+
+    /// <summary>The reference picture a picture of that file name is judged against: its own, or the one its entry shares.</summary>
+    public string ReferenceFor(string name) =>
+        Path.Combine(Folder, _entries.LastOrDefault(e => e.pattern.IsMatch(name) && e.entry.SameAs is not null).entry?.SameAs ?? name);
 
     /// <summary>The masks and tolerance that apply to a picture of that file name.</summary>
     public (IReadOnlyList<PixelRect> masks, Tolerance tolerance) RulesFor(string name)
@@ -66,8 +72,10 @@ public sealed class References
     public bool Check(Picture picture, string pictureFile)
     {
         string name = Path.GetFileName(pictureFile);
-        string reference = Path.Combine(Folder, name);
-        if (Update)
+        string reference = ReferenceFor(name);
+        if (Update && Path.GetFileName(reference) != name)
+            Console.WriteLine($"reference picture {name}: judged against the shared {Path.GetFileName(reference)}, not made");
+        else if (Update)
         {
             picture.Save(reference);
             Console.WriteLine($"reference picture updated: {reference}");
@@ -90,6 +98,7 @@ public sealed class References
     private sealed class Entry
     {
         public List<Mask> Masks { get; set; } = new();
+        public string? SameAs { get; set; }
         public double? Colour { get; set; }
         public int? Shift { get; set; }
         public int? PixelsPerTile { get; set; }

@@ -341,16 +341,7 @@ public sealed class Session
             for (int shot = 1; shot <= _t.Shots && !over(); shot++)
                 Shoot(attempt, shot, Take, run);
         }
-        else if (_t.Play == Play.TapShapes)
-        {
-            foreach (var (at, where) in _t.ShapeTaps)
-            {
-                while (Game.Clock.Elapsed.TotalSeconds < start + at && !_game.HasExited) Wait(0.1);
-                _hand.Tap(where.X, where.Y);
-                Wait(0.3);
-                Take("race");
-            }
-        }
+        else if (_t.Play == Play.TapShapes) Race(start, Take);
         else Hold(_t.HoldSeconds, Take, "held");
         CheckTopBar(attempt, run.Select(r => r.picture).ToList());
         Picture? result = null;
@@ -440,6 +431,33 @@ public sealed class Session
     }
 
     private bool _resultJudged;
+
+    private const string ShapeAheadPrefix = "[dev] shape ahead ";
+
+    /// <summary>
+    /// The race as a player drives it: each time the ground ahead asks for another shape (as the log tells what the
+    /// picture shows), its switch button is tapped; a picture every half second, until the race is over (a minute at most).
+    /// </summary>
+    private void Race(double start, Action<string> take)
+    {
+        LogLine? told = null;
+        double tappedAt = 0;
+        for (var until = start + 60; Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited;)
+        {
+            Wait(0.5);
+            take("race");
+            var log = _game.Log;
+            if (log.Any(l => l.Time > start && l.Text == "[dev] gameplay over")) return;
+            var ahead = log.LastOrDefault(l => l.Time > start && l.Text.StartsWith(ShapeAheadPrefix, StringComparison.Ordinal));
+            // a tap the race did not take (the shape still asked for a moment later) is tapped again
+            if (ahead is null || ReferenceEquals(ahead, told) && Game.Clock.Elapsed.TotalSeconds - tappedAt < 1.5) continue;
+            told = ahead;
+            tappedAt = Game.Clock.Elapsed.TotalSeconds;
+            var m = System.Text.RegularExpressions.Regex.Match(ahead.Text[ShapeAheadPrefix.Length..], @"^(\w+) at (\d+),(\d+)$");
+            if (!m.Success) continue;
+            _hand.Tap(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        }
+    }
 
     /// <summary>The camera rig's states of a run before it has come down from the air (the finger holds through them).</summary>
     private static readonly string[] BeforeTheLanding = ["start", "downhill", "beforeJump", "jump", "flying"];
@@ -913,13 +931,15 @@ public sealed class Session
         if (WaitFor("play menu", _t.Menu, 20) is null) return;
         Wait(1.0);
         if (_t.FirstAttemptHint is not null) FixedBoards();
+        long? badgeAfter = null;
         if (StillPicture("play menu after the attempts") is { } after)
         {
             after.Save(Next("menu-after"));
-            if (ReadStill(after, _t.LevelBadge, "level badge after the attempts") is { } badge && badge != _playedLevel && badge != _playedLevel + 1)
+            badgeAfter = ReadStill(after, _t.LevelBadge, "level badge after the attempts");
+            if (badgeAfter is { } badge && badge != _playedLevel && badge != _playedLevel + 1)
                 Fail($"after the attempts the level badge reads {badge}, the last attempt was on level {_playedLevel}");
         }
-        if (!_upgraded && !BuyEngine()) return;
+        if (_t.Upgrades && !_upgraded && !BuyEngine()) return;
         if (_t.Garage is { } garageButton)
         {
             if (!Open(garageButton, "garage", _t.GarageBoard)) return;
@@ -941,7 +961,8 @@ public sealed class Session
         }
         Wait(2.0);
         var menu = Shot("level-2-menu");
-        CheckLevelBadge(menu, 2);
+        if (_t.ListSetsBadge) CheckLevelBadge(menu, 2);
+        else if (badgeAfter is { } races) CheckLevelBadge(menu, (int)races);
         if (_upgraded && menu is not null && Read(menu, _t.EngineLevel, "ENGINE level") is { } engine && engine != 2)
             Fail($"ENGINE bought once: the play menu shows its level {engine}");
         _lastMenu = menu;
@@ -949,7 +970,10 @@ public sealed class Session
 
     private Picture? _lastMenu;
 
-    /// <summary>How many pixels of the region are of a strong colour (a drawn vehicle, not a card's pale ground).</summary>
+    /// <summary>
+    /// How many pixels of the region are of a strong colour (a drawn vehicle, not a card's pale ground): far from grey,
+    /// or deeply saturated though darker (a red body under a dim level's light).
+    /// </summary>
     private static int Colourful(Picture p, PixelRect where)
     {
         var r = where.ClipTo(p.Width, p.Height);
@@ -958,7 +982,8 @@ public sealed class Session
             for (int x = r.X; x < r.Right; x++)
             {
                 var (cr, cg, cb) = p[x, y];
-                if (Math.Max(cr, Math.Max(cg, cb)) - Math.Min(cr, Math.Min(cg, cb)) > 120) n++;
+                int most = Math.Max(cr, Math.Max(cg, cb)), chroma = most - Math.Min(cr, Math.Min(cg, cb));
+                if (chroma > 120 || most >= 90 && chroma * 10 >= most * 6) n++;
             }
         return n;
     }
@@ -1003,7 +1028,7 @@ public sealed class Session
     {
         if (_lastMenu is null || _failures.Any(f => f.Contains("did not show", StringComparison.Ordinal))) return;
         long? coins = _digits.ReadNumber(_lastMenu, _t.Coins);
-        long? engine = _digits.ReadNumber(_lastMenu, _t.EngineLevel);
+        long? engine = _t.Upgrades ? _digits.ReadNumber(_lastMenu, _t.EngineLevel) : null;
         long? level = _digits.ReadNumber(_lastMenu, _t.LevelBadge);
         if (!StartGame()) return;
         var menu = WaitFor("play menu after a restart", _t.Menu, 90);
@@ -1013,6 +1038,7 @@ public sealed class Session
         if (menu is null) return;
         foreach (var (what, where, before) in new[] { ("coin counter", _t.Coins, coins), ("ENGINE level", _t.EngineLevel, engine), ("level badge", _t.LevelBadge, level) })
         {
+            if (what == "ENGINE level" && !_t.Upgrades) continue;
             var now = Read(menu, where, what + " after a restart");
             if (now is not null && before is not null && now != before) Fail($"after a restart the {what} reads {now}, before it it read {before}");
         }

@@ -9,7 +9,7 @@ public enum Play
     HoldToRoll,
     /// <summary>Press on the slingshot, drag back and let go, once for each car (the slingshot title).</summary>
     Slingshot,
-    /// <summary>Tap the shape buttons along the bottom in turn while the race runs (the match-the-car title).</summary>
+    /// <summary>Tap the shape button that suits the ground ahead whenever it changes, while the race runs (the match-the-car title).</summary>
     TapShapes,
     /// <summary>Tap PLAY to stop the launch gauge and throw the stuntman: no run-up (the stunt titles).</summary>
     TapToLaunch,
@@ -55,6 +55,16 @@ public sealed record TitleScript(string Name, Play Play)
     /// <summary>Where a player taps the hint (the whole screen is its button).</summary>
     public Point HintTap { get; init; } = new(270, 480);
     public Probe[] UpgradeTutorial { get; init; } = [new(60, 700, 94, 53, 177), new(480, 700, 94, 53, 177)];
+    /// <summary>
+    /// Whether the play menu sells the ENGINE, TIRES and INCOME upgrades; the race title has none (its shapes come by
+    /// its races' progress and from the garage).
+    /// </summary>
+    public bool Upgrades { get; init; } = true;
+    /// <summary>
+    /// Whether a level picked in the level list is the level the play menu's badge names; the race title's badge counts
+    /// its races, the list choosing only the track's look.
+    /// </summary>
+    public bool ListSetsBadge { get; init; } = true;
     public PictureDiff.PixelRect EngineLevel { get; init; } = new(105, 878, 60, 32);
     public PictureDiff.PixelRect EnginePrice { get; init; } = new(130, 916, 70, 34);
     public PictureDiff.PixelRect TiresPrice { get; init; } = new(248, 916, 70, 34);
@@ -102,10 +112,6 @@ public sealed record TitleScript(string Name, Play Play)
     /// <summary>The gameplay board's top bar ("LEVEL N").</summary>
     public PictureDiff.PixelRect TopBarLevel { get; init; } = new(165, 30, 210, 50);
     public Point HoldAt { get; init; } = new(270, 500);
-    /// <summary>The shape buttons a player taps as the borders come, seconds after the race's first picture: on the first
-    /// level the second shape (right of two) as the first border nears, the first one (left) at the second border.</summary>
-    public (double at, Point where)[] ShapeTaps { get; init; } =
-        [(1.6, new(340, 895)), (5.6, new(200, 895)), (9.6, new(340, 895)), (13.6, new(200, 895)), (17.6, new(340, 895))];
     public double HoldSeconds { get; init; } = 8;
 
     // the result page
@@ -127,7 +133,8 @@ public sealed record TitleScript(string Name, Play Play)
         new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
-        new("Jolvane", Play.TapShapes) { HoldSeconds = 20 },
+        // the race: its badge read inside its pill (the pale sky shows in the pill's corners)
+        new("Jolvane", Play.TapShapes) { HoldSeconds = 20, Upgrades = false, ListSetsBadge = false, LevelBadge = new(185, 260, 170, 40) },
         new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },

@@ -57,6 +57,25 @@ public sealed class ResultPageTests : ResultWorld
         Assert.Equal(400u, Wallet.coinValueFast);
     }
 
+    [Fact]
+    public void ARewardAddedOnceThePageHasSummedUpIsNotPaidOnTopOfWhatCollectSays()
+    {
+        LaunchMain();
+        var gm = GameManager.Instance!;
+        gm.StartGameplay();
+        Page.AddTotalReward(100);
+        gm.EndGameplay();
+        var page = Page;
+        string shown = page.getButtonTxts[0]!.Value;
+        long sum = page.RewardSum;
+        // the rider's body still crashing through crates as the page shows
+        page.AddTotalReward(57);
+        Assert.Equal(sum, page.RewardSum);
+        page.ButtonGet();
+        Assert.Equal(sum.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), shown);
+        Assert.Equal((uint)sum, Wallet.coinValueFast);
+    }
+
     [Theory]
     [InlineData(VarionTypeEnum.Kestrova, 50, 4, 0f, 200, 0)]
     [InlineData(VarionTypeEnum.Kestrova, int.MaxValue, 4, 0f, int.MaxValue, 0)]
