@@ -103,6 +103,25 @@ public sealed class TowAndCockpitTitleTests : TitleRunFixture
     }
 
     [Fact]
+    public void PellaskosWideVehicleGetsAWiderStartGateAndEveryTrailerALowCentreOfMass()
+    {
+        Launch(VarionTypeEnum.Pellasko);
+        var roster = NewCarCounterManager.Instance!;
+        var gate = SceneObject.Find("StartGate")!.Transform;
+        Assert.Equal(1f, gate.LocalScale.X);
+        foreach (var (index, width) in new[] { (2, 1.4f), (0, 1f) })
+        {
+            roster.ChangeCar(index, false);
+            Assert.True(_host!.RunUntil(() => roster is { IsCarLoaded: true, CarScript: { } car } && car.SceneObject.Name.StartsWith(roster.CarParameters[index].name.Split('/')[1], StringComparison.Ordinal), 10f));
+            _host.RunFrames(2);
+            Assert.Equal(width, gate.LocalScale.X);
+            Assert.Equal(new Vector3(0f, 0f, 4f), gate.LocalPosition);
+            var trailer = roster.CarScript!.GetComponentInChildren<DetachTrailer>()!;
+            Assert.Equal(new Vector3(0f, 0.55f, -0.2f), trailer.GetComponent<Platform.Physics3D.Rigidbody>()!.CenterOfMass);
+        }
+    }
+
+    [Fact]
     public void RindavosCockpitCountsItsLevelRunsItsGaugesAndIsWreckedAtTheFirstHit()
     {
         var car = Launch(VarionTypeEnum.Rindavo, new());
