@@ -135,6 +135,8 @@ public sealed class TowAndCockpitTitleTests : TitleRunFixture
         Assert.Equal("LEVEL 1", dash.levelNumberLabel!.Value);
         Assert.EndsWith("%", dash.levelCompletedPercentage!.Value);
         Assert.True(dash.throttleFactor > 0.99f, $"the held screen opens the throttle ({dash.throttleFactor})");
+        Assert.True(dash.Transform.Find("Panel/Lights/Throttle/On")!.SceneObject.ActiveSelf, "the throttle lamp is lit while the screen is held");
+        Assert.False(dash.Transform.Find("Panel/Lights/Throttle/Off")!.SceneObject.ActiveSelf);
         // the boost bar has filled: the needle rests at (1 + 0.105) x 0.82 of its sweep
         Assert.Equal(0.9061f, dash.boostFactor, 0.005f);
         Assert.False(dash.enableWhiteNoise);
