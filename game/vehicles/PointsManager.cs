@@ -93,6 +93,9 @@ public sealed class PointsManager : Component
     private bool IsEnabled(PointsType kind) => (int)kind < enabledPointsType.Length && enabledPointsType[(int)kind];
     private float Factor(PointsType kind) => (int)kind < pointsToCoinsFactor.Length ? pointsToCoinsFactor[(int)kind] : 0f;
     private PointsType StreakKind => useAirTimeInsteadDrift ? PointsType.airTime : PointsType.drift;
+    private int _shownUnpaid;
+    private bool _runOver;
+
     private static void AddReward(int value) => ResultScreenManager.Instance?.AddTotalReward(value);
 
     private void SetPoints(PointsType kind, int value)
@@ -123,12 +126,18 @@ public sealed class PointsManager : Component
         if (instance == this) instance = null;
     }
 
-    public void HandleGameplayStart() => addedTotalDistance = false;
+    public void HandleGameplayStart()
+    {
+        addedTotalDistance = false;
+        _runOver = false;
+    }
 
     public void HandleGameplayStop()
     {
         Enabled = false;
         EndOpenStreak();
+        PayOpenNotifications();
+        _runOver = true;
         if (notificationAnim is { show: true }) notificationAnim.Hide();
     }
 
@@ -412,11 +421,43 @@ public sealed class PointsManager : Component
     public void ShowPointsNotification(PointsType kind, int value)
     {
         if (!IsEnabled(kind) || kind is PointsType.airTime or PointsType.hit or PointsType.drift) return;
+        // an award that comes after the run was summed up (the vehicle landing after its thrown rider ended the run)
+        // is neither shown nor paid: the result page has already shown what COLLECT pays
+        if (_runOver) return;
         pointsNotificationQueue.Enqueue(new PointsNotification(kind, value));
         if (pointsNotificationRoutineRunning) return;
         pointsNotificationRoutineRunning = true;
         currentPointsMultiplier = 1;
         StartRoutine(ShowPointsNotificationCor(), nameof(ShowPointsNotificationCor));
+    }
+
+    /// <summary>
+    /// Pays at once, as the run ends, what the notification routine still holds (the award on show and those queued,
+    /// repeats of one kind merged as the panel would merge them), so the result page has it in its sums before it shows
+    /// them; the routine stops with its panel.
+    /// </summary>
+    private void PayOpenNotifications()
+    {
+        if (!pointsNotificationRoutineRunning) return;
+        StopRoutine(nameof(ShowPointsNotificationCor));
+        var kind = currentShownNotificationType;
+        int multiplier = currentPointsMultiplier, value = _shownUnpaid;
+        while (pointsNotificationQueue.Count > 0)
+        {
+            var n = pointsNotificationQueue.Dequeue();
+            if (n.pointsType == kind && kind != PointsType.none) multiplier++;
+            else
+            {
+                AddReward(value);
+                (kind, multiplier) = (n.pointsType, 1);
+            }
+            value = multiplier >= 2 ? n.txtVal * multiplier : n.txtVal;
+        }
+        AddReward(value);
+        _shownUnpaid = 0;
+        currentPointsMultiplier = 1;
+        pointsNotificationRoutineRunning = false;
+        currentShownNotificationType = PointsType.none;
     }
 
     private IEnumerator ShowPointsNotificationCor()
@@ -441,6 +482,7 @@ public sealed class PointsManager : Component
                 AddReward(value);
                 continue;
             }
+            _shownUnpaid = value;
             if (notificationTxtLabel is not null) notificationTxtLabel.Value = label;
             if (notificationTxtValue is not null) notificationTxtValue.Value = Format(value);
             notificationAnim?.Show();
@@ -460,6 +502,7 @@ public sealed class PointsManager : Component
                 break;
             }
             if (merged) continue;
+            _shownUnpaid = 0;
             AddReward(value);
             notificationAnim?.Hide();
             SfxManager.Instance?.PlaySound(SfxManager.ClipType.pointsHide);

@@ -113,6 +113,25 @@ public sealed class StuntPointsTests : IDisposable
     }
 
     [Fact]
+    public void AwardsStillOnShowOrQueuedWhenTheRunEndsArePaidAtTheEndOnce()
+    {
+        _points.ShowPointsNotification(T.barrelRolls, 10);
+        _host.RunFrames(5);
+        _points.ShowPointsNotification(T.barrelRolls, 10);   // merges with the roll on show: 20
+        _points.ShowPointsNotification(T.frontFlips, 7);
+        _points.AddTotalDistancePoints(100f);                // 400
+        _host.RunFrames(2);
+        Assert.Equal(0, _result.totalReward);
+
+        _points.HandleGameplayStop();
+        Assert.Equal(20 + 7 + 400, _result.totalReward);    // in the sums before the result page shows them
+        Assert.False(_points.pointsNotificationRoutineRunning);
+        _points.AddDistancePoints(50f);                      // the vehicle lands after the run ended: not paid
+        _host.RunSeconds(6f);
+        Assert.Equal(427, _result.totalReward);
+    }
+
+    [Fact]
     public void TotalDistanceCountsOncePerAttempt()
     {
         _points.SetSpeedUp(true, true, true);

@@ -103,6 +103,25 @@ public sealed class TowAndCockpitTitleTests : TitleRunFixture
     }
 
     [Fact]
+    public void PellaskosWideVehicleGetsAWiderStartGateAndEveryTrailerALowCentreOfMass()
+    {
+        Launch(VarionTypeEnum.Pellasko);
+        var roster = NewCarCounterManager.Instance!;
+        var gate = SceneObject.Find("StartGate")!.Transform;
+        Assert.Equal(1f, gate.LocalScale.X);
+        foreach (var (index, width) in new[] { (2, 1.4f), (0, 1f) })
+        {
+            roster.ChangeCar(index, false);
+            Assert.True(_host!.RunUntil(() => roster is { IsCarLoaded: true, CarScript: { } car } && car.SceneObject.Name.StartsWith(roster.CarParameters[index].name.Split('/')[1], StringComparison.Ordinal), 10f));
+            _host.RunFrames(2);
+            Assert.Equal(width, gate.LocalScale.X);
+            Assert.Equal(new Vector3(0f, 0f, 4f), gate.LocalPosition);
+            var trailer = roster.CarScript!.GetComponentInChildren<DetachTrailer>()!;
+            Assert.Equal(new Vector3(0f, 0.55f, -0.2f), trailer.GetComponent<Platform.Physics3D.Rigidbody>()!.CenterOfMass);
+        }
+    }
+
+    [Fact]
     public void RindavosCockpitCountsItsLevelRunsItsGaugesAndIsWreckedAtTheFirstHit()
     {
         var car = Launch(VarionTypeEnum.Rindavo, new());
@@ -116,6 +135,8 @@ public sealed class TowAndCockpitTitleTests : TitleRunFixture
         Assert.Equal("LEVEL 1", dash.levelNumberLabel!.Value);
         Assert.EndsWith("%", dash.levelCompletedPercentage!.Value);
         Assert.True(dash.throttleFactor > 0.99f, $"the held screen opens the throttle ({dash.throttleFactor})");
+        Assert.True(dash.Transform.Find("Panel/Lights/Throttle/On")!.SceneObject.ActiveSelf, "the throttle lamp is lit while the screen is held");
+        Assert.False(dash.Transform.Find("Panel/Lights/Throttle/Off")!.SceneObject.ActiveSelf);
         // the boost bar has filled: the needle rests at (1 + 0.105) x 0.82 of its sweep
         Assert.Equal(0.9061f, dash.boostFactor, 0.005f);
         Assert.False(dash.enableWhiteNoise);
