@@ -65,7 +65,8 @@ public sealed class StuntTitleTests : Side2DWorld
     /// <summary>
     /// The crowd beside the stage: three spectators hop and wave, cheer in bubbles over their heads as the run starts,
     /// the stuntman's own bubble pops up in his flight, and a spectator his body flies into goes limp; Brevondo shows no
-    /// bubble at all. With no speedometer on the HUD no jump speed is scored (it read 0).
+    /// bubble at all. With no speedometer on the HUD no jump speed is scored (it read 0), nor a landing distance (he is
+    /// thrown where he stands: it read 0 as he took off).
     /// </summary>
     [Theory]
     [InlineData(VarionTypeEnum.Tervanti, 2001, true)]
@@ -96,12 +97,14 @@ public sealed class StuntTitleTests : Side2DWorld
         var points = PointsManager.Instance!;
         Host.RunSeconds(0.5f);
         Assert.NotEqual(points.PointLabelString((int)PointsManager.PointsType.jumpSpeed, true), points.notificationTxtLabel!.Value);
+        Assert.NotEqual(points.PointLabelString((int)PointsManager.PointsType.landingDistance, true), points.notificationTxtLabel.Value);
         Assert.Empty(Errors);
     }
 
     /// <summary>
     /// Around the attempt: the HUD shows no speed and no boost bar (these titles have no boosts) but keeps its stunt
-    /// notices; each level card shows its own level's picture; the garage card shows the stuntman.
+    /// notices; the play menu counts down to no new vehicle (the stuntman is the whole roster: it read NEW CAR IN with
+    /// no time); each level card shows its own level's picture; the garage card shows the stuntman.
     /// </summary>
     [Theory]
     [InlineData(VarionTypeEnum.Tervanti, 2001)]
@@ -116,8 +119,11 @@ public sealed class StuntTitleTests : Side2DWorld
         Assert.Null(SceneObject.FindFirstOfType<Speedometer>(includeInactive: true));
         Assert.Null(BoostBar.Instance);
         Assert.NotNull(PointsManager.Instance!.notificationAnim);
+        Assert.False(NewCarCounterManager.Instance!.AnyCarIsWaitingForUnlock);
+        Assert.True(BoardManager.Instance!.CurrentBoardIs(BoardManager.Board.playMenu));
+        Assert.Null(SceneObject.Find("Canvas/PlayMenu/NewCarTimer"));
 
-        BoardManager.Instance!.ShowBoard(BoardManager.Board.levelSelect);
+        BoardManager.Instance.ShowBoard(BoardManager.Board.levelSelect);
         Host.RunSeconds(1f);
         var levels = LevelSelectController.Instance!.LevelParameters;
         var cards = SceneObject.FindAllOfType<LevelSelectButton>().Where(c => !c.itsComingSoon).OrderBy(c => c.Index).ToList();
