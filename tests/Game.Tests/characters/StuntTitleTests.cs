@@ -1,6 +1,7 @@
 using Game.Characters;
 using Game.Flow;
 using Game.Level;
+using Game.Level.SetPieces;
 using Game.Meta;
 using Game.Tests.side2d;
 using Game.Vehicles;
@@ -59,6 +60,61 @@ public sealed class StuntTitleTests : Side2DWorld
         Assert.True(GameManager.win, $"he reached the target (power {PowerIndicator.power:F2}, at {rider.ragdollMainRigid!.Position})");
         Assert.True(DistanceManager.Instance!.barImage!.FillAmount > 0.2f, $"the bar filled ({DistanceManager.Instance.currentDistance} m)");
         if (SceneObject.FindFirstOfType<AnimController>() is { } clapper) Assert.False(clapper.playOnTrigger, "the film set's clapperboard popped up as he flew by");
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The space level's meteors rest where they hang until the truck starts its push, then rain down and to the left
+    /// across the stuntman's flight, each at its own size.
+    /// </summary>
+    [Fact]
+    public void TheSpaceLevelsMeteorsRainOnceTheTruckStartsItsPush()
+    {
+        Launch(VarionTypeEnum.Tervanti, 2004);
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        var storm = SceneObject.FindFirstOfType<MeteorStorm>()!;
+        Assert.True(storm.meteorsRigids.Length >= 5);
+        var start = storm.meteorsTrans.Select(t => t.Position).ToArray();
+        Host.RunSeconds(1f);
+        Assert.All(storm.meteorsRigids, m => Assert.True(m.IsKinematic));
+        Assert.Equal(start, storm.meteorsTrans.Select(t => t.Position));
+
+        GameManager.Instance!.StartGameplay();
+        Host.RunSeconds(1f);
+        for (int i = 0; i < start.Length; i++)
+        {
+            var p = storm.meteorsTrans[i].Position;
+            Assert.True(p.X < start[i].X - 3f && p.Y < start[i].Y - 3f, $"meteor {i} from {start[i]} to {p}");
+            Assert.Equal(start[i].Z, p.Z);
+        }
+        Assert.True(storm.meteorsTrans.Select(t => t.LocalScale.X).Distinct().Count() > 1, "sizes of their own");
+        Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The bridge level runs endlessly: its lamps and sleepers stream past from the menu on, the piece left behind
+    /// coming round to the front, until the stuntman hits the ground; then the world slows to a stop and the train
+    /// beside it pulls away.
+    /// </summary>
+    [Fact]
+    public void TheBridgeLevelStreamsPastUntilTheStuntmanHitsTheGroundThenTheTrainPullsAway()
+    {
+        Launch(VarionTypeEnum.Xandrel, 2402);
+        var loop = SceneObject.FindFirstOfType<LevelLoop>()!;
+        var first = loop.parts[0];
+        Assert.True(Host.RunUntil(() => loop.parts[^1] == first, 10f), "the piece left behind comes round to the front");
+        Assert.True(first.Position.Z > loop.parts[^2].Position.Z, "in front of the others");
+        var train = loop.trainParent!.Position;
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        GameManager.Instance!.StartGameplay();
+        Assert.True(Host.RunUntil(() => loop.hit, 10f), "he hits the ground");
+        Assert.True(loop.trainParent.Position.Z < train.Z + 1f, "the train stood until the hit");
+        Host.RunSeconds(4.5f);
+        float z = loop.parent!.Position.Z;
+        Host.RunSeconds(0.5f);
+        Assert.Equal(z, loop.parent.Position.Z, 2);
+        Assert.True(loop.trainParent.Position.Z > train.Z + 50f, $"the train pulled away to {loop.trainParent.Position}");
         Assert.Empty(Errors);
     }
 
