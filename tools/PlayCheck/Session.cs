@@ -406,13 +406,18 @@ public sealed class Session
         _resultJudged |= judge;
         if (!judge) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
-        // coins the run paid before its result page (the launch gauge's perfect stop) are in the wallet already
-        foreach (var line in _game.Log.Where(l => l.Time > begun && l.Text.StartsWith(CoinsBonusPrefix, StringComparison.Ordinal)))
-            if (long.TryParse(line.Text.AsSpan(CoinsBonusPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var bonus))
-            {
-                coins += bonus;
-                Note($"attempt {attempt}: a bonus of {bonus} coins was paid during the run");
-            }
+        // coins paid off the result page since the last look (the launch gauge's perfect stop, the upgrade tutorial's
+        // top-up of a wallet short of its upgrades) are in the wallet already
+        var log = _game.Log;
+        foreach (var line in log.Where(l => l.Time > _paymentsSeen))
+            foreach (var (prefix, what) in new[] { (CoinsBonusPrefix, "a bonus of {0} coins was paid during the run"), (CoinsTopUpPrefix, "the upgrade tutorial topped the wallet up by {0} coins") })
+                if (line.Text.StartsWith(prefix, StringComparison.Ordinal)
+                    && long.TryParse(line.Text.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var paidOff))
+                {
+                    coins += paidOff;
+                    Note($"attempt {attempt}: " + string.Format(CultureInfo.InvariantCulture, what, paidOff));
+                }
+        if (log.Count > 0) _paymentsSeen = log[^1].Time;
         var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
         var paid = ReadSettled(page, _t.CollectLabel, "COLLECT button's sum");
         if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
@@ -440,6 +445,30 @@ public sealed class Session
     }
 
     private bool _resultJudged;
+
+    /// <summary>
+    /// A thrown stuntman is in the air for a second or two, and the rig is already in its landing state as he flies:
+    /// the game's quicker looks at his flight ("[dev] flight rider" lines) must see him at a size a player sees, well
+    /// above where he comes to rest.
+    /// </summary>
+    private void JudgeFlight(int attempt, double start, double end, List<PlayerSighting> sightings)
+    {
+        var flight = _game.Log.Where(l => l.Time >= start && l.Time <= end).Select(PlayerSighting.ParseFlight).OfType<PlayerSighting>().ToList();
+        if (flight.Count == 0)
+        {
+            Fail($"attempt {attempt}: the log has no look at the stuntman's flight (is the game run with --dev?)");
+            return;
+        }
+        float rest = sightings.LastOrDefault(s => s.Name == "rider")?.WorldY ?? flight.Min(f => f.WorldY);
+        var high = flight.Where(f => f.WorldY >= rest + AirHeight).ToList();
+        int seen = high.Count(f => f.InPicture && Math.Max(f.Width, f.Height) >= SeenPixels);
+        string account = $"{flight.Count} looks at his flight, {high.Count} of them {AirHeight:F1} m or more above where he came to rest, highest {flight.Max(f => f.WorldY) - rest:F1} m";
+        if (seen == 0) Fail($"attempt {attempt}: the thrown stuntman is not seen in the air ({account})");
+        else Note($"attempt {attempt}: the thrown stuntman seen in the air in {seen} looks ({account})");
+    }
+
+    /// <summary>How far above where he comes to rest the stuntman counts as in the air (metres).</summary>
+    private const float AirHeight = 1.5f;
 
     /// <summary>The camera rig's states of a run before it has come down from the air (the finger holds through them).</summary>
     private static readonly string[] BeforeTheLanding = ["start", "downhill", "beforeJump", "jump", "flying"];
@@ -561,9 +590,10 @@ public sealed class Session
         string account = string.Join(", ", phases.Select(p => $"{p.phase} {p.seen}/{p.of} s"));
         if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {judgedSeconds} seconds of the run (first {firstUnseen}; {account})");
         else Note($"attempt {attempt}: the player's vehicle or rider seen in all {judgedSeconds} seconds of the run ({account})");
-        if (phased)
-            foreach (var needed in _t.Play == Play.TapToLaunch ? (_t.LaunchLogsAir ? ["air"] : []) : (string[])["run-up", "air"])
+        if (phased && _t.Play != Play.TapToLaunch)
+            foreach (var needed in (string[])["run-up", "air"])
                 if (!phases.Any(p => p.phase == needed && p.seen > 0)) Fail($"attempt {attempt}: the run has no {needed} in which the player's vehicle is seen ({account})");
+        if (_t.Play == Play.TapToLaunch && _t.LaunchLogsAir) JudgeFlight(attempt, start, end, sightings);
 
         bool Moving(double t)
         {
@@ -706,6 +736,9 @@ public sealed class Session
 
     private const string TargetsPrefix = "[dev] targets at ";
     private const string CoinsBonusPrefix = "[dev] coins bonus ";
+    private const string CoinsTopUpPrefix = "[dev] coins top-up ";
+    /// <summary>The time of the last log line looked through for coins paid off the result page.</summary>
+    private double _paymentsSeen = double.NegativeInfinity;
     private const string StretchPrefix = "[dev] slingshot stretch ";
     private const string ShotHitPrefix = "[dev] shot hit world ";
 

@@ -48,8 +48,9 @@ public sealed record TitleScript(string Name, Play Play)
     /// </summary>
     public Probe[]? FirstAttemptHint { get; init; }
     /// <summary>
-    /// Whether a launch's flight shows in the log as the rig's air states: a stuntman thrown straight from where he stands
-    /// (no launch show before him) turns physical at the throw, and the rig goes from the start to the landing at once.
+    /// Whether the thrown stuntman's flight is judged from the game's quicker looks at it (logged from the launch show's
+    /// throw on): the rig is in its landing state as he flies, so its states tell nothing of the air. A patient thrown
+    /// straight from where he stands (no launch show before him) is not looked at so.
     /// </summary>
     public bool LaunchLogsAir { get; init; } = true;
     /// <summary>Where a player taps the hint (the whole screen is its button).</summary>

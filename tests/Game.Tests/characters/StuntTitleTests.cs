@@ -119,6 +119,39 @@ public sealed class StuntTitleTests : Side2DWorld
     }
 
     /// <summary>
+    /// The development log looks at a thrown stuntman more often than once a second: from the throw on, several times
+    /// in his flight, in lines of their own that say where he is in the picture and in the world (high above where he
+    /// comes down), and none before it.
+    /// </summary>
+    [Fact]
+    public void TheDevelopmentLogLooksAtTheThrownStuntmanSeveralTimesInHisFlight()
+    {
+        Launch(VarionTypeEnum.Tervanti, 2001);
+        new SceneObject("DevLog").AddComponent<Game.Presentation.PlayerOnScreenLog>();
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        var rider = NewCarCounterManager.Instance!.CarScript!.ragdollController!;
+        var looks = new List<(bool thrown, float y)>();
+        void Listen(LogLevel level, string m)
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(m, @"^\[dev\] flight rider at \d+,\d+ size \d+x\d+ of \d+x\d+ world -?[\d.]+,(-?[\d.]+),-?[\d.]+$");
+            if (match.Success) looks.Add((rider.physicRagdollEnabled, float.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        EngineLog.Message += Listen;
+        try
+        {
+            Host.RunSeconds(0.75f);
+            GameManager.Instance!.StartGameplay();
+            Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");
+        }
+        finally { EngineLog.Message -= Listen; }
+        Assert.True(looks.Count >= 8, $"{looks.Count} looks");
+        Assert.All(looks, l => Assert.True(l.thrown));
+        float rest = rider.ragdollMainRigid!.Position.Y;
+        Assert.Contains(looks.Take(5), l => l.y > rest + 2f);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
     /// The crowd beside the stage: three spectators hop and wave, cheer in bubbles over their heads as the run starts,
     /// the stuntman's own bubble pops up in his flight, and a spectator his body flies into goes limp; Brevondo shows no
     /// bubble at all. With no speedometer on the HUD no jump speed is scored (it read 0), nor a landing distance (he is
