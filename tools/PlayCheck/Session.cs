@@ -307,7 +307,8 @@ public sealed class Session
         {
             now.Save(Next($"attempt{attempt}-upgrade-tutorial"));
             BuyTheFirstUpgrades(now, ref coins);
-            Wait(1.0);
+            // the tutorial's end starts the run: a thrown stuntman is in the air at once, and down within seconds
+            Wait(_t.Play == Play.TapToLaunch ? 0.2 : 1.0);
         }
         else if (attempt == 1 && now is not null && _t.FirstAttemptHint is { } hint && hint.All(p => p.Holds(now)))
         {
@@ -453,7 +454,10 @@ public sealed class Session
     /// </summary>
     private void JudgeFlight(int attempt, double start, double end, List<PlayerSighting> sightings)
     {
-        var flight = _game.Log.Where(l => l.Time >= start && l.Time <= end).Select(PlayerSighting.ParseFlight).OfType<PlayerSighting>().ToList();
+        // from the run's start as the log tells it, where that came before the hand's (a run the upgrade tutorial started)
+        var log = _game.Log;
+        double from = Math.Min(start, log.LastOrDefault(l => l.Time <= end && l.Text == "[dev] gameplay on")?.Time ?? start);
+        var flight = log.Where(l => l.Time >= from && l.Time <= end).Select(PlayerSighting.ParseFlight).OfType<PlayerSighting>().ToList();
         if (flight.Count == 0)
         {
             Fail($"attempt {attempt}: the log has no look at the stuntman's flight (is the game run with --dev?)");
@@ -845,7 +849,7 @@ public sealed class Session
         Wait(1.5);
         Shot("upgrade-engine");
         _hand.Tap(_t.Tires.X, _t.Tires.Y);
-        Wait(1.0);
+        Wait(_t.Play == Play.TapToLaunch ? 0.2 : 1.0);
         Shot("upgrade-tires");
         if (engine is { } e && tires is { } t)
         {
