@@ -280,9 +280,10 @@ public sealed class Session
     private void CheckTopBar(int attempt, List<Picture> run)
     {
         // the bar slides in as the run starts: what it reads in most of the pictures it reads in (one caught under a
-        // passing effect may read wrong)
-        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).OfType<long>().GroupBy(n => n)
-            .OrderByDescending(g => g.Count()).Select(g => (long?)g.Key).FirstOrDefault();
+        // passing effect may read wrong), the later reading where as many read otherwise (the bar settled, not still
+        // sliding in with its top cut off)
+        long? read = run.Select((p, i) => (n: _digits.ReadNumber(p, _t.TopBarLevel), i)).Where(r => r.n is not null).GroupBy(r => r.n!.Value)
+            .OrderByDescending(g => g.Count()).ThenByDescending(g => g.Max(r => r.i)).Select(g => (long?)g.Key).FirstOrDefault();
         if (read is not { } n)
         {
             Fail($"attempt {attempt}: the top bar's level does not read as a number in any picture of the run's first seconds (at {_t.TopBarLevel})");
@@ -353,7 +354,10 @@ public sealed class Session
             }
         }
         else Hold(_t.HoldSeconds, Take, "held");
-        CheckTopBar(attempt, run.Select(r => r.picture).ToList());
+        // the bar is read while the run is on: a stunt run started by the upgrade tutorial's end may be over, its
+        // result page up, within the hand's first seconds
+        double? runOver = _game.Log.FirstOrDefault(l => l.Time > start && l.Text == "[dev] gameplay over")?.Time;
+        CheckTopBar(attempt, run.Where(r => runOver is not { } o || r.time <= o).Select(r => r.picture).ToList());
         Picture? result = null;
         int holds = 0;
         var until = Game.Clock.Elapsed.TotalSeconds + 60;
@@ -843,8 +847,10 @@ public sealed class Session
     /// </summary>
     private void BuyTheFirstUpgrades(Picture menu, ref long coins)
     {
-        var engine = Read(menu, _t.EnginePrice, "ENGINE price");
-        var tires = Read(menu, _t.TiresPrice, "TIRES price");
+        // the prices read as a player reads them once the tutorial's board stands (a card still sliding in misreads)
+        var board = StillPicture("upgrade tutorial") ?? menu;
+        var engine = Read(board, _t.EnginePrice, "ENGINE price");
+        var tires = Read(board, _t.TiresPrice, "TIRES price");
         _hand.Tap(_t.Engine.X, _t.Engine.Y);
         Wait(1.5);
         Shot("upgrade-engine");
