@@ -132,7 +132,8 @@ public sealed record TitleScript(string Name, Play Play)
         new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        // the kitchen's cream walls stand behind the top bar's rounded ends: the level is read within the bar
+        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = new(190, 36, 160, 38) },
         new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card); its
