@@ -118,6 +118,8 @@ public sealed record TitleScript(string Name, Play Play)
     public bool CoinsOnResult { get; init; } = true;
     public PictureDiff.PixelRect CollectLabel { get; init; } = new(145, 805, 250, 50);
 
+    private static readonly PictureDiff.PixelRect StuntTopBar = new(190, 36, 160, 38);
+
     public static readonly TitleScript[] All =
     [
         new("Salvoran", Play.HoldToDrive),
@@ -129,13 +131,14 @@ public sealed record TitleScript(string Name, Play Play)
         new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
         new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
         new("Jolvane", Play.TapShapes) { HoldSeconds = 20 },
-        new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        // the kitchen's cream walls stand behind the top bar's rounded ends: the level is read within the bar
-        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = new(190, 36, 160, 38) },
-        new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        // the stunt titles: a kitchen's cream walls or an arctic sky stand behind the top bar's rounded ends, so the
+        // level is read within the bar
+        new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
         // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card); its
         // collect button is drawn larger, its label over the usual probes; its patient is thrown without a launch show
         new("Yestova", Play.TapToLaunch)
