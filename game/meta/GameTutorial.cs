@@ -25,6 +25,8 @@ public sealed class GameTutorial : Component
     public static bool IsSecondTutorialEnabled { get; private set; }
     /// <summary>The upgrade tutorial runs; no attempt starts meanwhile.</summary>
     public static bool IsThirdTutorialEnabled { get; private set; }
+    /// <summary>The upgrade tutorial gave the wallet what it lacked for the upgrades it asks for (the coins given).</summary>
+    public static event Action<uint>? CoinsToppedUp;
 
     static GameTutorial() => Runtime.WorldReset += () =>
         IsTutorialOnScene = IsAnyTutorialEnabled = IsHandTutorialEnabled = IsSecondTutorialEnabled = IsThirdTutorialEnabled = false;
@@ -234,7 +236,7 @@ public sealed class GameTutorial : Component
         if (engineLevel > 0) EngineUpgraded(engineLevel);
         if (boostLevel > 0) BoostUpgraded(boostLevel);
         if (CoinsManager.Instance is { } wallet && !wallet.HasCoins(_enginePrice, false, false) && !wallet.HasCoins(_boostPrice, false, false))
-            wallet.AddCoins((uint)((long)_enginePrice + _boostPrice), true, false);
+            TopUp(wallet, (long)_enginePrice + _boostPrice);
         TopUpForTheLastUpgrade();
         Show(thirdTutorialAnims);
         Show(thirdTutorialImageAnims);
@@ -249,7 +251,14 @@ public sealed class GameTutorial : Component
     {
         if (!IsThirdTutorialEnabled || wasUpgradedEngine == wasUpgradedBoost || CoinsManager.Instance is not { } wallet) return;
         long due = wasUpgradedEngine ? _boostPrice : _enginePrice;
-        if (due > wallet.coinValueFast) wallet.AddCoins((uint)Math.Min(due - wallet.coinValueFast, uint.MaxValue), true, false);
+        if (due > wallet.coinValueFast) TopUp(wallet, due - wallet.coinValueFast);
+    }
+
+    private static void TopUp(CoinsManager wallet, long coins)
+    {
+        uint given = (uint)Math.Clamp(coins, 0L, uint.MaxValue);
+        wallet.AddCoins(given, true, false);
+        CoinsToppedUp?.Invoke(given);
     }
 
     private void EngineUpgraded(int level)

@@ -23,7 +23,10 @@ namespace Game.Presentation;
 /// For the slingshot also what its player reads off the picture to aim: "[dev] slingshot stretch S" (the stretch its
 /// label shows, 0 to 1) while the band is drawn, "[dev] targets at X,Y X,Y..." (the world places of the targets still
 /// standing, or "none") whenever they change, and "[dev] shot hit world X,Y" where a shot car first hit something.
-/// Coins paid outside the result page are told as they are paid: "[dev] coins bonus N" for the launch gauge's perfect stop.
+/// Coins paid outside the result page are told as they are paid: "[dev] coins bonus N" for the launch gauge's perfect stop,
+/// "[dev] coins top-up N" for what the upgrade tutorial gives a wallet short of its upgrades. A thrown stuntman's flight
+/// is shorter than the once-a-second look: from his throw on, for <see cref="flightLook"/> seconds, he is looked at
+/// every <see cref="flightInterval"/> seconds as well, in lines of the same form beginning "[dev] flight rider ".
 /// For the race, what its player reads off the ground ahead, whenever it changes: "[dev] shape ahead TYPE at X,Y", the
 /// shape that suits it and the window pixels of the switch button showing it ("TYPE driven" when the car has that shape
 /// already, "TYPE none" when no button shows it).
@@ -40,8 +43,14 @@ public sealed class PlayerOnScreenLog : Component
     public const string ShotHitPrefix = "[dev] shot hit world ";
     public const string CoinsBonusPrefix = "[dev] coins bonus ";
     public const string ShapeAheadPrefix = "[dev] shape ahead ";
+    public const string CoinsTopUpPrefix = "[dev] coins top-up ";
+    public const string FlightPrefix = "[dev] flight ";
 
     public float interval = 1f;
+    public float flightInterval = 0.2f;
+    public float flightLook = 2.5f;
+
+    private float _flightUntil = float.NegativeInfinity, _nextFlight;
 
     private float _next;
     private CameraMove.State? _cameraState;
@@ -53,11 +62,29 @@ public sealed class PlayerOnScreenLog : Component
     private CarSlingshotController? _hitLogged;
     private string? _shapeAhead;
 
-    protected override void Wake() => Game.Level.PowerIndicator.PerfectHitPaid += LogBonus;
+    protected override void Wake()
+    {
+        Game.Level.PowerIndicator.PerfectHitPaid += LogBonus;
+        Game.Meta.GameTutorial.CoinsToppedUp += LogTopUp;
+        RagdollController.OnStartJumpEvent += LookAtTheFlight;
+    }
 
-    protected override void OnDestroy() => Game.Level.PowerIndicator.PerfectHitPaid -= LogBonus;
+    protected override void OnDestroy()
+    {
+        Game.Level.PowerIndicator.PerfectHitPaid -= LogBonus;
+        Game.Meta.GameTutorial.CoinsToppedUp -= LogTopUp;
+        RagdollController.OnStartJumpEvent -= LookAtTheFlight;
+    }
 
     private static void LogBonus(int coins) => EngineLog.Info(CoinsBonusPrefix + coins.ToString(CultureInfo.InvariantCulture));
+
+    private static void LogTopUp(uint coins) => EngineLog.Info(CoinsTopUpPrefix + coins.ToString(CultureInfo.InvariantCulture));
+
+    private void LookAtTheFlight()
+    {
+        _nextFlight = Time.RealtimeSinceStartup;
+        _flightUntil = _nextFlight + flightLook;
+    }
 
     protected override void Update()
     {
@@ -84,12 +111,22 @@ public sealed class PlayerOnScreenLog : Component
         if (SideView) Slingshot();
         ShapeAhead();
         float now = Time.RealtimeSinceStartup;
+        if (now < _flightUntil && now >= _nextFlight)
+        {
+            _nextFlight = now + flightInterval;
+            foreach (var (name, o) in PlayerObjects())
+                if (name == "rider") Look(FlightPrefix, name, o);
+        }
         if (now < _next) return;
         _next = now + interval;
         if (SideView) Targets();
-        foreach (var (name, o) in PlayerObjects())
-            if (ViewingCamera(o.Layer) is { } camera && BoundsOf(o) is { } bounds) EngineLog.Info(LinePrefix + name + " " + Describe(camera, bounds)
-                    + string.Create(CultureInfo.InvariantCulture, $" world {bounds.Center.X:F1},{bounds.Center.Y:F1},{bounds.Center.Z:F1}"));
+        foreach (var (name, o) in PlayerObjects()) Look(LinePrefix, name, o);
+    }
+
+    private static void Look(string prefix, string name, SceneObject o)
+    {
+        if (ViewingCamera(o.Layer) is { } camera && BoundsOf(o) is { } bounds) EngineLog.Info(prefix + name + " " + Describe(camera, bounds)
+                + string.Create(CultureInfo.InvariantCulture, $" world {bounds.Center.X:F1},{bounds.Center.Y:F1},{bounds.Center.Z:F1}"));
     }
 
     /// <summary>The band's stretch while it is drawn, and the first hit of each shot car.</summary>

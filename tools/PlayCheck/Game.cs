@@ -13,10 +13,17 @@ public sealed record PlayerSighting(double Time, string Name, bool InPicture, in
 {
     private static readonly Regex Line = new(
         @"^\[dev\] player (\w+) (?:at (-?\d+),(-?\d+) size (\d+)x(\d+)|off the picture|behind the camera) of \d+x\d+ world (-?[\d.]+),(-?[\d.]+),(-?[\d.]+)$");
+    private static readonly Regex FlightLine = new(
+        @"^\[dev\] flight (\w+) (?:at (-?\d+),(-?\d+) size (\d+)x(\d+)|off the picture|behind the camera) of \d+x\d+ world (-?[\d.]+),(-?[\d.]+),(-?[\d.]+)$");
 
-    public static PlayerSighting? Parse(LogLine l)
+    public static PlayerSighting? Parse(LogLine l) => Parse(l, Line);
+
+    /// <summary>A quicker look at a thrown stuntman in his flight (its "[dev] flight" lines, of the same form).</summary>
+    public static PlayerSighting? ParseFlight(LogLine l) => Parse(l, FlightLine);
+
+    private static PlayerSighting? Parse(LogLine l, Regex line)
     {
-        var m = Line.Match(l.Text);
+        var m = line.Match(l.Text);
         if (!m.Success) return null;
         static int I(Group g) => g.Success ? int.Parse(g.Value, CultureInfo.InvariantCulture) : 0;
         static float F(Group g) => float.Parse(g.Value, CultureInfo.InvariantCulture);

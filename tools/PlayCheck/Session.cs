@@ -280,9 +280,10 @@ public sealed class Session
     private void CheckTopBar(int attempt, List<Picture> run)
     {
         // the bar slides in as the run starts: what it reads in most of the pictures it reads in (one caught under a
-        // passing effect may read wrong)
-        long? read = run.Select(p => _digits.ReadNumber(p, _t.TopBarLevel)).OfType<long>().GroupBy(n => n)
-            .OrderByDescending(g => g.Count()).Select(g => (long?)g.Key).FirstOrDefault();
+        // passing effect may read wrong), the later reading where as many read otherwise (the bar settled, not still
+        // sliding in with its top cut off)
+        long? read = run.Select((p, i) => (n: _digits.ReadNumber(p, _t.TopBarLevel), i)).Where(r => r.n is not null).GroupBy(r => r.n!.Value)
+            .OrderByDescending(g => g.Count()).ThenByDescending(g => g.Max(r => r.i)).Select(g => (long?)g.Key).FirstOrDefault();
         if (read is not { } n)
         {
             Fail($"attempt {attempt}: the top bar's level does not read as a number in any picture of the run's first seconds (at {_t.TopBarLevel})");
@@ -307,7 +308,8 @@ public sealed class Session
         {
             now.Save(Next($"attempt{attempt}-upgrade-tutorial"));
             BuyTheFirstUpgrades(now, ref coins);
-            Wait(1.0);
+            // the tutorial's end starts the run: a thrown stuntman is in the air at once, and down within seconds
+            Wait(_t.Play == Play.TapToLaunch ? 0.2 : 1.0);
         }
         else if (attempt == 1 && now is not null && _t.FirstAttemptHint is { } hint && hint.All(p => p.Holds(now)))
         {
@@ -343,7 +345,10 @@ public sealed class Session
         }
         else if (_t.Play == Play.TapShapes) Race(start, Take);
         else Hold(_t.HoldSeconds, Take, "held");
-        CheckTopBar(attempt, run.Select(r => r.picture).ToList());
+        // the bar is read while the run is on: a stunt run started by the upgrade tutorial's end may be over, its
+        // result page up, within the hand's first seconds
+        double? runOver = _game.Log.FirstOrDefault(l => l.Time > start && l.Text == "[dev] gameplay over")?.Time;
+        CheckTopBar(attempt, run.Where(r => runOver is not { } o || r.time <= o).Select(r => r.picture).ToList());
         Picture? result = null;
         int holds = 0;
         var until = Game.Clock.Elapsed.TotalSeconds + 60;
@@ -397,13 +402,18 @@ public sealed class Session
         _resultJudged |= judge;
         if (!judge) page?.Save(Next($"attempt{attempt}-result"));
         if (page is null) return false;
-        // coins the run paid before its result page (the launch gauge's perfect stop) are in the wallet already
-        foreach (var line in _game.Log.Where(l => l.Time > begun && l.Text.StartsWith(CoinsBonusPrefix, StringComparison.Ordinal)))
-            if (long.TryParse(line.Text.AsSpan(CoinsBonusPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var bonus))
-            {
-                coins += bonus;
-                Note($"attempt {attempt}: a bonus of {bonus} coins was paid during the run");
-            }
+        // coins paid off the result page since the last look (the launch gauge's perfect stop, the upgrade tutorial's
+        // top-up of a wallet short of its upgrades) are in the wallet already
+        var log = _game.Log;
+        foreach (var line in log.Where(l => l.Time > _paymentsSeen))
+            foreach (var (prefix, what) in new[] { (CoinsBonusPrefix, "a bonus of {0} coins was paid during the run"), (CoinsTopUpPrefix, "the upgrade tutorial topped the wallet up by {0} coins") })
+                if (line.Text.StartsWith(prefix, StringComparison.Ordinal)
+                    && long.TryParse(line.Text.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var paidOff))
+                {
+                    coins += paidOff;
+                    Note($"attempt {attempt}: " + string.Format(CultureInfo.InvariantCulture, what, paidOff));
+                }
+        if (log.Count > 0) _paymentsSeen = log[^1].Time;
         var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
         var paid = ReadSettled(page, _t.CollectLabel, "COLLECT button's sum");
         if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
@@ -458,6 +468,33 @@ public sealed class Session
             _hand.Tap(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>
+    /// A thrown stuntman is in the air for a second or two, and the rig is already in its landing state as he flies:
+    /// the game's quicker looks at his flight ("[dev] flight rider" lines) must see him at a size a player sees, well
+    /// above where he comes to rest.
+    /// </summary>
+    private void JudgeFlight(int attempt, double start, double end, List<PlayerSighting> sightings)
+    {
+        // from the run's start as the log tells it, where that came before the hand's (a run the upgrade tutorial started)
+        var log = _game.Log;
+        double from = Math.Min(start, log.LastOrDefault(l => l.Time <= end && l.Text == "[dev] gameplay on")?.Time ?? start);
+        var flight = log.Where(l => l.Time >= from && l.Time <= end).Select(PlayerSighting.ParseFlight).OfType<PlayerSighting>().ToList();
+        if (flight.Count == 0)
+        {
+            Fail($"attempt {attempt}: the log has no look at the stuntman's flight (is the game run with --dev?)");
+            return;
+        }
+        float rest = sightings.LastOrDefault(s => s.Name == "rider")?.WorldY ?? flight.Min(f => f.WorldY);
+        var high = flight.Where(f => f.WorldY >= rest + AirHeight).ToList();
+        int seen = high.Count(f => f.InPicture && Math.Max(f.Width, f.Height) >= SeenPixels);
+        string account = $"{flight.Count} looks at his flight, {high.Count} of them {AirHeight:F1} m or more above where he came to rest, highest {flight.Max(f => f.WorldY) - rest:F1} m";
+        if (seen == 0) Fail($"attempt {attempt}: the thrown stuntman is not seen in the air ({account})");
+        else Note($"attempt {attempt}: the thrown stuntman seen in the air in {seen} looks ({account})");
+    }
+
+    /// <summary>How far above where he comes to rest the stuntman counts as in the air (metres).</summary>
+    private const float AirHeight = 1.5f;
 
     /// <summary>The camera rig's states of a run before it has come down from the air (the finger holds through them).</summary>
     private static readonly string[] BeforeTheLanding = ["start", "downhill", "beforeJump", "jump", "flying"];
@@ -579,9 +616,10 @@ public sealed class Session
         string account = string.Join(", ", phases.Select(p => $"{p.phase} {p.seen}/{p.of} s"));
         if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {judgedSeconds} seconds of the run (first {firstUnseen}; {account})");
         else Note($"attempt {attempt}: the player's vehicle or rider seen in all {judgedSeconds} seconds of the run ({account})");
-        if (phased)
-            foreach (var needed in _t.Play == Play.TapToLaunch ? (_t.LaunchLogsAir ? ["air"] : []) : (string[])["run-up", "air"])
+        if (phased && _t.Play != Play.TapToLaunch)
+            foreach (var needed in (string[])["run-up", "air"])
                 if (!phases.Any(p => p.phase == needed && p.seen > 0)) Fail($"attempt {attempt}: the run has no {needed} in which the player's vehicle is seen ({account})");
+        if (_t.Play == Play.TapToLaunch && _t.LaunchLogsAir) JudgeFlight(attempt, start, end, sightings);
 
         bool Moving(double t)
         {
@@ -724,6 +762,9 @@ public sealed class Session
 
     private const string TargetsPrefix = "[dev] targets at ";
     private const string CoinsBonusPrefix = "[dev] coins bonus ";
+    private const string CoinsTopUpPrefix = "[dev] coins top-up ";
+    /// <summary>The time of the last log line looked through for coins paid off the result page.</summary>
+    private double _paymentsSeen = double.NegativeInfinity;
     private const string StretchPrefix = "[dev] slingshot stretch ";
     private const string ShotHitPrefix = "[dev] shot hit world ";
 
@@ -824,13 +865,15 @@ public sealed class Session
     /// </summary>
     private void BuyTheFirstUpgrades(Picture menu, ref long coins)
     {
-        var engine = Read(menu, _t.EnginePrice, "ENGINE price");
-        var tires = Read(menu, _t.TiresPrice, "TIRES price");
+        // the prices read as a player reads them once the tutorial's board stands (a card still sliding in misreads)
+        var board = StillPicture("upgrade tutorial") ?? menu;
+        var engine = Read(board, _t.EnginePrice, "ENGINE price");
+        var tires = Read(board, _t.TiresPrice, "TIRES price");
         _hand.Tap(_t.Engine.X, _t.Engine.Y);
         Wait(1.5);
         Shot("upgrade-engine");
         _hand.Tap(_t.Tires.X, _t.Tires.Y);
-        Wait(1.0);
+        Wait(_t.Play == Play.TapToLaunch ? 0.2 : 1.0);
         Shot("upgrade-tires");
         if (engine is { } e && tires is { } t)
         {

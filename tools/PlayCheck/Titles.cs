@@ -48,8 +48,9 @@ public sealed record TitleScript(string Name, Play Play)
     /// </summary>
     public Probe[]? FirstAttemptHint { get; init; }
     /// <summary>
-    /// Whether a launch's flight shows in the log as the rig's air states: a stuntman thrown straight from where he stands
-    /// (no launch show before him) turns physical at the throw, and the rig goes from the start to the landing at once.
+    /// Whether the thrown stuntman's flight is judged from the game's quicker looks at it (logged from the launch show's
+    /// throw on): the rig is in its landing state as he flies, so its states tell nothing of the air. A patient thrown
+    /// straight from where he stands (no launch show before him) is not looked at so.
     /// </summary>
     public bool LaunchLogsAir { get; init; } = true;
     /// <summary>Where a player taps the hint (the whole screen is its button).</summary>
@@ -123,6 +124,8 @@ public sealed record TitleScript(string Name, Play Play)
     public bool CoinsOnResult { get; init; } = true;
     public PictureDiff.PixelRect CollectLabel { get; init; } = new(145, 805, 250, 50);
 
+    private static readonly PictureDiff.PixelRect StuntTopBar = new(190, 36, 160, 38);
+
     public static readonly TitleScript[] All =
     [
         new("Salvoran", Play.HoldToDrive),
@@ -135,12 +138,14 @@ public sealed record TitleScript(string Name, Play Play)
         new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
         // the race: its badge read inside its pill (the pale sky shows in the pill's corners)
         new("Jolvane", Play.TapShapes) { HoldSeconds = 20, Upgrades = false, ListSetsBadge = false, LevelBadge = new(185, 260, 170, 40) },
-        new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
-        new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
+        // the stunt titles: a kitchen's cream walls or an arctic sky stand behind the top bar's rounded ends, so the
+        // level is read within the bar
+        new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Welvaro", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Brevondo", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Xandrel", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
+        new("Ardivane", Play.TapToLaunch) { HoldSeconds = 2, Garage = null, TopBarLevel = StuntTopBar },
         // the doctor title's first attempt starts from the pre-game board's tap hint (its first tool's white card); its
         // collect button is drawn larger, its label over the usual probes; its patient is thrown without a launch show
         new("Yestova", Play.TapToLaunch)

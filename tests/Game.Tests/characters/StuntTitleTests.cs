@@ -1,6 +1,7 @@
 using Game.Characters;
 using Game.Flow;
 using Game.Level;
+using Game.Level.SetPieces;
 using Game.Meta;
 using Game.Tests.side2d;
 using Game.Vehicles;
@@ -63,9 +64,98 @@ public sealed class StuntTitleTests : Side2DWorld
     }
 
     /// <summary>
+    /// The space level's meteors rest where they hang until the truck starts its push, then rain down and to the left
+    /// across the stuntman's flight, each at its own size.
+    /// </summary>
+    [Fact]
+    public void TheSpaceLevelsMeteorsRainOnceTheTruckStartsItsPush()
+    {
+        Launch(VarionTypeEnum.Tervanti, 2004);
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        var storm = SceneObject.FindFirstOfType<MeteorStorm>()!;
+        Assert.True(storm.meteorsRigids.Length >= 5);
+        var start = storm.meteorsTrans.Select(t => t.Position).ToArray();
+        Host.RunSeconds(1f);
+        Assert.All(storm.meteorsRigids, m => Assert.True(m.IsKinematic));
+        Assert.Equal(start, storm.meteorsTrans.Select(t => t.Position));
+
+        GameManager.Instance!.StartGameplay();
+        Host.RunSeconds(1f);
+        for (int i = 0; i < start.Length; i++)
+        {
+            var p = storm.meteorsTrans[i].Position;
+            Assert.True(p.X < start[i].X - 3f && p.Y < start[i].Y - 3f, $"meteor {i} from {start[i]} to {p}");
+            Assert.Equal(start[i].Z, p.Z);
+        }
+        Assert.True(storm.meteorsTrans.Select(t => t.LocalScale.X).Distinct().Count() > 1, "sizes of their own");
+        Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The bridge level runs endlessly: its lamps and sleepers stream past from the menu on, the piece left behind
+    /// coming round to the front, until the stuntman hits the ground; then the world slows to a stop and the train
+    /// beside it pulls away.
+    /// </summary>
+    [Fact]
+    public void TheBridgeLevelStreamsPastUntilTheStuntmanHitsTheGroundThenTheTrainPullsAway()
+    {
+        Launch(VarionTypeEnum.Xandrel, 2402);
+        var loop = SceneObject.FindFirstOfType<LevelLoop>()!;
+        var first = loop.parts[0];
+        Assert.True(Host.RunUntil(() => loop.parts[^1] == first, 10f), "the piece left behind comes round to the front");
+        Assert.True(first.Position.Z > loop.parts[^2].Position.Z, "in front of the others");
+        var train = loop.trainParent!.Position;
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        GameManager.Instance!.StartGameplay();
+        Assert.True(Host.RunUntil(() => loop.hit, 10f), "he hits the ground");
+        Assert.True(loop.trainParent.Position.Z < train.Z + 1f, "the train stood until the hit");
+        Host.RunSeconds(4.5f);
+        float z = loop.parent!.Position.Z;
+        Host.RunSeconds(0.5f);
+        Assert.Equal(z, loop.parent.Position.Z, 2);
+        Assert.True(loop.trainParent.Position.Z > train.Z + 50f, $"the train pulled away to {loop.trainParent.Position}");
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The development log looks at a thrown stuntman more often than once a second: from the throw on, several times
+    /// in his flight, in lines of their own that say where he is in the picture and in the world (high above where he
+    /// comes down), and none before it.
+    /// </summary>
+    [Fact]
+    public void TheDevelopmentLogLooksAtTheThrownStuntmanSeveralTimesInHisFlight()
+    {
+        Launch(VarionTypeEnum.Tervanti, 2001);
+        new SceneObject("DevLog").AddComponent<Game.Presentation.PlayerOnScreenLog>();
+        Assert.True(Host.RunUntil(() => NewCarCounterManager.Instance is { IsCarLoaded: true }, 5f));
+        var rider = NewCarCounterManager.Instance!.CarScript!.ragdollController!;
+        var looks = new List<(bool thrown, float y)>();
+        void Listen(LogLevel level, string m)
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(m, @"^\[dev\] flight rider at \d+,\d+ size \d+x\d+ of \d+x\d+ world -?[\d.]+,(-?[\d.]+),-?[\d.]+$");
+            if (match.Success) looks.Add((rider.physicRagdollEnabled, float.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        EngineLog.Message += Listen;
+        try
+        {
+            Host.RunSeconds(0.75f);
+            GameManager.Instance!.StartGameplay();
+            Assert.True(Host.RunUntil(() => !GameManager.inGameplay, 40f), "the run ends");
+        }
+        finally { EngineLog.Message -= Listen; }
+        Assert.True(looks.Count >= 8, $"{looks.Count} looks");
+        Assert.All(looks, l => Assert.True(l.thrown));
+        float rest = rider.ragdollMainRigid!.Position.Y;
+        Assert.Contains(looks.Take(5), l => l.y > rest + 2f);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
     /// The crowd beside the stage: three spectators hop and wave, cheer in bubbles over their heads as the run starts,
     /// the stuntman's own bubble pops up in his flight, and a spectator his body flies into goes limp; Brevondo shows no
-    /// bubble at all. With no speedometer on the HUD no jump speed is scored (it read 0).
+    /// bubble at all. With no speedometer on the HUD no jump speed is scored (it read 0), nor a landing distance (he is
+    /// thrown where he stands: it read 0 as he took off).
     /// </summary>
     [Theory]
     [InlineData(VarionTypeEnum.Tervanti, 2001, true)]
@@ -96,12 +186,14 @@ public sealed class StuntTitleTests : Side2DWorld
         var points = PointsManager.Instance!;
         Host.RunSeconds(0.5f);
         Assert.NotEqual(points.PointLabelString((int)PointsManager.PointsType.jumpSpeed, true), points.notificationTxtLabel!.Value);
+        Assert.NotEqual(points.PointLabelString((int)PointsManager.PointsType.landingDistance, true), points.notificationTxtLabel.Value);
         Assert.Empty(Errors);
     }
 
     /// <summary>
     /// Around the attempt: the HUD shows no speed and no boost bar (these titles have no boosts) but keeps its stunt
-    /// notices; each level card shows its own level's picture; the garage card shows the stuntman.
+    /// notices; the play menu counts down to no new vehicle (the stuntman is the whole roster: it read NEW CAR IN with
+    /// no time); each level card shows its own level's picture; the garage card shows the stuntman.
     /// </summary>
     [Theory]
     [InlineData(VarionTypeEnum.Tervanti, 2001)]
@@ -116,8 +208,11 @@ public sealed class StuntTitleTests : Side2DWorld
         Assert.Null(SceneObject.FindFirstOfType<Speedometer>(includeInactive: true));
         Assert.Null(BoostBar.Instance);
         Assert.NotNull(PointsManager.Instance!.notificationAnim);
+        Assert.False(NewCarCounterManager.Instance!.AnyCarIsWaitingForUnlock);
+        Assert.True(BoardManager.Instance!.CurrentBoardIs(BoardManager.Board.playMenu));
+        Assert.Null(SceneObject.Find("Canvas/PlayMenu/NewCarTimer"));
 
-        BoardManager.Instance!.ShowBoard(BoardManager.Board.levelSelect);
+        BoardManager.Instance.ShowBoard(BoardManager.Board.levelSelect);
         Host.RunSeconds(1f);
         var levels = LevelSelectController.Instance!.LevelParameters;
         var cards = SceneObject.FindAllOfType<LevelSelectButton>().Where(c => !c.itsComingSoon).OrderBy(c => c.Index).ToList();

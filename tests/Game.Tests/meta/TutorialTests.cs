@@ -28,6 +28,7 @@ public sealed class TutorialTests : MetaFixture
         GameTutorial? tutorial = null;
         UiFixture.Build(() =>
         {
+            new SceneObject("DevLog").AddComponent<PlayerOnScreenLog>();
             new SceneObject("GameManager").AddComponent<GameManager>();
             var canvas = UiFixture.Canvas();
             if (sideView) new SceneObject("Upgrades").AddComponent<Car2DParameters>().priceCurve = AnimationCurve.Constant(0f, 200f, 100f);
@@ -84,15 +85,29 @@ public sealed class TutorialTests : MetaFixture
         Assert.True(GameManager.inGameplay, "the run starts by itself");
     }
 
-    [Fact]
-    public void CoinsForOneUpgradeOnlyAreToppedUpForTheOtherOnceTheFirstIsBought()
+    /// <summary>
+    /// Coins for one upgrade only are topped up for the other once the first is bought; coins for neither get both
+    /// prices at once. The development log tells a check from outside each top-up as it is given.
+    /// </summary>
+    [Theory]
+    [InlineData(150, 150u, "[dev] coins top-up 50")]
+    [InlineData(0, 200u, "[dev] coins top-up 200")]
+    public void ACoinShortWalletIsToppedUpForTheUpgradesTheTutorialAsksFor(int coins, uint shown, string told)
     {
-        Launch(endedAttempts: 2, coins: 150);
-        Assert.Equal(150u, Coins);
-        Buy(engine: true);
-        Assert.Equal(100u, Coins);
-        Buy(engine: false);
+        var lines = new List<string>();
+        void Listen(LogLevel level, string m) { if (m.StartsWith("[dev] coins ", StringComparison.Ordinal)) lines.Add(m); }
+        EngineLog.Message += Listen;
+        try
+        {
+            Launch(endedAttempts: 2, coins: coins);
+            Assert.Equal(shown, Coins);
+            Buy(engine: true);
+            Assert.Equal(100u, Coins);
+            Buy(engine: false);
+        }
+        finally { EngineLog.Message -= Listen; }
         Assert.True(GameManager.inGameplay);
+        Assert.Equal(new[] { told }, lines);
     }
 
     [Fact]
