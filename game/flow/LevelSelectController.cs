@@ -274,6 +274,18 @@ public sealed partial class LevelSelectController : Component
         var old = levelParameters[selected];
         if (old.customLightObject is not null && !old.customLightObject.IsDestroyed) old.customLightObject.SetActive(false);
         CurrentSelectedLevel = levelParameters[levelIndex];
+        PrefetchLevel(levelIndex);
+    }
+
+    /// <summary>Starts reading the scene of the level at this index (past the last: the one <see cref="SetCurrentLevel"/>
+    /// would select) on a worker thread, so that its load soon after, at the next reload of "Main", finds it read.</summary>
+    public void PrefetchLevel(int levelIndex)
+    {
+        int n = LevelCount;
+        if (n == 0) return;
+        if (levelIndex >= n) levelIndex = loopLevels ? 0 : n - 1;
+        string scene = levelParameters[Math.Max(0, levelIndex)].sceneName;
+        if (!string.IsNullOrEmpty(scene)) SceneManager.Prefetch(scene);
     }
 
     // ---- loading ----
