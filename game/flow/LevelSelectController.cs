@@ -274,11 +274,11 @@ public sealed partial class LevelSelectController : Component
         var old = levelParameters[selected];
         if (old.customLightObject is not null && !old.customLightObject.IsDestroyed) old.customLightObject.SetActive(false);
         CurrentSelectedLevel = levelParameters[levelIndex];
-        PrefetchLevel(levelIndex);
     }
 
     /// <summary>Starts reading the scene of the level at this index (past the last: the one <see cref="SetCurrentLevel"/>
-    /// would select) on a worker thread, so that its load soon after, at the next reload of "Main", finds it read.</summary>
+    /// would select) on a worker thread, so that its load at the next reload of "Main" finds it read. Asked for well
+    /// ahead (while the result page shows), not at the reload itself, where the read would only compete with it.</summary>
     public void PrefetchLevel(int levelIndex)
     {
         int n = LevelCount;
