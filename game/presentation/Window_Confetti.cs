@@ -45,15 +45,20 @@ public sealed class Window_Confetti : Component
     {
         rectTrans = GetComponent<RectTransform>();
         currentMoveSpeedMultiplier = 6f;
-        if (pfConfetti is null) return;
-        confettiTab = new Confetti[SPAWN_COUNT_MAX];
-        for (int i = 0; i < confettiTab.Length; i++)
-        {
-            var go = SceneObject.Instantiate(pfConfetti.SceneObject, Transform);
-            go.SetActive(false);
-            var rect = go.GetComponent<RectTransform>()!;
-            confettiTab[i] = new Confetti { rectTransform = rect, trans = go.Transform, go = go, image = go.GetComponent<Image>(), baseSize = rect.SizeDelta };
-        }
+    }
+
+    // the pool's pieces are made as the rain first needs them, up to SPAWN_COUNT_MAX: the page is built at every
+    // reload of the main scene, and most reloads show no rain
+    private Confetti? MakePiece()
+    {
+        if (pfConfetti is null || pfConfetti.SceneObject.IsDestroyed || confettiTab.Length >= SPAWN_COUNT_MAX) return null;
+        var go = SceneObject.Instantiate(pfConfetti.SceneObject, Transform);
+        go.SetActive(false);
+        var rect = go.GetComponent<RectTransform>()!;
+        var piece = new Confetti { rectTransform = rect, trans = go.Transform, go = go, image = go.GetComponent<Image>(), baseSize = rect.SizeDelta };
+        Array.Resize(ref confettiTab, confettiTab.Length + 1);
+        confettiTab[^1] = piece;
+        return piece;
     }
 
     /// <summary>Rains for that many seconds of game time; nothing while it already rains.</summary>
@@ -74,7 +79,7 @@ public sealed class Window_Confetti : Component
     public Confetti? GetConfetti()
     {
         foreach (var c in confettiTab) if (!c.used) return c;
-        return null;
+        return MakePiece();
     }
 
     public bool AllParticlesAreDisabled()
