@@ -38,6 +38,7 @@ internal sealed class ContentSceneSource : ISceneSource
         var file = files[0];
         string layers = ContentLoader.LayerKey();
         TaskCompletionSource<DocScope> reading;
+        bool mine = false;
         lock (_gate)
         {
             // scenes are reloaded often (every restart); an unchanged file is not read again
@@ -53,10 +54,11 @@ internal sealed class ContentSceneSource : ISceneSource
             {
                 reading = new TaskCompletionSource<DocScope>(TaskCreationOptions.RunContinuationsAsynchronously);
                 _reading[file] = (layers, reading);
-                return Read(file, layers, reading);
+                mine = true;
             }
         }
-        return reading.Task.GetAwaiter().GetResult();
+        // read outside the lock: other scenes' look-ups go on meanwhile
+        return mine ? Read(file, layers, reading) : reading.Task.GetAwaiter().GetResult();
     }
 
     private DocScope Read(string file, string layers, TaskCompletionSource<DocScope> reading)
