@@ -36,7 +36,7 @@ public sealed class Window_Confetti : Component
     public int SPAWN_COUNT_MAX = 300;
     public Vector2 SIZE_RANGE = new(0.8f, 1.2f);
     [NonSerialized] public RectTransform? rectTrans;
-    [NonSerialized] public Confetti[] confettiTab = Array.Empty<Confetti>();
+    [NonSerialized] public List<Confetti> confettiTab = new();
     [NonSerialized] public float spawnTimer;
     [NonSerialized] public float currentMoveSpeedMultiplier;
     [NonSerialized] public bool enableEmission;
@@ -51,13 +51,12 @@ public sealed class Window_Confetti : Component
     // reload of the main scene, and most reloads show no rain
     private Confetti? MakePiece()
     {
-        if (pfConfetti is null || pfConfetti.SceneObject.IsDestroyed || confettiTab.Length >= SPAWN_COUNT_MAX) return null;
+        if (pfConfetti is null || pfConfetti.SceneObject.IsDestroyed || confettiTab.Count >= SPAWN_COUNT_MAX) return null;
         var go = SceneObject.Instantiate(pfConfetti.SceneObject, Transform);
         go.SetActive(false);
         var rect = go.GetComponent<RectTransform>()!;
         var piece = new Confetti { rectTransform = rect, trans = go.Transform, go = go, image = go.GetComponent<Image>(), baseSize = rect.SizeDelta };
-        Array.Resize(ref confettiTab, confettiTab.Length + 1);
-        confettiTab[^1] = piece;
+        confettiTab.Add(piece);
         return piece;
     }
 

@@ -226,7 +226,7 @@ public sealed class EffectsTests : IDisposable
             }
         }
         Assert.True(spawned > 100, "pieces fall again and again");
-        Assert.Equal(4, confetti.confettiTab.Length);
+        Assert.Equal(4, confetti.confettiTab.Count);
         Assert.Equal(4, window.Transform.Children.Count);
         Assert.True(_host.RunUntil(() => !confetti.Enabled, 3f), "the rain stops after its three seconds and drains");
         Assert.True(confetti.AllParticlesAreDisabled());
