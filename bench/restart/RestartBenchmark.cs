@@ -44,30 +44,34 @@ public sealed class RestartBenchmark : IBenchmark
         {
             long before = SettledMemory();
             var times = new double[RestartsPerRun];
-            for (int i = 0; i < times.Length; i++) times[i] = TimedCycle(host);
+            var cpu = new double[RestartsPerRun];
+            for (int i = 0; i < times.Length; i++) (times[i], cpu[i]) = TimedCycle(host);
             memory.Add((before, SettledMemory()));
             Array.Sort(times);
-            return new[] { times[(int)(times.Length * 0.9)], Spread.Of(times).Median };
+            return new[] { Spread.Of(cpu).Median, times[(int)(times.Length * 0.9)], Spread.Of(times).Median };
         }, options);
         long growth = memory[^1].end - memory[^Runs].start;
         StoredSettings.Close();
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
-        report.ReportSpread("restart.p90", figures[0], "ms");
+        report.ReportSpread("restart.main_thread_cpu", figures[0], "ms");
+        report.ReportSpread("restart.p90", figures[1], "ms");
         report("restart.memory_growth", growth / 1024.0, $"KiB over {Runs * RestartsPerRun} won attempts");
-        report.ReportSpread("restart", figures[1], "ms");
+        report.ReportSpread("restart", figures[2], "ms");
     }
 
-    /// <summary>One won attempt to its result page, then the timed press on collect, in milliseconds. A method of its
-    /// own, so that no local of the sample still holds the last page, and with it the unloaded scene, when the memory
-    /// is read.</summary>
+    /// <summary>One won attempt to its result page, then the timed press on collect: milliseconds of wall clock and of
+    /// the main thread's processor time (which a busy machine's waits leave out). A method of its own, so that no local
+    /// of the sample still holds the last page, and with it the unloaded scene, when the memory is read.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static double TimedCycle(HeadlessHost host)
+    private static (double wall, double cpu) TimedCycle(HeadlessHost host)
     {
         var page = WonAttemptOnTheResultPage(host);
+        double cpu = ThreadCpu.Milliseconds();
         long start = Stopwatch.GetTimestamp();
         Collect(host, page);
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (wall, ThreadCpu.Milliseconds() - cpu);
     }
 
     /// <summary>An attempt started as the play button starts it, won with a run's stunt points, until the page's collect button is in.</summary>

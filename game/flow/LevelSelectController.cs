@@ -276,6 +276,18 @@ public sealed partial class LevelSelectController : Component
         CurrentSelectedLevel = levelParameters[levelIndex];
     }
 
+    /// <summary>Starts reading the scene of the level at this index (past the last: the one <see cref="SetCurrentLevel"/>
+    /// would select) on a worker thread, so that its load at the next reload of "Main" finds it read. Asked for well
+    /// ahead (while the result page shows), not at the reload itself, where the read would only compete with it.</summary>
+    public void PrefetchLevel(int levelIndex)
+    {
+        int n = LevelCount;
+        if (n == 0) return;
+        if (levelIndex >= n) levelIndex = loopLevels ? 0 : n - 1;
+        string scene = levelParameters[Math.Max(0, levelIndex)].sceneName;
+        if (!string.IsNullOrEmpty(scene)) SceneManager.Prefetch(scene);
+    }
+
     // ---- loading ----
 
     public void LoadCurrentLevel()

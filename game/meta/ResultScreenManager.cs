@@ -253,6 +253,9 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
         multiplierIndicator?.StartCounter((int)Math.Min(RewardSum, int.MaxValue));
 
         if (finished) UnlockAfterFinish();
+        // the level that collect will select is read while the page shows
+        if (finished && !useNextLevelProgressAnim && LevelSelectController.Instance is { } levels)
+            levels.PrefetchLevel(levels.CurrentSelectedLevelIndex + 1);
 
         _fakeDistance = RemoteValue.GetParameter("_GAME_END_MULTIPLIER_FAKE_DISTANCE", 300);
         _multiplierMin = RemoteValue.GetParameter("_GAME_END_MULTIPLIER_MIN", DEFAULT_MULTIPLIER_MIN);

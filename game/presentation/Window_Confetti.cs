@@ -36,7 +36,7 @@ public sealed class Window_Confetti : Component
     public int SPAWN_COUNT_MAX = 300;
     public Vector2 SIZE_RANGE = new(0.8f, 1.2f);
     [NonSerialized] public RectTransform? rectTrans;
-    [NonSerialized] public Confetti[] confettiTab = Array.Empty<Confetti>();
+    [NonSerialized] public List<Confetti> confettiTab = new();
     [NonSerialized] public float spawnTimer;
     [NonSerialized] public float currentMoveSpeedMultiplier;
     [NonSerialized] public bool enableEmission;
@@ -45,15 +45,19 @@ public sealed class Window_Confetti : Component
     {
         rectTrans = GetComponent<RectTransform>();
         currentMoveSpeedMultiplier = 6f;
-        if (pfConfetti is null) return;
-        confettiTab = new Confetti[SPAWN_COUNT_MAX];
-        for (int i = 0; i < confettiTab.Length; i++)
-        {
-            var go = SceneObject.Instantiate(pfConfetti.SceneObject, Transform);
-            go.SetActive(false);
-            var rect = go.GetComponent<RectTransform>()!;
-            confettiTab[i] = new Confetti { rectTransform = rect, trans = go.Transform, go = go, image = go.GetComponent<Image>(), baseSize = rect.SizeDelta };
-        }
+    }
+
+    // the pool's pieces are made as the rain first needs them, up to SPAWN_COUNT_MAX: the page is built at every
+    // reload of the main scene, and most reloads show no rain
+    private Confetti? MakePiece()
+    {
+        if (pfConfetti is null || pfConfetti.SceneObject.IsDestroyed || confettiTab.Count >= SPAWN_COUNT_MAX) return null;
+        var go = SceneObject.Instantiate(pfConfetti.SceneObject, Transform);
+        go.SetActive(false);
+        var rect = go.GetComponent<RectTransform>()!;
+        var piece = new Confetti { rectTransform = rect, trans = go.Transform, go = go, image = go.GetComponent<Image>(), baseSize = rect.SizeDelta };
+        confettiTab.Add(piece);
+        return piece;
     }
 
     /// <summary>Rains for that many seconds of game time; nothing while it already rains.</summary>
@@ -74,7 +78,7 @@ public sealed class Window_Confetti : Component
     public Confetti? GetConfetti()
     {
         foreach (var c in confettiTab) if (!c.used) return c;
-        return null;
+        return MakePiece();
     }
 
     public bool AllParticlesAreDisabled()

@@ -41,18 +41,24 @@ public sealed class AnimationCurve
         get => _keys.AsSpan(0, _count).ToArray();
         set
         {
-            var list = new List<Keyframe>(value?.Length ?? 0);
-            if (value is not null)
-                for (int i = 0; i < value.Length; i++)
+            var sorted = value is null || value.Length == 0 ? Array.Empty<Keyframe>() : new Keyframe[value.Length];
+            int n = 0;
+            for (int i = 0; i < sorted.Length; i++)
+            {
+                var problem = value![i].Problem();
+                if (problem is not null)
                 {
-                    var problem = value[i].Problem();
-                    if (problem is null) list.Add(value[i]);
-                    else EngineLog.Error($"AnimationCurve: key {i} dropped: {problem}");
+                    EngineLog.Error($"AnimationCurve: key {i} dropped: {problem}");
+                    continue;
                 }
-            // stable sort: keys sharing a time keep their order (a jump)
-            var sorted = list.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
+                // insertion sort, stable: keys sharing a time keep their order (a jump); curves have few keys, mostly in order
+                var key = value[i];
+                int at = n++;
+                while (at > 0 && sorted[at - 1].Time > key.Time) { sorted[at] = sorted[at - 1]; at--; }
+                sorted[at] = key;
+            }
             _keys = sorted;
-            _count = sorted.Length;
+            _count = n;
         }
     }
 

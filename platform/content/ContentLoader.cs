@@ -140,6 +140,9 @@ public static class ContentLoader
     /// recently used first: only the last few loaded are kept.</summary>
     public static IReadOnlyList<string> KeptSceneDocuments() => ContentSceneSource.Instance.Kept();
 
+    /// <summary>How many times a scene file has been read (not found read already) since start.</summary>
+    public static int SceneFilesRead => ContentSceneSource.Instance.Reads;
+
     /// <summary>Why a content scene's file cannot load at all (cut short, emptied, not JSON), naming the file; null when it
     /// looks whole or is not a content file. A quick look at the JSON alone, cached until the file changes.</summary>
     public static string? SceneFileProblem(string name) => ContentSceneSource.Instance.Problem(name);

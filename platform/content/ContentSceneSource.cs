@@ -15,6 +15,12 @@ internal sealed class ContentSceneSource : ISceneSource
     // come back, so playing through every level does not keep every level's document
     private readonly Dictionary<string, (string layers, DocScope doc, long used)> _read = new(StringComparer.Ordinal);
     private long _uses;
+    private int _reads;
+
+    /// <summary>How many times a scene file has been read since start.</summary>
+    public int Reads => Volatile.Read(ref _reads);
+    // the scene files being read right now, each with the layer names it is read under
+    private readonly Dictionary<string, (string layers, TaskCompletionSource<DocScope> done)> _reading = new(StringComparer.Ordinal);
 
     /// <summary>How many read scene documents are kept for their next load (the most recently used ones).</summary>
     public const int KeptDocuments = 3;
@@ -31,6 +37,8 @@ internal sealed class ContentSceneSource : ISceneSource
             throw new InvalidOperationException($"Scene name '{name}' is shared by {string.Join(", ", files.Select(ContentLoader.Display))}; load it by its path below scenes/");
         var file = files[0];
         string layers = ContentLoader.LayerKey();
+        TaskCompletionSource<DocScope> reading;
+        bool mine = false;
         lock (_gate)
         {
             // scenes are reloaded often (every restart); an unchanged file is not read again
@@ -39,15 +47,47 @@ internal sealed class ContentSceneSource : ISceneSource
                 _read[file] = (hit.layers, hit.doc, ++_uses);
                 return hit.doc;
             }
+            // a read already under way (a worker reading the next level ahead) is waited for, not done twice
+            if (_reading.TryGetValue(file, out var under) && under.layers == layers)
+                reading = under.done;
+            else
+            {
+                reading = new TaskCompletionSource<DocScope>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _reading[file] = (layers, reading);
+                mine = true;
+            }
         }
-        var stamp = FileStamp.Of(file);
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (IOException e) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be read: {e.Message}", e); }
-        var doc = DocumentReader.ReadScene(ContentLoader.Display(file), bytes);
-        doc.Files[file] = stamp;
-        lock (_gate) Keep(file, layers, doc);
-        return doc;
+        // read outside the lock: other scenes' look-ups go on meanwhile
+        return mine ? Read(file, layers, reading) : reading.Task.GetAwaiter().GetResult();
+    }
+
+    private DocScope Read(string file, string layers, TaskCompletionSource<DocScope> reading)
+    {
+        try
+        {
+            var stamp = FileStamp.Of(file);
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (IOException e) { throw new ContentException(ContentLoader.Display(file), null, null, $"cannot be read: {e.Message}", e); }
+            Interlocked.Increment(ref _reads);
+            var doc = DocumentReader.ReadScene(ContentLoader.Display(file), bytes);
+            doc.Files[file] = stamp;
+            lock (_gate)
+            {
+                Keep(file, layers, doc);
+                if (_reading.TryGetValue(file, out var under) && under.done == reading) _reading.Remove(file);
+            }
+            reading.SetResult(doc);
+            return doc;
+        }
+        catch (Exception e)
+        {
+            lock (_gate)
+                if (_reading.TryGetValue(file, out var under) && under.done == reading) _reading.Remove(file);
+            reading.SetException(e);
+            _ = reading.Task.Exception; // seen: whoever waited has it thrown, and nobody else needs it
+            throw;
+        }
     }
 
     private void Keep(string file, string layers, DocScope doc)

@@ -209,7 +209,7 @@ public sealed class EffectsTests : IDisposable
         confetti.SPAWN_COUNT_MAX = 4;
         confetti.colorArray = new[] { new Color(1f, 0f, 0f) };
         window.SetActive(true);
-        Assert.Equal(4, confetti.confettiTab.Length);
+        Assert.Empty(confetti.confettiTab); // pieces are made as the rain needs them
         confetti.Show(3f);
         confetti.Show(5f); // already raining: nothing
         int spawned = 0;
@@ -226,6 +226,8 @@ public sealed class EffectsTests : IDisposable
             }
         }
         Assert.True(spawned > 100, "pieces fall again and again");
+        Assert.Equal(4, confetti.confettiTab.Count);
+        Assert.Equal(4, window.Transform.Children.Count);
         Assert.True(_host.RunUntil(() => !confetti.Enabled, 3f), "the rain stops after its three seconds and drains");
         Assert.True(confetti.AllParticlesAreDisabled());
     }

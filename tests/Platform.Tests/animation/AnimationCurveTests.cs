@@ -73,6 +73,10 @@ public class AnimationCurveTests
         Assert.Equal(0f, curve[0].Time);
         Assert.Single(log.Errors);
         Assert.Equal(1f, curve.Evaluate(0.5f), Tol); // ease between (0,0) and (1,2)
+
+        // keys sharing a time keep the order they were given in (a jump), wherever they stood
+        var jump = AnimationCurve.FromKeys(new[] { new Keyframe(2, 7), new Keyframe(1, 3), new Keyframe(0, 0), new Keyframe(1, 5), new Keyframe(1, 4) });
+        Assert.Equal(new[] { (0f, 0f), (1f, 3f), (1f, 5f), (1f, 4f), (2f, 7f) }, jump.Keys.Select(k => (k.Time, k.Value)));
     }
 
     [Fact]

@@ -238,6 +238,30 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void ASceneReadAheadIsReadOnceHoweverManyAskForItMeanwhile()
+    {
+        using var host = new HeadlessHost();
+        var objects = string.Join(", ", Enumerable.Range(0, 400).Select(i => $"{{ 'name': 'O{i}', 'transform': {{ 'position': [{i}, 0, 0] }} }}"));
+        using var content = new TempContent().Write("scenes/levels/Next.json", "{ 'objects': [ " + objects + " ] }");
+        int before = ContentLoader.SceneFilesRead;
+        var ahead = Enumerable.Range(0, 4).Select(_ => SceneManager.Prefetch("Next")).ToArray();
+        var scene = host.LoadScene("Next")!;
+        Assert.True(SpinWait.SpinUntil(() => ahead.All(t => t.IsCompleted), 10_000));
+        Assert.Equal(400, scene.Roots.Count);
+        Assert.Equal(before + 1, ContentLoader.SceneFilesRead);
+        host.LoadScene("Next");
+        Assert.Equal(before + 1, ContentLoader.SceneFilesRead);
+
+        // a broken scene read ahead fails its load as it would alone, naming the file
+        content.Write("scenes/levels/Next.json", "{ 'objects': [ { 'name': 'A', 'components': [ { 'type': 'NoSuchThing' } ] } ] }");
+        ahead = Enumerable.Range(0, 4).Select(_ => SceneManager.Prefetch("Next")).ToArray();
+        var e = Assert.Throws<ContentException>(() => ContentLoader.CheckScene("Next"));
+        Assert.True(SpinWait.SpinUntil(() => ahead.All(t => t.IsCompleted), 10_000));
+        Assert.Equal("scenes/levels/Next.json", e.File);
+        Assert.Contains("unknown component type 'NoSuchThing'", e.Message);
+    }
+
+    [Fact]
     public void NamesSharedByTwoScenesNeedTheirPath()
     {
         using var host = new HeadlessHost();
