@@ -71,6 +71,8 @@ public sealed class BlendShapeRenderer : Renderer
         }
     }
 
+    private protected override bool IsMeshOfTheWorld => true;
+
     public override Bounds Bounds
     {
         get

@@ -10,7 +10,8 @@ namespace Platform.Effects;
 /// straight down from the object meets the ground: <see cref="GroundProbe"/> when set, else a physics ray cast
 /// against <see cref="GroundLayers"/> (the body's own colliders are passed through), else a flat ground at
 /// <see cref="GroundHeight"/>. It grows and fades with the height and shows only while the quality level has
-/// shadows and the camera is within the shadow distance.
+/// shadows and the camera is within the shadow distance, and only where the camera draws no shadow map (a camera
+/// drawing into a texture, no sun): where the map is drawn the body casts its real shadow, which the disc would darken twice.
 /// </summary>
 public sealed class BlobShadow : Renderer
 {
@@ -93,7 +94,7 @@ public sealed class BlobShadow : Renderer
 
     protected internal override void Draw(RenderContext context)
     {
-        if (!IsShownFrom(context.CameraPosition) || !TryGetShadow(out var c, out var n, out var r, out var a)) return;
+        if (context.ShadowMapDrawn || !IsShownFrom(context.CameraPosition) || !TryGetShadow(out var c, out var n, out var r, out var a)) return;
         var side = Vector3.Cross(n, MathF.Abs(n.Z) < 0.9f ? Vec3.Forward : Vec3.Right).Normalized() * r;
         var ahead = Vector3.Cross(side, n).Normalized() * r;
         _corners[0] = c - side - ahead;

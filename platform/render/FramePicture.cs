@@ -38,6 +38,9 @@ public sealed class FramePicture
         key.Add(Screen.Width);
         key.Add(Screen.Height);
         key.Add(QualitySettings.AntiAliasing);
+        key.Add(QualitySettings.Shadows);
+        key.Add(QualitySettings.ShadowDistance);
+        key.Add((int)QualitySettings.ShadowResolution);
 
         key.Part("sky, fog and lights");
         var sky = RenderSettings.EffectiveSky;
@@ -86,11 +89,13 @@ public sealed class FramePicture
         _recorded.Clear();
         _changed.Clear();
         ScreenCamera = SoleScreenCamera();
+        bool shadows = QualitySettings.Shadows && ShadowFit.MainLight() is not null;
         foreach (var r in Renderer.LiveRenderers)
         {
             if (r.DrawsNothing) continue;
-            // which cameras draw it: one no camera sees is not in the picture
-            long seenBy = 0;
+            // which cameras draw it: one no camera sees is not in the picture, unless its shadow may fall into view
+            bool casts = shadows && r.CastsShadows;
+            long seenBy = casts ? 1L << 63 : 0;
             Bounds b;
             try { b = r.Bounds; }
             catch (Exception) { key.Unknown(); continue; }
@@ -115,10 +120,10 @@ public sealed class FramePicture
             if (!own.Changed) continue;
             _changed.Add((r, b, covered));
             // a change that hid where it was drawn and hides where it is now leaves the picture as it is
-            if (covered && r.HiddenWhenDrawn) continue;
+            if (covered && r.HiddenWhenDrawn && !casts) continue;
             if (!_changesShow) _firstShowing = (r, r.HiddenWhenDrawn);
             _changesShow = true;
-            if (!r.HiddenWhenDrawn || ScreenCamera is null || seenBy != 1L << _cameras.IndexOf(ScreenCamera)) _changesShowAnywhere = true;
+            if (casts || !r.HiddenWhenDrawn || ScreenCamera is null || seenBy != 1L << _cameras.IndexOf(ScreenCamera)) _changesShowAnywhere = true;
         }
 
         key.Part("canvases");

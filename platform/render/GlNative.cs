@@ -167,6 +167,28 @@ internal static unsafe class GlNative
         _colorMask(b, b, b, b);
     }
 
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static bool _triedTexParameter;
+
+    /// <summary>Makes a depth texture answer comparisons, filtered between its four nearest texels (a shadow sampler
+    /// reads it); false when the call is not available.</summary>
+    public static bool CompareDepth(uint texture)
+    {
+        const uint texture2D = 0x0DE1, compareMode = 0x884C, compareRefToTexture = 0x884E, minFilter = 0x2801, magFilter = 0x2800, linear = 0x2601;
+        if (!_triedTexParameter)
+        {
+            _triedTexParameter = true;
+            if (Load()) _texParameteri = (delegate* unmanaged<uint, uint, int, void>)Function("glTexParameteri");
+        }
+        if (_texParameteri == null) return false;
+        Raylib_cs.Rlgl.EnableTexture(texture);
+        _texParameteri(texture2D, compareMode, (int)compareRefToTexture);
+        _texParameteri(texture2D, minFilter, (int)linear);
+        _texParameteri(texture2D, magFilter, (int)linear);
+        Raylib_cs.Rlgl.DisableTexture();
+        return true;
+    }
+
     /// <summary>The query object belongs to the context: a new context makes its own.</summary>
     public static void ForgetQuery() => _query = 0;
 

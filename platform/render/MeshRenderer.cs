@@ -25,6 +25,8 @@ public sealed class MeshRenderer : Renderer, IContentCheck
     }
 
     /// <summary>The mesh's bounds in world space; a point at the object's position when it has no mesh.</summary>
+    private protected override bool IsMeshOfTheWorld => true;
+
     public override Bounds Bounds
     {
         get

@@ -19,6 +19,9 @@ public sealed class RenderContext
 
     public Vector3 CameraPosition { get; internal set; }
 
+    /// <summary>Whether the camera draws with the main light's shadow map (a blob shadow then stays away: the body's real shadow is there).</summary>
+    public bool ShadowMapDrawn { get; internal set; }
+
     /// <summary>True while transparent renderers draw (blended, depth writes off).</summary>
     public bool TransparentPass { get; internal set; }
 

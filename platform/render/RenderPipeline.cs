@@ -70,6 +70,9 @@ public static class RenderPipeline
     /// <summary>Renderers drawn in the last frame over all cameras (0 headless).</summary>
     public static int DrawnRenderers => Installed ? Scene.DrawnRenderers : 0;
 
+    /// <summary>Shadow maps drawn since the pipeline was first installed (0 headless).</summary>
+    public static long ShadowMapsDrawn => Scene.ShadowMapsDrawn;
+
     /// <summary>Raised after a screenshot was written (path, success).</summary>
     public static event Action<string, bool>? ScreenshotSaved;
 

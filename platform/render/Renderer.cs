@@ -49,6 +49,16 @@ public abstract class Renderer : Component
     /// pass may then draw it together with its neighbours in the drawing order that share its mesh and look).</summary>
     internal virtual bool DrawsMeshesOnly => false;
 
+    /// <summary>Whether this renderer's opaque meshes cast the main light's shadow (when the quality level draws shadows).</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Whether it casts a shadow now: a mesh of the world that was not told not to (particles, lines, sprites,
+    /// text and the like never do).</summary>
+    internal bool CastsShadows => CastShadows && IsMeshOfTheWorld;
+
+    /// <summary>Whether this kind of renderer draws solid meshes of the world (those that can cast shadows).</summary>
+    private protected virtual bool IsMeshOfTheWorld => false;
+
     /// <summary>Orders renderers within one render queue (lower first); transparent ones then by distance.</summary>
     public int SortingOrder { get; set; }
 

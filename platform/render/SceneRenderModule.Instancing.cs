@@ -95,19 +95,11 @@ internal sealed partial class SceneRenderModule
         }
 
         SetLook(_instanced, _batchLook);
-        int bytes = count * InstanceSize;
-        fixed (Instance* data = _instances)
-        {
-            if (count > _instanceCapacity)
-            {
-                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
-                _instanceCapacity = Math.Max(count, _instanceCapacity * 2);
-                _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceSize, true);
-            }
-            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, bytes, 0);
-        }
+        UploadInstances(count);
 
         Rlgl.EnableShader(_instanced.Shader.Id);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_material.Maps[1].Texture.Id);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(TextureOf(_batchLook).Id);
         Rlgl.EnableVertexArray(_batchMesh.VaoId);
@@ -133,7 +125,25 @@ internal sealed partial class SceneRenderModule
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+    }
+
+    /// <summary>The first <paramref name="count"/> copies into the instance buffer (grown when they do not fit).</summary>
+    private unsafe void UploadInstances(int count)
+    {
+        fixed (Instance* data = _instances)
+        {
+            if (count > _instanceCapacity)
+            {
+                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceCapacity = Math.Max(count, _instanceCapacity * 2);
+                _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceSize, true);
+            }
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, count * InstanceSize, 0);
+        }
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
     {
         public readonly Shader Shader;
         public readonly int Uv, Emission, Lit, FogOn, Ambient, ViewPos, LightCount, LightPos, LightColor, LightRange, FogColor, FogRange;
+        public readonly int ShadowLight, ShadowMatrix, ShadowDir, ShadowBias, ShadowMap;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
         public int LastLit = -1, LastFog = -1;
@@ -57,6 +58,11 @@ internal sealed partial class SceneRenderModule : IEngineModule
             LightRange = Raylib.GetShaderLocation(shader, "lightRange");
             FogColor = Raylib.GetShaderLocation(shader, "fogColor");
             FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            ShadowLight = Raylib.GetShaderLocation(shader, "shadowLight");
+            ShadowMatrix = Raylib.GetShaderLocation(shader, "shadowMatrix");
+            ShadowDir = Raylib.GetShaderLocation(shader, "shadowDir");
+            ShadowBias = Raylib.GetShaderLocation(shader, "shadowBias");
+            ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
         }
     }
 
@@ -114,12 +120,14 @@ internal sealed partial class SceneRenderModule : IEngineModule
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         LoadInstanced();
+        LoadShadows();
     }
 
     private void DrawCamera(Camera camera)
     {
         var target = camera.TargetTexture;
         if (target is { IsDisposed: true }) return; // its owner has finished with it
+        DrawShadowMap(camera);
         // GPU pixels: a supersampled target is drawn larger than its size
         int ss = target?.Supersampling ?? 1;
         var logical = camera.PixelRect;
@@ -171,6 +179,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
 
         Begin3D(view, projection, part ? rect : null);
         SetFrameUniforms(camPos);
+        BindShadowTexture();
         bool transparent = false;
         foreach (var (r, queue, _) in _visible)
         {
@@ -285,10 +294,12 @@ internal sealed partial class SceneRenderModule : IEngineModule
     {
         int count = 0;
         var lights = Light.EnabledList;
+        int shadowIndex = -1;
         foreach (var l in lights)
         {
             if (count == Shaders.MaxLights) break;
             if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+            if (l == _shadowLight) shadowIndex = count;
             _lightPos[count] = new Vector4(l.Transform.Forward, 0f);
             _lightColor[count] = Rgb(l.Color) * l.Intensity;
             _lightRange[count] = 1f;
@@ -326,6 +337,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
             Raylib.SetShaderValue(p.Shader, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
             p.LastFog = -1;
+            SetShadowUniforms(p, shadowIndex);
         }
         _fogOn = RenderSettings.Fog;
     }
@@ -338,6 +350,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
 
     internal void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, int subMesh)
     {
+        if (_shadowPass) { AddShadowCaster(mesh, material, localToWorld, subMesh); return; }
         if (!_testingDepth) DrawCapture?.Invoke(mesh, material, localToWorld, subMesh, _context.TransparentPass);
         var gpu = GpuResources.GetMesh(mesh, subMesh);
         if (gpu is null) return;
@@ -405,6 +418,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         UI.GlyphAtlas.ReleaseAll();
         ScreenTarget.Release();
         if (!_loaded) return;
+        UnloadShadows();
         UnloadInstanced();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);

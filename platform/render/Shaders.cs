@@ -19,12 +19,19 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        uniform mat4 shadowMatrix;
+        uniform vec3 shadowDir;
+        uniform vec4 shadowBias;
+        out vec4 fragShadow;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // the point moved out of its surface, the more the more it turns from the light
+            float cosToLight = dot(fragNormal, -shadowDir);
+            fragShadow = shadowMatrix * vec4(fragPosition + fragNormal * shadowBias.w * sqrt(clamp(1.0 - cosToLight * cosToLight, 0.0, 1.0)), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,12 +54,19 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        uniform mat4 shadowMatrix;
+        uniform vec3 shadowDir;
+        uniform vec4 shadowBias;
+        out vec4 fragShadow;
         void main()
         {
             fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * instanceColor;
             fragNormal = normalize(instanceNormal * vertexNormal);
+            // the point moved out of its surface, the more the more it turns from the light
+            float cosToLight = dot(fragNormal, -shadowDir);
+            fragShadow = shadowMatrix * vec4(fragPosition + fragNormal * shadowBias.w * sqrt(clamp(1.0 - cosToLight * cosToLight, 0.0, 1.0)), 1.0);
             gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -77,7 +91,40 @@ internal static class Shaders
         uniform float lightRange[MAX_LIGHTS];
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        in vec4 fragShadow;
+        uniform sampler2DShadow texture1;
+        uniform int shadowLight;
+        uniform vec4 shadowBias;
+        uniform vec3 shadowMap;
         out vec4 finalColor;
+
+        // How much of the shadow light reaches the point (0 to 1): the map's depths compared with the point's over a
+        // 3x3 box of taps, each filtered between its four texels, which is 4x4 texels weighted (1-f, 1, 1, f) each way by
+        // where the point lies in its texel: read as four filtered comparisons, each two by two of those texels.
+        float sunlight(vec3 n, vec3 l)
+        {
+            float dist = length(viewPos - fragPosition);
+            if (dist >= shadowMap.z) return 1.0;
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float c = max(dot(n, -l), 1e-4);
+            float slope = min(sqrt(max(1.0 - c * c, 0.0)) / c, shadowBias.z);
+            float depth = p.z - shadowBias.x - shadowBias.y * slope;
+            vec2 t = p.xy * shadowMap.x - 0.5;
+            vec2 b = floor(t);
+            vec2 f = t - b;
+            vec2 wa = 2.0 - f, wb = 1.0 + f;
+            vec2 ca = (b - 0.5 + 1.0 / wa) / shadowMap.x;
+            vec2 cb = (b + 1.5 + f / wb) / shadowMap.x;
+            float lit = wa.x * wa.y * texture(texture1, vec3(ca.x, ca.y, depth))
+                + wb.x * wa.y * texture(texture1, vec3(cb.x, ca.y, depth))
+                + wa.x * wb.y * texture(texture1, vec3(ca.x, cb.y, depth))
+                + wb.x * wb.y * texture(texture1, vec3(cb.x, cb.y, depth));
+            lit /= 9.0;
+            // fading out towards the end of the shadow distance
+            return mix(lit, 1.0, clamp((dist - shadowMap.y) / (shadowMap.z - shadowMap.y), 0.0, 1.0));
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -91,7 +138,9 @@ internal static class Shaders
                     if (i >= lightCount) break;
                     if (lightPos[i].w == 0.0)
                     {
-                        light += lightColor[i] * max(dot(n, -lightPos[i].xyz), 0.0);
+                        float d = max(dot(n, -lightPos[i].xyz), 0.0);
+                        if (i == shadowLight && d > 0.0) d *= sunlight(n, lightPos[i].xyz);
+                        light += lightColor[i] * d;
                     }
                     else
                     {
@@ -114,6 +163,29 @@ internal static class Shaders
             }
             finalColor = vec4(rgb, base.a);
         }
+        """;
+
+    /// <summary>The shadow map's pass: depth only, one mesh a draw.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>The shadow map's pass for many copies of one mesh in one draw (laid out as <see cref="LitInstancedVertex"/>'s first
+    /// attribute). The copies' matrix sits past the locations the library gives a mesh's own attributes: left to the
+    /// linker it would take theirs, and unhooking it after the draw would unhook the mesh's normals and colours.</summary>
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 12) in mat4 instanceMvp;
+        void main() { gl_Position = instanceMvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
         """;
 
     public const string SkyVertex = """

@@ -29,6 +29,8 @@ public sealed class SkinnedMeshRenderer : Renderer, IContentCheck
     }
 
     /// <summary>The world box around every part that can draw; a point at the object's position when none can.</summary>
+    private protected override bool IsMeshOfTheWorld => true;
+
     public override Bounds Bounds
     {
         get

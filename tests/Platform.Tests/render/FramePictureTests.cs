@@ -95,6 +95,9 @@ public class FramePictureTests
             ("an element moved", () => s.Bar.RectTransform.AnchoredPosition = new Vector2(0f, -20f)),
             ("a canvas group's alpha", () => s.Group.Alpha = 0.5f),
             ("an element switched off", () => s.Label.SceneObject.SetActive(false)),
+            ("the shadow distance", () => Platform.Quality.QualitySettings.ShadowDistance = 30f),
+            ("the shadow resolution", () => Platform.Quality.QualitySettings.ShadowResolution = Platform.Quality.ShadowResolution.Low),
+            ("the shadows switched off", () => Platform.Quality.QualitySettings.Shadows = false),
             ("a renderer switched off", () => s.Box.Enabled = false),
             ("the screen's size", () => Screen.SetSize(600, 960)),
         };
@@ -123,6 +126,28 @@ public class FramePictureTests
     }
 
     [Fact]
+    public void ABodyOutOfViewThatMovesIsDrawnWhileItsShadowMayFallIntoView()
+    {
+        var s = new Scene();
+        using var host = s.Host;
+        s.Box.Transform.Position = new Vector3(0f, 0f, -30f); // behind the camera
+        s.Frame();
+        Assert.False(s.Frame());
+        Assert.True(Platform.Quality.QualitySettings.Shadows);
+        s.Box.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        Assert.True(s.Frame());
+        s.Box.CastShadows = false;
+        s.Frame();
+        s.Box.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        Assert.False(s.Frame());
+        s.Box.CastShadows = true;
+        Platform.Quality.QualitySettings.Shadows = false;
+        s.Frame();
+        s.Box.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        Assert.False(s.Frame());
+    }
+
+    [Fact]
     public void LiveParticlesAreDrawnEveryFrameUntilTheyAreGone()
     {
         var s = new Scene();
@@ -145,6 +170,7 @@ public class FramePictureTests
         // a solid sheet over the middle of the screen; the box and live sparks behind it
         var sheet = UiScene.ImageAt("Sheet", s.Ui.Root, new Vector2(800f, 800f));
         sheet.Color = Color.White;
+        s.Box.CastShadows = false; // a shadow of it could fall outside the sheet
         s.Sparks.Emit(5);
         s.Frame();
         Assert.False(s.Frame(), s.Picture.LastChange);
