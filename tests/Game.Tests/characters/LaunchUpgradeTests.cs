@@ -52,7 +52,7 @@ public sealed class LaunchUpgradeTests : Game.Tests.side2d.Side2DWorld
     /// </summary>
     [Theory]
     [InlineData(VarionTypeEnum.Yestova, 2502, 16)]
-    [InlineData(VarionTypeEnum.Tervanti, 2001, 10)]
+    [InlineData(VarionTypeEnum.Tervanti, 2001, 20)]
     public void BoughtUpgradesThrowTheRiderFartherAndPayMore(VarionTypeEnum title, int level, int buys)
     {
         Launch(title, level);
