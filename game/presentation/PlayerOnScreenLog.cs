@@ -24,6 +24,8 @@ namespace Game.Presentation;
 /// label shows, 0 to 1) while the band is drawn, "[dev] targets at X,Y X,Y..." (the world places of the targets still
 /// standing, or "none") whenever they change, and "[dev] shot hit world X,Y" where a shot car first hit something.
 /// Coins paid outside the result page are told as they are paid: "[dev] coins bonus N" for the launch gauge's perfect stop.
+/// "[dev] first-person view on" / "off" as a flyer's own camera takes the picture over and hands it back: the view is
+/// then the flyer's, which the picture shows from inside rather than in it.
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
 {
@@ -36,6 +38,7 @@ public sealed class PlayerOnScreenLog : Component
     public const string TargetsPrefix = "[dev] targets at ";
     public const string ShotHitPrefix = "[dev] shot hit world ";
     public const string CoinsBonusPrefix = "[dev] coins bonus ";
+    public const string FirstPersonPrefix = "[dev] first-person view ";
 
     public float interval = 1f;
 
@@ -47,6 +50,7 @@ public sealed class PlayerOnScreenLog : Component
     private float _stretch = float.NaN;
     private string? _targets;
     private CarSlingshotController? _hitLogged;
+    private bool _firstPerson;
 
     protected override void Wake() => Game.Level.PowerIndicator.PerfectHitPaid += LogBonus;
 
@@ -75,6 +79,12 @@ public sealed class PlayerOnScreenLog : Component
         {
             _inGameplay = GameManager.inGameplay;
             EngineLog.Info(GameplayPrefix + (_inGameplay ? "on" : "over"));
+        }
+        bool firstPerson = RagdollController.Ins is { IsDestroyed: false, cameraFPV: { IsDestroyed: false, IsActiveAndEnabled: true } };
+        if (firstPerson != _firstPerson)
+        {
+            _firstPerson = firstPerson;
+            EngineLog.Info(FirstPersonPrefix + (firstPerson ? "on" : "off"));
         }
         if (SideView) Slingshot();
         float now = Time.RealtimeSinceStartup;
