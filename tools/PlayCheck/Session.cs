@@ -1011,7 +1011,7 @@ public sealed class Session
         Wait(2.0);
         var menu = Shot("level-2-menu");
         CheckLevelBadge(menu, 2);
-        if (_upgraded && menu is not null && Read(menu, _t.EngineLevel, "ENGINE level") is { } engine && engine != 2)
+        if (_upgraded && !_t.UpgradesPerLevel && menu is not null && Read(menu, _t.EngineLevel, "ENGINE level") is { } engine && engine != 2)
             Fail($"ENGINE bought once: the play menu shows its level {engine}");
         _lastMenu = menu;
     }

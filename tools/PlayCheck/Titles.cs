@@ -128,6 +128,8 @@ public sealed record TitleScript(string Name, Play Play)
     public int? PaysVideoFromLevel { get; init; }
     /// <summary>Whether the first vehicle's card shows it in strong colours (a runner in a dark suit on the card's pale ground does not).</summary>
     public bool GarageCardColourful { get; init; } = true;
+    /// <summary>Whether each level keeps upgrades of its own (an upgrade bought on one level does not show on another).</summary>
+    public bool UpgradesPerLevel { get; init; }
     /// <summary>Whether the garage holds more vehicles than fit its board, so that a drag scrolls its list.</summary>
     public bool GarageScrolls { get; init; } = true;
 
@@ -152,7 +154,13 @@ public sealed record TitleScript(string Name, Play Play)
         // (from the third level on the two gliders' result pages pay the video reward by themselves)
         new("Elvasko", Play.HoldToFly) { LetGoAt = [160, 186, 206, 222], RunUp = false, GarageScrolls = false, PaysVideoFromLevel = 3, LevelBadge = FlyerBadge },
         new("Gallivo", Play.HoldToFly) { LetGoAt = [156, 177, 196, 217], RunUp = false, GarageScrolls = false, PaysVideoFromLevel = 3, LevelBadge = FlyerBadge },
-        new("Kestrova", Play.HoldToFly) { LetGoAt = [160, 181, 200, 221], RunUp = false, GarageScrolls = false, LevelBadge = FlyerBadge },
+        // every level of the hero title forces its hero, so its garage shows no card (only special vehicles would stay), and
+        // each level keeps its own upgrades
+        new("Kestrova", Play.HoldToFly)
+        {
+            LetGoAt = [160, 181, 200, 221], RunUp = false, GarageScrolls = false, LevelBadge = FlyerBadge, GarageCardColourful = false,
+            UpgradesPerLevel = true,
+        },
         // the runner runs up under the rig's air states, and takes off with the power the launch gauge stopped at
         new("Quarvel", Play.HoldToFly) { LetGoAt = [154, 170, 185, 200], RunUp = false, GarageScrolls = false, GaugePivot = new(397, 568),
             LevelBadge = FlyerBadge, GarageCardColourful = false },
