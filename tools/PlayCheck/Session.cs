@@ -398,7 +398,12 @@ public sealed class Session
         Wait(4); // the count-up of the distance, the reward and the bonus
         // the first result page is judged against its reference; the later ones are kept to look at. Where a mission
         // may be lost (the slingshot), the first page of a won mission is judged: a lost one has a title of its own
-        bool judge = !_resultJudged && (attempt == 1 || _t.Play == Play.Slingshot);
+        bool judge = !_resultJudged && (attempt == 1 || _t.Play == Play.Slingshot || _t.WonTitle is not null);
+        if (judge && _t.WonTitle is { } won && StillPicture("result page") is { } seen && !won.All(p => p.Holds(seen)))
+        {
+            Note($"attempt {attempt}: the run was lost (the page's title is not the won one's green); its page is kept, not judged");
+            judge = false;
+        }
         if (judge && _t.Play == Play.Slingshot && StillPicture("result page") is { } look && !WonMission(look))
         {
             Note($"attempt {attempt}: the mission was lost (the page's title is not the won one's); its page is kept, not judged");
@@ -660,8 +665,10 @@ public sealed class Session
         var side = log.Where(l => l.Time <= end && l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal)).ToList();
         bool SideFollowed(double from, double to) => RunOn(from - LogLatency) && !gameplay.Any(g => g.Time > from - LogLatency && g.Time <= to + LogLatency && g.Text == "[dev] gameplay over")
             && (side.Count == 0 || side.LastOrDefault(l => l.Time <= from - LogLatency)?.Text == "[dev] camera2d follow" && !side.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency && l.Text != "[dev] camera2d follow"));
+        // a cut to or from the flyer's own view is no following view
         bool Followed(double from, double to) =>
-            Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
+            Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to)
+            && !firstPerson.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency);
         int frozen = 0, judged = 0;
         double? firstFrozen = null;
         for (int i = 1; i < run.Count; i++)

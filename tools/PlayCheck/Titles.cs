@@ -128,6 +128,11 @@ public sealed record TitleScript(string Name, Play Play)
     public int? PaysVideoFromLevel { get; init; }
     /// <summary>Whether the first vehicle's card shows it in strong colours (a runner in a dark suit on the card's pale ground does not).</summary>
     public bool GarageCardColourful { get; init; } = true;
+    /// <summary>
+    /// Where a run may be lost however it is played (a launch gauge stopped low), the won page's title colours: the first
+    /// page that shows them is judged, a lost one's is kept; null where the first page is judged as it comes.
+    /// </summary>
+    public Probe[]? WonTitle { get; init; }
     /// <summary>Whether each level keeps upgrades of its own (an upgrade bought on one level does not show on another).</summary>
     public bool UpgradesPerLevel { get; init; }
     /// <summary>Whether the garage holds more vehicles than fit its board, so that a drag scrolls its list.</summary>
@@ -162,8 +167,11 @@ public sealed record TitleScript(string Name, Play Play)
             UpgradesPerLevel = true,
         },
         // the runner runs up under the rig's air states, and takes off with the power the launch gauge stopped at
-        new("Quarvel", Play.HoldToFly) { LetGoAt = [154, 170, 185, 200], RunUp = false, GarageScrolls = false, GaugePivot = new(397, 568),
-            LevelBadge = FlyerBadge, GarageCardColourful = false },
+        new("Quarvel", Play.HoldToFly)
+        {
+            LetGoAt = [154, 170, 185, 200], RunUp = false, GarageScrolls = false, GaugePivot = new(397, 568),
+            LevelBadge = FlyerBadge, GarageCardColourful = false, WonTitle = [new(70, 195, 0, 200, 83), new(470, 195, 0, 200, 83)],
+        },
         new("Jolvane", Play.TapShapes) { HoldSeconds = 20 },
         new("Tervanti", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
         new("Uvestra", Play.TapToLaunch) { HoldSeconds = 2, Garage = null },
