@@ -665,10 +665,11 @@ public sealed class Session
         var side = log.Where(l => l.Time <= end && l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal)).ToList();
         bool SideFollowed(double from, double to) => RunOn(from - LogLatency) && !gameplay.Any(g => g.Time > from - LogLatency && g.Time <= to + LogLatency && g.Text == "[dev] gameplay over")
             && (side.Count == 0 || side.LastOrDefault(l => l.Time <= from - LogLatency)?.Text == "[dev] camera2d follow" && !side.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency && l.Text != "[dev] camera2d follow"));
-        // a cut to or from the flyer's own view is no following view
+        // a cut to or from the flyer's own view is no following view, nor the chase camera's first moment after it (the
+        // flyer it hands back to leaves the board half a second later)
         bool Followed(double from, double to) =>
             Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to)
-            && !firstPerson.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency);
+            && !firstPerson.Any(l => l.Time > from - LogLatency - 1.5 && l.Time <= to + LogLatency);
         int frozen = 0, judged = 0;
         double? firstFrozen = null;
         for (int i = 1; i < run.Count; i++)
