@@ -91,6 +91,8 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
     public int TotalReward => totalReward;
 
     /// <summary>What the collect button pays: reward, bonus and the vehicle's bonus, in 64 bits and never past the wallet's maximum.</summary>
+    private bool _summedUp;
+
     public long RewardSum => Math.Min((long)totalReward + totalBonus + totalBonusByCar, uint.MaxValue);
 
     /// <summary>The stored best distance of the current mode.</summary>
@@ -101,16 +103,15 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
     }
 
     /// <summary>
-    /// Adds the absolute value to the run's base reward, never past the largest int; nothing once the page has summed up
-    /// (a rider's body still crashing through the scenery as the page shows would make COLLECT pay more than it says).
+    /// Adds the absolute value to the run's base reward, never past the largest int; nothing once the page has summed the
+    /// run up and not paid it yet (the hero titles' page opens before the run's last points come in), so that COLLECT
+    /// pays what the page says.
     /// </summary>
     public void AddTotalReward(int val)
     {
-        if (sumsShown) return;
+        if (needToAddResultCoins && _summedUp) return;
         totalReward = SaturatedInt((long)totalReward + Math.Abs((long)val));
     }
-
-    private bool sumsShown;
 
     /// <summary>A 2D run's distance in coins: 3 a unit up to the first floor, 2 up to the second, then 1; a run that went backwards earns nothing.</summary>
     public void AddDistanceToTotalReward()
@@ -241,9 +242,10 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
 
         // the page opens before the run's end is announced: a streak still open is booked now, or COLLECT would pay
         // more than it says
+        _summedUp = false;
         PointsManager.Instance?.EndOpenStreak();
         ComputeReward(finished);
-        sumsShown = true;
+        _summedUp = true;
         string sum = RewardSum.ToString("N0", CultureInfo.CurrentCulture);
         foreach (var t in getButtonTxts)
         {

@@ -30,6 +30,8 @@ namespace Game.Presentation;
 /// For the race, what its player reads off the ground ahead, whenever it changes: "[dev] shape ahead TYPE at X,Y", the
 /// shape that suits it and the window pixels of the switch button showing it ("TYPE driven" when the car has that shape
 /// already, "TYPE none" when no button shows it).
+/// "[dev] first-person view on" / "off" as a flyer's own camera takes the picture over and hands it back: the view is
+/// then the flyer's, which the picture shows from inside rather than in it.
 /// </summary>
 public sealed class PlayerOnScreenLog : Component
 {
@@ -45,6 +47,7 @@ public sealed class PlayerOnScreenLog : Component
     public const string ShapeAheadPrefix = "[dev] shape ahead ";
     public const string CoinsTopUpPrefix = "[dev] coins top-up ";
     public const string FlightPrefix = "[dev] flight ";
+    public const string FirstPersonPrefix = "[dev] first-person view ";
 
     public float interval = 1f;
     public float flightInterval = 0.2f;
@@ -61,6 +64,7 @@ public sealed class PlayerOnScreenLog : Component
     private string? _targets;
     private CarSlingshotController? _hitLogged;
     private string? _shapeAhead;
+    private bool _firstPerson;
 
     protected override void Wake()
     {
@@ -107,6 +111,12 @@ public sealed class PlayerOnScreenLog : Component
         {
             _inGameplay = GameManager.inGameplay;
             EngineLog.Info(GameplayPrefix + (_inGameplay ? "on" : "over"));
+        }
+        bool firstPerson = RagdollController.Ins is { IsDestroyed: false, cameraFPV: { IsDestroyed: false, IsActiveAndEnabled: true } };
+        if (firstPerson != _firstPerson)
+        {
+            _firstPerson = firstPerson;
+            EngineLog.Info(FirstPersonPrefix + (firstPerson ? "on" : "off"));
         }
         if (SideView) Slingshot();
         ShapeAhead();

@@ -88,6 +88,12 @@ public sealed class Camera : Component
     /// <summary>Layers drawn by this camera (a mask over <see cref="SceneObject.Layer"/>); all by default.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>
+    /// Left and right of the picture swapped: the projection is flipped horizontally, and faces keep their sides (the
+    /// renderer turns its face culling around for this camera). The field of view and the clip planes stay live.
+    /// </summary>
+    public bool Mirrored { get; set; }
+
     /// <summary>Draws into this texture instead of the screen when set.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
@@ -186,9 +192,15 @@ public sealed class Camera : Component
     }
 
     /// <summary>Camera space to clip space; depth runs from -1 at the near plane to 1 at the far plane.</summary>
-    public Matrix4x4 ProjectionMatrix => Orthographic
-        ? Ortho(_orthographicSize, Aspect, _near, _far)
-        : Perspective(_fieldOfView, Aspect, _near, _far);
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var p = Orthographic ? Ortho(_orthographicSize, Aspect, _near, _far) : Perspective(_fieldOfView, Aspect, _near, _far);
+            if (Mirrored) { p.M11 = -p.M11; p.M21 = -p.M21; p.M31 = -p.M31; p.M41 = -p.M41; }
+            return p;
+        }
+    }
 
     public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
@@ -274,6 +286,7 @@ public sealed class Camera : Component
     private Vector3 ViewportToCamera(Vector2 viewport, float distance)
     {
         float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f;
+        if (Mirrored) nx = -nx;
         if (Orthographic)
             return new Vector3(nx * _orthographicSize * Aspect, ny * _orthographicSize, distance);
         float halfHeight = MathF.Tan(_fieldOfView * Mathf.Deg2Rad * 0.5f);

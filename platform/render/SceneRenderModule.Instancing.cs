@@ -111,9 +111,9 @@ internal sealed partial class SceneRenderModule
         }
         for (uint col = 0; col < 3; col++) Attribute(_locNormal + col, 3, 128 + (int)col * 12);
         Attribute(_locColor, 4, 164);
-        if (_batchMirrored) Rlgl.SetCullFace(CullFront);
+        if (_batchMirrored) Rlgl.SetCullFace(_cameraMirrored ? CullBack : CullFront);
         Rlgl.DrawVertexArrayInstanced(0, _batchMesh.VertexCount, count);
-        if (_batchMirrored) Rlgl.SetCullFace(CullBack);
+        if (_batchMirrored) Rlgl.SetCullFace(_cameraMirrored ? CullFront : CullBack);
         // the mesh's vertex array goes back to what single draws expect of it
         for (uint col = 0; col < 4; col++)
         {

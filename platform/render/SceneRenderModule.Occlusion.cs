@@ -84,6 +84,7 @@ internal sealed partial class SceneRenderModule
         _context.ProjectionMatrix = projection;
         _context.CameraPosition = camera.Transform.Position;
         Begin3D(view, projection, null);
+        BeginMirror(camera);
         Rlgl.DisableDepthMask();
         GlNative.BeginSamplesPassed();
         _batching = false;
@@ -101,6 +102,7 @@ internal sealed partial class SceneRenderModule
         uint passed = GlNative.EndSamplesPassed();
         Rlgl.EnableDepthMask();
         End3D(null);
+        EndMirror();
         return passed;
     }
 }

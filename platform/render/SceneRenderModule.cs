@@ -178,6 +178,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         });
 
         Begin3D(view, projection, part ? rect : null);
+        BeginMirror(camera);
         SetFrameUniforms(camPos);
         BindShadowTexture();
         bool transparent = false;
@@ -205,6 +206,7 @@ internal sealed partial class SceneRenderModule : IEngineModule
         DrawPendingSky(view, projection, part, rect, fullWidth, fullHeight);
         if (transparent) Rlgl.EnableDepthMask();
         End3D(part ? (fullWidth, fullHeight) : null);
+        EndMirror();
 
         if (part) Rlgl.DisableScissorTest();
         if (target is not null)
@@ -246,7 +248,9 @@ internal sealed partial class SceneRenderModule : IEngineModule
         _pendingSky = null;
         End3D(part ? (w, h) : null);
         Rlgl.EnableDepthTest();
+        if (_cameraMirrored) Rlgl.SetCullFace(CullBack); // the sky's rectangle is drawn flat, unmirrored
         DrawSkyGradient(sky.viewProjection, rect, w, h, sky.top, sky.horizon, sky.bottom);
+        if (_cameraMirrored) Rlgl.SetCullFace(CullFront);
         Rlgl.DisableDepthTest();
         Begin3D(view, projection, part ? rect : null);
     }
@@ -382,9 +386,9 @@ internal sealed partial class SceneRenderModule : IEngineModule
         _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = TextureOf(look);
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(color);
         SetLook(_single, look);
-        if (mirrored) Rlgl.SetCullFace(CullFront);
+        if (mirrored) Rlgl.SetCullFace(_cameraMirrored ? CullBack : CullFront);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(localToWorld));
-        if (mirrored) Rlgl.SetCullFace(CullBack);
+        if (mirrored) Rlgl.SetCullFace(_cameraMirrored ? CullFront : CullBack);
     }
 
     private static Raylib_cs.Texture2D TextureOf(in Material.DrawState look) =>
@@ -402,6 +406,20 @@ internal sealed partial class SceneRenderModule : IEngineModule
     }
 
     private const int CullFront = 0, CullBack = 1;
+    private bool _cameraMirrored;
+
+    /// <summary>A mirrored camera turns every face's winding around on its picture: it culls the other side.</summary>
+    private void BeginMirror(Camera camera)
+    {
+        _cameraMirrored = camera.Mirrored;
+        if (_cameraMirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    private void EndMirror()
+    {
+        if (_cameraMirrored) Rlgl.SetCullFace(CullBack);
+        _cameraMirrored = false;
+    }
 
     public void Reset()
     {

@@ -321,6 +321,7 @@ public sealed class Session
         }
         else if (now is not null && _t.Menu.All(p => p.Holds(now)))
         {
+            if (_t.GaugePivot is { } pivot) AwaitTheNeedle(pivot);
             _hand.Tap(_t.PlayButton.X, _t.PlayButton.Y);
             Wait(1.0);
             // the run's screen comes in place of the menu (later on a loaded machine)
@@ -344,6 +345,7 @@ public sealed class Session
                 Shoot(attempt, shot, Take, run);
         }
         else if (_t.Play == Play.TapShapes) Race(start, Take);
+        else if (_t.Play == Play.HoldToFly) Fly(Take, run);
         else Hold(_t.HoldSeconds, Take, "held");
         // the bar is read while the run is on: a stunt run started by the upgrade tutorial's end may be over, its
         // result page up, within the hand's first seconds
@@ -392,7 +394,12 @@ public sealed class Session
         Wait(4); // the count-up of the distance, the reward and the bonus
         // the first result page is judged against its reference; the later ones are kept to look at. Where a mission
         // may be lost (the slingshot), the first page of a won mission is judged: a lost one has a title of its own
-        bool judge = !_resultJudged && (attempt == 1 || _t.Play == Play.Slingshot);
+        bool judge = !_resultJudged && (attempt == 1 || _t.Play == Play.Slingshot || _t.WonTitle is not null);
+        if (judge && _t.WonTitle is { } won && StillPicture("result page") is { } seen && !won.All(p => p.Holds(seen)))
+        {
+            Note($"attempt {attempt}: the run was lost (the page's title is not the won one's green); its page is kept, not judged");
+            judge = false;
+        }
         if (judge && _t.Play == Play.Slingshot && StillPicture("result page") is { } look && !WonMission(look))
         {
             Note($"attempt {attempt}: the mission was lost (the page's title is not the won one's); its page is kept, not judged");
@@ -416,10 +423,17 @@ public sealed class Session
         if (log.Count > 0) _paymentsSeen = log[^1].Time;
         var before = _t.CoinsOnResult ? ReadStill(page, _t.Coins, "coin counter on the result page") : coins;
         var paid = ReadSettled(page, _t.CollectLabel, "COLLECT button's sum");
-        if (before is { } b && b != coins) Fail($"attempt {attempt}: the result page shows {b} coins, the wallet showed {coins}");
+        // such a page has paid the reward times the video's multiplier: its COLLECT only goes on
+        bool paidItself = before is { } b && b > coins && _t.PaysVideoFromLevel is { } paysFrom && _playedLevel >= paysFrom;
+        if (paidItself)
+        {
+            Note($"attempt {attempt}: the result page of level {_playedLevel} paid its video reward on its own: {before - coins} coins");
+            coins = before!.Value;
+        }
+        else if (before is { } b2 && b2 != coins) Fail($"attempt {attempt}: the result page shows {b2} coins, the wallet showed {coins}");
         _hand.Tap(_t.Collect.X, _t.Collect.Y);
         // with the sum unread (a fault already) the play goes on, the counter taken as it comes to rest
-        long? expected = paid is null ? null : coins + paid.Value;
+        long? expected = paidItself ? coins : paid is null ? null : coins + paid.Value;
         long? after = null;
         var by = Game.Clock.Elapsed.TotalSeconds + 8;
         while (Game.Clock.Elapsed.TotalSeconds < by)
@@ -523,6 +537,63 @@ public sealed class Session
     }
 
     /// <summary>
+    /// The finger held from the start while the flyer leaps off and glides, the flyer followed as a player follows it
+    /// (here by the log's lines of where it is, ahead to the present at the speed it went between the last two), and
+    /// lifted once it is over the point from which it comes down on the target of the level the top bar names; at most a
+    /// minute.
+    /// </summary>
+    private void Fly(Action<string> take, List<(double time, Picture picture)> run)
+    {
+        _hand.Down(_t.HoldAt.X, _t.HoldAt.Y);
+        double from = Game.Clock.Elapsed.TotalSeconds;
+        long? level = null;
+        while (Game.Clock.Elapsed.TotalSeconds < from + 60 && !_game.HasExited)
+        {
+            Wait(0.5);
+            take("held");
+            if (run.Count > 0) level ??= _digits.ReadNumber(run[^1].picture, _t.TopBarLevel);
+            // the flyer is the player's object furthest along (its board stays on the cliff)
+            var ahead = _game.Log.Where(l => l.Time >= from).Select(PlayerSighting.Parse).OfType<PlayerSighting>()
+                .GroupBy(s => s.Name).Select(g => g.TakeLast(2).ToList()).Where(g => g.Count == 2).MaxBy(g => g[1].WorldZ);
+            if (ahead is null) continue;
+            var (a, b) = (ahead[0], ahead[1]);
+            double z = b.WorldZ + (b.WorldZ - a.WorldZ) / Math.Max(b.Time - a.Time, 0.1) * (Game.Clock.Elapsed.TotalSeconds - b.Time);
+            int i = (int)Math.Clamp((level ?? _playedLevel) - 1, 0, _t.LetGoAt.Length - 1);
+            if (z >= _t.LetGoAt[i]) break;
+            // come down short of it (a weak take-off): the run is over, nothing to hold for
+            var state = _game.Log.Where(l => l.Time >= from).Select(PhaseChange.Parse).LastOrDefault(c => c?.CameraState is not null)?.CameraState;
+            if (state is not null && !BeforeTheLanding.Contains(state)) break;
+        }
+        _hand.Up();
+    }
+
+    /// <summary>
+    /// A player's eye on the launch gauge: PLAY waits (a few seconds at most) for a picture with the needle standing up
+    /// from its pivot (within about 17 degrees of upright, over the gauge's top segments), bright along its line.
+    /// </summary>
+    private void AwaitTheNeedle(Point pivot)
+    {
+        for (var until = Game.Clock.Elapsed.TotalSeconds + 6; Game.Clock.Elapsed.TotalSeconds < until && !_game.HasExited;)
+        {
+            if (_game.Capture() is not { } p) continue;
+            int bright = 0;
+            for (int r = 20; r <= 55; r += 5)
+            {
+                int reach = r * 3 / 10;
+                for (int x = pivot.X - reach; x <= pivot.X + reach; x++)
+                {
+                    var (cr, cg, cb) = p[x, pivot.Y - r];
+                    if (Math.Min(cr, Math.Min(cg, cb)) < 230) continue;
+                    bright++;
+                    break;
+                }
+            }
+            if (bright >= 7) return;
+        }
+        Note("the launch gauge's needle was not seen standing up: PLAY tapped where it stands");
+    }
+
+    /// <summary>
     /// Whether the run is on with the time stopped, as the log says, for longer than a line takes to come: what the
     /// hand tutorial does while no finger is on the screen.
     /// </summary>
@@ -577,6 +648,9 @@ public sealed class Session
         var gameplay = log.Where(l => l.Time <= end + 1 && l.Text.StartsWith("[dev] gameplay ", StringComparison.Ordinal)).ToList();
         bool RunOn(double t) => gameplay.Count == 0 || gameplay.LastOrDefault(g => g.Time <= t)?.Text == "[dev] gameplay on";
         bool Following(double t) => phased ? StateAt(t) is { } state && FollowingStates.Contains(state) : RunOn(t);
+        // the flyer's own camera shows the view from the flyer: the player sees from it, not it
+        var firstPerson = log.Where(l => l.Time <= end && l.Text.StartsWith("[dev] first-person view ", StringComparison.Ordinal)).ToList();
+        bool FirstPerson(double t) => firstPerson.LastOrDefault(l => l.Time <= t)?.Text == "[dev] first-person view on";
         // a car that falls off the level leaves the picture through its bottom just before the reset zone below ends the run
         bool FallingOut(PlayerSighting s)
         {
@@ -602,7 +676,7 @@ public sealed class Session
             judgedSeconds++;
             string phase = phased ? PhaseOf(StateAt(t)!) : "run";
             if (phases.Count == 0 || phases[^1].phase != phase) phases.Add((phase, 0, 0));
-            bool seen = second.Any(s => s.InPicture && Math.Max(s.Width, s.Height) >= SeenPixels);
+            bool seen = second.Any(s => s.InPicture && Math.Max(s.Width, s.Height) >= SeenPixels) || FirstPerson(t);
             if (!seen && second.All(FallingOut))
             {
                 Note($"attempt {attempt}: {t - start:F1} s in the car fell off the level, out of the picture's bottom, as its run ended");
@@ -617,7 +691,7 @@ public sealed class Session
         if (unseen > 0) Fail($"attempt {attempt}: the player's vehicle or rider is not seen in {unseen} of {judgedSeconds} seconds of the run (first {firstUnseen}; {account})");
         else Note($"attempt {attempt}: the player's vehicle or rider seen in all {judgedSeconds} seconds of the run ({account})");
         if (phased && _t.Play != Play.TapToLaunch)
-            foreach (var needed in (string[])["run-up", "air"])
+            foreach (var needed in _t.RunUp ? (string[])["run-up", "air"] : ["air"])
                 if (!phases.Any(p => p.phase == needed && p.seen > 0)) Fail($"attempt {attempt}: the run has no {needed} in which the player's vehicle is seen ({account})");
         if (_t.Play == Play.TapToLaunch && _t.LaunchLogsAir) JudgeFlight(attempt, start, end, sightings);
 
@@ -647,8 +721,11 @@ public sealed class Session
         var side = log.Where(l => l.Time <= end && l.Text.StartsWith("[dev] camera2d ", StringComparison.Ordinal)).ToList();
         bool SideFollowed(double from, double to) => RunOn(from - LogLatency) && !gameplay.Any(g => g.Time > from - LogLatency && g.Time <= to + LogLatency && g.Text == "[dev] gameplay over")
             && (side.Count == 0 || side.LastOrDefault(l => l.Time <= from - LogLatency)?.Text == "[dev] camera2d follow" && !side.Any(l => l.Time > from - LogLatency && l.Time <= to + LogLatency && l.Text != "[dev] camera2d follow"));
+        // a cut to or from the flyer's own view is no following view, nor the chase camera's first moment after it (the
+        // flyer it hands back to leaves the board half a second later)
         bool Followed(double from, double to) =>
-            Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to);
+            Following(from - LogLatency) && SideFollowed(from, to) && !changes.Any(c => c.CameraState is { } s && !FollowingStates.Contains(s) && c.Time > from - LogLatency && c.Time <= to)
+            && !firstPerson.Any(l => l.Time > from - LogLatency - 1.5 && l.Time <= to + LogLatency);
         int frozen = 0, judged = 0;
         double? firstFrozen = null;
         for (int i = 1; i < run.Count; i++)
@@ -987,9 +1064,9 @@ public sealed class Session
         {
             if (!Open(garageButton, "garage", _t.GarageBoard)) return;
             var garage = Shot("garage-after");
-            if (garage is not null && Colourful(garage, _t.GarageFirstPicture) < 200)
+            if (garage is not null && _t.GarageCardColourful && Colourful(garage, _t.GarageFirstPicture) < 200)
                 Fail($"the garage, opened again after the attempts, shows no picture of the first vehicle (its card's picture at {_t.GarageFirstPicture} is flat)");
-            ScrollTheGarage(garage);
+            if (_t.GarageScrolls) ScrollTheGarage(garage);
             if (!BackToMenu(_t.GarageBack)) return;
         }
         else Note("the title has no garage: one vehicle");
@@ -1006,7 +1083,7 @@ public sealed class Session
         var menu = Shot("level-2-menu");
         if (_t.ListSetsBadge) CheckLevelBadge(menu, 2);
         else if (badgeAfter is { } races) CheckLevelBadge(menu, (int)races);
-        if (_upgraded && menu is not null && Read(menu, _t.EngineLevel, "ENGINE level") is { } engine && engine != 2)
+        if (_upgraded && !_t.UpgradesPerLevel && menu is not null && Read(menu, _t.EngineLevel, "ENGINE level") is { } engine && engine != 2)
             Fail($"ENGINE bought once: the play menu shows its level {engine}");
         _lastMenu = menu;
     }

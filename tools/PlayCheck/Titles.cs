@@ -13,6 +13,11 @@ public enum Play
     TapShapes,
     /// <summary>Tap PLAY to stop the launch gauge and throw the stuntman: no run-up (the stunt titles).</summary>
     TapToLaunch,
+    /// <summary>
+    /// Hold to leap off and glide (the runner first runs up to the take-off while held), then let go over the point from
+    /// which the folded flyer comes down on the level's target (the flying titles).
+    /// </summary>
+    HoldToFly,
 }
 
 /// <summary>A point of the window (pixels from the top left of the 540x960 window).</summary>
@@ -114,6 +119,31 @@ public sealed record TitleScript(string Name, Play Play)
     public PictureDiff.PixelRect TopBarLevel { get; init; } = new(165, 30, 210, 50);
     public Point HoldAt { get; init; } = new(270, 500);
     public double HoldSeconds { get; init; } = 8;
+    /// <summary>
+    /// Where along the course (world z) the flyer is when the hand lets go, level by level: the level's target less the
+    /// way a folded flyer still glides on as it drops.
+    /// </summary>
+    public float[] LetGoAt { get; init; } = [];
+    /// <summary>Whether the run has a run-up the view follows before the air (a flyer leaps straight off its cliff).</summary>
+    public bool RunUp { get; init; } = true;
+    /// <summary>
+    /// The pivot of the launch gauge's needle on the play menu, where the title has one whose stop sets the take-off's
+    /// power: PLAY is tapped as the needle stands straight up, in the gauge's sweet spot.
+    /// </summary>
+    public Point? GaugePivot { get; init; }
+    /// <summary>The first level whose result page pays its video reward on its own, as the page comes (null: none does).</summary>
+    public int? PaysVideoFromLevel { get; init; }
+    /// <summary>Whether the first vehicle's card shows it in strong colours (a runner in a dark suit on the card's pale ground does not).</summary>
+    public bool GarageCardColourful { get; init; } = true;
+    /// <summary>
+    /// Where a run may be lost however it is played (a launch gauge stopped low), the won page's title colours: the first
+    /// page that shows them is judged, a lost one's is kept; null where the first page is judged as it comes.
+    /// </summary>
+    public Probe[]? WonTitle { get; init; }
+    /// <summary>Whether each level keeps upgrades of its own (an upgrade bought on one level does not show on another).</summary>
+    public bool UpgradesPerLevel { get; init; }
+    /// <summary>Whether the garage holds more vehicles than fit its board, so that a drag scrolls its list.</summary>
+    public bool GarageScrolls { get; init; } = true;
 
     // the result page
     public Probe[] Result { get; init; } = [new(150, 830, 0, 200, 83), new(385, 830, 0, 200, 83)];
@@ -125,17 +155,31 @@ public sealed record TitleScript(string Name, Play Play)
     public PictureDiff.PixelRect CollectLabel { get; init; } = new(145, 805, 250, 50);
 
     private static readonly PictureDiff.PixelRect StuntTopBar = new(190, 36, 160, 38);
+    private static readonly PictureDiff.PixelRect FlyerBadge = new(170, 263, 200, 38);
 
     public static readonly TitleScript[] All =
     [
         new("Salvoran", Play.HoldToDrive),
         new("Fornaby", Play.HoldToRoll) { Garage = null },
         new("Hestrel", Play.Slingshot) { Garage = null, TopBarLevel = new(20, 185, 165, 50), CoinsOnResult = false },
-        // the flyers: the hold leaps off, spreads the arms and glides; letting go over the target folds and drops
-        new("Elvasko", Play.HoldToDrive) { HoldSeconds = 15 },
-        new("Gallivo", Play.HoldToDrive) { HoldSeconds = 15 },
-        new("Kestrova", Play.HoldToDrive) { HoldSeconds = 15 },
-        new("Quarvel", Play.HoldToDrive) { HoldSeconds = 20 },
+        // the flyers (their level badge read inside its pill: a snowy level is white above it): the hold leaps off, spreads the arms and glides; letting go short of the target folds the arms and
+        // the flyer drops onto it (about 27 m on at the flyers' speed, 13 m at the runner's). One flyer each, the hero two
+        // (from the third level on the two gliders' result pages pay the video reward by themselves)
+        new("Elvasko", Play.HoldToFly) { LetGoAt = [160, 186, 206, 222], RunUp = false, GarageScrolls = false, PaysVideoFromLevel = 3, LevelBadge = FlyerBadge },
+        new("Gallivo", Play.HoldToFly) { LetGoAt = [156, 177, 196, 217], RunUp = false, GarageScrolls = false, PaysVideoFromLevel = 3, LevelBadge = FlyerBadge },
+        // every level of the hero title forces its hero, so its garage shows no card (only special vehicles would stay), and
+        // each level keeps its own upgrades
+        new("Kestrova", Play.HoldToFly)
+        {
+            LetGoAt = [160, 181, 200, 221], RunUp = false, GarageScrolls = false, LevelBadge = FlyerBadge, GarageCardColourful = false,
+            UpgradesPerLevel = true,
+        },
+        // the runner runs up under the rig's air states, and takes off with the power the launch gauge stopped at
+        new("Quarvel", Play.HoldToFly)
+        {
+            LetGoAt = [154, 170, 185, 200], RunUp = false, GarageScrolls = false, GaugePivot = new(397, 568),
+            LevelBadge = FlyerBadge, GarageCardColourful = false, WonTitle = [new(70, 195, 0, 200, 83), new(470, 195, 0, 200, 83)],
+        },
         // the race: its badge read inside its pill (the pale sky shows in the pill's corners)
         new("Jolvane", Play.TapShapes) { HoldSeconds = 20, Upgrades = false, ListSetsBadge = false, LevelBadge = new(185, 260, 170, 40) },
         // the stunt titles: a kitchen's cream walls or an arctic sky stand behind the top bar's rounded ends, so the

@@ -135,4 +135,30 @@ public sealed class FlightTests : RiderWorld
         Assert.False(cam.SceneObject.ActiveSelf);
         Assert.False(rider.isAnimatingCameraFPV);
     }
+
+    /// <summary>The development log tells an outside check when the picture is the flyer's own view.</summary>
+    [Fact]
+    public void TheDevelopmentLogTellsWhenTheFirstPersonViewTakesThePictureAndHandsItBack()
+    {
+        var lines = new List<string>();
+        void Listen(LogLevel _, string m) { if (m.StartsWith(Game.Presentation.PlayerOnScreenLog.FirstPersonPrefix, StringComparison.Ordinal)) lines.Add(m); }
+        EngineLog.Message += Listen;
+        try
+        {
+            var rider = Flyer();
+            new SceneObject("DevLog").AddComponent<Game.Presentation.PlayerOnScreenLog>();
+            var cam = new SceneObject("FPV", false, rider.Transform).AddComponent<Camera>();
+            rider.cameraFPV = cam;
+            rider.cameraTransFPV = cam.Transform;
+            rider.canUseCameraFPV = true;
+            rider.cameraDelayFPV = rider.cameraTransitionTimeFPV = 0f;
+            Host.RunFrames(2);
+            rider.EnableCameraFPV();
+            Host.RunFrames(2);
+            rider.DisableCameraFPV();
+            Host.RunFrames(2);
+            Assert.Equal(new[] { "[dev] first-person view on", "[dev] first-person view off" }, lines);
+        }
+        finally { EngineLog.Message -= Listen; }
+    }
 }

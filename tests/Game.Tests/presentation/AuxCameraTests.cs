@@ -124,4 +124,28 @@ public sealed class AuxCameraTests : IDisposable
         Assert.Equal(0, StoredSettings.GetInt(CameraMirrorController.CameraMirrorVerticalPrefs, 0));
         Assert.Equal(new[] { true, false }, told);
     }
+
+    /// <summary>A camera follows the stored setting from its wake and each flip after it, and stops listening once destroyed.</summary>
+    [Fact]
+    public void AMirroredCameraFollowsTheSettingUntilItIsDestroyed()
+    {
+        StoredSettings.SetInt(CameraMirrorController.CameraMirrorVerticalPrefs, 1);
+        var o = new SceneObject("Camera");
+        var cam = o.AddComponent<Camera>();
+        o.AddComponent<CameraMirror>();
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.SceneObject.AddComponent<CameraMirror>();
+        Assert.True(cam.Mirrored && other.Mirrored, "a stored mirrored view is applied as the camera wakes");
+        CameraMirrorController.FlipMirrorCameraInVertically();
+        Assert.False(cam.Mirrored || other.Mirrored);
+        SceneObject.Destroy(other.SceneObject);
+        _host.RunFrame();
+        CameraMirrorController.FlipMirrorCameraInVertically();
+        Assert.True(cam.Mirrored);
+        Assert.False(other.Mirrored, "a destroyed camera is left alone");
+        // the mirror lives in the camera's drawing: a later zoom still shows
+        float before = cam.WorldToViewportPoint(new System.Numerics.Vector3(1f, 0f, 10f)).X;
+        cam.FieldOfView = 20f;
+        Assert.True(cam.WorldToViewportPoint(new System.Numerics.Vector3(1f, 0f, 10f)).X < before);
+    }
 }

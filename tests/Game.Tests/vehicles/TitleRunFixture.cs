@@ -33,10 +33,10 @@ public abstract class TitleRunFixture : IDisposable
     /// <summary>
     /// Starts the title's main scene and runs until its level and vehicle have loaded; <paramref name="beforeLoad"/> runs
     /// just before the scene loads. The roster's cars must be named <paramref name="carPrefix"/>... and its levels'
-    /// scenes <paramref name="levelPrefix"/>..., at least three cars and four levels.
+    /// scenes <paramref name="levelPrefix"/>..., at least <paramref name="minCars"/> cars (three unless told) and four levels.
     /// </summary>
     [MemberNotNull(nameof(_host))]
-    protected NewCarCounterManager LoadTitle(VarionTypeEnum title, string carPrefix, string levelPrefix, Action? beforeLoad = null)
+    protected NewCarCounterManager LoadTitle(VarionTypeEnum title, string carPrefix, string levelPrefix, Action? beforeLoad = null, int minCars = 3)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         _host = new HeadlessHost();
@@ -52,7 +52,7 @@ public abstract class TitleRunFixture : IDisposable
         _host.RunFrames(5);
 
         var roster = NewCarCounterManager.Instance!;
-        Assert.True(roster.CarParameters.Length >= 3);
+        Assert.True(roster.CarParameters.Length >= minCars);
         Assert.All(roster.CarParameters, c => Assert.StartsWith(carPrefix, c.name));
         var levels = LevelSelectController.Instance!;
         Assert.True(levels.LevelParameters.Length >= 4);

@@ -120,6 +120,33 @@ public class CameraTests
         Assert.Equal(2, log.Errors.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMirroredCameraSwapsLeftAndRightAndKeepsItsFieldOfViewLive(bool ortho)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var cam = MakeCamera(new Vector3(1f, 2f, -3f), new Vector3(10f, 20f, 0f), ortho);
+        var right = cam.Transform.TransformPoint(new Vector3(2f, 1f, 10f));
+        var plain = cam.WorldToViewportPoint(right);
+        cam.Mirrored = true;
+        var mirrored = cam.WorldToViewportPoint(right);
+        Assert.True(plain.X > 0.5f && mirrored.X < 0.5f, $"a point on the right shows on the left: {plain} then {mirrored}");
+        AssertNear(new Vector3(1f - plain.X, plain.Y, plain.Z), mirrored, 1E-4f);
+        // the screen ray and the way back still meet the point where the mirrored picture shows it
+        var screen = cam.WorldToScreenPoint(right);
+        AssertNear(right, cam.ScreenToWorldPoint(screen), 1E-3f);
+        var ray = cam.ScreenPointToRay(screen);
+        AssertNear(right, ray.GetPoint(Vector3.Dot(right - ray.Origin, ray.Direction)), 1E-3f);
+        // a zoom after the mirror was set still acts, and switching it off gives the plain view of the new zoom
+        cam.FieldOfView = 30f;
+        cam.OrthographicSize = 2.5f;
+        var zoomed = cam.WorldToViewportPoint(right);
+        Assert.True(zoomed.X < mirrored.X, "the narrower view moves the point further out to the left");
+        cam.Mirrored = false;
+        AssertNear(new Vector3(1f - zoomed.X, zoomed.Y, zoomed.Z), cam.WorldToViewportPoint(right), 1E-4f);
+    }
+
     [Fact]
     public void MainIsTheEnabledMainCameraElseTheFirstEnabledOne()
     {
