@@ -31,6 +31,7 @@ public sealed partial class RagdollController
         if (ragdollEnabled) return;
         DisableCameraFPV();
         ragdollEnabled = true;
+        CastShadows(true);
         if (enablePhysicRagdoll || anim is null)
         {
             EnablePhysicRagdoll();
@@ -95,6 +96,7 @@ public sealed partial class RagdollController
     public void EnablePhysicRagdoll()
     {
         if (physicRagdollEnabled) return;
+        CastShadows(true);
         PutVehiclePartBack();
         trans.SetParent(null, true);
         DisableCameraFPV();

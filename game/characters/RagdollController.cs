@@ -116,6 +116,11 @@ public sealed partial class RagdollController : Component
 
     // ---- waking and set-up ----
 
+    private void CastShadows(bool on)
+    {
+        foreach (var r in GetComponentsInChildren<Platform.Render.Renderer>(includeInactive: true)) r.CastShadows = on;
+    }
+
     protected override void Wake()
     {
         Ins = this;
@@ -134,6 +139,9 @@ public sealed partial class RagdollController : Component
 
         trails = GetComponentsInChildren<TrailRenderer>().ToArray();
         foreach (var trail in trails) trail.Emitting = false;
+        // seated in his vehicle the rider casts no shadow of his own (the vehicle's covers him, and his idle moves would
+        // redraw a resting screen on every frame); he casts one from the moment he leaves the seat
+        if (!RiderTitles.FlyingOrRagdoll) CastShadows(false);
 
         InitKiwaDoGraczaInterval();
 

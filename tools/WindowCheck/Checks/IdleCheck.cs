@@ -1,5 +1,6 @@
 using Game.Flow;
 using Platform.Render;
+using Platform.Core;
 
 namespace WindowCheck.Checks;
 
@@ -19,6 +20,14 @@ public sealed class IdleCheck : IWindowCheck
         {
             Console.Error.WriteLine("window check: the main screen did not come");
             return 1;
+        }
+        // the fortune wheel's first wait is 30 s: on a slow start it can run out while the screen is measured, and a free
+        // wheel's label pulses on every frame by design; the measured screen counts down a second wait (three minutes)
+        if (SceneObject.FindFirstOfType<Game.Meta.Rewards.FortuneWheelPopup>() is { } wheel)
+        {
+            wheel.SpinCounter = Math.Max(wheel.SpinCounter, 1);
+            Game.Meta.Rewards.FortuneWheelPopup.PopupTimeStart = TimeUtils.GetNowSeconds();
+            wheel.StartTimer();
         }
         game.Host.Run(game.Host.FramesRun + 120);
         long drawn = RenderPipeline.FramesDrawn, skipped = RenderPipeline.FramesSkipped;
