@@ -90,9 +90,10 @@ public sealed partial class ResultScreenManager : SceneSingleton<ResultScreenMan
     /// <summary>The base reward of the run.</summary>
     public int TotalReward => totalReward;
 
-    /// <summary>What the collect button pays: reward, bonus and the vehicle's bonus, in 64 bits and never past the wallet's maximum.</summary>
+    // the page has summed the run up (set as it opens, until the next opening)
     private bool _summedUp;
 
+    /// <summary>What the collect button pays: reward, bonus and the vehicle's bonus, in 64 bits and never past the wallet's maximum.</summary>
     public long RewardSum => Math.Min((long)totalReward + totalBonus + totalBonusByCar, uint.MaxValue);
 
     /// <summary>The stored best distance of the current mode.</summary>
